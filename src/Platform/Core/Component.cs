@@ -1,0 +1,72 @@
+namespace Pellwyn.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. Override the empty hooks; the engine decides when they run:
+/// <see cref="OnCreate"/> when the component comes to life on an active object, <see cref="OnStart"/> once at the
+/// beginning of its first active frame, <see cref="OnFrame"/> every frame after that while its object is active.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _object;
+
+    public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not on a scene object.");
+
+    public Transform Transform => Object.Transform;
+
+    public World World => Object.World;
+
+    public Services Services => Object.World.Services;
+
+    public ComponentStage Stage { get; internal set; }
+
+    /// <summary>True until the component's object is destroyed.</summary>
+    public bool Exists => _object is not null && Stage != ComponentStage.Destroyed;
+
+    internal void AttachTo(SceneObject owner)
+    {
+        _object = owner;
+        Stage = ComponentStage.Attached;
+    }
+
+    protected virtual void OnCreate() { }
+
+    protected virtual void OnStart() { }
+
+    protected virtual void OnFrame() { }
+
+    protected virtual void OnDestroyed() { }
+
+    internal void RunCreate() => OnCreate();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunDestroyed() => OnDestroyed();
+
+    /// <summary>
+    /// Starts a timed sequence owned by this component. Its first step runs now, inside this call; each
+    /// <c>yield return seconds;</c> suspends it until a frame whose time has reached the end of the wait.
+    /// Deactivating or destroying the owner ends it without its remaining steps.
+    /// </summary>
+    public TimedSequence StartSequence(IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.StartSequence(this, routine);
+    }
+
+    /// <summary>Ends every timed sequence this component owns.</summary>
+    public void StopSequences() => World.StopSequencesOf(this);
+
+    /// <summary>
+    /// Copies a component for a copy of its template. The default copies every field; components with mutable
+    /// state of their own (lists, event listeners) override it.
+    /// </summary>
+    protected internal virtual Component CloneForCopy()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._object = null;
+        copy.Stage = ComponentStage.Attached;
+        return copy;
+    }
+}

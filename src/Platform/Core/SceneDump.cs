@@ -1,0 +1,64 @@
+using System.Drawing;
+using System.Globalization;
+using System.Text;
+
+namespace Pellwyn.Platform;
+
+/// <summary>
+/// A text picture of the scene for people and window tests: one line per object with its path, whether it is
+/// active, whether it is drawn now, and its rectangle in window pixels.
+/// </summary>
+public static class SceneDump
+{
+    public static string Write(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Ui.Layout();
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"scene-dump {world.SceneName} frame={world.Frame}\n");
+        foreach (var r in world.Roots)
+            WriteTree(sb, world, r, r.Name, false, 1f);
+        return sb.ToString();
+    }
+
+    private static void WriteTree(StringBuilder sb, World world, SceneObject o, string path, bool underCanvas, float alpha)
+    {
+        underCanvas |= o.Has<Canvas>();
+        var group = o.Get<CanvasGroup>();
+        if (group is not null)
+            alpha *= group.Alpha;
+        var shown = o.IsActiveInHierarchy && (!underCanvas || alpha > 0f);
+        sb.Append("scene-object ").Append(path)
+          .Append(" active=").Append(o.IsActive ? "true" : "false")
+          .Append(" shown=").Append(shown ? "true" : "false")
+          .Append(" rect=");
+        var rect = RectOf(world, o, underCanvas);
+        if (rect is { } r)
+            sb.Append(CultureInfo.InvariantCulture, $"{MathF.Round(r.X)},{MathF.Round(r.Y)},{MathF.Round(r.Width)},{MathF.Round(r.Height)}");
+        sb.Append('\n');
+        foreach (var c in o.Children)
+            WriteTree(sb, world, c, path + "/" + c.Name, underCanvas, alpha);
+    }
+
+    /// <summary>The object's rectangle in window pixels: its UI rectangle, or the screen bounds of its sprite or collider.</summary>
+    public static RectangleF? RectOf(World world, SceneObject o, bool underCanvas = true)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(o);
+        if (underCanvas && o.Get<UiRect>() is { } ui)
+            return ui.ScreenRect;
+        var cam = world.MainCamera;
+        if (cam is null)
+            return null;
+        Bounds2D? b = null;
+        if (o.Get<SpriteRenderer>() is { Sprite: not null } sr)
+            b = sr.Bounds;
+        else if (o.Get<Collider>() is { } col)
+            b = col.Bounds;
+        if (b is not { } bounds)
+            return null;
+        var p0 = cam.WorldToScreen(new System.Numerics.Vector2(bounds.Min.X, bounds.Max.Y));
+        var p1 = cam.WorldToScreen(new System.Numerics.Vector2(bounds.Max.X, bounds.Min.Y));
+        return new RectangleF(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
+    }
+}

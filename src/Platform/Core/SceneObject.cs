@@ -1,0 +1,371 @@
+using System.Reflection;
+using System.Text;
+
+namespace Pellwyn.Platform;
+
+/// <summary>
+/// A node of the scene: a name, an optional tag, an active flag, a transform, ordered children and components.
+/// It is active in the hierarchy when it and all its ancestors are active.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private string _name;
+    private string? _tag;
+
+    internal SceneObject(World world, string name, bool isTemplate)
+    {
+        World = world;
+        _name = name;
+        IsTemplate = isTemplate;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    public string? Tag
+    {
+        get => _tag;
+        set => _tag = value;
+    }
+
+    public Transform Transform { get; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>A template lives outside every scene: never drawn, stepped or found. Copies of it are scene objects.</summary>
+    public bool IsTemplate { get; }
+
+    /// <summary>False once the object was destroyed; a kept reference then reports that it no longer exists.</summary>
+    public bool Exists { get; private set; } = true;
+
+    /// <summary>Kept, with its children, when a scene is loaded in single mode.</summary>
+    public bool SurvivesLoads { get; set; }
+
+    public bool IsActive => _activeSelf;
+
+    public bool IsActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (!o._activeSelf)
+                    return false;
+            }
+            return Exists && !IsTemplate;
+        }
+    }
+
+    public static bool IsAlive(SceneObject? o) => o is not null && o.Exists;
+
+    /// <summary>The names from the root down, joined by '/'.</summary>
+    public string Path
+    {
+        get
+        {
+            if (Parent is null)
+                return _name;
+            var sb = new StringBuilder(_name);
+            for (var p = Parent; p is not null; p = p.Parent)
+                sb.Insert(0, '/').Insert(0, p._name);
+            return sb.ToString();
+        }
+    }
+
+    // ---- components ----
+
+    public T Add<T>() where T : Component, new() => Add(new T());
+
+    /// <summary>
+    /// Attaches a component. On an object that is active in the hierarchy its creation step runs inside this call,
+    /// except while a scene is being built, when all creation steps run after the whole scene is there.
+    /// </summary>
+    public T Add<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        EnsureExists();
+        component.AttachTo(this);
+        _components.Add(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t)
+                return t;
+        }
+        return null;
+    }
+
+    public T Require<T>() where T : class =>
+        Get<T>() ?? throw new InvalidOperationException($"'{Path}' has no {typeof(T).Name}.");
+
+    public bool Has<T>() where T : class => Get<T>() is not null;
+
+    /// <summary>The first component of the type on this object or below it, depth first.</summary>
+    public T? GetInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !IsActiveInHierarchy)
+            return null;
+        var own = Get<T>();
+        if (own is not null)
+            return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>The component of the type on this object or its nearest ancestor that has one.</summary>
+    public T? GetInParents<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.Get<T>();
+            if (c is not null)
+                return c;
+        }
+        return null;
+    }
+
+    // ---- hierarchy ----
+
+    public SceneObject CreateChild(string name) => World.CreateObject(name, this);
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c._name == name)
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a '/'-separated path of names below this object.</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            current = current.FindChild(part);
+            if (current is null)
+                return null;
+        }
+        return current;
+    }
+
+    /// <summary>Makes this object a child of <paramref name="parent"/> (null: a root), as the last child.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPlacement = true)
+    {
+        EnsureExists();
+        if (parent == Parent)
+            return;
+        if (parent is not null)
+        {
+            if (parent.IsTemplate != IsTemplate)
+                throw new InvalidOperationException("Templates and scene objects do not mix in one hierarchy.");
+            for (var p = parent; p is not null; p = p.Parent)
+            {
+                if (p == this)
+                    throw new InvalidOperationException("An object cannot become its own descendant.");
+            }
+        }
+        var wasActive = IsActiveInHierarchy;
+        if (keepWorldPlacement)
+            Transform.SetParentKeepingWorld(parent);
+        Detach();
+        Parent = parent;
+        if (parent is null)
+        {
+            if (!IsTemplate)
+                World.AddRoot(this);
+        }
+        else
+        {
+            parent._children.Add(this);
+        }
+        World.OnActivityChanged(this, wasActive);
+    }
+
+    public int SiblingIndex => Parent is null ? World.RootIndexOf(this) : Parent._children.IndexOf(this);
+
+    /// <summary>Moves the object last among its siblings, so that it is drawn above them and takes input first.</summary>
+    public void MoveLastAmongSiblings()
+    {
+        if (Parent is null)
+        {
+            World.MoveRootLast(this);
+            return;
+        }
+        var list = Parent._children;
+        if (list.Count > 0 && list[^1] == this)
+            return;
+        list.Remove(this);
+        list.Add(this);
+        World.MarkStructureChanged();
+    }
+
+    internal void Detach()
+    {
+        if (Parent is not null)
+            Parent._children.Remove(this);
+        else if (!IsTemplate)
+            World.RemoveRoot(this);
+        Parent = null;
+    }
+
+    // ---- activity ----
+
+    public void Activate() => SetActiveFlag(true);
+
+    public void Deactivate() => SetActiveFlag(false);
+
+    public void SetActiveFlag(bool active)
+    {
+        EnsureExists();
+        if (_activeSelf == active)
+            return;
+        var wasActive = IsActiveInHierarchy;
+        _activeSelf = active;
+        World.OnActivityChanged(this, wasActive);
+    }
+
+    /// <summary>Destroys the object and its children at once: it leaves its parent and every query.</summary>
+    public void Destroy()
+    {
+        if (!Exists)
+            return;
+        Detach();
+        MarkDestroyed();
+        World.MarkStructureChanged();
+    }
+
+    private void MarkDestroyed()
+    {
+        Exists = false;
+        foreach (var child in _children)
+            child.MarkDestroyed();
+        foreach (var c in _components)
+        {
+            if (c.Stage == ComponentStage.Destroyed)
+                continue;
+            var wasLive = c.Stage != ComponentStage.Attached;
+            c.Stage = ComponentStage.Destroyed;
+            World.OnComponentDestroyed(c, wasLive);
+        }
+    }
+
+    private void EnsureExists()
+    {
+        if (!Exists)
+            throw new InvalidOperationException($"The scene object '{_name}' was destroyed.");
+    }
+
+    // ---- calls by name ----
+
+    private static readonly Dictionary<(Type, string, int), MethodInfo?> MethodCache = [];
+
+    /// <summary>
+    /// Calls the method of that name whose parameters match the arguments on every component of this object.
+    /// No receiver is required, and an object that is not active in the hierarchy receives nothing.
+    /// </summary>
+    public void SendByName(string methodName, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        args ??= [];
+        if (!IsActiveInHierarchy)
+            return;
+        // Snapshot: a receiver may add components or deactivate the object.
+        var receivers = _components.ToArray();
+        foreach (var c in receivers)
+        {
+            if (c.Stage == ComponentStage.Destroyed)
+                continue;
+            var method = FindMethod(c.GetType(), methodName, args);
+            method?.Invoke(c, args);
+        }
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name, object?[] args)
+    {
+        lock (MethodCache)
+        {
+            var key = (type, name, args.Length);
+            if (MethodCache.TryGetValue(key, out var cached) && (cached is null || Matches(cached, args)))
+                return cached;
+            MethodInfo? found = null;
+            for (var t = type; t is not null && found is null; t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name == name && Matches(m, args))
+                    {
+                        found = m;
+                        break;
+                    }
+                }
+            }
+            MethodCache[key] = found;
+            return found;
+        }
+    }
+
+    private static bool Matches(MethodInfo m, object?[] args)
+    {
+        var ps = m.GetParameters();
+        if (ps.Length != args.Length)
+            return false;
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var a = args[i];
+            var pt = ps[i].ParameterType;
+            if (a is null ? pt.IsValueType && Nullable.GetUnderlyingType(pt) is null : !pt.IsInstanceOfType(a))
+                return false;
+        }
+        return true;
+    }
+
+    // ---- copies ----
+
+    internal SceneObject CopyInto(World world, SceneObject? parent, bool asTemplate)
+    {
+        var copy = new SceneObject(world, _name, asTemplate) { _tag = _tag, _activeSelf = _activeSelf };
+        copy.Transform.LocalPosition = Transform.LocalPosition;
+        copy.Transform.LocalRotation = Transform.LocalRotation;
+        copy.Transform.LocalScale = Transform.LocalScale;
+        copy.Parent = parent;
+        if (parent is not null)
+            parent._children.Add(copy);
+        foreach (var c in _components)
+        {
+            var cc = c.CloneForCopy();
+            cc.AttachTo(copy);
+            copy._components.Add(cc);
+        }
+        foreach (var child in _children)
+            child.CopyInto(world, copy, asTemplate);
+        return copy;
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,152 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace Pellwyn.Platform;
+
+public enum VideoFit
+{
+    /// <summary>Scale the picture, keeping its proportions, so that its width equals the target's.</summary>
+    FitHorizontally,
+    /// <summary>Scale the picture, keeping its proportions, so that its height equals the target's.</summary>
+    FitVertically,
+}
+
+/// <summary>
+/// Plays a clip into its UI rectangle at the clip's own pace. <see cref="Prepare"/> decodes it in the
+/// background; <see cref="Play"/> before that finishes starts playback as soon as it has.
+/// </summary>
+public sealed class VideoPlayer : Component
+{
+    private float _frameTime;
+
+    public string ClipName { get; set; } = "";
+
+    public VideoFit Fit { get; set; } = VideoFit.FitHorizontally;
+
+    public bool Loop { get; set; }
+
+    /// <summary>Drawn behind the picture, over the whole target.</summary>
+    public Color Background { get; set; } = Color.Black;
+
+    public VideoClip? Clip { get; private set; }
+
+    public bool IsPreparing { get; private set; }
+
+    public bool IsPrepared => Clip is not null;
+
+    public bool IsPlaying { get; private set; }
+
+    public bool PlayRequested { get; private set; }
+
+    public int FrameIndex { get; private set; }
+
+    /// <summary>Why the clip could not be had, once preparing failed.</summary>
+    public string? Error { get; private set; }
+
+    public event Action<string>? ErrorReceived;
+
+    public event Action? Prepared;
+
+    public void Prepare()
+    {
+        if (IsPrepared || IsPreparing)
+            return;
+        IsPreparing = true;
+        Services.Clips.Load(ClipName, OnLoaded);
+    }
+
+    public void Play()
+    {
+        PlayRequested = true;
+        if (!IsPrepared && !IsPreparing && Error is null)
+            Prepare();
+        if (IsPrepared)
+            IsPlaying = true;
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        PlayRequested = false;
+    }
+
+    private void OnLoaded(VideoClip? clip, string? error)
+    {
+        IsPreparing = false;
+        if (!Exists)
+            return;
+        if (clip is null)
+        {
+            Error = error ?? "unknown error";
+            ErrorReceived?.Invoke(Error);
+            return;
+        }
+        Clip = clip;
+        FrameIndex = 0;
+        _frameTime = 0f;
+        World.MarkStructureChanged();
+        Prepared?.Invoke();
+        if (PlayRequested)
+            IsPlaying = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsPlaying || Clip is null)
+            return;
+        _frameTime += World.DeltaTime;
+        while (_frameTime >= Clip.Delays[FrameIndex])
+        {
+            var delay = Clip.Delays[FrameIndex];
+            if (delay <= 0f)
+                delay = 0.1f;
+            _frameTime -= delay;
+            if (FrameIndex + 1 < Clip.Frames.Count)
+            {
+                FrameIndex++;
+            }
+            else if (Loop)
+            {
+                FrameIndex = 0;
+            }
+            else
+            {
+                // Hold the last frame.
+                IsPlaying = false;
+                _frameTime = 0f;
+                break;
+            }
+        }
+    }
+
+    /// <summary>The picture's rectangle inside the target for the fit mode.</summary>
+    public static RectangleF FitInto(RectangleF target, float clipWidth, float clipHeight, VideoFit fit)
+    {
+        if (clipWidth <= 0 || clipHeight <= 0)
+            return target;
+        float w, h;
+        if (fit == VideoFit.FitHorizontally)
+        {
+            w = target.Width;
+            h = w * clipHeight / clipWidth;
+        }
+        else
+        {
+            h = target.Height;
+            w = h * clipWidth / clipHeight;
+        }
+        return new RectangleF(target.X + (target.Width - w) * 0.5f, target.Y + (target.Height - h) * 0.5f, w, h);
+    }
+
+    internal void Draw(IRenderer r, UiRect rect, float alpha)
+    {
+        var area = rect.ScreenRect;
+        r.FillRect(area, Background.WithAlpha(Background.A * alpha));
+        if (Clip is null)
+            return;
+        var tex = Clip.Frames[FrameIndex];
+        var pic = FitInto(area, Clip.Width, Clip.Height, Fit);
+        r.DrawTexture(tex, new RectangleF(0, 0, tex.Width, tex.Height),
+            new Vector2(pic.X + pic.Width * 0.5f, pic.Y + pic.Height * 0.5f), new Vector2(pic.Width, pic.Height), 0f, Color.White.WithAlpha(alpha));
+    }
+}

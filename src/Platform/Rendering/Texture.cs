@@ -1,0 +1,16 @@
+namespace Pellwyn.Platform;
+
+/// <summary>An image the backend has uploaded. The engine only knows its size; the backend keeps its own handle.</summary>
+public sealed class Texture(string name, int width, int height, object? native = null)
+{
+    public string Name { get; } = name;
+
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    /// <summary>The backend's handle; null for textures made by headless hosts.</summary>
+    public object? Native { get; } = native;
+
+    public override string ToString() => $"{Name} ({Width}x{Height})";
+}

@@ -1,0 +1,93 @@
+namespace Pellwyn.Platform;
+
+public enum AssetLoadStatus
+{
+    Succeeded,
+    Failed,
+}
+
+/// <summary>
+/// Sprites filed under keys. A set ("theme_7") loads in the background and completes once, on the main thread;
+/// single sprites used by a scene's layout ("ui/panel") load at once and are cached.
+/// </summary>
+public interface IAssetCatalogue
+{
+    /// <summary>
+    /// Starts loading every sprite filed under the key. The completion runs once, on the main thread, in a later
+    /// frame: with <see cref="AssetLoadStatus.Succeeded"/> and the sprites, or with a failure and an empty list.
+    /// </summary>
+    void LoadSprites(string key, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion);
+
+    /// <summary>A single sprite by its path without extension, such as "ui/panel"; null when there is none.</summary>
+    Sprite? GetSprite(string path);
+}
+
+/// <summary>
+/// A catalogue held in memory, for tests and headless hosts: sets are declared by name, completions are posted
+/// to the main thread (or held until released), and single sprites are made up on demand.
+/// </summary>
+public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCatalogue
+{
+    private readonly Dictionary<string, string[]> _sets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _single = new(StringComparer.Ordinal);
+    private readonly List<Action> _held = [];
+    private readonly List<string> _requests = [];
+
+    /// <summary>Holds completions until <see cref="ReleaseHeld"/>, to test what happens before they arrive.</summary>
+    public bool HoldCompletions { get; set; }
+
+    /// <summary>Whether <see cref="GetSprite"/> makes a sprite for any path (true) or only for declared ones.</summary>
+    public bool MakeUpSingles { get; set; } = true;
+
+    public IReadOnlyList<string> Requests => _requests;
+
+    public int HeldCount => _held.Count;
+
+    public void AddSet(string key, params string[] spriteNames) => _sets[key] = spriteNames;
+
+    public void RemoveSet(string key) => _sets.Remove(key);
+
+    public void LoadSprites(string key, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        _requests.Add(key);
+        Action deliver;
+        if (_sets.TryGetValue(key, out var names))
+        {
+            var sprites = names.Select(n => MakeSprite(key + "/" + n, n)).ToArray();
+            deliver = () => completion(AssetLoadStatus.Succeeded, sprites);
+        }
+        else
+        {
+            deliver = () => completion(AssetLoadStatus.Failed, []);
+        }
+        if (HoldCompletions)
+            _held.Add(deliver);
+        else
+            mainThread.Post(deliver);
+    }
+
+    public void ReleaseHeld()
+    {
+        foreach (var d in _held)
+            mainThread.Post(d);
+        _held.Clear();
+    }
+
+    public Sprite? GetSprite(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_single.TryGetValue(path, out var s))
+            return s;
+        if (!MakeUpSingles)
+            return null;
+        s = MakeSprite(path, path[(path.LastIndexOf('/') + 1)..]);
+        _single[path] = s;
+        return s;
+    }
+
+    public void AddSprite(string path, Sprite sprite) => _single[path] = sprite;
+
+    private static Sprite MakeSprite(string textureName, string name) =>
+        new(name, new Texture(textureName, 256, 256), pixelsPerUnit: 128f);
+}

@@ -1,0 +1,50 @@
+namespace Pellwyn.Platform;
+
+/// <summary>The outcome of the back-end client's dependency check; only <see cref="Available"/> is success.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableUpdaterequired,
+    UnavailableOther,
+}
+
+/// <summary>The back-end client's default application instance.</summary>
+public interface IBackendApp
+{
+    string Name { get; }
+}
+
+/// <summary>The back-end services client: an asynchronous dependency check-and-fix and a default instance.</summary>
+public interface IBackendClient
+{
+    /// <summary>Checks, and where it can fixes, what the client needs; completes on a worker thread.</summary>
+    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+
+    /// <summary>The default application instance, or null when there is none.</summary>
+    IBackendApp? DefaultInstance { get; }
+}
+
+/// <summary>A client whose check the test completes by hand.</summary>
+public sealed class FakeBackendClient : IBackendClient
+{
+    private readonly TaskCompletionSource<DependencyStatus> _check = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public IBackendApp? DefaultInstance { get; set; } = new App("[DEFAULT]");
+
+    public int Checks { get; private set; }
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        Checks++;
+        return _check.Task;
+    }
+
+    public void Complete(DependencyStatus status) => _check.TrySetResult(status);
+
+    private sealed record App(string Name) : IBackendApp;
+}

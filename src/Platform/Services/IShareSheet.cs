@@ -1,0 +1,28 @@
+namespace Pellwyn.Platform;
+
+/// <summary>What to share: a subject and a text.</summary>
+public sealed class ShareRequest
+{
+    public string Subject { get; set; } = "";
+
+    public string Text { get; set; } = "";
+}
+
+/// <summary>The system share sheet. The outcome of sharing is not reported.</summary>
+public interface IShareSheet
+{
+    void Share(ShareRequest request);
+}
+
+public sealed class FakeShareSheet : IShareSheet
+{
+    private readonly List<(string Subject, string Text)> _shared = [];
+
+    public IReadOnlyList<(string Subject, string Text)> Shared => _shared;
+
+    public void Share(ShareRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        _shared.Add((request.Subject, request.Text));
+    }
+}

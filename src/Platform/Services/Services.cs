@@ -1,0 +1,85 @@
+namespace Pellwyn.Platform;
+
+/// <summary>The services the game reaches through its components. A host fills every one.</summary>
+public sealed class Services
+{
+    public required ILog Log { get; init; }
+
+    public required IPreferencesStore Preferences { get; init; }
+
+    public required IRandomSource Random { get; init; }
+
+    public required IAssetCatalogue Assets { get; init; }
+
+    public required IApplication Application { get; init; }
+
+    public required IClipLoader Clips { get; init; }
+
+    public required IConsentService Consent { get; init; }
+
+    public required IShareSheet Share { get; init; }
+
+    public required IBackendClient Backend { get; init; }
+
+    public required ITextMeasurer Text { get; init; }
+
+    /// <summary>Where background work hands its completions to the main thread.</summary>
+    public required MainThreadQueue MainThread { get; init; }
+}
+
+/// <summary>
+/// Completions handed to the main thread from any thread. The engine drains it early in every frame; an action
+/// posted while a drain runs waits for the next one.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly object _lock = new();
+    private List<Action> _pending = [];
+    private List<Action> _running = [];
+
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_lock)
+            _pending.Add(action);
+    }
+
+    public int PendingCount
+    {
+        get
+        {
+            lock (_lock)
+                return _pending.Count;
+        }
+    }
+
+    /// <summary>Runs what was posted up to now; a failing action is reported and the rest still run.</summary>
+    public void Drain(ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        lock (_lock)
+        {
+            if (_pending.Count == 0)
+                return;
+            (_pending, _running) = (_running, _pending);
+        }
+        try
+        {
+            foreach (var a in _running)
+            {
+                try
+                {
+                    a();
+                }
+                catch (Exception e)
+                {
+                    log.Error($"{e.GetType().Name} in a completion on the main thread: {e.Message}\n{e.StackTrace}");
+                }
+            }
+        }
+        finally
+        {
+            _running.Clear();
+        }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Pellwyn.Platform;
+
+/// <summary>A control that fires its click listeners when a press that began on it is released on it.</summary>
+public sealed class Button : Component, IGraphic
+{
+    private bool _interactable = true;
+
+    /// <summary>Click listeners, in the order they were added.</summary>
+    public event Action? Click;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set => _interactable = value;
+    }
+
+    /// <summary>The image tinted to show hover, press and the disabled state.</summary>
+    public UiImage? TargetImage { get; set; }
+
+    bool IGraphic.Enabled { get => true; set { } }
+
+    bool IGraphic.CatchesInput => true;
+
+    /// <summary>Fires the click as if the player had pressed and released the button.</summary>
+    public void PerformClick()
+    {
+        if (_interactable)
+            Click?.Invoke();
+    }
+
+    internal void RaiseClick() => Click?.Invoke();
+
+    protected internal override Component CloneForCopy()
+    {
+        var copy = (Button)base.CloneForCopy();
+        copy.Click = null;
+        return copy;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Pellwyn.Platform;
+
+/// <summary>
+/// The root of a screen-space UI. Its children are laid out in canvas units, which the scaler maps to window
+/// pixels so that a layout made for the reference resolution fits any window.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>
+    /// 0 scales by width alone, 1 by height alone; values between blend the two logarithmically.
+    /// The default fits the reference rectangle inside the window whatever its shape.
+    /// </summary>
+    public float MatchWidthOrHeight { get; set; } = -1f;
+
+    /// <summary>Canvases draw in this order, then in hierarchy order.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The window's rectangle, for a canvas object that has no rectangle of its own.</summary>
+    internal UiRect Root { get; } = new();
+
+    /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    internal float ComputeScale(Vector2 screen)
+    {
+        if (screen.X <= 0 || screen.Y <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+            return 1f;
+        var sw = screen.X / ReferenceResolution.X;
+        var sh = screen.Y / ReferenceResolution.Y;
+        if (MatchWidthOrHeight < 0f)
+            return MathF.Min(sw, sh);
+        var t = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, float.Lerp(MathF.Log2(sw), MathF.Log2(sh), t));
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Pellwyn.Platform;
+
+public enum TextAlign
+{
+    Start,
+    Center,
+    End,
+}
+
+/// <summary>
+/// A UI text: wrapped to its rectangle's width and aligned in it. Lines are broken when the text, its size or
+/// the width change, never while drawing, so a still label costs no allocation per frame.
+/// </summary>
+public sealed class TextLabel : Component, IGraphic
+{
+    private List<string> _lines = [];
+    private List<float> _lineWidths = [];
+    private string _text = "";
+    private bool _enabled = true;
+    private string? _laidText;
+    private float _laidSize;
+    private float _laidWidth = -1f;
+    private FontStyle _laidStyle;
+    private bool _laidWrap;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Size in canvas units.</summary>
+    public float FontSize { get; set; } = 48f;
+
+    public FontStyle Style { get; set; }
+
+    public TextAlign HorizontalAlign { get; set; } = TextAlign.Center;
+
+    public TextAlign VerticalAlign { get; set; } = TextAlign.Center;
+
+    public Color Color { get; set; } = Color.Black;
+
+    public Material? Material { get; set; }
+
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Shrinks the text, down to this size, until it fits its rectangle. 0: never shrink.</summary>
+    public float MinFontSize { get; set; }
+
+    public float LineSpacing { get; set; } = 1.2f;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (Exists)
+                World.MarkStructureChanged();
+        }
+    }
+
+    public bool CatchesInput { get; set; }
+
+    /// <summary>The lines as last laid out.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    /// <summary>The size the text is drawn at after any shrinking, canvas units.</summary>
+    public float EffectiveFontSize { get; private set; }
+
+    protected internal override Component CloneForCopy()
+    {
+        var copy = (TextLabel)base.CloneForCopy();
+        // The copy must not share this label's line lists.
+        copy._lines = [];
+        copy._lineWidths = [];
+        copy._laidText = null;
+        return copy;
+    }
+
+    internal void EnsureLayout(ITextMeasurer measure, float widthUnits, float heightUnits)
+    {
+        if (ReferenceEquals(_laidText, _text) && _laidSize == FontSize && _laidWidth == widthUnits && _laidStyle == Style && _laidWrap == Wrap)
+            return;
+        _laidText = _text;
+        _laidSize = FontSize;
+        _laidWidth = widthUnits;
+        _laidStyle = Style;
+        _laidWrap = Wrap;
+        var size = FontSize;
+        BreakLines(measure, widthUnits, size);
+        if (MinFontSize > 0)
+        {
+            while (size > MinFontSize && !Fits(widthUnits, heightUnits, size))
+            {
+                size = MathF.Max(MinFontSize, size * 0.92f);
+                BreakLines(measure, widthUnits, size);
+            }
+        }
+        EffectiveFontSize = size;
+    }
+
+    private bool Fits(float width, float height, float size)
+    {
+        if (_lines.Count * size * LineSpacing > height + 0.5f)
+            return false;
+        foreach (var w in _lineWidths)
+        {
+            if (w > width + 0.5f)
+                return false;
+        }
+        return true;
+    }
+
+    private void BreakLines(ITextMeasurer measure, float width, float size)
+    {
+        _lines.Clear();
+        _lineWidths.Clear();
+        foreach (var paragraph in _text.Split('\n'))
+        {
+            if (!Wrap || width <= 0)
+            {
+                AddLine(measure, paragraph, size);
+                continue;
+            }
+            var start = 0;
+            while (start <= paragraph.Length)
+            {
+                var end = paragraph.Length;
+                if (measure.MeasureWidth(paragraph.AsSpan(start, end - start), size, Style) <= width)
+                {
+                    AddLine(measure, paragraph[start..end], size);
+                    break;
+                }
+                // Longest run of whole words that fits; a single long word is cut where it overflows.
+                var lastSpace = -1;
+                var cut = start;
+                for (var i = start; i < paragraph.Length; i++)
+                {
+                    if (measure.MeasureWidth(paragraph.AsSpan(start, i - start + 1), size, Style) > width)
+                        break;
+                    cut = i + 1;
+                    if (paragraph[i] == ' ')
+                        lastSpace = i;
+                }
+                var lineEnd = lastSpace > start ? lastSpace : Math.Max(cut, start + 1);
+                AddLine(measure, paragraph[start..lineEnd].TrimEnd(), size);
+                start = lineEnd;
+                while (start < paragraph.Length && paragraph[start] == ' ')
+                    start++;
+                if (start >= paragraph.Length)
+                    break;
+            }
+        }
+    }
+
+    private void AddLine(ITextMeasurer measure, string line, float size)
+    {
+        _lines.Add(line);
+        _lineWidths.Add(measure.MeasureWidth(line, size, Style));
+    }
+
+    internal void Draw(IRenderer r, ITextMeasurer measure, UiRect rect, float alpha)
+    {
+        var tint = Material is null ? Color : Color * Material.MainColor;
+        tint = tint.WithAlpha(tint.A * alpha);
+        if (tint.A <= 0f || _text.Length == 0)
+            return;
+        var scale = rect.CanvasScale;
+        var area = rect.ScreenRect;
+        EnsureLayout(measure, scale > 0 ? area.Width / scale : 0, scale > 0 ? area.Height / scale : 0);
+        var sizePx = EffectiveFontSize * scale;
+        var lineHeight = sizePx * LineSpacing;
+        var total = _lines.Count * lineHeight;
+        var y = VerticalAlign switch
+        {
+            TextAlign.Start => area.Y,
+            TextAlign.End => area.Bottom - total,
+            _ => area.Y + (area.Height - total) * 0.5f,
+        };
+        // Centre the glyphs in their line box.
+        y += (lineHeight - sizePx) * 0.5f;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var w = _lineWidths[i] * scale;
+            var x = HorizontalAlign switch
+            {
+                TextAlign.Start => area.X,
+                TextAlign.End => area.Right - w,
+                _ => area.X + (area.Width - w) * 0.5f,
+            };
+            r.DrawText(_lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), sizePx, Style, tint);
+            y += lineHeight;
+        }
+    }
+}

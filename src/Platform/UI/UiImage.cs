@@ -1,0 +1,106 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace Pellwyn.Platform;
+
+/// <summary>Something the UI draws that can be switched on and off without touching its object.</summary>
+public interface IGraphic
+{
+    bool Enabled { get; set; }
+
+    /// <summary>Whether the element catches pointer input (and so hides what lies behind it from the pointer).</summary>
+    bool CatchesInput { get; }
+}
+
+/// <summary>A UI image: a sprite stretched, fitted or nine-sliced into its rectangle, or a flat colour without one.</summary>
+public sealed class UiImage : Component, IGraphic
+{
+    private bool _enabled = true;
+
+    public Sprite? Sprite { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public Material? Material { get; set; }
+
+    /// <summary>Draws the sprite's borders unscaled and stretches only its middle.</summary>
+    public bool NineSlice { get; set; }
+
+    /// <summary>Canvas units per texture pixel of the nine-slice borders.</summary>
+    public float BorderScale { get; set; } = 1f;
+
+    /// <summary>Fits the sprite inside the rectangle, keeping its proportions.</summary>
+    public bool PreserveAspect { get; set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (Exists)
+                World.MarkStructureChanged();
+        }
+    }
+
+    public bool CatchesInput { get; set; } = true;
+
+    internal void Draw(IRenderer r, UiRect rect, float alpha, float shade = 1f)
+    {
+        var tint = Material is null ? Color : Color * Material.MainColor;
+        tint = new Color(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha);
+        if (tint.A <= 0f)
+            return;
+        var area = rect.ScreenRect;
+        if (Sprite is null)
+        {
+            r.FillRect(area, tint);
+            return;
+        }
+        var src = Sprite.Region;
+        if (NineSlice && Sprite.Border != Vector4.Zero)
+        {
+            DrawNineSlice(r, Sprite, area, Sprite.Border * (BorderScale * rect.CanvasScale), tint);
+            return;
+        }
+        if (PreserveAspect && src.Width > 0 && src.Height > 0)
+        {
+            var s = MathF.Min(area.Width / src.Width, area.Height / src.Height);
+            var w = src.Width * s;
+            var h = src.Height * s;
+            area = new RectangleF(area.X + (area.Width - w) * 0.5f, area.Y + (area.Height - h) * 0.5f, w, h);
+        }
+        r.DrawTexture(Sprite.Texture, src, Center(area), new Vector2(area.Width, area.Height), 0f, tint);
+    }
+
+    private static Vector2 Center(RectangleF a) => new(a.X + a.Width * 0.5f, a.Y + a.Height * 0.5f);
+
+    private static void DrawNineSlice(IRenderer r, Sprite sprite, RectangleF dst, Vector4 borderPx, Color tint)
+    {
+        var src = sprite.Region;
+        var b = sprite.Border; // left, top, right, bottom in texture pixels
+        // Borders never overlap, even in a rectangle smaller than both of them.
+        var kx = borderPx.X + borderPx.Z > dst.Width && borderPx.X + borderPx.Z > 0 ? dst.Width / (borderPx.X + borderPx.Z) : 1f;
+        var ky = borderPx.Y + borderPx.W > dst.Height && borderPx.Y + borderPx.W > 0 ? dst.Height / (borderPx.Y + borderPx.W) : 1f;
+        Span<float> sx = [src.X, src.X + b.X, src.Right - b.Z, src.Right];
+        Span<float> sy = [src.Y, src.Y + b.Y, src.Bottom - b.W, src.Bottom];
+        Span<float> dx = [dst.X, dst.X + borderPx.X * kx, dst.Right - borderPx.Z * kx, dst.Right];
+        Span<float> dy = [dst.Y, dst.Y + borderPx.Y * ky, dst.Bottom - borderPx.W * ky, dst.Bottom];
+        for (var j = 0; j < 3; j++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var w = dx[i + 1] - dx[i];
+                var h = dy[j + 1] - dy[j];
+                var sw = sx[i + 1] - sx[i];
+                var sh = sy[j + 1] - sy[j];
+                if (w <= 0.01f || h <= 0.01f || sw <= 0f || sh <= 0f)
+                    continue;
+                r.DrawTexture(sprite.Texture, new RectangleF(sx[i], sy[j], sw, sh),
+                    new Vector2(dx[i] + w * 0.5f, dy[j] + h * 0.5f), new Vector2(w, h), 0f, tint);
+            }
+        }
+    }
+}
