@@ -1,0 +1,20 @@
+using Pellwyn.Platform;
+using Pellwyn.Records;
+
+namespace Pellwyn.Screens;
+
+/// <summary>Asks the player to rate the game; either answer is remembered for good.</summary>
+public sealed class RateDialog : GenericDialog
+{
+    private const string RATE_ANDROID_URL = "market://details?id=";
+
+    public void OnRateButtonClick()
+    {
+        var url = RATE_ANDROID_URL + Services.Application.Identifier;
+        Services.Application.OpenLink(url);
+        Services.Log.Info("URL to open " + url);
+        Services.Preferences.WriteInt(PreferenceKeys.Ocenio, 1);
+    }
+
+    public void OnThumbsDownDialogClick() => Services.Preferences.WriteInt(PreferenceKeys.Ocenio, 1);
+}
