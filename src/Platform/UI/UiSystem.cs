@@ -15,7 +15,14 @@ public sealed class UiSystem
     private SceneObject? _hit;
     private Vector2 _hitPoint;
 
-    internal UiSystem(World world) => _world = world;
+    internal UiSystem(World world)
+    {
+        _world = world;
+        Notices = new NoticeBoard(world);
+    }
+
+    /// <summary>Short messages drawn above everything.</summary>
+    public NoticeBoard Notices { get; }
 
     /// <summary>The control (button or toggle) the primary pointer went down on, until it is released.</summary>
     public Component? PressedControl => _pressed;
@@ -229,6 +236,7 @@ public sealed class UiSystem
         var roots = _world.Roots;
         for (var i = 0; i < roots.Count; i++)
             DrawTree(r, measure, roots[i], false);
+        Notices.Draw(r, measure);
     }
 
     private void DrawTree(IRenderer r, ITextMeasurer measure, SceneObject o, bool underCanvas)
