@@ -1,0 +1,19 @@
+using Pellwyn.Platform;
+
+namespace Pellwyn.Scenes;
+
+/// <summary>The game's scenes by name, and the one a launch opens.</summary>
+public static class GameScenes
+{
+    public const string Gameplay = "Gameplay";
+    public const string Splash = "Splash";
+
+    /// <summary>The scene the executable opens first.</summary>
+    public const string First = Gameplay;
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.RegisterScene(Gameplay, GameplayScene.Build);
+    }
+}
