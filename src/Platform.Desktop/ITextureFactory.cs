@@ -1,4 +1,3 @@
-using Pellwyn.Platform.Rendering;
 
 namespace Pellwyn.Platform.Desktop;
 
