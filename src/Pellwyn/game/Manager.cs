@@ -1,11 +1,17 @@
 using Pellwyn.Platform;
+using Pellwyn.Records;
 using Pellwyn.Screens;
 
 namespace Pellwyn.Game;
 
-/// <summary>Play against the bot: the player's X against the bot's O. (Fields first; behaviour follows.)</summary>
+/// <summary>
+/// Play against the bot. The player always enters X and the bot always answers with O, within the same tap;
+/// finished games are shown, counted per difficulty and saved, and two seconds later the board is cleared for the
+/// next game. Five wins at one level promote the player to the next one.
+/// </summary>
 public sealed class Manager : Component
 {
+    // ---- the board ----
     public int[] Stanje = [];
     public int brojPoteza;
     public SceneObject[] Polja = [];
@@ -13,12 +19,23 @@ public sealed class Manager : Component
     public SceneObject? iksPrefab;
     public SceneObject? oksPrefab;
 
+    // ---- play ----
     public bool mozeDaIgra = true;
     public int difficulty = 1;
     public bool BotPobedio;
     public int brojPobedaNaTezini;
+
+    /// <summary>Games finished since launch, in either mode; decides when the rate dialog is offered.</summary>
     public static int brojIgara;
 
+    // ---- statistics: totals, then one triple per level ----
+    public int brojPobedaX, brojPobedaO, brojNereseno;
+    public int brojPobedaXEasy, brojPobedaOEasy, brojNeresenoEasy;
+    public int brojPobedaXMedium, brojPobedaOMedium, brojNeresenoMedium;
+    public int brojPobedaXHard, brojPobedaOHard, brojNeresenoHard;
+    public int brojPobedaXExpert, brojPobedaOExpert, brojNeresenoExpert;
+
+    // ---- scene references ----
     public Collider? colider;
     public TextLabel[] Rezultati = [];
     public SceneObject? gameOverDialog;
@@ -32,17 +49,499 @@ public sealed class Manager : Component
     public SceneObject? Multiplayer;
     public Toggle[] difficultyToggle = [];
 
-    public void Resetuj(int tez) => difficulty = tez;
+    private const float ResetDelaySeconds = 2f;
 
-    public void UcitajStatistiku() { }
+    private IPreferencesStore Prefs => Services.Preferences;
 
-    public void EasyButtonToggle(bool newValue) { _ = newValue; }
+    private int Draw(int maxExclusive) => Services.Random.Range(0, maxExclusive);
 
-    public void MediumButtonToogle(bool newValue) { _ = newValue; }
+    // ---- set-up and input ----
 
-    public void HardButtonToogle(bool newValue) { _ = newValue; }
+    protected override void OnStart()
+    {
+        UcitajStatistiku();
+        Stanje = Board.NewContents();
+        if (Draw(100) < 30)
+        {
+            Services.Log.Info("BOT IGRA PRVI");
+            BotIgra();
+        }
+    }
 
-    public void ExpertButtonToogle(bool newValue) { _ = newValue; }
+    protected override void OnFrame()
+    {
+        if (!Board.TryBoardPress(World, out var point))
+            return;
+        colider = World.HitTestPoint(point);
+        if (colider is null)
+            return;
+        var name = colider.Object.Name;
+        Services.Log.Info(Board.HitLine(name));
+        var n = Board.FieldIndexOf(name);
+        if (n >= 0 && mozeDaIgra && Board.Exists(Stanje) && Stanje[n] == Board.Empty)
+            Unesi(n, Board.X);
+    }
 
-    public void Set2PlayerMode(bool newValue) { _ = newValue; _ = typeof(StartScript); }
+    // ---- board operations ----
+
+    /// <summary>Enters the player's X; the bot answers at once unless the mark ended the game.</summary>
+    public void Unesi(int polje, int igrac)
+    {
+        _ = igrac; // against the bot the player is always X
+        if (!Board.Exists(Stanje))
+            return;
+        Stanje[polje] = Board.X;
+        PromeniPolja();
+        brojPoteza++;
+        if (ProveriKrajIgre(Board.X))
+            StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.XWon));
+        else if (brojPoteza == 9)
+            StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.Draw));
+        else
+            BotIgra();
+    }
+
+    public void PromeniPolja() => Board.Rebuild(World, Stanje, Polja, iksPrefab, oksPrefab);
+
+    public bool ProveriKrajIgre(int vrednost) => Board.CheckLine(Stanje, Linije, vrednost);
+
+    /// <summary>
+    /// Clears the board for a new game at <paramref name="tez"/>; the bot opens it if it won the last game, and
+    /// otherwise with chance 30 %. Before the set-up has made the board there is nothing to clear, and nothing changes.
+    /// </summary>
+    public void Resetuj(int tez)
+    {
+        if (!Board.Exists(Stanje))
+            return;
+        Board.Clear(Stanje, Polja, Linije);
+        brojPoteza = 0;
+        difficulty = tez;
+        var a = Draw(100);
+        if (BotPobedio || a < 30)
+        {
+            BotIgra();
+            Services.Log.Info("Bot Prvi TRUE");
+        }
+        BotPobedio = false;
+        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+    }
+
+    /// <summary>Shows and counts a finished game, waits <paramref name="t"/> seconds, then starts the next one.</summary>
+    public IEnumerator<Wait> SacekajIResetuj(float t, int rez)
+    {
+        mozeDaIgra = false;
+        switch (rez)
+        {
+            case Board.XWon:
+                Board.Show(winMessage, true);
+                Board.Show(drawMessage, false);
+                Board.SetImage(gameOverO, false);
+                Board.SetImage(gameOverX, true);
+                brojPobedaX++;
+                RaiseLevelCounter(rez);
+                break;
+            case Board.OWon:
+                Board.Show(winMessage, true);
+                Board.Show(drawMessage, false);
+                Board.SetImage(gameOverO, true);
+                Board.SetImage(gameOverX, false);
+                brojPobedaO++;
+                RaiseLevelCounter(rez);
+                break;
+            case Board.Draw:
+                Board.Show(winMessage, false);
+                Board.Show(drawMessage, true);
+                Board.SetImage(gameOverO, false);
+                Board.SetImage(gameOverX, false);
+                brojNereseno++;
+                RaiseLevelCounter(rez);
+                break;
+        }
+
+        if (rez == Board.XWon)
+        {
+            brojPobedaNaTezini++;
+            if (brojPobedaNaTezini >= 5 && difficulty != 4)
+            {
+                brojPobedaNaTezini = 0;
+                difficulty++;
+                var i = difficulty - 1;
+                if (i >= 0 && i < difficultyToggle.Length)
+                    difficultyToggle[i]?.SetIsOnWithoutNotify(true);
+                Services.Log.Info("***************************Difficulty changed: " + Board.Decimal(difficulty));
+            }
+        }
+
+        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        SacuvajStatistiku();
+        if (rez == Board.Draw)
+            Board.OpenDialog(gameOverDialog);
+
+        yield return t;
+
+        if (rez == Board.Draw)
+            Board.CloseDialog(gameOverDialog);
+        brojIgara++;
+        if (brojIgara == 2 && !Prefs.HasKey(PreferenceKeys.Ocenio))
+            AskForRating(startObject);
+        Resetuj(difficulty);
+        mozeDaIgra = true;
+    }
+
+    internal static void AskForRating(SceneObject? startObject)
+    {
+        if (SceneObject.IsAlive(startObject))
+            startObject!.Get<StartScript>()?.ShowRateDialog();
+    }
+
+    /// <summary>The level counter of the outcome, at the level the game was played at.</summary>
+    private void RaiseLevelCounter(int rez)
+    {
+        switch (difficulty)
+        {
+            case 1:
+                IncreaseNo(ref rez == Board.XWon ? ref brojPobedaXEasy : ref rez == Board.OWon ? ref brojPobedaOEasy : ref brojNeresenoEasy);
+                break;
+            case 2:
+                IncreaseNo(ref rez == Board.XWon ? ref brojPobedaXMedium : ref rez == Board.OWon ? ref brojPobedaOMedium : ref brojNeresenoMedium);
+                break;
+            case 3:
+                IncreaseNo(ref rez == Board.XWon ? ref brojPobedaXHard : ref rez == Board.OWon ? ref brojPobedaOHard : ref brojNeresenoHard);
+                break;
+            case 4:
+                IncreaseNo(ref rez == Board.XWon ? ref brojPobedaXExpert : ref rez == Board.OWon ? ref brojPobedaOExpert : ref brojNeresenoExpert);
+                break;
+        }
+    }
+
+    // ---- statistics ----
+
+    /// <summary>Raises a level counter; one that reaches the limit sends the whole single-player set back to 0.</summary>
+    public void IncreaseNo(ref int counter)
+    {
+        counter++;
+        if (counter >= PreferenceKeys.CounterLimit)
+        {
+            ResetujStatistiku();
+            UcitajStatistiku();
+        }
+    }
+
+    public void UcitajStatistiku()
+    {
+        var p = Prefs;
+        brojPobedaX = p.ReadInt("brojPobedaX", 0);
+        brojPobedaO = p.ReadInt("brojPobedaO", 0);
+        brojNereseno = p.ReadInt("brojNereseno", 0);
+        brojPobedaXEasy = p.ReadInt("brojPobedaXEasy", 0);
+        brojPobedaOEasy = p.ReadInt("brojPobedaOEasy", 0);
+        brojNeresenoEasy = p.ReadInt("brojNeresenoEasy", 0);
+        brojPobedaXMedium = p.ReadInt("brojPobedaXMedium", 0);
+        brojPobedaOMedium = p.ReadInt("brojPobedaOMedium", 0);
+        brojNeresenoMedium = p.ReadInt("brojNeresenoMedium", 0);
+        brojPobedaXHard = p.ReadInt("brojPobedaXHard", 0);
+        brojPobedaOHard = p.ReadInt("brojPobedaOHard", 0);
+        brojNeresenoHard = p.ReadInt("brojNeresenoHard", 0);
+        brojPobedaXExpert = p.ReadInt("brojPobedaXExpert", 0);
+        brojPobedaOExpert = p.ReadInt("brojPobedaOExpert", 0);
+        brojNeresenoExpert = p.ReadInt("brojNeresenoExpert", 0);
+        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+    }
+
+    public void SacuvajStatistiku()
+    {
+        var p = Prefs;
+        p.WriteInt("brojPobedaX", brojPobedaX);
+        p.WriteInt("brojPobedaO", brojPobedaO);
+        p.WriteInt("brojNereseno", brojNereseno);
+        p.WriteInt("brojPobedaXEasy", brojPobedaXEasy);
+        p.WriteInt("brojPobedaOEasy", brojPobedaOEasy);
+        p.WriteInt("brojNeresenoEasy", brojNeresenoEasy);
+        p.WriteInt("brojPobedaXMedium", brojPobedaXMedium);
+        p.WriteInt("brojPobedaOMedium", brojPobedaOMedium);
+        p.WriteInt("brojNeresenoMedium", brojNeresenoMedium);
+        p.WriteInt("brojPobedaXHard", brojPobedaXHard);
+        p.WriteInt("brojPobedaOHard", brojPobedaOHard);
+        p.WriteInt("brojNeresenoHard", brojNeresenoHard);
+        p.WriteInt("brojPobedaXExpert", brojPobedaXExpert);
+        p.WriteInt("brojPobedaOExpert", brojPobedaOExpert);
+        p.WriteInt("brojNeresenoExpert", brojNeresenoExpert);
+    }
+
+    /// <summary>Writes 0 under every single-player key; the counters in memory are the caller's to reload.</summary>
+    public void ResetujStatistiku()
+    {
+        foreach (var key in PreferenceKeys.SinglePlayer)
+            Prefs.WriteInt(key, 0);
+    }
+
+    // ---- difficulty toggles ----
+
+    public void EasyButtonToggle(bool newValue) => DifficultyToggled(1, "DIFFICULTY Easy Toggle clicked", newValue);
+
+    public void MediumButtonToogle(bool newValue) => DifficultyToggled(2, "DIFFICULTY Medium Toggle clicked", newValue);
+
+    public void HardButtonToogle(bool newValue) => DifficultyToggled(3, "DIFFICULTY Hard Toggle clicked", newValue);
+
+    public void ExpertButtonToogle(bool newValue) => DifficultyToggled(4, "DIFFICULTY Expert Toggle clicked", newValue);
+
+    /// <summary>A new level drops the game in progress, uncounted, and starts the count towards promotion again.</summary>
+    private void DifficultyToggled(int level, string firstLine, bool newValue)
+    {
+        Services.Log.Info(firstLine);
+        Services.Log.Info(newValue ? "DIFFICULTY  newValue True" : "DIFFICULTY  newValue False");
+        if (newValue && difficulty != level)
+        {
+            Resetuj(level);
+            brojPobedaNaTezini = 0;
+            Services.Log.Info("DIFFICULTY brojPobedaNaTezini 0");
+        }
+    }
+
+    // ---- mode switch ----
+
+    /// <summary>Hands play to the two-player controller; this controller goes to sleep with its board as it is.</summary>
+    public void Set2PlayerMode(bool newValue)
+    {
+        if (!newValue)
+            return;
+        mozeDaIgra = true;
+        Board.CloseDialog(gameOverDialog);
+        var multi = SceneObject.IsAlive(Multiplayer) ? Multiplayer : null;
+        multi?.Activate();
+        Board.CloseDialog(GornjiSingle);
+        Board.OpenDialog(GornjiMulti);
+        multi?.SendByName("Resetuj", 1);
+        multi?.SendByName("UcitajStatistiku");
+        Object.Deactivate();
+    }
+
+    // ---- the bot ----
+
+    /// <summary>The bot's O, chosen by the chain of its level, then the end test for O.</summary>
+    public void BotIgra()
+    {
+        if (!Board.Exists(Stanje) || !HasEmptyField())
+            return;
+        switch (difficulty)
+        {
+            case 2:
+                if (!PlayAttack() && !PlayDefence() && !PlayCenter())
+                    PlayRandom();
+                break;
+            case 3:
+            case 4:
+                if (!PlayAttack() && !PlayDefence() && !PlayCenter() && !PlayDiagonal())
+                    PlayRandom();
+                break;
+            default:
+                if (!PlayAttack() && !PlayDefence())
+                    PlayRandom();
+                break;
+        }
+        PromeniPolja();
+        brojPoteza++;
+        if (ProveriKrajIgre(Board.O))
+        {
+            BotPobedio = true;
+            StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.OWon));
+        }
+        else if (brojPoteza == 9)
+        {
+            StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.Draw));
+        }
+    }
+
+    /// <summary>
+    /// Each conditional step draws once, at every level, and skips itself when the draw falls below its level's
+    /// threshold, before it looks at the board.
+    /// </summary>
+    private bool Skips(int easy, int medium, int hard, int expert) => Draw(100) < Threshold(easy, medium, hard, expert);
+
+    private int Threshold(int easy, int medium, int hard, int expert) => difficulty switch
+    {
+        2 => medium,
+        3 => hard,
+        4 => expert,
+        _ => easy,
+    };
+
+    public bool PlayAttack()
+    {
+        if (Skips(40, 20, 10, 0))
+            return false;
+        return FillLineScoring(Board.O);
+    }
+
+    public bool PlayDefence()
+    {
+        if (Skips(40, 20, 10, 0))
+            return false;
+        return FillLineScoring(Board.X);
+    }
+
+    /// <summary>
+    /// Finds the first line, in the order row 0, column 0, row 1, column 1, row 2, column 2, the two diagonals,
+    /// that holds two of <paramref name="kind"/> and an empty field, and fills it with O.
+    /// </summary>
+    private bool FillLineScoring(int kind)
+    {
+        var attack = kind == Board.O;
+        for (var i = 0; i < 3; i++)
+        {
+            if (Score(kind, 3 * i, 3 * i + 1, 3 * i + 2) == 2)
+            {
+                Fill(attack, i, 1);
+                return true;
+            }
+            if (Score(kind, i, i + 3, i + 6) == 2)
+            {
+                Fill(attack, i, 2);
+                return true;
+            }
+        }
+        if (Score(kind, 0, 4, 8) == 2)
+        {
+            Fill(attack, 10, 3);
+            return true;
+        }
+        if (Score(kind, 2, 4, 6) == 2)
+        {
+            Fill(attack, 10, 4);
+            return true;
+        }
+        return false;
+    }
+
+    private void Fill(bool attack, int red, int pravac)
+    {
+        if (attack)
+            Pobedi(red, pravac);
+        else
+            Brani(red, pravac);
+    }
+
+    /// <summary>+1 for each field holding <paramref name="kind"/>, −1 for the other mark, 0 for an empty field.</summary>
+    private int Score(int kind, int f0, int f1, int f2) => Weight(kind, Stanje[f0]) + Weight(kind, Stanje[f1]) + Weight(kind, Stanje[f2]);
+
+    private static int Weight(int kind, int v) => v == Board.Empty ? 0 : v == kind ? 1 : -1;
+
+    public bool PlayCenter()
+    {
+        if (Skips(0, 30, 10, 10))
+            return false;
+        if (Stanje[4] != Board.Empty)
+            return false;
+        Stanje[4] = Board.O;
+        return true;
+    }
+
+    public bool PlayDiagonal()
+    {
+        var a = Draw(100);
+        if (a < Threshold(0, 0, 10, 0))
+            return false;
+        var s = Stanje;
+        var oppositeCorners = (s[0] == Board.X && s[8] == Board.X) || (s[2] == Board.X && s[6] == Board.X);
+        if (oppositeCorners && a >= 31)
+        {
+            // Against two opposite corners a corner of its own loses to a fork; an edge holds.
+            foreach (var edge in Edges)
+            {
+                if (s[edge] == Board.Empty)
+                {
+                    s[edge] = Board.O;
+                    return true;
+                }
+            }
+            return false;
+        }
+        if (s[8] == Board.Empty && s[5] != Board.X)
+            return Take(8);
+        if (s[2] == Board.Empty)
+            return Take(2);
+        if (s[6] == Board.Empty)
+            return Take(6);
+        if (s[0] == Board.Empty)
+            return Take(0);
+        return false;
+    }
+
+    private static readonly int[] Edges = [1, 3, 5, 7];
+
+    private bool Take(int field)
+    {
+        Stanje[field] = Board.O;
+        return true;
+    }
+
+    /// <summary>An O in a uniformly drawn empty field.</summary>
+    public void PlayRandom()
+    {
+        Span<int> empty = stackalloc int[Board.Fields];
+        var n = 0;
+        for (var i = 0; i < Board.Fields; i++)
+        {
+            if (Stanje[i] == Board.Empty)
+                empty[n++] = i;
+        }
+        if (n == 0)
+            return;
+        Stanje[empty[Draw(n)]] = Board.O;
+    }
+
+    /// <summary>Fills the line that attack found: the empty fields of a row or column, the first empty field of a diagonal.</summary>
+    public void Pobedi(int red, int pravac) => FillLine(red, pravac);
+
+    /// <summary>Fills the line that defence found, exactly as <see cref="Pobedi"/> does.</summary>
+    public void Brani(int red, int pravac) => FillLine(red, pravac);
+
+    private void FillLine(int red, int pravac)
+    {
+        var s = Stanje;
+        switch (pravac)
+        {
+            case 1:
+                for (var f = 3 * red; f < 3 * red + 3; f++)
+                {
+                    if (s[f] == Board.Empty)
+                        s[f] = Board.O;
+                }
+                break;
+            case 2:
+                for (var f = red; f < 9; f += 3)
+                {
+                    if (s[f] == Board.Empty)
+                        s[f] = Board.O;
+                }
+                break;
+            case 3:
+                FirstEmpty(0, 4, 8);
+                break;
+            case 4:
+                FirstEmpty(2, 4, 6);
+                break;
+        }
+    }
+
+    private void FirstEmpty(int f0, int f1, int f2)
+    {
+        var s = Stanje;
+        if (s[f0] == Board.Empty)
+            s[f0] = Board.O;
+        else if (s[f1] == Board.Empty)
+            s[f1] = Board.O;
+        else if (s[f2] == Board.Empty)
+            s[f2] = Board.O;
+    }
+
+    private bool HasEmptyField()
+    {
+        foreach (var v in Stanje)
+        {
+            if (v == Board.Empty)
+                return true;
+        }
+        return false;
+    }
 }

@@ -1,10 +1,16 @@
 using Pellwyn.Platform;
+using Pellwyn.Records;
 
 namespace Pellwyn.Game;
 
-/// <summary>Two people on one device, X and O in turn. (Fields first; behaviour follows.)</summary>
+/// <summary>
+/// Two people on one device, X and O in turn, with a sign that shows whose turn it is. Finished games are shown,
+/// counted in the two-player statistics and saved; two seconds later the board is cleared, and the player who did
+/// not make the last mark opens the next game.
+/// </summary>
 public sealed class Manager2P : Component
 {
+    // ---- the board ----
     public int[] Stanje = [];
     public int brojPoteza;
     public SceneObject[] Polja = [];
@@ -12,9 +18,16 @@ public sealed class Manager2P : Component
     public SceneObject? iksPrefab;
     public SceneObject? oksPrefab;
 
+    // ---- play ----
     public bool mozeDaIgra = true;
+
+    /// <summary>True while X is to move, false while O is.</summary>
     public bool Igrac1;
 
+    // ---- statistics ----
+    public int brojPobedaX, brojPobedaO, brojNereseno;
+
+    // ---- scene references ----
     public TextLabel[] Rezultati = [];
     public SceneObject? xTurnSign;
     public SceneObject? oTurnSign;
@@ -29,9 +42,180 @@ public sealed class Manager2P : Component
     public SceneObject? Singleplayer;
     public Collider? colider;
 
-    public void Resetuj(int tez) { _ = tez; }
+    private const float ResetDelaySeconds = 2f;
 
-    public void UcitajStatistiku() { }
+    private IPreferencesStore Prefs => Services.Preferences;
 
-    public void Set1PlayerMode(bool newValue) { _ = newValue; }
+    // ---- set-up and input ----
+
+    protected override void OnStart()
+    {
+        UcitajStatistiku();
+        Stanje = Board.NewContents();
+        if (Services.Random.Range(0, 100) < 50)
+            Igrac1 = true;
+        Resetuj(1);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Board.TryBoardPress(World, out var point))
+            return;
+        colider = World.HitTestPoint(point);
+        if (colider is null)
+            return;
+        var name = colider.Object.Name;
+        Services.Log.Info(Board.HitLine(name));
+        var n = Board.FieldIndexOf(name);
+        if (n >= 0 && mozeDaIgra && Board.Exists(Stanje) && Stanje[n] == Board.Empty)
+            Unesi(n, Igrac1 ? Board.X : Board.O);
+    }
+
+    // ---- board operations ----
+
+    /// <summary>Enters the mark of the player to move and hands the turn to the other one.</summary>
+    public void Unesi(int polje, int igrac)
+    {
+        if (!Board.Exists(Stanje))
+            return;
+        Igrac1 = igrac == Board.O;
+        Stanje[polje] = igrac;
+        PromeniPolja();
+        brojPoteza++;
+        if (ProveriKrajIgre(Board.X))
+            StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.XWon));
+        else if (ProveriKrajIgre(Board.O))
+            StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.OWon));
+        else if (brojPoteza == 9)
+            StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.Draw));
+    }
+
+    public void PromeniPolja()
+    {
+        Board.Rebuild(World, Stanje, Polja, iksPrefab, oksPrefab);
+        ShowTurnSign();
+    }
+
+    public bool ProveriKrajIgre(int vrednost) => Board.CheckLine(Stanje, Linije, vrednost);
+
+    /// <summary>
+    /// Clears the board for the next game; <paramref name="tez"/> is not used. Before the set-up has made the
+    /// board (the first switch to two-player play calls this by name in the same call that wakes the controller)
+    /// there is nothing to clear, and nothing changes.
+    /// </summary>
+    public void Resetuj(int tez)
+    {
+        _ = tez;
+        if (!Board.Exists(Stanje))
+            return;
+        Board.Clear(Stanje, Polja, Linije);
+        brojPoteza = 0;
+        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        ShowTurnSign();
+    }
+
+    private void ShowTurnSign()
+    {
+        Board.Show(xTurnSign, Igrac1);
+        Board.Show(oTurnSign, !Igrac1);
+    }
+
+    /// <summary>Shows and counts a finished game, waits <paramref name="t"/> seconds, then starts the next one.</summary>
+    public IEnumerator<Wait> SacekajIResetuj(float t, int rez)
+    {
+        mozeDaIgra = false;
+        switch (rez)
+        {
+            case Board.XWon:
+                Board.Show(winMessage, true);
+                Board.Show(drawMessage, false);
+                Board.SetImage(gameOverO, false);
+                Board.SetImage(gameOverX, true);
+                IncreaseNo(ref brojPobedaX);
+                break;
+            case Board.OWon:
+                Board.Show(winMessage, true);
+                Board.Show(drawMessage, false);
+                Board.SetImage(gameOverO, true);
+                Board.SetImage(gameOverX, false);
+                IncreaseNo(ref brojPobedaO);
+                break;
+            case Board.Draw:
+                Board.Show(winMessage, false);
+                Board.Show(drawMessage, true);
+                Board.SetImage(gameOverO, false);
+                Board.SetImage(gameOverX, false);
+                IncreaseNo(ref brojNereseno);
+                break;
+        }
+        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        SacuvajStatistiku();
+        if (rez == Board.Draw)
+            Board.OpenDialog(gameOverDialog);
+
+        yield return t;
+
+        if (rez == Board.Draw)
+            Board.CloseDialog(gameOverDialog);
+        Manager.brojIgara++;
+        if (Manager.brojIgara == 2 && !Prefs.HasKey(PreferenceKeys.Ocenio))
+            Manager.AskForRating(startObject);
+        Resetuj(1);
+        mozeDaIgra = true;
+    }
+
+    // ---- statistics ----
+
+    /// <summary>Raises a counter; one that reaches the limit sends all three back to 0.</summary>
+    public void IncreaseNo(ref int counter)
+    {
+        counter++;
+        if (counter >= PreferenceKeys.CounterLimit)
+        {
+            ResetujStatistiku();
+            UcitajStatistiku();
+        }
+    }
+
+    public void UcitajStatistiku()
+    {
+        var p = Prefs;
+        brojPobedaX = p.ReadInt("brojPobedaXMulti", 0);
+        brojPobedaO = p.ReadInt("brojPobedaOMulti", 0);
+        brojNereseno = p.ReadInt("brojNeresenoMulti", 0);
+        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+    }
+
+    public void SacuvajStatistiku()
+    {
+        var p = Prefs;
+        p.WriteInt("brojPobedaXMulti", brojPobedaX);
+        p.WriteInt("brojPobedaOMulti", brojPobedaO);
+        p.WriteInt("brojNeresenoMulti", brojNereseno);
+    }
+
+    /// <summary>Writes 0 under the three two-player keys; the counters in memory are the caller's to reload.</summary>
+    public void ResetujStatistiku()
+    {
+        foreach (var key in PreferenceKeys.TwoPlayer)
+            Prefs.WriteInt(key, 0);
+    }
+
+    // ---- mode switch ----
+
+    /// <summary>Hands play back to the bot: its board is cleared and it restarts at Easy.</summary>
+    public void Set1PlayerMode(bool newValue)
+    {
+        if (!newValue)
+            return;
+        mozeDaIgra = true;
+        Board.CloseDialog(gameOverDialog);
+        Board.CloseDialog(GornjiMulti);
+        var single = SceneObject.IsAlive(Singleplayer) ? Singleplayer : null;
+        single?.Activate();
+        Board.OpenDialog(SingleGornji);
+        single?.SendByName("Resetuj", 1);
+        single?.SendByName("UcitajStatistiku");
+        Object.Deactivate();
+    }
 }

@@ -1,0 +1,223 @@
+using System.Globalization;
+using Pellwyn.Platform;
+
+namespace Pellwyn.Game;
+
+/// <summary>
+/// The board operations both controllers carry. Each controller keeps its own board (contents, field and line
+/// objects, templates); these helpers only act on what they are handed, so the two boards never share state.
+/// </summary>
+internal static class Board
+{
+    public const int Empty = -1;
+    public const int X = 0;
+    public const int O = 1;
+    public const int Fields = 9;
+    public const int LineCount = 8;
+
+    /// <summary>The eight winning lines, three fields each, in the order they are tested; the index is the line number.</summary>
+    public static readonly int[] Lines =
+    [
+        0, 1, 2,
+        3, 4, 5,
+        6, 7, 8,
+        0, 3, 6,
+        1, 4, 7,
+        2, 5, 8,
+        0, 4, 8,
+        2, 4, 6,
+    ];
+
+    /// <summary>The object names the input step maps back to field indices.</summary>
+    public static readonly string[] FieldNames =
+        ["Polje0", "Polje1", "Polje2", "Polje3", "Polje4", "Polje5", "Polje6", "Polje7", "Polje8"];
+
+    public static bool Exists(int[] stanje) => stanje is { Length: Fields };
+
+    public static int[] NewContents()
+    {
+        var s = new int[Fields];
+        Array.Fill(s, Empty);
+        return s;
+    }
+
+    /// <summary>The field index an object name stands for, or −1.</summary>
+    public static int FieldIndexOf(string name)
+    {
+        for (var n = 0; n < Fields; n++)
+        {
+            if (string.Equals(name, FieldNames[n], StringComparison.Ordinal))
+                return n;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Shows the first line (in line-number order) whose three fields all hold <paramref name="vrednost"/>; a mark
+    /// that completes two lines at once shows only the lower-numbered one.
+    /// </summary>
+    public static bool CheckLine(int[] stanje, SceneObject[] linije, int vrednost)
+    {
+        if (!Exists(stanje))
+            return false;
+        for (var k = 0; k < LineCount; k++)
+        {
+            var b = k * 3;
+            if (stanje[Lines[b]] == vrednost && stanje[Lines[b + 1]] == vrednost && stanje[Lines[b + 2]] == vrednost)
+            {
+                if (k < linije.Length && SceneObject.IsAlive(linije[k]))
+                    linije[k].Activate();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Redraws every occupied field from its template, so a template restyled since the last move shows on every
+    /// mark. Empty fields are left alone: the clearing already took their children away.
+    /// </summary>
+    public static void Rebuild(World world, int[] stanje, SceneObject[] polja, SceneObject? iks, SceneObject? oks)
+    {
+        if (!Exists(stanje))
+            return;
+        var n = Math.Min(Fields, polja.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var v = stanje[i];
+            if (v != X && v != O)
+                continue;
+            var field = polja[i];
+            if (!SceneObject.IsAlive(field))
+                continue;
+            DestroyChildren(field);
+            var template = v == X ? iks : oks;
+            if (!SceneObject.IsAlive(template))
+                continue;
+            var mark = world.Copy(template!);
+            mark.SetParent(field, keepWorldPlacement: true);
+            mark.Transform.WorldPosition = field.Transform.WorldPosition;
+            mark.Transform.LocalScale = new System.Numerics.Vector3(1f, 1f, 0f);
+        }
+    }
+
+    /// <summary>The clearing that heads every reset: all fields empty and bare, all lines hidden.</summary>
+    public static void Clear(int[] stanje, SceneObject[] polja, SceneObject[] linije)
+    {
+        for (var i = 0; i < Fields; i++)
+        {
+            stanje[i] = Empty;
+            if (i < polja.Length && SceneObject.IsAlive(polja[i]))
+                DestroyChildren(polja[i]);
+            if (i < LineCount && i < linije.Length && SceneObject.IsAlive(linije[i]))
+                linije[i].Deactivate();
+        }
+    }
+
+    public static void DestroyChildren(SceneObject o)
+    {
+        // Destroying detaches, so walk from the end of the live list.
+        for (var c = o.Children.Count - 1; c >= 0; c--)
+            o.Children[c].Destroy();
+    }
+
+    public static void Show(SceneObject? o, bool shown)
+    {
+        if (!SceneObject.IsAlive(o))
+            return;
+        if (shown)
+            o!.Activate();
+        else
+            o!.Deactivate();
+    }
+
+    public static void SetImage(SceneObject? o, bool enabled)
+    {
+        if (!SceneObject.IsAlive(o))
+            return;
+        var image = o!.Get<UiImage>();
+        if (image is not null)
+            image.Enabled = enabled;
+    }
+
+    public static void OpenDialog(SceneObject? o)
+    {
+        if (SceneObject.IsAlive(o))
+            o!.Get<Screens.GenericDialog>()?.Open();
+    }
+
+    public static void CloseDialog(SceneObject? o)
+    {
+        if (SceneObject.IsAlive(o))
+            o!.Get<Screens.GenericDialog>()?.Close();
+    }
+
+    public static void SetTexts(TextLabel[] labels, int a, int b, int c)
+    {
+        SetText(labels, 0, a);
+        SetText(labels, 1, b);
+        SetText(labels, 2, c);
+    }
+
+    private static void SetText(TextLabel[] labels, int i, int value)
+    {
+        if (i < labels.Length && labels[i] is { } label)
+            label.Text = Decimal(value);
+    }
+
+    /// <summary>Plain decimal digits whatever the culture; small counts come from a table so they cost nothing.</summary>
+    public static string Decimal(int value) =>
+        (uint)value < (uint)SmallNumbers.Length ? SmallNumbers[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] SmallNumbers = MakeSmallNumbers(1000);
+
+    private static string[] MakeSmallNumbers(int n)
+    {
+        var a = new string[n];
+        for (var i = 0; i < n; i++)
+            a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    /// <summary>The outcome codes a finished game hands to the wait-and-reset sequence.</summary>
+    public const int OWon = 1;
+    public const int Draw = 2;
+    public const int XWon = 3;
+
+    /// <summary>
+    /// The world point of a press that began this frame, when its first touch is on no UI control: taps on
+    /// buttons, toggles and panels never reach the board.
+    /// </summary>
+    public static bool TryBoardPress(World world, out System.Numerics.Vector2 point)
+    {
+        point = default;
+        var input = world.Input;
+        if (!input.PointerPressed || input.TouchCount == 0)
+            return false;
+        if (world.Ui.IsTouchOverUi(input.GetTouch(0).FingerId))
+            return false;
+        var cam = world.MainCamera;
+        if (cam is null)
+            return false;
+        point = cam.ScreenToWorld(input.PointerPosition);
+        return true;
+    }
+
+    private static readonly Dictionary<string, string> HitLines = new(StringComparer.Ordinal);
+
+    /// <summary>"Hit is happened " and the object's name, built once per name so that taps do not allocate.</summary>
+    public static string HitLine(string name)
+    {
+        // Worlds in parallel test runs share this table.
+        lock (HitLines)
+        {
+            if (!HitLines.TryGetValue(name, out var line))
+            {
+                line = "Hit is happened " + name;
+                if (HitLines.Count < 256)
+                    HitLines[name] = line;
+            }
+            return line;
+        }
+    }
+}
