@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Numerics;
+using Pellwyn.Game;
 using Pellwyn.Platform;
+using Pellwyn.Records;
 using Pellwyn.Screens;
 
 namespace Pellwyn.Themes;
@@ -7,6 +11,12 @@ namespace Pellwyn.Themes;
 /// The theme panel and the theme application in one component: the panel's twelve toggles choose a theme, and
 /// <see cref="ChangeTheme"/> applies one to the scene and stores its number.
 /// </summary>
+/// <remarks>
+/// A theme takes effect in two steps. Its colour, line sizes and board scale come from the table below and apply at
+/// once; its sprites arrive later from the asset catalogue and restyle the scene when they do. A number that is not
+/// in the table (only a hand-edited or foreign preferences file holds one) is shown as theme 1, and the number
+/// itself is stored back as it was given, so the game never rewrites a value it did not write.
+/// </remarks>
 public sealed class ThemeScript : GenericDialog
 {
     public Transform[] Linije = [];
@@ -21,19 +31,266 @@ public sealed class ThemeScript : GenericDialog
     public SceneObject? Manager2PGO;
     public Material? TextThemeColor;
 
-    /// <summary>Placeholder until theme application lands: records the number so that the scene can be composed.</summary>
-    public void ChangeTheme(int themeNo)
+    /// <summary>The panel's theme number; 1 until the panel first opens, then the stored number at every opening.</summary>
+    private static int selectedTheme = 1;
+
+    private const float ROUND_THEME_SCALE = 0.8f;
+    private const float SQUARE_THEME_SCALE = 1.0f;
+
+    private const string THEME_1_COLOR = "#4C8BF5";
+    private const string THEME_2_COLOR = "#38C05D";
+    private const string THEME_3_COLOR = "#DE0000";
+    private const string THEME_4_COLOR = "#086000";
+    private const string THEME_5_COLOR = "#8A6A3E";
+    private const string THEME_6_COLOR = "#263238";
+    private const string THEME_7_COLOR = "#5515BD";
+    private const string THEME_8_COLOR = "#E74575";
+    private const string THEME_9_COLOR = "#903850";
+    private const string THEME_10_COLOR = "#1400FF";
+    private const string THEME_11_COLOR = "#02ABE9";
+    private const string THEME_12_COLOR = "#E5282C";
+
+    /// <summary>The lowest and highest theme numbers; the table's row for theme n is at n − 1.</summary>
+    internal const int FirstTheme = 1;
+    internal const int LastTheme = 12;
+
+    /// <summary>The theme shown for a number the table does not hold.</summary>
+    internal const int FallbackTheme = 1;
+
+    private const int LineCount = 8;
+
+    private readonly record struct ThemeRow(string Color, float DuzinaLinije, float SirinaLinije, float BoardScale);
+
+    private static readonly ThemeRow[] Catalogue =
+    [
+        new(THEME_1_COLOR, 2f, 3f, SQUARE_THEME_SCALE),
+        new(THEME_2_COLOR, 2f, 3f, SQUARE_THEME_SCALE),
+        new(THEME_3_COLOR, 2f, 2f, ROUND_THEME_SCALE),
+        new(THEME_4_COLOR, 2f, 2f, ROUND_THEME_SCALE),
+        new(THEME_5_COLOR, 2f, 2f, ROUND_THEME_SCALE),
+        new(THEME_6_COLOR, 2f, 2f, SQUARE_THEME_SCALE),
+        new(THEME_7_COLOR, 2f, 2f, ROUND_THEME_SCALE),
+        new(THEME_8_COLOR, 2f, 2f, ROUND_THEME_SCALE),
+        new(THEME_9_COLOR, 2f, 2f, SQUARE_THEME_SCALE),
+        new(THEME_10_COLOR, 2f, 2f, SQUARE_THEME_SCALE),
+        new(THEME_11_COLOR, 2f, 2f, SQUARE_THEME_SCALE),
+        new(THEME_12_COLOR, 2f, 2f, SQUARE_THEME_SCALE),
+    ];
+
+    /// <summary>"Theme Toggle 1" … "Theme Toggle 12": the names that the panel's toggles carry, theme n at n − 1.</summary>
+    private static readonly string[] ToggleNames = MakeToggleNames();
+
+    /// <summary>Reused by every tag search of a completion, so a theme change builds no lists of its own.</summary>
+    private readonly List<SceneObject> _tagged = [];
+
+    /// <summary>How many loads this component has started; the last one is the only one whose sprites are used.</summary>
+    private int _loadsStarted;
+
+    internal static bool IsKnownTheme(int themeNo) => themeNo is >= FirstTheme and <= LastTheme;
+
+    /// <summary>The theme whose look a number shows: itself when the table holds it, otherwise the fallback.</summary>
+    internal static int ShownTheme(int themeNo) => IsKnownTheme(themeNo) ? themeNo : FallbackTheme;
+
+    private static string[] MakeToggleNames()
     {
-        DuzinaLinije = 2;
-        SirinaLinije = 2;
-        _ = DuzinaLinije + SirinaLinije;
-        Services.Preferences.WriteInt(Records.PreferenceKeys.CurrentTheme, themeNo);
+        var names = new string[LastTheme];
+        for (var n = FirstTheme; n <= LastTheme; n++)
+            names[n - 1] = "Theme Toggle " + Decimal(n);
+        return names;
     }
 
-    public new void Open() => base.Open();
+    private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    private ILog Log => Services.Log;
+
+    // ---- theme application ----
+
+    /// <summary>
+    /// Applies a theme: its colour, line sizes and board scale at once, its sprites when the catalogue delivers
+    /// them. The number is stored whether or not the sprites ever arrive, so the next start shows the same theme.
+    /// </summary>
+    public void ChangeTheme(int themeNo)
+    {
+        var shown = ShownTheme(themeNo);
+        if (shown != themeNo)
+            Log.Warning("Theme " + Decimal(themeNo) + " is not one of the twelve themes; theme " + Decimal(shown) + " is shown instead.");
+
+        Services.Assets.LoadSprites("theme_" + Decimal(shown), new ThemeLoad(this, shown, ++_loadsStarted).OnCompleted);
+
+        var row = Catalogue[shown - 1];
+        DuzinaLinije = row.DuzinaLinije;
+        SirinaLinije = row.SirinaLinije;
+        if (!Color.TryParseHex(row.Color, out var color))
+            Log.Warning("Not successful parse for THEME " + Decimal(shown));
+        TextThemeColor?.SetColor(Material.MainColorProperty, color);
+        Log.Info("Theme " + Decimal(shown) + " color " + color.ToHex());
+        var boardScale = new Vector3(row.BoardScale, row.BoardScale, 0f);
+        if (AllLines is not null)
+            AllLines.LocalScale = boardScale;
+        if (AllFields is not null)
+            AllFields.LocalScale = boardScale;
+
+        var lineScale = new Vector3(DuzinaLinije, SirinaLinije, 1f);
+        var lines = Math.Min(LineCount, Linije.Length);
+        for (var i = 0; i < lines; i++)
+        {
+            if (Linije[i] is { } line)
+                line.LocalScale = lineScale;
+        }
+
+        Services.Preferences.WriteInt(PreferenceKeys.CurrentTheme, themeNo);
+        UpdateInterface();
+    }
+
+    /// <summary>A load in progress: the component that started it, the theme it asked for, and its place in line.</summary>
+    private sealed class ThemeLoad(ThemeScript script, int themeNo, int ticket)
+    {
+        public void OnCompleted(AssetLoadStatus status, IReadOnlyList<Sprite> sprites) => script.OnThemeLoaded(themeNo, ticket, status, sprites);
+    }
+
+    private void OnThemeLoaded(int themeNo, int ticket, AssetLoadStatus status, IReadOnlyList<Sprite> sprites)
+    {
+        // A load that outlives its scene has nothing left to restyle; the next scene applies its own theme.
+        if (!Exists)
+            return;
+        if (status != AssetLoadStatus.Succeeded)
+        {
+            Log.Error("Failed to load theme: theme_" + Decimal(themeNo));
+            return;
+        }
+        // Sets decode in the background and may arrive out of order (a cached set beats one read from disk).
+        // Only the theme chosen last may restyle, or its colour and number would show with another theme's art.
+        if (ticket != _loadsStarted)
+        {
+            Log.Info("Sprites of theme_" + Decimal(themeNo) + " arrived after a later theme was chosen; not used.");
+            return;
+        }
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var sprite = sprites[i];
+            Log.Info(sprite.Name);
+            Restyle(sprite);
+        }
+    }
+
+    /// <summary>Gives the sprite to every target of its name; a name outside the seven restyles nothing.</summary>
+    private void Restyle(Sprite sprite)
+    {
+        switch (sprite.Name)
+        {
+            case "iks":
+                SetRenderer(iksPrefab, sprite);
+                SetRenderersTagged("iks", sprite);
+                SetImagesTagged("iksUI", sprite);
+                SetImage(TwoPlayerController()?.xTurnSign, sprite);
+                break;
+            case "oks":
+                SetRenderer(oksPrefab, sprite);
+                SetRenderersTagged("oks", sprite);
+                SetImagesTagged("oksUI", sprite);
+                SetImage(TwoPlayerController()?.oTurnSign, sprite);
+                break;
+            case "board":
+                SetRenderer(World.FindWithTag("boardBackground"), sprite);
+                break;
+            case "gameBackground":
+                SetRenderer(World.FindWithTag("gameBackground"), sprite);
+                SetImagesTagged("gameUIBackground", sprite);
+                break;
+            case "stats_table_background":
+                SetImagesTagged("StatsBackground", sprite);
+                break;
+            case "round_theme_close":
+                SetImagesTagged("CloseButton", sprite);
+                break;
+            case "cross_line":
+                var lines = Math.Min(LineCount, Linije.Length);
+                for (var i = 0; i < lines; i++)
+                    SetRenderer(Linije[i]?.Object, sprite);
+                break;
+        }
+    }
+
+    /// <summary>The two-player controller, found on its object whether or not that object is active.</summary>
+    private Manager2P? TwoPlayerController() => SceneObject.IsAlive(Manager2PGO) ? Manager2PGO!.Get<Manager2P>() : null;
+
+    private static void SetRenderer(SceneObject? target, Sprite sprite)
+    {
+        if (SceneObject.IsAlive(target) && target!.Get<SpriteRenderer>() is { } renderer)
+            renderer.Sprite = sprite;
+    }
+
+    private static void SetImage(SceneObject? target, Sprite sprite)
+    {
+        if (SceneObject.IsAlive(target) && target!.Get<UiImage>() is { } image)
+            image.Sprite = sprite;
+    }
+
+    private void SetRenderersTagged(string tag, Sprite sprite)
+    {
+        _tagged.Clear();
+        World.FindAllWithTag(tag, _tagged);
+        foreach (var o in _tagged)
+            SetRenderer(o, sprite);
+        _tagged.Clear();
+    }
+
+    private void SetImagesTagged(string tag, Sprite sprite)
+    {
+        _tagged.Clear();
+        World.FindAllWithTag(tag, _tagged);
+        foreach (var o in _tagged)
+            SetImage(o, sprite);
+        _tagged.Clear();
+    }
+
+    // ---- the panel ----
+
+    /// <summary>Shows the panel with the stored theme's toggle on. Opening applies nothing and writes nothing.</summary>
+    public new void Open()
+    {
+        base.Open();
+        InitializeInterface();
+    }
+
+    private void InitializeInterface()
+    {
+        selectedTheme = Services.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 1);
+        Log.Info("Selected theme from preferences: " + Decimal(selectedTheme));
+        // An unknown stored number is shown as theme 1 (see ChangeTheme), so its toggle is the one that is on.
+        var index = ShownTheme(selectedTheme) - 1;
+        if (index < toggleButtons.Length && SceneObject.IsAlive(toggleButtons[index]))
+            toggleButtons[index].Get<Toggle>()?.SetIsOnWithoutNotify(true);
+        UpdateInterface();
+    }
+
+    private void UpdateInterface()
+    {
+        var on = toggleGroup?.FirstOn();
+        if (on is not null)
+            Log.Info("Toggle {0} turned on.", on.Object.Name);
+    }
+
+    /// <summary>
+    /// Bound to every theme toggle. Acts on the group's toggle that is on, not on the one that raised the event, and
+    /// ignores the off events that the group raises while it switches.
+    /// </summary>
     public void OnThemeToggleValueChanged(bool newValue)
     {
-        _ = newValue;
+        if (!newValue)
+            return;
+        var on = toggleGroup?.FirstOn();
+        if (on is null)
+            return;
+        var name = on.Object.Name;
+        Log.Info("Toggle {0} turned on.", name);
+        for (var n = FirstTheme; n <= LastTheme; n++)
+        {
+            if (string.Equals(name, ToggleNames[n - 1], StringComparison.Ordinal))
+            {
+                ChangeTheme(n);
+                return;
+            }
+        }
     }
 }
