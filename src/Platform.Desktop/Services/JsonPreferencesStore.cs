@@ -1,0 +1,253 @@
+using System.Text.Json;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// Preferences kept as one flat JSON object of integers. Writes land in memory at once; <see cref="Flush"/> puts
+/// them on disk by writing a temporary file beside the real one, forcing it to the disk and renaming it over the
+/// old file, so whatever moment the process dies the file on disk is either the old whole file or the new one.
+/// Nothing here throws at the game: a file that cannot be read or written is reported and the game plays on
+/// from memory.
+/// </summary>
+public sealed class JsonPreferencesStore : IPreferencesStore
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    private readonly object _lock = new();
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly ILog _log;
+    private bool _dirty;
+    private bool _lastFlushFailed;
+
+    // Set when the file exists but could not be read: overwriting it could destroy statistics we failed to see.
+    private readonly bool _readOnly;
+
+    public JsonPreferencesStore(string path, ILog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
+        FilePath = Path.GetFullPath(path);
+        _log = log;
+        _readOnly = !Load();
+    }
+
+    public string FilePath { get; }
+
+    public string TempPath => FilePath + ".tmp";
+
+    /// <summary>Whether the last attempt to write the file failed, so the values now live only in memory.</summary>
+    public bool InMemoryOnly
+    {
+        get
+        {
+            lock (_lock)
+                return _readOnly || _lastFlushFailed;
+        }
+    }
+
+    public int ReadInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+            return _values.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public void WriteInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            // Writing the value a key already holds changes nothing on disk, so it costs no flush.
+            if (_values.TryGetValue(key, out var old) && old == value)
+                return;
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+            return _values.ContainsKey(key);
+    }
+
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            if (!_dirty)
+                return;
+            // A failed write is not retried every frame: the next change tries again, and the whole map is
+            // written then, so nothing written in between is lost from the file once the folder works again.
+            _dirty = false;
+            if (_readOnly)
+                return;
+            try
+            {
+                WriteFile(Serialize());
+                if (_lastFlushFailed)
+                    _log.Info($"Preferences saved to {FilePath} again.");
+                _lastFlushFailed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                TryDelete(TempPath);
+                if (!_lastFlushFailed)
+                    _log.Error($"Could not save preferences to {FilePath}: {e.Message} They are kept in memory for this session.");
+                _lastFlushFailed = true;
+            }
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var keys = new List<string>(_values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var k in keys)
+                writer.WriteNumber(k, _values[k]);
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private void WriteFile(byte[] bytes)
+    {
+        var folder = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            // The rename must never reach the disk before the data it points at.
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(TempPath, FilePath, overwrite: true);
+    }
+
+    /// <summary>Reads the file into memory; false when it exists but could not be read, so it must not be replaced.</summary>
+    private bool Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return true;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _log.Error($"Could not read preferences from {FilePath}: {e.Message} Starting from defaults; the file is left as it is and nothing is saved this session.");
+            return false;
+        }
+
+        string? problem = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                problem = $"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+            else
+                ReadValues(doc.RootElement);
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+
+        if (problem is null)
+            return true;
+
+        _values.Clear();
+        var aside = MoveAside();
+        if (aside is null)
+        {
+            _log.Error($"The preferences file {FilePath} is damaged ({problem}) and could not be moved aside. Starting from defaults; nothing is saved this session.");
+            return false;
+        }
+        _log.Error($"The preferences file {FilePath} is damaged ({problem}). It was moved to {aside}; starting from defaults.");
+        return true;
+    }
+
+    private void ReadValues(JsonElement root)
+    {
+        foreach (var property in root.EnumerateObject())
+        {
+            var value = property.Value;
+            if (value.ValueKind == JsonValueKind.Number && AsInt(value, out var n))
+            {
+                _values[property.Name] = n;
+                continue;
+            }
+            var why = value.ValueKind != JsonValueKind.Number ? $"a {value.ValueKind.ToString().ToLowerInvariant()}, not a number"
+                : IsWhole(value) ? "outside the 32-bit integer range"
+                : "not a whole number";
+            _log.Warning($"Preferences: ignoring \"{Shorten(property.Name)}\" = {Shorten(value.GetRawText())}: {why}.");
+        }
+    }
+
+    // "7.0" or "7e0" written by hand still means 7.
+    private static bool AsInt(JsonElement number, out int value)
+    {
+        if (number.TryGetInt32(out value))
+            return true;
+        if (number.TryGetDecimal(out var d) && decimal.Truncate(d) == d && d >= int.MinValue && d <= int.MaxValue)
+        {
+            value = (int)d;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool IsWhole(JsonElement number)
+    {
+        if (number.TryGetDecimal(out var d))
+            return decimal.Truncate(d) == d;
+        // Past a decimal's range a double holds no fraction any more.
+        return !number.TryGetDouble(out var x) || Math.Floor(x) == x;
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
+
+    /// <summary>Renames the damaged file to the first free "name.corrupt-N", never replacing an earlier one.</summary>
+    private string? MoveAside()
+    {
+        for (var n = 1; n < 10_000; n++)
+        {
+            var target = $"{FilePath}.corrupt-{n}";
+            if (File.Exists(target) || Directory.Exists(target))
+                continue;
+            try
+            {
+                File.Move(FilePath, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Another process took this number between the test and the move; try the next.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Nothing more to do: a stale temporary file is overwritten by the next write.
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Text.Json;
+using Pellwyn.Platform.Desktop;
+
+namespace Pellwyn.Platform.Tests.Desktop;
+
+public sealed class JsonPreferencesStoreTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly RecordingLog _log = new();
+
+    private string FilePath => _dir.Combine("preferences.json");
+
+    public void Dispose() => _dir.Dispose();
+
+    private JsonPreferencesStore Open(string? path = null) => new(path ?? FilePath, _log);
+
+    private static Dictionary<string, int> ParseFile(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        var values = new Dictionary<string, int>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+            values[p.Name] = p.Value.GetInt32();
+        return values;
+    }
+
+    private IEnumerable<string> Messages(LogLevel level)
+    {
+        foreach (var (l, m) in _log.Entries)
+        {
+            if (l == level)
+                yield return m;
+        }
+    }
+
+    [Fact]
+    public void Values_survive_a_flush_and_a_fresh_load()
+    {
+        var store = Open();
+        store.WriteInt("brojPobedaX", 12);
+        store.WriteInt("ocenio", 0);
+        store.WriteInt("min", int.MinValue);
+        store.WriteInt("max", int.MaxValue);
+        store.WriteInt("quote\"and\\slash ž", -7);
+        store.WriteInt("brojPobedaX", 13);
+        Assert.Equal(13, store.ReadInt("brojPobedaX"));
+        store.Flush();
+
+        var again = Open();
+        Assert.Equal(13, again.ReadInt("brojPobedaX"));
+        Assert.True(again.HasKey("ocenio"));
+        Assert.Equal(0, again.ReadInt("ocenio", 5));
+        Assert.Equal(int.MinValue, again.ReadInt("min"));
+        Assert.Equal(int.MaxValue, again.ReadInt("max"));
+        Assert.Equal(-7, again.ReadInt("quote\"and\\slash ž"));
+        Assert.False(again.HasKey("currentTheme"));
+        Assert.Equal(1, again.ReadInt("currentTheme", 1));
+        Assert.Empty(_log.Entries);
+        Assert.False(File.Exists(again.TempPath));
+    }
+
+    [Fact]
+    public void A_missing_file_reads_as_empty_and_nothing_is_written_until_a_value_is()
+    {
+        var store = Open(_dir.Combine("sub", "dir", "preferences.json"));
+        Assert.False(store.HasKey("currentTheme"));
+        store.Flush();
+        Assert.False(Directory.Exists(_dir.Combine("sub")));
+        store.WriteInt("currentTheme", 4);
+        store.Flush();
+        Assert.Equal(new Dictionary<string, int> { ["currentTheme"] = 4 }, ParseFile(store.FilePath));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_flush_without_a_change_leaves_the_file_untouched()
+    {
+        var store = Open();
+        store.WriteInt("a", 1);
+        store.WriteInt("b", 2);
+        store.Flush();
+        var before = File.ReadAllBytes(FilePath);
+        var past = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(FilePath, past);
+
+        store.Flush();
+        store.WriteInt("a", 1); // the value it already holds
+        store.Flush();
+        Assert.Equal(past, File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+
+        store.WriteInt("b", 3);
+        store.Flush();
+        Assert.NotEqual(past, File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 3 }, ParseFile(FilePath));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("{\"brojPobedaX\": 5, \"brojPobedaO\": 1")]
+    [InlineData("{\"brojPobedaX\": 5}{")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("42")]
+    [InlineData("\"text\"")]
+    [InlineData("\u0000\u0000\u0000\u0000")]
+    public void A_damaged_file_is_moved_aside_reported_and_defaults_are_used(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var store = Open();
+
+        Assert.False(store.HasKey("brojPobedaX"));
+        Assert.Equal(0, store.ReadInt("brojPobedaX"));
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt-1"));
+        var error = Assert.Single(Messages(LogLevel.Error));
+        Assert.Contains(FilePath + ".corrupt-1", error);
+
+        // The game goes on and saves a fresh file.
+        store.WriteInt("currentTheme", 2);
+        store.Flush();
+        Assert.Equal(new Dictionary<string, int> { ["currentTheme"] = 2 }, ParseFile(FilePath));
+    }
+
+    [Fact]
+    public void Moving_aside_never_replaces_an_earlier_damaged_file()
+    {
+        File.WriteAllText(FilePath + ".corrupt-1", "first");
+        File.WriteAllText(FilePath + ".corrupt-2", "second");
+        File.WriteAllText(FilePath, "third");
+        Open();
+        Assert.Equal("first", File.ReadAllText(FilePath + ".corrupt-1"));
+        Assert.Equal("second", File.ReadAllText(FilePath + ".corrupt-2"));
+        Assert.Equal("third", File.ReadAllText(FilePath + ".corrupt-3"));
+    }
+
+    [Fact]
+    public void Values_that_are_not_32_bit_integers_are_skipped_with_a_warning_each()
+    {
+        File.WriteAllText(FilePath, """
+            {
+              "brojPobedaX": 3,
+              "text": "7",
+              "fraction": 2.5,
+              "tooBig": 2147483648,
+              "tooSmall": -2147483649,
+              "huge": 1e400,
+              "flag": true,
+              "nothing": null,
+              "list": [1],
+              "nested": { "a": 1 },
+              "wholeWritten": 7.0,
+              "exponent": 1e3,
+              "lowest": -2147483648
+            }
+            """);
+        var store = Open();
+
+        Assert.Equal(3, store.ReadInt("brojPobedaX"));
+        Assert.Equal(7, store.ReadInt("wholeWritten"));
+        Assert.Equal(1000, store.ReadInt("exponent"));
+        Assert.Equal(int.MinValue, store.ReadInt("lowest"));
+        string[] skipped = ["text", "fraction", "tooBig", "tooSmall", "huge", "flag", "nothing", "list", "nested"];
+        foreach (var key in skipped)
+            Assert.False(store.HasKey(key), key);
+        var warnings = Messages(LogLevel.Warning).ToList();
+        Assert.Equal(skipped.Length, warnings.Count);
+        foreach (var key in skipped)
+            Assert.Single(warnings, w => w.Contains($"\"{key}\"", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("\"tooBig\"", StringComparison.Ordinal) && w.Contains("range", StringComparison.Ordinal));
+        Assert.Empty(Messages(LogLevel.Error));
+        Assert.True(File.Exists(FilePath));
+        Assert.False(File.Exists(FilePath + ".corrupt-1"));
+    }
+
+    public static TheoryData<string> Blockers => new()
+    {
+        // The preferences' folder is a file.
+        "folder-is-a-file",
+        // A folder on the way to it is a file.
+        "parent-is-a-file",
+        // The preferences file itself is a folder.
+        "file-is-a-folder",
+    };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void An_unwritable_place_is_reported_once_and_the_game_goes_on_in_memory(string blocker)
+    {
+        var path = blocker switch
+        {
+            "folder-is-a-file" => _dir.Combine("blocked", "preferences.json"),
+            "parent-is-a-file" => _dir.Combine("blocked", "deeper", "preferences.json"),
+            _ => _dir.Combine("blocked"),
+        };
+        var blocking = _dir.Combine("blocked");
+        if (blocker == "file-is-a-folder")
+            Directory.CreateDirectory(blocking);
+        else
+            File.WriteAllText(blocking, "in the way");
+
+        var store = Open(path);
+        for (var i = 0; i < 20; i++)
+        {
+            store.WriteInt("brojPobedaX", i);
+            store.Flush();
+        }
+        Assert.Equal(19, store.ReadInt("brojPobedaX"));
+        Assert.True(store.InMemoryOnly);
+        Assert.Single(Messages(LogLevel.Error));
+
+        // Once the way is clear, the next change saves everything held in memory.
+        if (blocker == "file-is-a-folder")
+            Directory.Delete(blocking);
+        else
+            File.Delete(blocking);
+        store.WriteInt("currentTheme", 5);
+        store.Flush();
+        Assert.False(store.InMemoryOnly);
+        Assert.Equal(new Dictionary<string, int> { ["brojPobedaX"] = 19, ["currentTheme"] = 5 }, ParseFile(path));
+        Assert.Single(Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_from_a_killed_run_does_not_matter()
+    {
+        var first = Open();
+        first.WriteInt("a", 1);
+        first.Flush();
+        File.WriteAllText(first.TempPath, "{\"a\": 99, \"half");
+
+        var second = Open();
+        Assert.Equal(1, second.ReadInt("a"));
+        second.WriteInt("a", 2);
+        second.Flush();
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 2 }, ParseFile(FilePath));
+        Assert.False(File.Exists(second.TempPath));
+        Assert.Empty(_log.Entries);
+    }
+}
