@@ -1,0 +1,149 @@
+using StbImageSharp;
+
+namespace Pellwyn.ThemeArt;
+
+/// <summary>
+/// Checks the generated files the way the game will read them (stb_image decoding),
+/// and fails the run on any breach.
+/// </summary>
+internal sealed class Checks
+{
+    private readonly List<string> _failures = [];
+
+    public IReadOnlyList<string> Failures => _failures;
+
+    public void Fail(string message) => _failures.Add(message);
+
+    public static ImageResult Decode(byte[] png) => ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+
+    /// <summary>Size and pixel format: 8-bit RGBA, as the game's loader expects.</summary>
+    public void Format(string name, byte[] png, int width, int height)
+    {
+        // IHDR: width and height at 16..23, bit depth at 24, colour type at 25.
+        var w = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+        var h = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
+        if (w != width || h != height)
+        {
+            Fail($"{name}: {w}x{h}, expected {width}x{height}");
+        }
+
+        if (png[24] != 8 || png[25] != 6)
+        {
+            Fail($"{name}: not 8-bit RGBA (bit depth {png[24]}, colour type {png[25]})");
+        }
+    }
+
+    /// <summary>
+    /// Lowest contrast against the body ink over a region; every pixel there must be opaque.
+    /// Returns the minimum so the run can report it.
+    /// </summary>
+    public double TextContrast(string name, byte[] png, int inset)
+    {
+        var img = Decode(png);
+        var min = double.MaxValue;
+        var inkLum = Palette.Luminance(Palette.Ink);
+        var (worstX, worstY) = (0, 0);
+        for (var y = inset; y < img.Height - inset; y++)
+        {
+            for (var x = inset; x < img.Width - inset; x++)
+            {
+                var i = ((y * img.Width) + x) * 4;
+                var d = img.Data;
+                if (d[i + 3] != 255)
+                {
+                    Fail($"{name}: pixel ({x},{y}) is not opaque (alpha {d[i + 3]})");
+                    return 0;
+                }
+
+                var contrast = Palette.Contrast(Palette.Luminance(d[i], d[i + 1], d[i + 2]), inkLum);
+                if (contrast < min)
+                {
+                    (min, worstX, worstY) = (contrast, x, y);
+                }
+            }
+        }
+
+        if (min < Palette.MinTextContrast)
+        {
+            Fail($"{name}: contrast {min:F2}:1 against the body ink at ({worstX},{worstY}), below {Palette.MinTextContrast}:1");
+        }
+
+        return min;
+    }
+
+    /// <summary>Largest alpha along the four edges: soft sprites must fade out before them.</summary>
+    public static int EdgeAlpha(byte[] png)
+    {
+        var img = Decode(png);
+        var max = 0;
+        for (var x = 0; x < img.Width; x++)
+        {
+            max = Math.Max(max, Math.Max(img.Data[(x * 4) + 3], img.Data[((((img.Height - 1) * img.Width) + x) * 4) + 3]));
+        }
+
+        for (var y = 0; y < img.Height; y++)
+        {
+            max = Math.Max(max, Math.Max(img.Data[(y * img.Width * 4) + 3], img.Data[(((y * img.Width) + img.Width - 1) * 4) + 3]));
+        }
+
+        return max;
+    }
+
+    public static byte AlphaAt(byte[] png, int x, int y)
+    {
+        var img = Decode(png);
+        return img.Data[(((y * img.Width) + x) * 4) + 3];
+    }
+
+    public static int MaxAlpha(byte[] png)
+    {
+        var img = Decode(png);
+        var max = 0;
+        for (var i = 3; i < img.Data.Length; i += 4)
+        {
+            max = Math.Max(max, img.Data[i]);
+        }
+
+        return max;
+    }
+
+    /// <summary>Decodes the clip with stb's GIF reader and confirms frames, delays, length and size.</summary>
+    public void Gif(string name, byte[] gif, IReadOnlyList<int> delaysCs, int width, int height)
+    {
+        using var stream = new MemoryStream(gif);
+        // The reader hands back one frame object and refills it, so copy what we need as we go.
+        var frames = ImageResult.AnimatedGifFramesFromStream(stream, ColorComponents.RedGreenBlueAlpha)
+            .Select(f => (f.Width, f.Height, f.DelayInMs))
+            .ToList();
+        if (frames.Count != delaysCs.Count)
+        {
+            Fail($"{name}: decodes to {frames.Count} frames, expected {delaysCs.Count}");
+            return;
+        }
+
+        for (var i = 0; i < frames.Count; i++)
+        {
+            if (frames[i].Width != width || frames[i].Height != height)
+            {
+                Fail($"{name}: frame {i} is {frames[i].Width}x{frames[i].Height}");
+            }
+
+            // stb reports delays in milliseconds.
+            if (frames[i].DelayInMs != delaysCs[i] * 10)
+            {
+                Fail($"{name}: frame {i} delay {frames[i].DelayInMs} ms, expected {delaysCs[i] * 10} ms");
+            }
+        }
+
+        var total = frames.Sum(f => f.DelayInMs) / 1000.0;
+        if (total is < 2.5 or > 3.5)
+        {
+            Fail($"{name}: runs {total:F2} s, outside 2.5-3.5 s");
+        }
+
+        if (gif.Length > 1_500_000)
+        {
+            Fail($"{name}: {gif.Length} bytes, over 1.5 MB");
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Reflection;
+using Pellwyn.ThemeArt;
+
+// Draws every theme sprite, the UI kit, the logo and the splash clip, then checks them.
+// Usage: ThemeArt [outdir] [--sheet DIR]
+//   outdir  where assets go (default: the repository's assets/ folder)
+//   --sheet also writes review composites of every theme and of the UI kit to DIR
+string? outDir = null;
+string? sheetDir = null;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--sheet" && i + 1 < args.Length)
+    {
+        sheetDir = args[++i];
+    }
+    else if (args[i].StartsWith("--", StringComparison.Ordinal))
+    {
+        Console.Error.WriteLine($"unknown option {args[i]}");
+        return 2;
+    }
+    else
+    {
+        outDir = args[i];
+    }
+}
+
+outDir ??= Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>()
+    .First(a => a.Key == "DefaultAssetsDir").Value!;
+outDir = Path.GetFullPath(outDir);
+
+Palette.SelfCheck();
+Brand.CheckCoverage();
+
+var checks = new Checks();
+var written = new List<(string Path, long Bytes)>();
+void Write(string relative, byte[] bytes)
+{
+    var path = Path.Combine(outDir, relative);
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    File.WriteAllBytes(path, bytes);
+    written.Add((relative, bytes.Length));
+}
+
+// Themes are independent of one another, so they are drawn side by side; each file
+// depends only on its theme, so the order of work never shows in the output.
+var sets = Themes.All.Select(t => new ThemeArtSet(t)).ToList();
+Parallel.ForEach(sets, art =>
+{
+    var theme = art.Theme;
+    var files = new Dictionary<string, byte[]>
+    {
+        ["iks.png"] = Marks.Render(theme, MarkKind.X),
+        ["oks.png"] = Marks.Render(theme, MarkKind.O),
+        ["board.png"] = Boards.Render(theme),
+        ["gameBackground.png"] = Backgrounds.Render(theme),
+        ["stats_table_background.png"] = Widgets.StatsPanel(theme),
+        ["round_theme_close.png"] = Widgets.Close(theme),
+        ["cross_line.png"] = Widgets.WinLine(theme),
+    };
+    lock (art)
+    {
+        foreach (var (file, bytes) in files)
+        {
+            art.Files[file] = bytes;
+        }
+    }
+});
+
+var report = new List<string>();
+foreach (var art in sets)
+{
+    var theme = art.Theme;
+    var name = theme.Folder;
+    checks.Format($"{name}/iks.png", art.Files["iks.png"], Marks.Size, Marks.Size);
+    checks.Format($"{name}/oks.png", art.Files["oks.png"], Marks.Size, Marks.Size);
+    checks.Format($"{name}/board.png", art.Files["board.png"], Boards.Size, Boards.Size);
+    checks.Format($"{name}/gameBackground.png", art.Files["gameBackground.png"], Backgrounds.Width, Backgrounds.Height);
+    checks.Format($"{name}/stats_table_background.png", art.Files["stats_table_background.png"], Widgets.PanelWidth, Widgets.PanelHeight);
+    checks.Format($"{name}/round_theme_close.png", art.Files["round_theme_close.png"], Widgets.CloseSize, Widgets.CloseSize);
+    checks.Format($"{name}/cross_line.png", art.Files["cross_line.png"], Widgets.LineWidth, Widgets.LineHeight);
+
+    var background = checks.TextContrast($"{name}/gameBackground.png", art.Files["gameBackground.png"], 0);
+    var panel = checks.TextContrast($"{name}/stats_table_background.png", art.Files["stats_table_background.png"], Widgets.PanelBorder);
+
+    foreach (var kind in new[] { MarkKind.X, MarkKind.O })
+    {
+        var edge = Palette.Contrast(Marks.EdgeColour(theme, kind), theme.BoardFill);
+        if (edge < 3.0)
+        {
+            checks.Fail($"{name}: {kind} reads at only {edge:F2}:1 against the board");
+        }
+    }
+
+    foreach (var file in new[] { "iks.png", "oks.png", "cross_line.png", "round_theme_close.png" })
+    {
+        // Sprites are drawn over other art: nothing may be cut off at the sprite's edge.
+        var edgeAlpha = Checks.EdgeAlpha(art.Files[file]);
+        if (edgeAlpha > 3)
+        {
+            checks.Fail($"{name}/{file}: alpha {edgeAlpha} at the sprite edge");
+        }
+    }
+
+    report.Add(string.Create(CultureInfo.InvariantCulture,
+        $"  {name,-9} {theme.Name,-9} background min {background:F2}:1   panel inner min {panel:F2}:1   X {Palette.Contrast(Marks.EdgeColour(theme, MarkKind.X), theme.BoardFill):F1}:1  O {Palette.Contrast(Marks.EdgeColour(theme, MarkKind.O), theme.BoardFill):F1}:1 on board"));
+
+    foreach (var (file, bytes) in art.Files.OrderBy(f => f.Key, StringComparer.Ordinal))
+    {
+        Write(Path.Combine("themes", name, file), bytes);
+    }
+}
+
+var ui = new Dictionary<string, byte[]>();
+foreach (var (iconName, draw) in Ui.Icons)
+{
+    ui[$"{iconName}.png"] = Ui.Icon(draw);
+    checks.Format($"ui/{iconName}.png", ui[$"{iconName}.png"], Ui.IconSize, Ui.IconSize);
+}
+
+ui["panel.png"] = Ui.Panel();
+ui["pill.png"] = Ui.Pill();
+ui["shadow.png"] = Ui.Shadow();
+ui["logo.png"] = Brand.Logo();
+checks.Format("ui/panel.png", ui["panel.png"], 128, 128);
+checks.Format("ui/pill.png", ui["pill.png"], 256, 128);
+checks.Format("ui/shadow.png", ui["shadow.png"], 128, 128);
+checks.Format("ui/logo.png", ui["logo.png"], Brand.LogoWidth, Brand.LogoHeight);
+if (Checks.AlphaAt(ui["panel.png"], 64, 64) != 255 || Checks.AlphaAt(ui["panel.png"], 40, 1) != 255 || Checks.AlphaAt(ui["panel.png"], 0, 0) != 0)
+{
+    checks.Fail("ui/panel.png: not an opaque rounded rectangle with transparent corners");
+}
+
+if (Checks.MaxAlpha(ui["shadow.png"]) > (int)Math.Ceiling(Ui.ShadowAlpha * 255))
+{
+    checks.Fail("ui/shadow.png: darker than the shadow cap");
+}
+
+foreach (var art in sets)
+{
+    var file = $"theme_previews/theme_{art.Theme.Number}.png";
+    ui[file] = Scenes.Preview(art);
+    checks.Format($"ui/{file}", ui[file], Scenes.PreviewSize, Scenes.PreviewSize);
+}
+
+foreach (var (file, bytes) in ui.OrderBy(f => f.Key, StringComparer.Ordinal))
+{
+    Write(Path.Combine("ui", file), bytes);
+}
+
+var splash = Splash.Render(sets[0]);
+checks.Gif("splash/splash.gif", splash, Splash.Delays, Splash.Width, Splash.Height);
+Write(Path.Combine("splash", "splash.gif"), splash);
+
+// Every PNG in a theme folder is loaded as part of that theme: nothing else may live there.
+foreach (var art in sets)
+{
+    var folder = Path.Combine(outDir, "themes", art.Theme.Folder);
+    var extra = Directory.GetFiles(folder).Select(Path.GetFileName).Where(f => !art.Files.ContainsKey(f!)).ToList();
+    if (extra.Count > 0)
+    {
+        checks.Fail($"themes/{art.Theme.Folder}: unexpected files {string.Join(", ", extra)}");
+    }
+}
+
+if (sheetDir is not null)
+{
+    ContactSheet.Write(sheetDir, sets, ui, splash);
+}
+
+foreach (var art in sets)
+{
+    art.Dispose();
+}
+
+Console.WriteLine($"wrote {written.Count} files ({written.Sum(w => w.Bytes) / 1024} KiB) to {outDir}");
+foreach (var line in report)
+{
+    Console.WriteLine(line);
+}
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  splash.gif {splash.Length / 1024} KiB, {Splash.FrameCount} frames, {Splash.Delays.Sum() / 100.0:F2} s"));
+if (checks.Failures.Count > 0)
+{
+    foreach (var failure in checks.Failures)
+    {
+        Console.Error.WriteLine($"FAIL {failure}");
+    }
+
+    return 1;
+}
+
+Console.WriteLine("all checks passed");
+return 0;
