@@ -138,6 +138,9 @@ public sealed class ThemeScript : GenericDialog
                 line.LocalScale = lineScale;
         }
 
+        // Scales and colours change what is drawn without changing the scene's structure; say so, so that a
+        // host that redraws only on change shows the new theme.
+        World.MarkStructureChanged();
         Services.Preferences.WriteInt(PreferenceKeys.CurrentTheme, themeNo);
         UpdateInterface();
     }
@@ -171,6 +174,7 @@ public sealed class ThemeScript : GenericDialog
             Log.Info(sprite.Name);
             Restyle(sprite);
         }
+        World.MarkStructureChanged();
     }
 
     /// <summary>Gives the sprite to every target of its name; a name outside the seven restyles nothing.</summary>

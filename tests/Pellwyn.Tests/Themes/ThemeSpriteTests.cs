@@ -156,6 +156,25 @@ public class ThemeSpriteTests
         Assert.All(f.Targets(), t => Assert.Equal("theme_9/" + t.Sprite, TextureOf(t.Shown())));
     }
 
+    [Fact]
+    public void Both_steps_of_a_change_tell_the_world_that_what_is_drawn_changed()
+    {
+        var f = new ThemeFixture();
+        f.LetLoadsComplete();
+        f.Assets.HoldCompletions = true;
+
+        var before = f.World.StructureVersion;
+        f.Theme.ChangeTheme(3);
+        var applied = f.World.StructureVersion;
+        f.Host.RunFrame();
+        var idle = f.World.StructureVersion;
+        f.Assets.ReleaseHeld();
+        f.Host.RunFrame();
+
+        Assert.True(applied > before, "the colour and scales did not mark a change");
+        Assert.True(f.World.StructureVersion > idle, "the arriving sprites did not mark a change");
+    }
+
     /// <summary>A catalogue whose loads complete only when told, in any order.</summary>
     private sealed class ManualCatalogue : IAssetCatalogue
     {
