@@ -1,0 +1,218 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using StbImageSharp;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// Sprites read from PNG files under the assets folder. A set key names a folder under "themes/" ("theme_7" is
+/// every PNG in "themes/theme_7/"); a single sprite's path names one file ("ui/panel" is "ui/panel.png").
+/// Sets decode on a worker thread and upload on the main thread, through the main-thread queue; every texture is
+/// uploaded once per file and kept for the whole run.
+/// </summary>
+public sealed class FileAssetCatalogue : IAssetCatalogue
+{
+    /// <summary>World sprites are drawn at this many texture pixels per world unit.</summary>
+    public const float PixelsPerUnit = 256f;
+
+    public const string SetsFolder = "themes";
+
+    // Nine-slice borders of the sprites that stretch, in texture pixels (equal on all four sides). They belong to
+    // the art as it is drawn, so they live beside the code that loads it rather than in a file of their own.
+    private static readonly Dictionary<string, float> Borders = new(StringComparer.Ordinal)
+    {
+        ["ui/panel"] = 48,
+        ["ui/pill"] = 64,
+        ["ui/shadow"] = 48,
+    };
+
+    private static readonly Dictionary<string, float> SetSpriteBorders = new(StringComparer.Ordinal)
+    {
+        ["stats_table_background"] = 64,
+    };
+
+    private static readonly EnumerationOptions PngFiles = new()
+    {
+        MatchCasing = MatchCasing.CaseSensitive,
+        MatchType = MatchType.Simple,
+        RecurseSubdirectories = false,
+    };
+
+    private readonly string _root;
+    private readonly ITextureFactory _textures;
+    private readonly MainThreadQueue _mainThread;
+    private readonly ILog _log;
+
+    // Written on the main thread only; workers read it to skip decoding what is already uploaded.
+    private readonly ConcurrentDictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite?> _singles = new(StringComparer.Ordinal);
+
+    public FileAssetCatalogue(string assetsRoot, ITextureFactory textures, MainThreadQueue mainThread, ILog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
+        _root = Path.GetFullPath(assetsRoot);
+        _textures = textures ?? throw new ArgumentNullException(nameof(textures));
+        _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    public string AssetsRoot => _root;
+
+    /// <summary>Called on the decoding thread with each file's path just before it is decoded.</summary>
+    internal Action<string>? Decoding { get; set; }
+
+    public void LoadSprites(string key, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!AssetNames.IsSafeName(key))
+        {
+            Fail(completion, $"Could not load sprites \"{key}\": a set key is a single name of letters, digits, '_' and '-'.");
+            return;
+        }
+        var folder = Path.Combine(_root, SetsFolder, key);
+        _ = Task.Run(() =>
+        {
+            string? problem;
+            List<Pending>? pending = null;
+            try
+            {
+                problem = DecodeSet(key, folder, out pending);
+            }
+            catch (Exception e)
+            {
+                problem = $"Could not load sprites \"{key}\": {e.GetType().Name}: {e.Message}";
+            }
+            if (problem is not null)
+                Fail(completion, problem);
+            else
+                _mainThread.Post(() => Upload(key, pending!, completion));
+        });
+    }
+
+    public Sprite? GetSprite(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_singles.TryGetValue(path, out var known))
+            return known;
+        Sprite? sprite = null;
+        if (!AssetNames.IsSafePath(path))
+        {
+            _log.Warning($"No sprite \"{path}\": a sprite path is names of letters, digits, '_' and '-' joined by '/'.");
+        }
+        else if (_sprites.TryGetValue(path, out var cached))
+        {
+            sprite = cached;
+        }
+        else
+        {
+            var file = Path.Combine(_root, Path.Combine(path.Split('/')) + ".png");
+            if (!File.Exists(file))
+            {
+                _log.Warning($"No sprite \"{path}\": {file} does not exist.");
+            }
+            else
+            {
+                try
+                {
+                    var image = Decode(file);
+                    var name = path[(path.LastIndexOf('/') + 1)..];
+                    sprite = MakeSprite(path, name, image, BorderOf(path, name));
+                }
+                catch (Exception e)
+                {
+                    _log.Warning($"No sprite \"{path}\": {file} could not be loaded: {e.Message}");
+                }
+            }
+        }
+        _singles[path] = sprite;
+        return sprite;
+    }
+
+    private string? DecodeSet(string key, string folder, out List<Pending> pending)
+    {
+        pending = [];
+        if (!Directory.Exists(folder))
+            return $"Could not load sprites \"{key}\": there is no folder {folder}.";
+        var files = Directory.GetFiles(folder, "*.png", PngFiles);
+        if (files.Length == 0)
+            return $"Could not load sprites \"{key}\": {folder} holds no PNG files.";
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var relative = SetsFolder + "/" + key + "/" + name;
+            if (_sprites.ContainsKey(relative))
+            {
+                pending.Add(new Pending(relative, name, null));
+                continue;
+            }
+            try
+            {
+                Decoding?.Invoke(file);
+                pending.Add(new Pending(relative, name, Decode(file)));
+            }
+            catch (Exception e)
+            {
+                return $"Could not load sprites \"{key}\": {file} could not be decoded: {e.Message}";
+            }
+        }
+        // Names sort as the file names do, but "b.png" against "b-x.png" differs from "b" against "b-x".
+        pending.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return null;
+    }
+
+    private void Upload(string key, List<Pending> pending, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
+    {
+        Sprite[] sprites;
+        try
+        {
+            sprites = new Sprite[pending.Count];
+            for (var i = 0; i < pending.Count; i++)
+            {
+                var p = pending[i];
+                sprites[i] = _sprites.TryGetValue(p.Relative, out var cached)
+                    ? cached
+                    : MakeSprite(p.Relative, p.Name, p.Image ?? throw new InvalidOperationException($"{p.Relative} was neither decoded nor cached."),
+                        BorderOf(p.Relative, p.Name));
+            }
+        }
+        catch (Exception e)
+        {
+            _log.Warning($"Could not load sprites \"{key}\": {e.GetType().Name} while creating textures: {e.Message}");
+            completion(AssetLoadStatus.Failed, []);
+            return;
+        }
+        completion(AssetLoadStatus.Succeeded, sprites);
+    }
+
+    private Sprite MakeSprite(string relative, string name, ImageResult image, float border)
+    {
+        var texture = _textures.Create(relative, image.Width, image.Height, image.Data);
+        var sprite = new Sprite(name, texture, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: PixelsPerUnit,
+            border: new Vector4(border, border, border, border));
+        _sprites[relative] = sprite;
+        return sprite;
+    }
+
+    private static float BorderOf(string relative, string name) =>
+        Borders.TryGetValue(relative, out var b) ? b
+        : relative.StartsWith(SetsFolder + "/", StringComparison.Ordinal) && SetSpriteBorders.TryGetValue(name, out var s) ? s
+        : 0f;
+
+    private static ImageResult Decode(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
+            throw new InvalidDataException("the image has no pixels");
+        return image;
+    }
+
+    private void Fail(Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion, string warning)
+    {
+        _log.Warning(warning);
+        _mainThread.Post(() => completion(AssetLoadStatus.Failed, []));
+    }
+
+    private sealed record Pending(string Relative, string Name, ImageResult? Image);
+}

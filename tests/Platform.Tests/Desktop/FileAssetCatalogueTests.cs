@@ -1,0 +1,238 @@
+using System.Numerics;
+using Pellwyn.Platform.Desktop;
+
+namespace Pellwyn.Platform.Tests.Desktop;
+
+public sealed class FileAssetCatalogueTests : IDisposable
+{
+    private readonly TempFolder _assets = new();
+    private readonly RecordingTextureFactory _textures = new();
+    private readonly MainThreadQueue _queue = new();
+    private readonly RecordingLog _log = new();
+    private readonly List<int> _decodeThreads = [];
+    private readonly FileAssetCatalogue _catalogue;
+
+    public FileAssetCatalogueTests()
+    {
+        _catalogue = new FileAssetCatalogue(_assets.Path, _textures, _queue, _log);
+        _catalogue.Decoding = _ =>
+        {
+            lock (_decodeThreads)
+                _decodeThreads.Add(Environment.CurrentManagedThreadId);
+        };
+    }
+
+    public void Dispose() => _assets.Dispose();
+
+    private static int MainThread => Environment.CurrentManagedThreadId;
+
+    private void WriteTheme(string key, params string[] names)
+    {
+        byte seed = 1;
+        foreach (var n in names)
+            ImageFixtures.WritePng(_assets.Combine("themes", key, n + ".png"), 6, 4, seed++);
+    }
+
+    private sealed class Completion
+    {
+        public int Calls;
+        public int ThreadId;
+        public AssetLoadStatus Status;
+        public IReadOnlyList<Sprite> Sprites = [];
+    }
+
+    /// <summary>Starts a load and drains the queue the way the engine's frames do, until the completion ran.</summary>
+    private Completion Load(string key)
+    {
+        var c = new Completion();
+        _catalogue.LoadSprites(key, (status, sprites) =>
+        {
+            c.Calls++;
+            c.ThreadId = Environment.CurrentManagedThreadId;
+            c.Status = status;
+            c.Sprites = sprites;
+        });
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)), "nothing was posted");
+        Assert.Equal(0, c.Calls);
+        _queue.Drain(_log);
+        _queue.Drain(_log);
+        return c;
+    }
+
+    [Fact]
+    public void A_set_loads_every_png_of_its_folder_off_the_main_thread_and_completes_once_on_it()
+    {
+        WriteTheme("theme_7", "oks", "iks", "stats_table_background", "board");
+        File.WriteAllText(_assets.Combine("themes", "theme_7", "notes.txt"), "not a sprite");
+        ImageFixtures.WritePng(_assets.Combine("themes", "theme_7", "older", "iks.png"), 2, 2);
+
+        var done = new Completion();
+        _catalogue.LoadSprites("theme_7", (status, sprites) =>
+        {
+            done.Calls++;
+            done.ThreadId = Environment.CurrentManagedThreadId;
+            done.Status = status;
+            done.Sprites = sprites;
+        });
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        // Decoded, but nothing is uploaded or reported before the main thread drains the queue.
+        Assert.Equal(0, done.Calls);
+        Assert.Empty(_textures.Textures);
+        _queue.Drain(_log);
+        _queue.Drain(_log);
+
+        Assert.Equal(1, done.Calls);
+        Assert.Equal(MainThread, done.ThreadId);
+        Assert.Equal(AssetLoadStatus.Succeeded, done.Status);
+        Assert.Equal(["board", "iks", "oks", "stats_table_background"], done.Sprites.Select(s => s.Name));
+        Assert.Equal(4, _decodeThreads.Count);
+        Assert.DoesNotContain(MainThread, _decodeThreads);
+        Assert.All(_textures.Textures, t => Assert.Equal(MainThread, t.ThreadId));
+
+        foreach (var s in done.Sprites)
+        {
+            Assert.Equal(new Vector2(0.5f, 0.5f), s.Pivot);
+            Assert.Equal(256f, s.PixelsPerUnit);
+            Assert.Equal((6, 4), (s.Texture.Width, s.Texture.Height));
+            Assert.Equal(s.Name == "stats_table_background" ? new Vector4(64) : Vector4.Zero, s.Border);
+        }
+        // The pixels reach the factory as decoded RGBA: iks was written second, so its blue is 2.
+        var iks = _textures.Textures.Single(t => t.Texture == done.Sprites[1].Texture);
+        Assert.Equal("themes/theme_7/iks", iks.Texture.Name);
+        Assert.Equal(ImageFixtures.Pixels(6, 4, 2), iks.Rgba);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Loading_a_set_again_reuses_its_textures()
+    {
+        WriteTheme("theme_2", "iks", "oks");
+        var first = Load("theme_2");
+        WriteTheme("theme_3", "iks");
+        Load("theme_3");
+        var second = Load("theme_2");
+
+        Assert.Equal(AssetLoadStatus.Succeeded, second.Status);
+        Assert.Equal(first.Sprites, second.Sprites);
+        Assert.Equal(3, _textures.Textures.Count);
+        Assert.Equal(3, _decodeThreads.Count);
+    }
+
+    [Fact]
+    public void Two_loads_in_flight_upload_each_file_once()
+    {
+        WriteTheme("theme_4", "iks", "oks");
+        var results = new List<IReadOnlyList<Sprite>>();
+        _catalogue.LoadSprites("theme_4", (_, s) => results.Add(s));
+        _catalogue.LoadSprites("theme_4", (_, s) => results.Add(s));
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount == 2, TimeSpan.FromSeconds(10)));
+        _queue.Drain(_log);
+
+        Assert.Equal(2, results.Count);
+        Assert.Equal(results[0], results[1]);
+        Assert.Equal(2, _textures.Textures.Count);
+    }
+
+    public static TheoryData<string, string?> Failures => new()
+    {
+        // key, text the warning must contain
+        { "theme_99", "theme_99" },
+        { "empty", "holds no PNG files" },
+        { "broken", "bad.png" },
+        { "../ui", null },
+        { "..", null },
+        { "theme_1/../../ui", null },
+        { "themes/theme_1", null },
+        { "/etc", null },
+        { "theme 1", null },
+        { "theme_1\n", null },
+        { "", null },
+        { new string('a', 65), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_set_that_cannot_be_had_completes_once_with_a_failure_and_an_empty_list(string key, string? named)
+    {
+        WriteTheme("theme_1", "iks");
+        ImageFixtures.WritePng(_assets.Combine("ui", "panel.png"), 4, 4);
+        ImageFixtures.WritePng(_assets.Combine("themes", "themes", "theme_1", "iks.png"), 4, 4);
+        Directory.CreateDirectory(_assets.Combine("themes", "empty"));
+        File.WriteAllText(_assets.Combine("themes", "empty", "readme.txt"), "no images here");
+        WriteTheme("broken", "aaa", "zzz");
+        File.WriteAllBytes(_assets.Combine("themes", "broken", "bad.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+
+        var c = Load(key);
+
+        Assert.Equal(1, c.Calls);
+        Assert.Equal(MainThread, c.ThreadId);
+        Assert.Equal(AssetLoadStatus.Failed, c.Status);
+        Assert.Empty(c.Sprites);
+        Assert.Empty(_textures.Textures);
+        var warning = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        if (named is not null)
+            Assert.Contains(named, warning.Message);
+    }
+
+    [Fact]
+    public void A_single_sprite_loads_at_once_with_its_border_and_is_cached()
+    {
+        ImageFixtures.WritePng(_assets.Combine("ui", "panel.png"), 12, 10);
+        ImageFixtures.WritePng(_assets.Combine("ui", "pill.png"), 16, 8);
+        ImageFixtures.WritePng(_assets.Combine("ui", "theme_previews", "theme_3.png"), 8, 8);
+
+        var panel = _catalogue.GetSprite("ui/panel");
+        Assert.NotNull(panel);
+        Assert.Equal("panel", panel.Name);
+        Assert.Equal(new Vector4(48), panel.Border);
+        Assert.Equal(new Vector4(64), _catalogue.GetSprite("ui/pill")!.Border);
+        var preview = _catalogue.GetSprite("ui/theme_previews/theme_3");
+        Assert.Equal("theme_3", preview!.Name);
+        Assert.Equal(Vector4.Zero, preview.Border);
+
+        Assert.Same(panel, _catalogue.GetSprite("ui/panel"));
+        Assert.Equal(3, _textures.Textures.Count);
+        Assert.All(_textures.Textures, t => Assert.Equal(MainThread, t.ThreadId));
+    }
+
+    [Theory]
+    [InlineData("ui/missing")]
+    [InlineData("ui/panel.png")]
+    [InlineData("../ui/panel")]
+    [InlineData("ui/../ui/panel")]
+    [InlineData("ui//panel")]
+    [InlineData("ui\\panel")]
+    [InlineData("/ui/panel")]
+    [InlineData("")]
+    public void A_single_sprite_that_is_missing_or_not_a_plain_path_is_null(string path)
+    {
+        ImageFixtures.WritePng(_assets.Combine("ui", "panel.png"), 4, 4);
+        Assert.Null(_catalogue.GetSprite(path));
+        Assert.Null(_catalogue.GetSprite(path));
+        Assert.Empty(_textures.Textures);
+        Assert.Single(_log.Entries);
+    }
+
+    [Fact]
+    public void A_texture_factory_failure_fails_the_set_once()
+    {
+        WriteTheme("theme_5", "iks");
+        var failing = new FileAssetCatalogue(_assets.Path, new ThrowingFactory(), _queue, _log);
+        var calls = new List<AssetLoadStatus>();
+        failing.LoadSprites("theme_5", (status, sprites) =>
+        {
+            calls.Add(status);
+            Assert.Empty(sprites);
+        });
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        _queue.Drain(_log);
+        Assert.Equal([AssetLoadStatus.Failed], calls);
+        Assert.Contains("theme_5", Assert.Single(_log.Entries).Message);
+    }
+
+    private sealed class ThrowingFactory : ITextureFactory
+    {
+        public Texture Create(string name, int width, int height, byte[] rgba) => throw new InvalidOperationException("no GPU");
+    }
+}
