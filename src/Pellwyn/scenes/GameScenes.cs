@@ -9,11 +9,12 @@ public static class GameScenes
     public const string Splash = "Splash";
 
     /// <summary>The scene the executable opens first.</summary>
-    public const string First = Gameplay;
+    public const string First = Splash;
 
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        world.RegisterScene(Splash, SplashScene.Build);
         world.RegisterScene(Gameplay, GameplayScene.Build);
     }
 }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Pellwyn.Launch;
+using Pellwyn.Platform;
+
+namespace Pellwyn.Scenes;
+
+/// <summary>
+/// The launch scene: the splash clip over the whole window, a large pill-shaped "Play" button near the bottom,
+/// and the back-end start-up, which runs once per launch here.
+/// </summary>
+public static class SplashScene
+{
+    public const string ClipName = "splash";
+    public const string ContinueButtonName = "Continue Button";
+
+    private static readonly Color Backdrop = Color.FromBytes(0x10, 0x14, 0x24);
+    private static readonly Color PillColor = Color.FromBytes(0xFF, 0x8A, 0x3D);
+    private static readonly Color PillText = Color.White;
+
+    public static void Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+
+        var camera = world.CreateObject("Main Camera").Add<Camera>();
+        camera.Background = Backdrop;
+
+        world.CreateObject("BackendInit").Add<BackendInit>();
+
+        var canvasObject = world.CreateObject("Canvas");
+        canvasObject.Add<Canvas>();
+
+        var videoObject = canvasObject.CreateChild("Splash Video");
+        videoObject.Add<UiRect>().Fill();
+        var video = videoObject.Add(new VideoPlayer { ClipName = ClipName, Background = Backdrop });
+        videoObject.Add<VideoAspectRatio>();
+
+        var button = CreateContinueButton(world, canvasObject);
+
+        var splash = world.CreateObject("SplashManager");
+        splash.Add<SplashScreen>();
+        var manager = splash.Add<SplashManager>();
+        manager.videoPlayer = video;
+        manager.continueButton = button;
+    }
+
+    private static Button CreateContinueButton(World world, SceneObject canvas)
+    {
+        var o = canvas.CreateChild(ContinueButtonName);
+        // Anchored to the bottom centre so that it stays near the bottom edge in every window shape.
+        o.Add<UiRect>().At(new Vector2(0.5f, 1f), new Vector2(600, 190), new Vector2(0, -170));
+        var pill = world.Services.Assets.GetSprite("ui/pill");
+        var image = o.Add(new UiImage
+        {
+            Sprite = pill,
+            Color = PillColor,
+            NineSlice = pill is not null,
+            // Borders as tall as half the button make the ends fully round.
+            BorderScale = pill is null || pill.Border.Y <= 0f ? 1f : 95f / pill.Border.Y,
+        });
+        var button = o.Add(new Button { TargetImage = image });
+
+        var label = o.CreateChild("Text");
+        label.Add<UiRect>().Fill();
+        label.Add(new TextLabel
+        {
+            Text = "Play",
+            FontSize = 84f,
+            Style = FontStyle.Bold,
+            Color = PillText,
+            Wrap = false,
+        });
+        return button;
+    }
+}
