@@ -1,0 +1,248 @@
+using System.Numerics;
+using Pellwyn.Launch;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Headless;
+using Pellwyn.Scenes;
+
+namespace Pellwyn.Tests.Launch;
+
+[Collection("GameStatics")]
+public sealed class SplashTests : LaunchStatics
+{
+    private const string Enabling = "appdebug->  Process complete. Enabling Continue Button.";
+    private const string NoButton = "appdebug->  Continue Button not assigned! Starting game automatically.";
+    private const string Loaded = "appdebug->   Gameplay Scene loaded";
+
+    private readonly List<(long Frame, bool ButtonActive, bool PlayRequested)> _probe = [];
+    private int _gameplayBuilds;
+
+    private HeadlessHost NewHost(Func<MainThreadQueue, IClipLoader>? clips = null, bool withButton = true)
+    {
+        var host = new HeadlessHost(new Vector2(1080, 1920), mt =>
+        {
+            var s = HeadlessHost.CreateTestServices(mt);
+            if (clips is not null)
+                return With(s, clips(mt));
+            ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f, 0.1f, 0.1f);
+            return s;
+        });
+        host.World.RegisterScene(GameScenes.Splash, w =>
+        {
+            if (withButton)
+            {
+                SplashScene.Build(w);
+            }
+            else
+            {
+                var canvas = w.CreateObject("Canvas");
+                canvas.Add<Canvas>();
+                var video = canvas.CreateChild("Splash Video");
+                video.Add<UiRect>().Fill();
+                w.CreateObject("SplashManager").Add<SplashManager>().videoPlayer =
+                    video.Add(new VideoPlayer { ClipName = SplashScene.ClipName });
+            }
+            // Root objects made now step before the dispatcher, which the splash creates in its start step.
+            w.CreateObject("Probe").Add(new Probe(this));
+        });
+        host.World.RegisterScene(GameScenes.Gameplay, w =>
+        {
+            _gameplayBuilds++;
+            w.CreateObject("Main Camera").Add<Camera>();
+        });
+        host.LoadScene(GameScenes.Splash);
+        return host;
+    }
+
+    private static Services With(Services s, IClipLoader clips) => new()
+    {
+        Log = s.Log, Preferences = s.Preferences, Random = s.Random, Assets = s.Assets, Application = s.Application,
+        Clips = clips, Consent = s.Consent, Share = s.Share, Backend = s.Backend, Text = s.Text, MainThread = s.MainThread,
+    };
+
+    private static SceneObject ButtonObject(HeadlessHost host) =>
+        host.World.Find("Canvas/" + SplashScene.ContinueButtonName) ?? throw new InvalidOperationException("no continue button");
+
+    private static VideoPlayer Video(HeadlessHost host) => host.World.Find("Canvas/Splash Video")!.Require<VideoPlayer>();
+
+    [Fact]
+    public void The_button_is_hidden_until_the_first_drain_which_shows_it_and_starts_the_clip()
+    {
+        var host = NewHost();
+
+        host.RunFrame();
+        // The probe steps before the dispatcher's drain: the start step already hid the button.
+        Assert.Equal((1L, false, false), _probe[0]);
+        Assert.True(ButtonObject(host).IsActive);
+        Assert.True(Video(host).PlayRequested);
+        Assert.Equal(1, host.Log.Count(Enabling));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Information && e.Message == Enabling);
+
+        host.RunFrame();
+        Assert.Equal((2L, true, true), _probe[1]);
+        Assert.Equal(1, host.Log.Count(Enabling));
+        Assert.True(Video(host).IsPlaying);
+    }
+
+    [Fact]
+    public void Pressing_the_button_loads_the_game_scene_and_the_queue_survives_the_load()
+    {
+        var host = NewHost();
+        host.RunFrames(2);
+        Assert.Equal(GameScenes.Splash, host.World.SceneName);
+
+        host.Click(ButtonObject(host));
+
+        Assert.Equal(GameScenes.Gameplay, host.World.SceneName);
+        Assert.Equal(1, _gameplayBuilds);
+        Assert.Equal(1, host.Log.Count(Loaded));
+        Assert.NotNull(host.World.Find(AppMainThreadDispatcher.ObjectName));
+        Assert.Null(host.World.Find("SplashManager"));
+        Assert.False(host.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Two_quick_presses_load_the_game_scene_once()
+    {
+        var host = NewHost();
+        host.RunFrame();
+        var button = ButtonObject(host).Require<Button>();
+
+        button.PerformClick();
+        button.PerformClick();
+        Assert.False(button.Interactable);
+        host.RunFrames(3);
+
+        Assert.Equal(1, _gameplayBuilds);
+        Assert.Equal(1, host.Log.Count(Loaded));
+    }
+
+    [Fact]
+    public void Without_a_button_the_warning_comes_with_playback_and_the_game_loads_one_drain_later()
+    {
+        var host = NewHost(withButton: false);
+
+        host.RunFrame();
+        Assert.True(host.World.Find("Canvas/Splash Video")!.Require<VideoPlayer>().PlayRequested);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message == NoButton);
+        Assert.Equal(0, host.Log.Count(Loaded));
+        Assert.Equal(GameScenes.Splash, host.World.SceneName);
+
+        host.RunFrame();
+        Assert.Equal(1, host.Log.Count(Loaded));
+        Assert.Equal(GameScenes.Gameplay, host.World.SceneName);
+        Assert.Equal(1, _gameplayBuilds);
+    }
+
+    public enum SplashMoment
+    {
+        FirstFrame,
+        ButtonShown,
+        ButtonPressed,
+    }
+
+    [Theory]
+    [InlineData(SplashMoment.FirstFrame)]
+    [InlineData(SplashMoment.ButtonShown)]
+    [InlineData(SplashMoment.ButtonPressed)]
+    public void Escape_quits_in_every_state_of_the_splash(SplashMoment moment)
+    {
+        var host = NewHost();
+        if (moment != SplashMoment.FirstFrame)
+            host.RunFrames(3);
+        if (moment == SplashMoment.ButtonPressed)
+            ButtonObject(host).Require<Button>().PerformClick();
+        Assert.False(host.Application.QuitRequested);
+
+        host.PressKey(KeyCodes.Escape);
+
+        Assert.Equal(1, host.Application.QuitRequests);
+    }
+
+    public static TheoryData<string, Func<MainThreadQueue, IClipLoader>> BrokenClips => new()
+    {
+        { "no clip of that name", mt => new MemoryClipLoader(mt) },
+        { "the loader throws at once", _ => new ThrowingClipLoader() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenClips))]
+    public void A_clip_that_cannot_be_had_is_logged_and_the_button_still_takes_the_player_on(string why, Func<MainThreadQueue, IClipLoader> loader)
+    {
+        var host = NewHost(loader);
+
+        host.RunFrames(2);
+
+        var error = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("appdebug->  Splash clip could not be", error.Message, StringComparison.Ordinal);
+        Assert.Contains(SplashScene.ClipName, error.Message, StringComparison.Ordinal);
+        Assert.False(Video(host).IsPlaying, why);
+        Assert.True(ButtonObject(host).IsActive);
+        host.Click(ButtonObject(host));
+        Assert.Equal(GameScenes.Gameplay, host.World.SceneName);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, VideoFit.FitHorizontally)] // exactly 16:9
+    [InlineData(1080, 1921, VideoFit.FitVertically)]
+    [InlineData(1080, 2400, VideoFit.FitVertically)]
+    [InlineData(1536, 2048, VideoFit.FitHorizontally)] // 3:4 tablet
+    [InlineData(1920, 1080, VideoFit.FitHorizontally)] // landscape
+    public void The_clip_fits_by_width_up_to_16_to_9_and_by_height_on_taller_screens(int width, int height, VideoFit expected)
+    {
+        var host = new HeadlessHost(new Vector2(width, height));
+        VideoPlayer? player = null;
+        host.World.RegisterScene("Clip", w =>
+        {
+            var o = w.CreateObject("Canvas");
+            o.Add<Canvas>();
+            var v = o.CreateChild("Video");
+            // Start from the other mode so that a component that did nothing cannot pass.
+            player = v.Add(new VideoPlayer { Fit = expected == VideoFit.FitHorizontally ? VideoFit.FitVertically : VideoFit.FitHorizontally });
+            v.Add<VideoAspectRatio>();
+        });
+
+        host.LoadScene("Clip");
+
+        Assert.Equal(expected, player!.Fit);
+        Assert.Equal((float)height / width, player.Object.Require<VideoAspectRatio>().screenRatio);
+    }
+
+    [Fact]
+    public void A_launch_opens_the_splash_and_its_button_leads_into_the_real_game_scene()
+    {
+        var host = new HeadlessHost(new Vector2(1080, 1920), mt =>
+        {
+            var s = HeadlessHost.CreateTestServices(mt);
+            ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f);
+            return s;
+        });
+        GameScenes.Register(host.World);
+        host.LoadScene(GameScenes.First);
+        Assert.Equal(GameScenes.Splash, host.World.SceneName);
+
+        // The button is there at load and hidden by the first start step, so wait for the line that shows it.
+        Assert.True(host.RunUntil(() => host.Log.Contains(Enabling), 10));
+        host.Click(ButtonObject(host));
+
+        Assert.Equal(GameScenes.Gameplay, host.World.SceneName);
+        Assert.Equal(1, host.Log.Count(Loaded));
+        Assert.NotNull(host.World.MainCamera);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private sealed class ThrowingClipLoader : IClipLoader
+    {
+        public void Load(string name, Action<VideoClip?, string?> completion) =>
+            throw new IOException($"cannot read clip \"{name}\"");
+    }
+
+    private sealed class Probe(SplashTests owner) : Component
+    {
+        protected override void OnFrame()
+        {
+            var button = World.Find("Canvas/" + SplashScene.ContinueButtonName);
+            var video = World.Find("Canvas/Splash Video")?.Get<VideoPlayer>();
+            owner._probe.Add((World.Frame, button?.IsActive ?? false, video?.PlayRequested ?? false));
+        }
+    }
+}
