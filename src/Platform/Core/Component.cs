@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Pellwyn.Platform;
 
 /// <summary>
@@ -21,6 +23,8 @@ public abstract class Component
 
     /// <summary>True until the component's object is destroyed.</summary>
     public bool Exists => _object is not null && Stage != ComponentStage.Destroyed;
+
+    internal bool IsAttached => _object is not null;
 
     internal void AttachTo(SceneObject owner)
     {
@@ -68,5 +72,44 @@ public abstract class Component
         copy._object = null;
         copy.Stage = ComponentStage.Attached;
         return copy;
+    }
+
+    /// <summary>Runs once the whole copy exists and its references point into it.</summary>
+    internal virtual void AfterCopy() { }
+
+    /// <summary>Points fields that hold an object, transform or component of the copied tree at its copy.</summary>
+    internal void RemapReferences(Dictionary<object, object> map)
+    {
+        foreach (var f in ReferenceFields(GetType()))
+        {
+            var value = f.GetValue(this);
+            if (value is not null && map.TryGetValue(value, out var copy))
+                f.SetValue(this, copy);
+        }
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+
+    /// <summary>The instance fields of the component's own types that could hold a scene reference.</summary>
+    private static FieldInfo[] ReferenceFields(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var cached))
+                return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var ft = f.FieldType;
+                    if (ft.IsInterface || ft == typeof(object) || ft == typeof(SceneObject) || ft == typeof(Transform) || typeof(Component).IsAssignableFrom(ft))
+                        list.Add(f);
+                }
+            }
+            var fields = list.ToArray();
+            FieldCache[type] = fields;
+            return fields;
+        }
     }
 }

@@ -17,27 +17,26 @@ public static class SceneDump
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"scene-dump {world.SceneName} frame={world.Frame}\n");
         foreach (var r in world.Roots)
-            WriteTree(sb, world, r, r.Name, false, 1f);
+            WriteTree(sb, world, r, r.Name);
         return sb.ToString();
     }
 
-    private static void WriteTree(StringBuilder sb, World world, SceneObject o, string path, bool underCanvas, float alpha)
+    private static void WriteTree(StringBuilder sb, World world, SceneObject o, string path)
     {
-        underCanvas |= o.Has<Canvas>();
-        var group = o.Get<CanvasGroup>();
-        if (group is not null)
-            alpha *= group.Alpha;
-        var shown = o.IsActiveInHierarchy && (!underCanvas || alpha > 0f);
+        // Under a canvas, an object is shown only while the groups above it leave some alpha.
+        var shown = o.IsActiveInHierarchy && (!o.UiLaidOut || o.UiAlpha > 0f);
         sb.Append("scene-object ").Append(path)
           .Append(" active=").Append(o.IsActive ? "true" : "false")
           .Append(" shown=").Append(shown ? "true" : "false")
           .Append(" rect=");
-        var rect = RectOf(world, o, underCanvas);
-        if (rect is { } r)
-            sb.Append(CultureInfo.InvariantCulture, $"{MathF.Round(r.X)},{MathF.Round(r.Y)},{MathF.Round(r.Width)},{MathF.Round(r.Height)}");
+        if (RectOf(world, o, o.UiLaidOut) is { } r)
+        {
+            // Whole pixels, as integers: a rectangle just left of the edge reads 0, never "-0".
+            sb.Append(CultureInfo.InvariantCulture, $"{(int)MathF.Round(r.X)},{(int)MathF.Round(r.Y)},{(int)MathF.Round(r.Width)},{(int)MathF.Round(r.Height)}");
+        }
         sb.Append('\n');
         foreach (var c in o.Children)
-            WriteTree(sb, world, c, path + "/" + c.Name, underCanvas, alpha);
+            WriteTree(sb, world, c, path + "/" + c.Name);
     }
 
     /// <summary>The object's rectangle in window pixels: its UI rectangle, or the screen bounds of its sprite or collider.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Text;
 
@@ -41,9 +42,21 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public ListView<SceneObject> Children => new(_children);
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
+
+    internal List<SceneObject> ChildList => _children;
+
+    // Where the last UI layout put this object; meaningful only while UiLaidOut is true (it is under a canvas).
+    internal bool UiLaidOut;
+    internal System.Drawing.RectangleF UiArea;
+    internal float UiScale = 1f;
+    internal float UiAlpha = 1f;
+    internal bool UiInteractable = true;
+    internal bool UiBlocksInput = true;
+
+    internal List<Component> ComponentList => _components;
 
     /// <summary>A template lives outside every scene: never drawn, stepped or found. Copies of it are scene objects.</summary>
     public bool IsTemplate { get; }
@@ -151,11 +164,13 @@ public sealed class SceneObject
 
     public SceneObject CreateChild(string name) => World.CreateObject(name, this);
 
-    public SceneObject? FindChild(string name)
+    public SceneObject? FindChild(string name) => FindChild(name.AsSpan());
+
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
     {
         foreach (var c in _children)
         {
-            if (c._name == name)
+            if (name.SequenceEqual(c._name))
                 return c;
         }
         return null;
@@ -164,14 +179,22 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a '/'-separated path of names below this object.</summary>
     public SceneObject? FindByPath(string path)
     {
-        var current = this;
-        foreach (var part in path.Split('/'))
+        ArgumentNullException.ThrowIfNull(path);
+        return FindByPath(path.AsSpan());
+    }
+
+    internal SceneObject? FindByPath(ReadOnlySpan<char> path)
+    {
+        SceneObject? current = this;
+        while (current is not null)
         {
-            current = current.FindChild(part);
-            if (current is null)
-                return null;
+            var slash = path.IndexOf('/');
+            if (slash < 0)
+                return current.FindChild(path);
+            current = current.FindChild(path[..slash]);
+            path = path[(slash + 1)..];
         }
-        return current;
+        return null;
     }
 
     /// <summary>Makes this object a child of <paramref name="parent"/> (null: a root), as the last child.</summary>
@@ -182,6 +205,8 @@ public sealed class SceneObject
             return;
         if (parent is not null)
         {
+            if (!parent.Exists)
+                throw new InvalidOperationException($"'{_name}' cannot be placed under '{parent._name}', which was destroyed.");
             if (parent.IsTemplate != IsTemplate)
                 throw new InvalidOperationException("Templates and scene objects do not mix in one hierarchy.");
             for (var p = parent; p is not null; p = p.Parent)
@@ -223,6 +248,13 @@ public sealed class SceneObject
         list.Remove(this);
         list.Add(this);
         World.MarkStructureChanged();
+    }
+
+    /// <summary>Hangs a new tree under a parent without the checks and steps of <see cref="SetParent"/>.</summary>
+    internal void AttachAsLastChild(SceneObject parent)
+    {
+        Parent = parent;
+        parent._children.Add(this);
     }
 
     internal void Detach()
@@ -283,8 +315,6 @@ public sealed class SceneObject
 
     // ---- calls by name ----
 
-    private static readonly Dictionary<(Type, string, int), MethodInfo?> MethodCache = [];
-
     /// <summary>
     /// Calls the method of that name whose parameters match the arguments on every component of this object.
     /// No receiver is required, and an object that is not active in the hierarchy receives nothing.
@@ -296,74 +326,69 @@ public sealed class SceneObject
         if (!IsActiveInHierarchy)
             return;
         // Snapshot: a receiver may add components or deactivate the object.
-        var receivers = _components.ToArray();
-        foreach (var c in receivers)
+        var count = _components.Count;
+        var receivers = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c.Stage == ComponentStage.Destroyed)
-                continue;
-            var method = FindMethod(c.GetType(), methodName, args);
-            method?.Invoke(c, args);
-        }
-    }
-
-    private static MethodInfo? FindMethod(Type type, string name, object?[] args)
-    {
-        lock (MethodCache)
-        {
-            var key = (type, name, args.Length);
-            if (MethodCache.TryGetValue(key, out var cached) && (cached is null || Matches(cached, args)))
-                return cached;
-            MethodInfo? found = null;
-            for (var t = type; t is not null && found is null; t = t.BaseType)
+            _components.CopyTo(receivers);
+            for (var i = 0; i < count; i++)
             {
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name == name && Matches(m, args))
-                    {
-                        found = m;
-                        break;
-                    }
-                }
+                var c = receivers[i];
+                // A receiver that deactivated or destroyed the object ends the delivery.
+                if (!IsActiveInHierarchy)
+                    return;
+                if (c.Stage == ComponentStage.Destroyed || c.Object != this)
+                    continue;
+                var method = MethodLookup.Find(c.GetType(), methodName, args);
+                method?.Invoke(c, BindingFlags.DoNotWrapExceptions, null, args, null);
             }
-            MethodCache[key] = found;
-            return found;
         }
-    }
-
-    private static bool Matches(MethodInfo m, object?[] args)
-    {
-        var ps = m.GetParameters();
-        if (ps.Length != args.Length)
-            return false;
-        for (var i = 0; i < ps.Length; i++)
+        finally
         {
-            var a = args[i];
-            var pt = ps[i].ParameterType;
-            if (a is null ? pt.IsValueType && Nullable.GetUnderlyingType(pt) is null : !pt.IsInstanceOfType(a))
-                return false;
+            Array.Clear(receivers, 0, count);
+            ArrayPool<Component>.Shared.Return(receivers);
         }
-        return true;
     }
 
     // ---- copies ----
 
-    internal SceneObject CopyInto(World world, SceneObject? parent, bool asTemplate)
+    /// <summary>
+    /// Copies this tree as a new root (not yet in the world's list): objects, components, tags, activity and local
+    /// transforms. Fields of the copied components that point at objects or components of this tree are made to
+    /// point at their copies, so that a copied toggle shows its own check mark, not the original's.
+    /// </summary>
+    internal SceneObject CopyTree(World world)
     {
-        var copy = new SceneObject(world, _name, asTemplate) { _tag = _tag, _activeSelf = _activeSelf };
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = new List<Component>();
+        var copy = CopyInto(world, null, map, copies);
+        foreach (var c in copies)
+            c.RemapReferences(map);
+        foreach (var c in copies)
+            c.AfterCopy();
+        return copy;
+    }
+
+    private SceneObject CopyInto(World world, SceneObject? parent, Dictionary<object, object> map, List<Component> copies)
+    {
+        var copy = new SceneObject(world, _name, isTemplate: false) { _tag = _tag, _activeSelf = _activeSelf };
+        map[this] = copy;
+        map[Transform] = copy.Transform;
         copy.Transform.LocalPosition = Transform.LocalPosition;
         copy.Transform.LocalRotation = Transform.LocalRotation;
         copy.Transform.LocalScale = Transform.LocalScale;
         copy.Parent = parent;
-        if (parent is not null)
-            parent._children.Add(copy);
+        parent?._children.Add(copy);
         foreach (var c in _components)
         {
             var cc = c.CloneForCopy();
             cc.AttachTo(copy);
             copy._components.Add(cc);
+            map[c] = cc;
+            copies.Add(cc);
         }
         foreach (var child in _children)
-            child.CopyInto(world, copy, asTemplate);
+            child.CopyInto(world, copy, map, copies);
         return copy;
     }
 

@@ -118,13 +118,23 @@ public sealed class Transform
     private static Matrix3x2 Inverse(Matrix3x2 m) =>
         Matrix3x2.Invert(m, out var inv) ? inv : Matrix3x2.CreateTranslation(-m.Translation);
 
+    /// <summary>
+    /// Splits a plane map into scale, then rotation, then translation. The x axis gives the rotation; when the x
+    /// scale is zero the y axis gives it instead, so that a flattened object keeps its turn.
+    /// </summary>
     private static void Decompose(Matrix3x2 m, out Vector2 position, out float rotation, out Vector2 scale)
     {
         position = m.Translation;
         var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        if (sx == 0f)
+        {
+            var sy0 = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            rotation = sy0 == 0f ? 0f : MathF.Atan2(-m.M21, m.M22);
+            scale = new Vector2(0f, sy0);
+            return;
+        }
         var det = m.M11 * m.M22 - m.M12 * m.M21;
-        var sy = sx == 0f ? MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22) : det / sx;
-        rotation = sx == 0f ? 0f : MathF.Atan2(m.M12, m.M11);
-        scale = new Vector2(sx, sy);
+        rotation = MathF.Atan2(m.M12, m.M11);
+        scale = new Vector2(sx, det / sx);
     }
 }

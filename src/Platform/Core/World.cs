@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Pellwyn.Platform;
@@ -17,12 +18,12 @@ public sealed class World
     private readonly Dictionary<string, Action<World>> _scenes = new(StringComparer.Ordinal);
     private readonly List<Component> _toStart = [];
     private readonly List<Component> _startBuffer = [];
-    private readonly List<Component> _pendingCreate = [];
     private readonly List<Component> _frameList = [];
     private readonly List<TimedSequence> _sequences = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<SpriteRenderer> _spriteList = [];
-    private readonly SpriteOrder _spriteOrder = new();
+    // A Comparison, not an IComparer: List.Sort wraps an IComparer in a new delegate on every call.
+    private static readonly Comparison<SpriteRenderer> SpriteOrder = CompareDrawOrder;
     private Camera? _mainCamera;
     private int _cameraVersion = -1;
     private string? _pendingScene;
@@ -59,7 +60,7 @@ public sealed class World
     /// <summary>Raised by every change that alters what is in the scene or what is drawn of it.</summary>
     public int StructureVersion { get; private set; }
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     public bool IsBuildingScene => _building;
 
@@ -90,26 +91,51 @@ public sealed class World
 
     /// <summary>
     /// Copies a template (or any object) into the scene: a new tree with copies of its components, its tag and
-    /// its local transform. Creation steps of the copy run after the whole tree is there.
+    /// its local transform. References between the copied components point into the copy. The creation steps of
+    /// the copy run inside this call, after the whole tree is there, when the copy is active in the hierarchy.
     /// </summary>
     public SceneObject Copy(SceneObject original, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var copy = original.CopyInto(this, null, asTemplate: false);
-        AddRoot(copy);
-        if (parent is not null)
-            copy.SetParent(parent, keepWorldPlacement: false);
+        if (!original.Exists)
+            throw new InvalidOperationException($"The scene object '{original.Name}' was destroyed and cannot be copied.");
+        if (parent is not null && (parent.IsTemplate || !parent.Exists))
+            throw new InvalidOperationException($"A copy cannot be placed under '{parent.Path}', which is a template or was destroyed.");
+        var copy = original.CopyTree(this);
+        if (parent is null)
+            AddRoot(copy);
+        else
+            copy.AttachAsLastChild(parent);
         RegisterTree(copy);
         MarkStructureChanged();
         return copy;
     }
 
-    private void RegisterTree(SceneObject o)
+    /// <summary>Registers a new tree's components, then runs their creation steps in hierarchy order.</summary>
+    private void RegisterTree(SceneObject root)
+    {
+        // Every collider is registered before the first creation step runs, so that step sees the whole copy.
+        var created = new List<Component>();
+        CollectNew(root, created);
+        if (_building)
+            return;
+        foreach (var c in created)
+        {
+            if (c.Stage == ComponentStage.Attached && c.Object.IsActiveInHierarchy)
+                Create(c);
+        }
+    }
+
+    private void CollectNew(SceneObject o, List<Component> into)
     {
         foreach (var c in o.Components)
-            OnComponentAdded(c);
+        {
+            if (c is Collider col)
+                _colliders.Add(col);
+            into.Add(c);
+        }
         foreach (var child in o.Children)
-            RegisterTree(child);
+            CollectNew(child, into);
     }
 
     internal void AddRoot(SceneObject o)
@@ -140,15 +166,17 @@ public sealed class World
     /// <summary>Finds an object by its path of names from a root, such as "Canvas/Top Bar/Stats Button".</summary>
     public SceneObject? Find(string path)
     {
-        var slash = path.IndexOf('/', StringComparison.Ordinal);
-        var rootName = slash < 0 ? path : path[..slash];
+        ArgumentNullException.ThrowIfNull(path);
+        var span = path.AsSpan();
+        var slash = span.IndexOf('/');
+        var rootName = slash < 0 ? span : span[..slash];
         foreach (var r in _roots)
         {
-            if (r.Name != rootName)
+            if (!rootName.SequenceEqual(r.Name))
                 continue;
             if (slash < 0)
                 return r;
-            var found = r.FindByPath(path[(slash + 1)..]);
+            var found = r.FindByPath(span[(slash + 1)..]);
             if (found is not null)
                 return found;
         }
@@ -205,19 +233,37 @@ public sealed class World
         return null;
     }
 
-    /// <summary>Visits every object in hierarchy order (depth first, parents before children).</summary>
+    /// <summary>
+    /// Visits every object in hierarchy order (depth first, parents before children). The visitor may change the
+    /// scene: each list of children is read after its parent was visited, and objects destroyed meanwhile are skipped.
+    /// </summary>
     public void Visit(Action<SceneObject> visitor)
     {
         ArgumentNullException.ThrowIfNull(visitor);
-        foreach (var r in _roots.ToArray())
-            VisitTree(r, visitor);
+        VisitAll(_roots, visitor);
     }
 
-    private static void VisitTree(SceneObject o, Action<SceneObject> visitor)
+    private static void VisitAll(List<SceneObject> list, Action<SceneObject> visitor)
     {
-        visitor(o);
-        foreach (var c in o.Children.ToArray())
-            VisitTree(c, visitor);
+        var count = list.Count;
+        var snapshot = ArrayPool<SceneObject>.Shared.Rent(count);
+        try
+        {
+            list.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                var o = snapshot[i];
+                if (!o.Exists)
+                    continue;
+                visitor(o);
+                VisitAll(o.ChildList, visitor);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<SceneObject>.Shared.Return(snapshot);
+        }
     }
 
     // ---- the main camera and the 2D hit test ----
@@ -278,9 +324,8 @@ public sealed class World
         if (c is Collider col)
             _colliders.Add(col);
         MarkStructureChanged();
-        if (_building)
-            _pendingCreate.Add(c);
-        else if (o.IsActiveInHierarchy)
+        // While a scene is built, creation waits until the whole scene is there (LoadSceneNow).
+        if (!_building && o.IsActiveInHierarchy)
             Create(c);
     }
 
@@ -290,7 +335,7 @@ public sealed class World
             _colliders.Remove(col);
         StopSequencesOf(c);
         if (wasLive)
-            Guard(c, static x => x.RunDestroyed(), "destroy");
+            Guard(c, static x => x.RunDestroyed(), "destruction step");
     }
 
     internal void OnActivityChanged(SceneObject o, bool wasActive)
@@ -316,14 +361,42 @@ public sealed class World
     {
         if (!o.IsActive)
             return;
-        // Snapshot: a creation step may add components or children.
-        foreach (var c in o.Components.ToArray())
+        // Snapshots: a creation step may add components or children (created at once) or change the hierarchy.
+        var comps = o.ComponentList;
+        var count = comps.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c.Stage == ComponentStage.Attached && o.IsActiveInHierarchy)
-                Create(c);
+            comps.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c.Stage == ComponentStage.Attached && c.Object == o && o.IsActiveInHierarchy)
+                    Create(c);
+            }
         }
-        foreach (var child in o.Children.ToArray())
-            CreateAttached(child);
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
+        }
+        var children = o.ChildList;
+        var n = children.Count;
+        var kids = ArrayPool<SceneObject>.Shared.Rent(n);
+        try
+        {
+            children.CopyTo(kids);
+            for (var i = 0; i < n; i++)
+            {
+                if (kids[i].Parent == o)
+                    CreateAttached(kids[i]);
+            }
+        }
+        finally
+        {
+            Array.Clear(kids, 0, n);
+            ArrayPool<SceneObject>.Shared.Return(kids);
+        }
     }
 
     private void Create(Component c)
@@ -332,7 +405,7 @@ public sealed class World
             return;
         c.Stage = ComponentStage.Created;
         _toStart.Add(c);
-        Guard(c, static x => x.RunCreate(), "creation");
+        Guard(c, static x => x.RunCreate(), "creation step");
     }
 
     private void StopSequencesBelow(SceneObject o)
@@ -346,6 +419,13 @@ public sealed class World
     internal TimedSequence StartSequence(Component owner, IEnumerator<Wait> routine)
     {
         var seq = new TimedSequence(owner, routine);
+        if (IsRunningRoutine(routine))
+        {
+            // The same iterator stepped from two places (or from inside itself) would interleave its steps.
+            Services.Log.Error($"A timed sequence of {owner.GetType().Name} on '{owner.Object.Path}' was started while it is already running; it was not started again.");
+            seq.Stop();
+            return seq;
+        }
         if (!owner.Object.IsActiveInHierarchy || owner.Stage == ComponentStage.Destroyed)
         {
             // Like a routine started on a sleeping object: it never runs.
@@ -357,19 +437,30 @@ public sealed class World
         {
             seq.Step(this);
         }
-        catch (Exception e) when (e is not InvalidOperationException)
+        catch (Exception e)
         {
             Report(e, owner, "timed sequence");
         }
         return seq;
     }
 
-    internal void StopSequencesOf(Component c)
+    private bool IsRunningRoutine(IEnumerator<Wait> routine)
     {
         foreach (var s in _sequences)
         {
-            if (s.Owner == c)
-                s.Stop();
+            if (s.IsRunning && ReferenceEquals(s.Routine, routine))
+                return true;
+        }
+        return false;
+    }
+
+    internal void StopSequencesOf(Component c)
+    {
+        // By index: ending a routine runs its finally blocks, which may start another sequence.
+        for (var i = 0; i < _sequences.Count; i++)
+        {
+            if (_sequences[i].Owner == c)
+                _sequences[i].Stop();
         }
     }
 
@@ -385,8 +476,11 @@ public sealed class World
         }
     }
 
+    /// <summary>Logs a fault in game code that the engine called; the frame goes on.</summary>
+    internal void ReportFault(Exception e, Component c, string what) => Report(e, c, what);
+
     private void Report(Exception e, Component c, string what) =>
-        Services.Log.Error($"{e.GetType().Name} in the {what} step of {c.GetType().Name} on '{c.Object.Path}': {e.Message}\n{e.StackTrace}");
+        Services.Log.Error($"{e.GetType().Name} in the {what} of {c.GetType().Name} on '{(c.IsAttached ? c.Object.Path : "?")}': {e.Message}\n{e.StackTrace}");
 
     // ---- the main-thread post queue ----
 
@@ -406,9 +500,14 @@ public sealed class World
     /// <summary>Loads a scene in single mode at the end of the current frame.</summary>
     public void LoadScene(string name) => _pendingScene = name;
 
-    /// <summary>Loads a scene in single mode at once; for hosts, before the first frame.</summary>
+    /// <summary>
+    /// Loads a scene in single mode at once; for hosts, before the first frame. Every root object not marked to
+    /// survive loads is destroyed, the scene is built, and then the creation steps of everything it holds run in
+    /// hierarchy order, after the whole scene is there and before any start step.
+    /// </summary>
     public void LoadSceneNow(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         _pendingScene = null;
         if (!_scenes.TryGetValue(name, out var build))
         {
@@ -426,28 +525,39 @@ public sealed class World
         {
             build(this);
         }
+        catch (Exception e)
+        {
+            // What was built before the fault still gets its creation steps, so that nothing is left half-born.
+            Services.Log.Error($"{e.GetType().Name} while building the scene \"{name}\": {e.Message}\n{e.StackTrace}");
+        }
         finally
         {
             _building = false;
         }
-        var created = _pendingCreate.ToArray();
-        _pendingCreate.Clear();
-        // Creation steps in hierarchy order, after the whole scene is built and before any start step.
-        var order = new Dictionary<SceneObject, int>();
-        var n = 0;
-        Visit(o => order[o] = n++);
-        Array.Sort(created, (a, b) =>
-        {
-            var ia = order.TryGetValue(a.Object, out var x) ? x : int.MaxValue;
-            var ib = order.TryGetValue(b.Object, out var y) ? y : int.MaxValue;
-            return ia != ib ? ia.CompareTo(ib) : 0;
-        });
+        // Everything not yet created on an active object was added during the build: the scene's own objects,
+        // copies made by the builder, and components the builder added to survivors.
+        var created = new List<Component>();
+        foreach (var r in _roots)
+            CollectUncreated(r, created);
         foreach (var c in created)
         {
             if (c.Stage == ComponentStage.Attached && c.Object.IsActiveInHierarchy)
                 Create(c);
         }
         MarkStructureChanged();
+    }
+
+    private static void CollectUncreated(SceneObject o, List<Component> into)
+    {
+        if (!o.IsActive)
+            return;
+        foreach (var c in o.Components)
+        {
+            if (c.Stage == ComponentStage.Attached)
+                into.Add(c);
+        }
+        foreach (var child in o.Children)
+            CollectUncreated(child, into);
     }
 
     // ---- the frame ----
@@ -489,7 +599,7 @@ public sealed class World
                 }
                 c.Stage = ComponentStage.Started;
                 startedAny = true;
-                Guard(c, static x => x.RunStart(), "start");
+                Guard(c, static x => x.RunStart(), "start step");
             }
             _startBuffer.Clear();
             if (!startedAny)
@@ -505,7 +615,7 @@ public sealed class World
         foreach (var c in _frameList)
         {
             if (c.Stage == ComponentStage.Started && c.Object.IsActiveInHierarchy)
-                Guard(c, static x => x.RunFrame(), "per-frame");
+                Guard(c, static x => x.RunFrame(), "per-frame step");
         }
         _frameList.Clear();
     }
@@ -565,7 +675,7 @@ public sealed class World
         var order = 0;
         foreach (var r in _roots)
             CollectSprites(r, ref order);
-        _spriteList.Sort(_spriteOrder);
+        _spriteList.Sort(SpriteOrder);
         foreach (var s in _spriteList)
             s.DrawWith(renderer, cam);
         _spriteList.Clear();
@@ -589,12 +699,9 @@ public sealed class World
             CollectSprites(children[i], ref order);
     }
 
-    private sealed class SpriteOrder : IComparer<SpriteRenderer>
+    private static int CompareDrawOrder(SpriteRenderer a, SpriteRenderer b)
     {
-        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
-        {
-            var c = a!.SortOrder.CompareTo(b!.SortOrder);
-            return c != 0 ? c : a.DrawOrder.CompareTo(b.DrawOrder);
-        }
+        var c = a.SortOrder.CompareTo(b.SortOrder);
+        return c != 0 ? c : a.DrawOrder.CompareTo(b.DrawOrder);
     }
 }

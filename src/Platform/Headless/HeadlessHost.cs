@@ -87,17 +87,34 @@ public sealed class HeadlessHost
             RunFrame();
     }
 
-    /// <summary>Presses at a window pixel and runs the frame that delivers the press.</summary>
+    /// <summary>
+    /// Presses at a window pixel and runs frames until the press is delivered (pointer events queued before it
+    /// are delivered first, one per frame).
+    /// </summary>
     public void Press(Vector2 pixel)
     {
         Input.Press(pixel);
-        RunFrame();
+        RunUntilInputDelivered();
     }
 
     public void Release(Vector2 pixel)
     {
         Input.Release(pixel);
-        RunFrame();
+        RunUntilInputDelivered();
+    }
+
+    /// <summary>Moves the pointer to a window pixel and runs the frame that delivers the move.</summary>
+    public void Move(Vector2 pixel)
+    {
+        Input.Move(pixel);
+        RunUntilInputDelivered();
+    }
+
+    private void RunUntilInputDelivered()
+    {
+        do
+            RunFrame();
+        while (!Input.IsIdle);
     }
 
     /// <summary>A press and its release at one pixel, in two frames, as a finger or a mouse click does.</summary>
@@ -112,8 +129,8 @@ public sealed class HeadlessHost
     {
         ArgumentNullException.ThrowIfNull(uiElement);
         World.Ui.Layout();
-        var rect = uiElement.Get<UiRect>() ?? throw new InvalidOperationException($"'{uiElement.Path}' has no UI rectangle.");
-        Tap(rect.ScreenCenter);
+        var rect = World.Ui.ScreenRectOf(uiElement) ?? throw new InvalidOperationException($"'{uiElement.Path}' is not under a canvas.");
+        Tap(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
     }
 
     /// <summary>Taps the window pixel where a world point is shown.</summary>
@@ -128,7 +145,7 @@ public sealed class HeadlessHost
     public void PressKey(int code)
     {
         Input.PressKey(code);
-        RunFrame();
+        RunUntilInputDelivered();
     }
 
     public void Resize(Vector2 size) => World.ScreenSize = size;

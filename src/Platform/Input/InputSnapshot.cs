@@ -27,12 +27,12 @@ public sealed class InputSnapshot
     private readonly List<Touch> _touches = [];
     private readonly List<int> _keysDown = [];
 
-    public IReadOnlyList<Touch> Touches => _touches;
+    public ListView<Touch> Touches => new(_touches);
 
     public int TouchCount => _touches.Count;
 
     /// <summary>Keys that went down in this frame, in the order they were pressed.</summary>
-    public IReadOnlyList<int> KeysDown => _keysDown;
+    public ListView<int> KeysDown => new(_keysDown);
 
     /// <summary>Where the primary pointer is (the last known position when no finger is down).</summary>
     public Vector2 PointerPosition { get; set; }

@@ -47,6 +47,15 @@ public sealed class VideoPlayer : Component
 
     public event Action? Prepared;
 
+    protected internal override Component CloneForCopy()
+    {
+        var copy = (VideoPlayer)base.CloneForCopy();
+        // A copy has listeners of its own, not the original's.
+        copy.ErrorReceived = null;
+        copy.Prepared = null;
+        return copy;
+    }
+
     public void Prepare()
     {
         if (IsPrepared || IsPreparing)
@@ -138,9 +147,8 @@ public sealed class VideoPlayer : Component
         return new RectangleF(target.X + (target.Width - w) * 0.5f, target.Y + (target.Height - h) * 0.5f, w, h);
     }
 
-    internal void Draw(IRenderer r, UiRect rect, float alpha)
+    internal void Draw(IRenderer r, RectangleF area, float alpha)
     {
-        var area = rect.ScreenRect;
         r.FillRect(area, Background.WithAlpha(Background.A * alpha));
         if (Clip is null)
             return;

@@ -47,12 +47,22 @@ public sealed class BoxCollider : Collider
     public override Bounds2D Bounds => LocalBoxToWorld(Offset, Size * 0.5f);
 }
 
-/// <summary>A circle in the object's local units.</summary>
+/// <summary>A circle in the object's local units; unequal x and y scales stretch it into an ellipse.</summary>
 public sealed class CircleCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
 
     public override bool OverlapPoint(Vector2 worldPoint) => Vector2.Distance(ToLocal(worldPoint), Offset) <= Radius;
 
-    public override Bounds2D Bounds => LocalBoxToWorld(Offset, new Vector2(Radius));
+    /// <summary>The box around the circle as placed (an ellipse under unequal scales), not around its turned square.</summary>
+    public override Bounds2D Bounds
+    {
+        get
+        {
+            var m = Transform.WorldMatrix;
+            var center = Vector2.Transform(Offset, m);
+            var extents = new Vector2(MathF.Sqrt(m.M11 * m.M11 + m.M21 * m.M21), MathF.Sqrt(m.M12 * m.M12 + m.M22 * m.M22)) * Radius;
+            return new Bounds2D(center, extents);
+        }
+    }
 }

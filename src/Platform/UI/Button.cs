@@ -25,10 +25,27 @@ public sealed class Button : Component, IGraphic
     public void PerformClick()
     {
         if (_interactable)
-            Click?.Invoke();
+            RaiseClick();
     }
 
-    internal void RaiseClick() => Click?.Invoke();
+    /// <summary>Runs every listener even when one fails; the failure is logged and the frame goes on.</summary>
+    internal void RaiseClick()
+    {
+        var handlers = Click;
+        if (handlers is null)
+            return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                h();
+            }
+            catch (Exception e) when (IsAttached)
+            {
+                World.ReportFault(e, this, "click listener");
+            }
+        }
+    }
 
     protected internal override Component CloneForCopy()
     {

@@ -19,9 +19,6 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in this order, then in hierarchy order.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>The window's rectangle, for a canvas object that has no rectangle of its own.</summary>
-    internal UiRect Root { get; } = new();
-
     /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

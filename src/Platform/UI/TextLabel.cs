@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 
 namespace Pellwyn.Platform;
@@ -22,6 +23,9 @@ public sealed class TextLabel : Component, IGraphic
     private string? _laidText;
     private float _laidSize;
     private float _laidWidth = -1f;
+    private float _laidHeight = -1f;
+    private float _laidMinSize;
+    private float _laidSpacing;
     private FontStyle _laidStyle;
     private bool _laidWrap;
 
@@ -67,7 +71,7 @@ public sealed class TextLabel : Component, IGraphic
     public bool CatchesInput { get; set; }
 
     /// <summary>The lines as last laid out.</summary>
-    public IReadOnlyList<string> Lines => _lines;
+    public ListView<string> Lines => new(_lines);
 
     /// <summary>The size the text is drawn at after any shrinking, canvas units.</summary>
     public float EffectiveFontSize { get; private set; }
@@ -84,13 +88,17 @@ public sealed class TextLabel : Component, IGraphic
 
     internal void EnsureLayout(ITextMeasurer measure, float widthUnits, float heightUnits)
     {
-        if (ReferenceEquals(_laidText, _text) && _laidSize == FontSize && _laidWidth == widthUnits && _laidStyle == Style && _laidWrap == Wrap)
+        if (ReferenceEquals(_laidText, _text) && _laidSize == FontSize && _laidWidth == widthUnits && _laidHeight == heightUnits
+            && _laidStyle == Style && _laidWrap == Wrap && _laidMinSize == MinFontSize && _laidSpacing == LineSpacing)
             return;
         _laidText = _text;
         _laidSize = FontSize;
         _laidWidth = widthUnits;
+        _laidHeight = heightUnits;
         _laidStyle = Style;
         _laidWrap = Wrap;
+        _laidMinSize = MinFontSize;
+        _laidSpacing = LineSpacing;
         var size = FontSize;
         BreakLines(measure, widthUnits, size);
         if (MinFontSize > 0)
@@ -120,58 +128,73 @@ public sealed class TextLabel : Component, IGraphic
     {
         _lines.Clear();
         _lineWidths.Clear();
-        foreach (var paragraph in _text.Split('\n'))
+        var rest = _text.AsSpan();
+        while (true)
         {
-            if (!Wrap || width <= 0)
-            {
-                AddLine(measure, paragraph, size);
-                continue;
-            }
-            var start = 0;
-            while (start <= paragraph.Length)
-            {
-                var end = paragraph.Length;
-                if (measure.MeasureWidth(paragraph.AsSpan(start, end - start), size, Style) <= width)
-                {
-                    AddLine(measure, paragraph[start..end], size);
-                    break;
-                }
-                // Longest run of whole words that fits; a single long word is cut where it overflows.
-                var lastSpace = -1;
-                var cut = start;
-                for (var i = start; i < paragraph.Length; i++)
-                {
-                    if (measure.MeasureWidth(paragraph.AsSpan(start, i - start + 1), size, Style) > width)
-                        break;
-                    cut = i + 1;
-                    if (paragraph[i] == ' ')
-                        lastSpace = i;
-                }
-                var lineEnd = lastSpace > start ? lastSpace : Math.Max(cut, start + 1);
-                AddLine(measure, paragraph[start..lineEnd].TrimEnd(), size);
-                start = lineEnd;
-                while (start < paragraph.Length && paragraph[start] == ' ')
-                    start++;
-                if (start >= paragraph.Length)
-                    break;
-            }
+            var nl = rest.IndexOf('\n');
+            BreakParagraph(measure, nl < 0 ? rest : rest[..nl], width, size);
+            if (nl < 0)
+                break;
+            rest = rest[(nl + 1)..];
         }
     }
 
-    private void AddLine(ITextMeasurer measure, string line, float size)
+    /// <summary>
+    /// Greedy wrapping: each line takes the longest run of whole words that fits (the spaces after it need not
+    /// fit); a word wider than the line on its own is cut where it overflows.
+    /// </summary>
+    private void BreakParagraph(ITextMeasurer measure, ReadOnlySpan<char> p, float width, float size)
     {
-        _lines.Add(line);
+        if (!Wrap || width <= 0 || measure.MeasureWidth(p, size, Style) <= width)
+        {
+            AddLine(measure, p, size);
+            return;
+        }
+        var start = 0;
+        while (start < p.Length && p[start] == ' ')
+            start++;
+        while (start < p.Length)
+        {
+            var lineEnd = -1;
+            var j = start;
+            while (j < p.Length)
+            {
+                var wordEnd = j;
+                while (wordEnd < p.Length && p[wordEnd] != ' ')
+                    wordEnd++;
+                if (measure.MeasureWidth(p[start..wordEnd], size, Style) > width)
+                    break;
+                lineEnd = wordEnd;
+                j = wordEnd;
+                while (j < p.Length && p[j] == ' ')
+                    j++;
+            }
+            if (lineEnd < 0)
+            {
+                // The first word alone is too wide: cut it where it overflows, keeping at least one character.
+                lineEnd = start + 1;
+                while (lineEnd < p.Length && p[lineEnd] != ' ' && measure.MeasureWidth(p[start..(lineEnd + 1)], size, Style) <= width)
+                    lineEnd++;
+            }
+            AddLine(measure, p[start..lineEnd].TrimEnd(' '), size);
+            start = lineEnd;
+            while (start < p.Length && p[start] == ' ')
+                start++;
+        }
+    }
+
+    private void AddLine(ITextMeasurer measure, ReadOnlySpan<char> line, float size)
+    {
+        _lines.Add(line.ToString());
         _lineWidths.Add(measure.MeasureWidth(line, size, Style));
     }
 
-    internal void Draw(IRenderer r, ITextMeasurer measure, UiRect rect, float alpha)
+    internal void Draw(IRenderer r, ITextMeasurer measure, RectangleF area, float scale, float alpha)
     {
         var tint = Material is null ? Color : Color * Material.MainColor;
         tint = tint.WithAlpha(tint.A * alpha);
         if (tint.A <= 0f || _text.Length == 0)
             return;
-        var scale = rect.CanvasScale;
-        var area = rect.ScreenRect;
         EnsureLayout(measure, scale > 0 ? area.Width / scale : 0, scale > 0 ? area.Height / scale : 0);
         var sizePx = EffectiveFontSize * scale;
         var lineHeight = sizePx * LineSpacing;

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Pellwyn.Platform;
 
 /// <summary>
@@ -53,11 +55,17 @@ public sealed class Toggle : Component, IGraphic
         if (_isOn == value)
             return;
         if (value && _group is not null)
+        {
             _group.TurnOthersOff(this, notify);
+            // A listener of those off events may have changed the group: turned this toggle on itself, or turned
+            // another one on. The later change stands, so that the group never ends with two on.
+            if (_isOn || (_group is not null && _group.AnyOnBesides(this)))
+                return;
+        }
         _isOn = value;
         UpdateGraphics();
         if (notify)
-            ValueChanged?.Invoke(value);
+            Raise(value);
     }
 
     internal void SetFromGroup(bool value, bool notify)
@@ -67,7 +75,29 @@ public sealed class Toggle : Component, IGraphic
         _isOn = value;
         UpdateGraphics();
         if (notify)
-            ValueChanged?.Invoke(value);
+            Raise(value);
+    }
+
+    /// <summary>
+    /// Runs every listener even when one fails: the failure is logged, and the toggles keep a state the group
+    /// allows, which an exception escaping halfway through turning one on would not.
+    /// </summary>
+    private void Raise(bool value)
+    {
+        var handlers = ValueChanged;
+        if (handlers is null)
+            return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                h(value);
+            }
+            catch (Exception e) when (IsAttached)
+            {
+                World.ReportFault(e, this, "value-changed listener");
+            }
+        }
     }
 
     /// <summary>What a click does.</summary>
@@ -88,26 +118,36 @@ public sealed class Toggle : Component, IGraphic
 
     protected override void OnCreate() => UpdateGraphics();
 
+    protected override void OnDestroyed() => Group = null;
+
     protected internal override Component CloneForCopy()
     {
         var copy = (Toggle)base.CloneForCopy();
         copy.ValueChanged = null;
-        copy._group = null;
         return copy;
+    }
+
+    /// <summary>The copy joins its group (the copied group when the group was copied with it).</summary>
+    internal override void AfterCopy()
+    {
+        var group = _group;
+        _group = null;
+        Group = group;
     }
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
 public sealed class ToggleGroup : Component
 {
-    private readonly List<Toggle> _toggles = [];
+    private List<Toggle> _toggles = [];
 
     /// <summary>Whether clicking the toggle that is on may leave the group with none on.</summary>
     public bool AllowSwitchOff { get; set; }
 
-    public IReadOnlyList<Toggle> Toggles => _toggles;
+    /// <summary>The toggles in the order they joined the group.</summary>
+    public ListView<Toggle> Toggles => new(_toggles);
 
-    /// <summary>The first registered toggle that is on, or null.</summary>
+    /// <summary>The first toggle (in the order they joined) that is on, or null.</summary>
     public Toggle? FirstOn()
     {
         foreach (var t in _toggles)
@@ -120,6 +160,16 @@ public sealed class ToggleGroup : Component
 
     public bool AnyOn() => FirstOn() is not null;
 
+    internal bool AnyOnBesides(Toggle toggle)
+    {
+        foreach (var t in _toggles)
+        {
+            if (t != toggle && t.IsOn && t.Exists)
+                return true;
+        }
+        return false;
+    }
+
     internal void Register(Toggle t)
     {
         if (!_toggles.Contains(t))
@@ -130,11 +180,32 @@ public sealed class ToggleGroup : Component
 
     internal void TurnOthersOff(Toggle keep, bool notify)
     {
-        // A listener may change the group; walk a stable copy.
-        foreach (var t in _toggles.ToArray())
+        // A listener may change the group while we walk it: walk a stable copy, from a pool so that switching
+        // toggles allocates nothing, and skip those that left the group meanwhile.
+        var count = _toggles.Count;
+        var snapshot = ArrayPool<Toggle>.Shared.Rent(count);
+        try
         {
-            if (t != keep && t.IsOn)
-                t.SetFromGroup(false, notify);
+            _toggles.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                var t = snapshot[i];
+                if (t != keep && t.IsOn && t.Group == this && t.Exists)
+                    t.SetFromGroup(false, notify);
+            }
         }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Toggle>.Shared.Return(snapshot);
+        }
+    }
+
+    protected internal override Component CloneForCopy()
+    {
+        var copy = (ToggleGroup)base.CloneForCopy();
+        // Copied toggles join the copy themselves.
+        copy._toggles = [];
+        return copy;
     }
 }

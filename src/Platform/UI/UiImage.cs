@@ -47,13 +47,12 @@ public sealed class UiImage : Component, IGraphic
 
     public bool CatchesInput { get; set; } = true;
 
-    internal void Draw(IRenderer r, UiRect rect, float alpha, float shade = 1f)
+    internal void Draw(IRenderer r, RectangleF area, float canvasScale, float alpha, float shade = 1f)
     {
         var tint = Material is null ? Color : Color * Material.MainColor;
         tint = new Color(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha);
         if (tint.A <= 0f)
             return;
-        var area = rect.ScreenRect;
         if (Sprite is null)
         {
             r.FillRect(area, tint);
@@ -62,7 +61,7 @@ public sealed class UiImage : Component, IGraphic
         var src = Sprite.Region;
         if (NineSlice && Sprite.Border != Vector4.Zero)
         {
-            DrawNineSlice(r, Sprite, area, Sprite.Border * (BorderScale * rect.CanvasScale), tint);
+            DrawNineSlice(r, Sprite, area, Sprite.Border * (BorderScale * canvasScale), tint);
             return;
         }
         if (PreserveAspect && src.Width > 0 && src.Height > 0)

@@ -5,11 +5,13 @@ namespace Pellwyn.Platform;
 
 /// <summary>
 /// Lays out every canvas, finds what the pointer is over, turns presses and releases into clicks, and draws
-/// the UI above the world. Later siblings draw above earlier ones and take input before them.
+/// the UI above the world. Canvases draw by their sort order, then in hierarchy order; within a canvas later
+/// siblings draw above earlier ones and take input before them.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly World _world;
+    private readonly List<SceneObject> _canvases = [];
     private Component? _pressed;
     private Component? _hovered;
     private SceneObject? _hit;
@@ -32,41 +34,47 @@ public sealed class UiSystem
 
     // ---- layout ----
 
-    /// <summary>Lays out every canvas for the current window size.</summary>
+    /// <summary>
+    /// Lays out every canvas for the current window size. An object under a canvas without a rectangle of its
+    /// own takes its parent's; inactive objects are laid out too, so that their rectangles are known.
+    /// </summary>
     public void Layout()
     {
+        _canvases.Clear();
         var screen = _world.ScreenSize;
-        var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            LayoutTree(roots[i], screen, null, 1f, 1f, true, true);
+        foreach (var r in _world.Roots)
+            LayoutWorld(r, screen);
+        SortCanvases();
     }
 
-    private static void LayoutTree(SceneObject o, Vector2 screen, UiRect? parentRect, float scale, float alpha, bool interactable, bool blocks)
+    private void LayoutWorld(SceneObject o, Vector2 screen)
     {
-        if (!o.IsActive)
+        if (o.Has<Canvas>())
+        {
+            _canvases.Add(o);
+            LayoutUi(o, screen, default, 1f, 1f, true, true);
             return;
+        }
+        o.UiLaidOut = false;
+        foreach (var c in o.Children)
+            LayoutWorld(c, screen);
+    }
+
+    private static void LayoutUi(SceneObject o, Vector2 screen, RectangleF parentArea, float scale, float alpha, bool interactable, bool blocks)
+    {
         var canvas = o.Get<Canvas>();
-        RectangleF parentArea;
+        var rect = o.Get<UiRect>();
+        RectangleF area;
         if (canvas is not null)
         {
+            // A canvas covers the window at its own scale; groups above a nested canvas still apply to it.
             scale = canvas.ComputeScale(screen);
             canvas.ScaleFactor = scale;
-            parentArea = new RectangleF(0, 0, screen.X, screen.Y);
-            alpha = 1f;
-            interactable = true;
-            blocks = true;
-        }
-        else if (parentRect is not null)
-        {
-            parentArea = parentRect.ScreenRect;
+            area = new RectangleF(0, 0, screen.X, screen.Y);
         }
         else
         {
-            // Not under a canvas: world objects may still hold canvases below them.
-            var children = o.Children;
-            for (var i = 0; i < children.Count; i++)
-                LayoutTree(children[i], screen, null, scale, alpha, interactable, blocks);
-            return;
+            area = rect is not null ? Place(rect, parentArea, scale) : parentArea;
         }
 
         var group = o.Get<CanvasGroup>();
@@ -77,25 +85,39 @@ public sealed class UiSystem
             blocks &= group.BlocksInput;
         }
 
-        var rect = o.Get<UiRect>();
+        o.UiLaidOut = true;
+        o.UiArea = area;
+        o.UiScale = scale;
+        o.UiAlpha = alpha;
+        o.UiInteractable = interactable;
+        o.UiBlocksInput = blocks;
         if (rect is not null)
         {
-            rect.ScreenRect = canvas is not null ? parentArea : Place(rect, parentArea, scale);
+            rect.ScreenRect = area;
             rect.CanvasScale = scale;
             rect.EffectiveAlpha = alpha;
             rect.EffectiveInteractable = interactable;
             rect.EffectiveBlocksInput = blocks;
         }
-        var next = rect ?? canvas?.Root ?? parentRect;
-        if (rect is null && canvas is not null)
+        foreach (var child in o.Children)
+            LayoutUi(child, screen, area, scale, alpha, interactable, blocks);
+    }
+
+    /// <summary>Stable insertion sort by sort order: equal orders keep hierarchy order, and nothing is allocated.</summary>
+    private void SortCanvases()
+    {
+        for (var i = 1; i < _canvases.Count; i++)
         {
-            // A canvas without a rectangle of its own still lays its children out over the window.
-            canvas.Root.ScreenRect = parentArea;
-            canvas.Root.CanvasScale = scale;
+            var item = _canvases[i];
+            var order = item.Require<Canvas>().SortOrder;
+            var j = i - 1;
+            while (j >= 0 && _canvases[j].Require<Canvas>().SortOrder > order)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = item;
         }
-        var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++)
-            LayoutTree(kids[i], screen, next, scale, alpha, interactable, blocks);
     }
 
     private static RectangleF Place(UiRect r, RectangleF parent, float scale)
@@ -108,44 +130,50 @@ public sealed class UiSystem
         return new RectangleF(topLeft.X, topLeft.Y, MathF.Max(0, size.X), MathF.Max(0, size.Y));
     }
 
+    /// <summary>Where the last layout put an object under a canvas, in window pixels; null for other objects.</summary>
+    public RectangleF? ScreenRectOf(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return o.Exists && o.UiLaidOut ? o.UiArea : null;
+    }
+
     // ---- hit test ----
 
     /// <summary>The topmost element under the pixel that catches input, honouring canvas groups; null if none.</summary>
     public SceneObject? HitTest(Vector2 pixel)
     {
+        Layout();
+        return HitTestLaidOut(pixel);
+    }
+
+    private SceneObject? HitTestLaidOut(Vector2 pixel)
+    {
         _hit = null;
         _hitPoint = pixel;
-        var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            HitTree(roots[i], false);
+        // Canvases later in drawing order are on top; so is a later object within one canvas.
+        foreach (var c in _canvases)
+        {
+            if (c.IsActiveInHierarchy)
+                HitTree(c);
+        }
         return _hit;
     }
 
-    private void HitTree(SceneObject o, bool underCanvas)
+    private void HitTree(SceneObject o)
     {
         if (!o.IsActive)
             return;
-        underCanvas |= o.Has<Canvas>();
-        if (underCanvas)
-        {
-            var rect = o.Get<UiRect>();
-            if (rect is not null && rect.EffectiveBlocksInput && CatchesInput(o) && rect.ScreenRect.Contains(_hitPoint.X, _hitPoint.Y))
-            {
-                // Later in the walk is drawn later, so it is the one on top.
-                _hit = o;
-            }
-        }
-        var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++)
-            HitTree(kids[i], underCanvas);
+        if (o.UiBlocksInput && CatchesInput(o) && o.UiArea.Contains(_hitPoint.X, _hitPoint.Y))
+            _hit = o;
+        foreach (var child in o.Children)
+            HitTree(child);
     }
 
     private static bool CatchesInput(SceneObject o)
     {
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
+        foreach (var c in o.Components)
         {
-            if (comps[i] is IGraphic g && g.CatchesInput && g.Enabled)
+            if (c is IGraphic g && g.CatchesInput && g.Enabled)
                 return true;
         }
         return false;
@@ -161,7 +189,13 @@ public sealed class UiSystem
     /// <summary>The button or toggle that would take a press at the pixel, or null.</summary>
     public Component? ControlAt(Vector2 pixel)
     {
-        var hit = HitTest(pixel);
+        Layout();
+        return ControlAtLaidOut(pixel);
+    }
+
+    private Component? ControlAtLaidOut(Vector2 pixel)
+    {
+        var hit = HitTestLaidOut(pixel);
         return hit is null ? null : ControlOf(hit);
     }
 
@@ -169,11 +203,10 @@ public sealed class UiSystem
     {
         for (var p = o; p is not null; p = p.Parent)
         {
-            var comps = p.Components;
-            for (var i = 0; i < comps.Count; i++)
+            foreach (var c in p.Components)
             {
-                if (comps[i] is Button or Toggle)
-                    return comps[i];
+                if (c is Button or Toggle)
+                    return c;
             }
             if (p.Has<Canvas>())
                 return null;
@@ -181,6 +214,7 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>Whether the control responds: its own flag, and every canvas group above it (or on it) interactable.</summary>
     public static bool IsInteractable(Component control)
     {
         ArgumentNullException.ThrowIfNull(control);
@@ -192,8 +226,14 @@ public sealed class UiSystem
             Toggle t => t.Interactable,
             _ => false,
         };
-        var rect = control.Object.Get<UiRect>();
-        return own && (rect is null || rect.EffectiveInteractable);
+        if (!own)
+            return false;
+        for (var p = control.Object; p is not null; p = p.Parent)
+        {
+            if (p.Get<CanvasGroup>() is { Interactable: false })
+                return false;
+        }
+        return true;
     }
 
     // ---- events ----
@@ -202,7 +242,7 @@ public sealed class UiSystem
     {
         Layout();
         var input = _world.Input;
-        _hovered = ControlAt(input.PointerPosition);
+        _hovered = ControlAtLaidOut(input.PointerPosition);
         if (!input.TryGetTouch(0, out var touch))
         {
             _pressed = null;
@@ -210,14 +250,14 @@ public sealed class UiSystem
         }
         if (touch.Phase == TouchPhase.Began)
         {
-            var c = ControlAt(touch.Position);
+            var c = ControlAtLaidOut(touch.Position);
             _pressed = c is not null && IsInteractable(c) ? c : null;
         }
         else if (touch.Phase == TouchPhase.Ended)
         {
             var pressed = _pressed;
             _pressed = null;
-            if (pressed is not null && ControlAt(touch.Position) == pressed && IsInteractable(pressed))
+            if (pressed is not null && ControlAtLaidOut(touch.Position) == pressed && IsInteractable(pressed))
             {
                 if (pressed is Button b)
                     b.RaiseClick();
@@ -233,59 +273,54 @@ public sealed class UiSystem
     {
         Layout();
         var measure = _world.Services.Text;
-        var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            DrawTree(r, measure, roots[i], false);
+        foreach (var c in _canvases)
+        {
+            if (c.IsActiveInHierarchy)
+                DrawTree(r, measure, c);
+        }
         Notices.Draw(r, measure);
     }
 
-    private void DrawTree(IRenderer r, ITextMeasurer measure, SceneObject o, bool underCanvas)
+    private void DrawTree(IRenderer r, ITextMeasurer measure, SceneObject o)
     {
         if (!o.IsActive)
             return;
-        underCanvas |= o.Has<Canvas>();
-        var rect = underCanvas ? o.Get<UiRect>() : null;
-        if (rect is not null)
+        var alpha = o.UiAlpha;
+        // Groups only multiply alpha, so nothing below a transparent object shows either.
+        if (alpha <= 0f)
+            return;
+        foreach (var c in o.Components)
         {
-            var alpha = rect.EffectiveAlpha;
-            if (alpha <= 0f)
-                return;
-            var comps = o.Components;
-            for (var i = 0; i < comps.Count; i++)
+            switch (c)
             {
-                switch (comps[i])
-                {
-                    case UiImage img when img.Enabled:
-                        img.Draw(r, rect, alpha * StateAlpha(o, img), StateShade(o, img));
-                        break;
-                    case TextLabel label when label.Enabled:
-                        label.Draw(r, measure, rect, alpha);
-                        break;
-                    case VideoPlayer video:
-                        video.Draw(r, rect, alpha);
-                        break;
-                }
+                case UiImage img when img.Enabled:
+                    img.Draw(r, o.UiArea, o.UiScale, alpha * StateAlpha(o, img), StateShade(o, img));
+                    break;
+                case TextLabel label when label.Enabled:
+                    label.Draw(r, measure, o.UiArea, o.UiScale, alpha);
+                    break;
+                case VideoPlayer video:
+                    video.Draw(r, o.UiArea, alpha);
+                    break;
             }
         }
-        var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++)
-            DrawTree(r, measure, kids[i], underCanvas);
+        foreach (var child in o.Children)
+            DrawTree(r, measure, child);
     }
 
-    private Component? TargetOwner(SceneObject o, UiImage img)
+    private static Component? TargetOwner(SceneObject o, UiImage img)
     {
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
+        foreach (var c in o.Components)
         {
-            if (comps[i] is Button b && b.TargetImage == img)
+            if (c is Button b && b.TargetImage == img)
                 return b;
-            if (comps[i] is Toggle t && t.TargetImage == img)
+            if (c is Toggle t && t.TargetImage == img)
                 return t;
         }
         return null;
     }
 
-    private float StateAlpha(SceneObject o, UiImage img)
+    private static float StateAlpha(SceneObject o, UiImage img)
     {
         var owner = TargetOwner(o, img);
         return owner is not null && !IsInteractable(owner) ? 0.45f : 1f;
