@@ -1,4 +1,3 @@
-
 namespace Pellwyn.Platform.Desktop;
 
 /// <summary>

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Pellwyn.Platform.Desktop;
+
+public sealed class DesktopHostOptions
+{
+    /// <summary>The window's size at launch, in screen units (pixels unless the desktop scales windows).</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Pellwyn";
+
+    public required string RegularFontPath { get; init; }
+
+    public required string BoldFontPath { get; init; }
+
+    public int FramesPerSecond { get; init; } = 60;
+
+    /// <summary>
+    /// A still picture is drawn again after this long anyway: without a compositor, a window that was covered
+    /// shows garbage until it is drawn again, and nothing tells raylib's users that it was covered.
+    /// </summary>
+    public double RefreshSeconds { get; init; } = 1.0;
+}
+
+/// <summary>The window could not be opened.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop run loop: one window, the engine stepped at a steady rate by a monotonic clock, and the picture
+/// drawn only when it differs from the one on screen. A still screen then costs a few event polls and a walk
+/// of the scene per frame instead of a full redraw, while timed sequences keep their pace because the world is
+/// stepped every frame all the same.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private const double PollSliceSeconds = 0.004;
+
+    private readonly DesktopHostOptions _options;
+    private readonly FrameRecorder _recorder = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<PosixSignalRegistration> _signals = [];
+    private volatile bool _quitSignalled;
+    private bool _windowOpen;
+    private bool _disposed;
+    private Vector2 _shownSize;
+    private bool _shownFocus;
+    private double _lastDraw = double.NegativeInfinity;
+
+    /// <summary>Opens the window. Check <see cref="DisplayCheck.Problem()"/> first: without a display this crashes.</summary>
+    public DesktopHost(DesktopHostOptions options)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        Fonts = new DesktopFonts(options.RegularFontPath, options.BoldFontPath);
+        Text = new RaylibTextMeasurer(Fonts);
+
+        // Raylib's own chatter goes to standard output; keep only its warnings and errors.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Fonts.Dispose();
+            throw new DisplayUnavailableException("no display: the window could not be opened (is OpenGL installed?)");
+        }
+        _windowOpen = true;
+        // Escape is the game's back key; the game decides when it ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The loop below paces itself; raylib's own wait busy-spins for part of every frame.
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(135, 240);
+
+        Textures = new RaylibTextureFactory();
+        Renderer = new RaylibRenderer(Fonts);
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
+            {
+                // A polite request to stop is a quit like the window's close button: flush and leave.
+                ctx.Cancel = true;
+                _quitSignalled = true;
+            }));
+        }
+    }
+
+    public DesktopFonts Fonts { get; }
+
+    public RaylibTextMeasurer Text { get; }
+
+    public RaylibTextureFactory Textures { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibInput Input { get; } = new();
+
+    /// <summary>Seconds since the host started, from a monotonic clock.</summary>
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>The size of what is drawn, in framebuffer pixels (larger than the window's size on high-DPI screens).</summary>
+    public static Vector2 RenderSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public long FramesRun { get; private set; }
+
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Why the last <see cref="Run"/> ended: "window closed", "signal", "quit requested".</summary>
+    public string? EndReason { get; private set; }
+
+    /// <summary>Asks the loop to end after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitSignalled = true;
+
+    /// <summary>
+    /// Runs frames until the window is closed, a stop signal arrives or <paramref name="quitRequested"/> says so,
+    /// then flushes the preferences. <paramref name="afterFrame"/> runs after each frame has been stepped and drawn.
+    /// </summary>
+    public void Run(World world, Func<bool> quitRequested, Action<World>? afterFrame = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(quitRequested);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        world.InputSource = Input;
+        var period = 1.0 / Math.Max(1, _options.FramesPerSecond);
+        var next = Now;
+        try
+        {
+            while (true)
+            {
+                Input.PixelScale = PixelScale();
+                world.ScreenSize = RenderSize;
+                world.RunFrame(Now);
+                FramesRun++;
+                if (Stop(quitRequested))
+                    break;
+                Present(world);
+                afterFrame?.Invoke(world);
+                if (Stop(quitRequested))
+                    break;
+                next += period;
+                var now = Now;
+                if (next < now - period)
+                    next = now; // fell behind (a stall, a debugger): do not rush frames to catch up
+                WaitUntil(next);
+                if (Stop(quitRequested))
+                    break;
+            }
+        }
+        finally
+        {
+            world.Services.Preferences.Flush();
+        }
+    }
+
+    private bool Stop(Func<bool> quitRequested)
+    {
+        if (_quitSignalled)
+            EndReason = "signal";
+        else if (Raylib.WindowShouldClose())
+            EndReason = "window closed";
+        else if (quitRequested())
+            EndReason = "quit requested";
+        else
+            return false;
+        return true;
+    }
+
+    private static Vector2 PixelScale()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        return w > 0 && h > 0 ? new Vector2(Raylib.GetRenderWidth() / (float)w, Raylib.GetRenderHeight() / (float)h) : Vector2.One;
+    }
+
+    private void Present(World world)
+    {
+        world.Draw(_recorder);
+        if (Raylib.IsWindowMinimized())
+        {
+            PollInput();
+            return;
+        }
+        var size = RenderSize;
+        var focus = Raylib.IsWindowFocused();
+        var now = Now;
+        if (!_recorder.Changed && size == _shownSize && focus == _shownFocus && now - _lastDraw < _options.RefreshSeconds)
+        {
+            PollInput();
+            return;
+        }
+        // Raylib takes a screenshot when F12 is down at the end of a frame, as its last event poll saw it. Two
+        // polls back to back leave only a key that went down between them to be seen as freshly pressed.
+        PollInput();
+        PollInput();
+        Raylib.BeginDrawing();
+        _recorder.Replay(Renderer);
+        Raylib.EndDrawing(); // swaps and polls events
+        Input.Sample();
+        _shownSize = size;
+        _shownFocus = focus;
+        _lastDraw = now;
+        FramesDrawn++;
+    }
+
+    private void PollInput()
+    {
+        Raylib.PollInputEvents();
+        Input.Sample();
+    }
+
+    private void WaitUntil(double deadline)
+    {
+        while (!_quitSignalled)
+        {
+            var remaining = deadline - Now;
+            if (remaining <= 0)
+                return;
+            Thread.Sleep(Math.Max(1, (int)(Math.Min(remaining, PollSliceSeconds) * 1000)));
+            PollInput();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (var s in _signals)
+            s.Dispose();
+        _signals.Clear();
+        Textures.Dispose();
+        Fonts.Dispose();
+        if (_windowOpen)
+            Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// One style of the game's typeface, rasterised at a few sizes. A glyph atlas shrunk by more than half turns
+/// grainy and one blown up turns soft, so text is drawn from the smallest atlas at least as large as the text
+/// (a step of 2 between atlases keeps the shrink factor above one half). Atlases are built the first time a size
+/// is drawn, so a small window never pays for the large ones.
+/// </summary>
+/// <remarks>
+/// Widths come from one set of metrics whatever atlas draws the text, so what <see cref="Measure"/> says and what
+/// <see cref="Draw"/> puts on screen agree at every size.
+/// </remarks>
+public sealed unsafe class FontFace : IDisposable
+{
+    /// <summary>Atlas sizes in pixels (the height from the ascender to the descender).</summary>
+    public static readonly int[] TierSizes = [24, 48, 96, 192];
+
+    private const int MetricsTier = 2;
+    private const int Padding = 4;
+
+    private readonly byte[] _ttf;
+    private readonly int[] _codepoints;
+    private readonly Font?[] _tiers = new Font?[TierSizes.Length];
+    private readonly GlyphInfo*[] _tierGlyphs = new GlyphInfo*[TierSizes.Length];
+    private readonly float[] _advance;           // per glyph index, in ems
+    private readonly short[] _latinIndex = new short[256];
+    private readonly Dictionary<int, int> _otherIndex = [];
+    private readonly int _fallback;
+    private bool _disposed;
+
+    public FontFace(string name, byte[] ttf, int[] codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(ttf);
+        ArgumentNullException.ThrowIfNull(codepoints);
+        Name = name;
+        _ttf = ttf;
+        _codepoints = codepoints;
+        _advance = new float[codepoints.Length];
+        Array.Fill(_latinIndex, (short)-1);
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            var cp = codepoints[i];
+            if (cp < 256)
+                _latinIndex[cp] = (short)i;
+            else
+                _otherIndex[cp] = i;
+        }
+        _fallback = Math.Max(0, IndexOf('?'));
+
+        // Metrics need no window: the glyphs are rasterised on the CPU, and the same glyphs later fill the atlas.
+        var size = TierSizes[MetricsTier];
+        var glyphs = LoadGlyphs(size);
+        for (var i = 0; i < codepoints.Length; i++)
+            _advance[i] = glyphs[i].AdvanceX / (float)size;
+        _tierGlyphs[MetricsTier] = glyphs;
+    }
+
+    public string Name { get; }
+
+    /// <summary>How many atlases have been built so far; they are built on first use.</summary>
+    public int AtlasesBuilt
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _tiers)
+                n += t is null ? 0 : 1;
+            return n;
+        }
+    }
+
+    public static int TierFor(float sizePixels)
+    {
+        // A few per cent of enlargement is invisible and saves building the next atlas up.
+        for (var i = 0; i < TierSizes.Length; i++)
+        {
+            if (TierSizes[i] >= sizePixels * 0.95f)
+                return i;
+        }
+        return TierSizes.Length - 1;
+    }
+
+    private int IndexOf(int codepoint)
+    {
+        if (codepoint < 256)
+            return _latinIndex[codepoint];
+        return _otherIndex.TryGetValue(codepoint, out var i) ? i : -1;
+    }
+
+    private int GlyphIndex(char c)
+    {
+        var i = IndexOf(c);
+        return i >= 0 ? i : _fallback;
+    }
+
+    /// <summary>The width of one line of text at the given pixel size.</summary>
+    public float Measure(ReadOnlySpan<char> text, float sizePixels)
+    {
+        var ems = 0f;
+        foreach (var c in text)
+        {
+            if (c is '\n' or '\r')
+                continue;
+            ems += _advance[GlyphIndex(c)];
+        }
+        return ems * sizePixels;
+    }
+
+    /// <summary>Draws one line with the top of its line box at <paramref name="topLeft"/>. Main thread only.</summary>
+    public void Draw(string text, Vector2 topLeft, float sizePixels, Raylib_cs.Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (sizePixels <= 0f || text.Length == 0)
+            return;
+        var font = Atlas(TierFor(sizePixels));
+        var scale = sizePixels / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var x = topLeft.X;
+        foreach (var c in text)
+        {
+            if (c is '\n' or '\r')
+                continue;
+            var i = GlyphIndex(c);
+            if (c != ' ' && c != '\t')
+            {
+                var rec = font.Recs[i];
+                var g = font.Glyphs[i];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                // Whole-pixel pen positions keep the glyphs' edges where the rasteriser put them.
+                var dst = new Rectangle(
+                    MathF.Round(x) + (g.OffsetX - pad) * scale,
+                    topLeft.Y + (g.OffsetY - pad) * scale,
+                    src.Width * scale,
+                    src.Height * scale);
+                Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+            }
+            x += _advance[i] * sizePixels;
+        }
+    }
+
+    private Font Atlas(int tier)
+    {
+        if (_tiers[tier] is { } ready)
+            return ready;
+        var size = TierSizes[tier];
+        var glyphs = _tierGlyphs[tier] != null ? _tierGlyphs[tier] : LoadGlyphs(size);
+        _tierGlyphs[tier] = null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, Padding, 0);
+        PremultiplyGrayAlpha(image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = _codepoints.Length,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        _tiers[tier] = font;
+        return font;
+    }
+
+    /// <summary>
+    /// The atlas comes as white with coverage in alpha; the renderer blends premultiplied colours, so the grey
+    /// channel must carry the coverage too or glyph edges would glow.
+    /// </summary>
+    private static void PremultiplyGrayAlpha(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha)
+            return;
+        var p = (byte*)image.Data;
+        var n = image.Width * image.Height;
+        for (var i = 0; i < n; i++)
+            p[2 * i] = p[2 * i + 1];
+    }
+
+    private GlyphInfo* LoadGlyphs(int size)
+    {
+        fixed (byte* data = _ttf)
+        fixed (int* cps = _codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, _ttf.Length, size, cps, _codepoints.Length, FontType.Default);
+            if (glyphs == null)
+                throw new InvalidDataException($"The font {Name} could not be read.");
+            return glyphs;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        for (var i = 0; i < _tiers.Length; i++)
+        {
+            if (_tiers[i] is { } f)
+                Raylib.UnloadFont(f);
+            else if (_tierGlyphs[i] != null)
+                Raylib.UnloadFontData(_tierGlyphs[i], _codepoints.Length);
+            _tiers[i] = null;
+            _tierGlyphs[i] = null;
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Drawing;
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// Draws the engine's frame with raylib, in window pixels. Colours are handed to the GPU premultiplied by their
+/// alpha, matching the textures and the blend mode <see cref="BeginFrame"/> sets. Must be used between a
+/// window's begin and end of drawing, on the main thread.
+/// </summary>
+public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
+{
+    public void BeginFrame(Platform.Color clear)
+    {
+        // Raylib scales everything by the monitor's content scale on high-DPI screens; the engine already lays
+        // out in framebuffer pixels, so drop that scaling.
+        Rlgl.LoadIdentity();
+        Raylib.ClearBackground(ToRaylib(clear.WithAlpha(1f)));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Platform.Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (tint.A <= 0f || size.X == 0f || size.Y == 0f)
+            return;
+        var w = MathF.Abs(size.X);
+        var h = MathF.Abs(size.Y);
+        var dst = new Rectangle(center.X, center.Y, w, h);
+        var origin = new Vector2(w * 0.5f, h * 0.5f);
+        if (texture.Native is not Texture2D gpu)
+        {
+            // A texture without pixels (made up by a stand-in catalogue) still shows where it is.
+            Raylib.DrawRectanglePro(dst, origin, rotationDegrees, ToRaylib(tint));
+            return;
+        }
+        // A negative source extent makes raylib sample the region mirrored.
+        var src = new Rectangle(source.X, source.Y, size.X < 0f ? -source.Width : source.Width, size.Y < 0f ? -source.Height : source.Height);
+        Raylib.DrawTexturePro(gpu, src, dst, origin, rotationDegrees, ToRaylib(tint));
+    }
+
+    public void FillRect(RectangleF rect, Platform.Color color)
+    {
+        if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Platform.Color color)
+    {
+        if (color.A <= 0f)
+            return;
+        fonts.Of(style).Draw(text, topLeft, sizePixels, ToRaylib(color));
+    }
+
+    public void EndFrame() => Raylib.EndBlendMode();
+
+    /// <summary>The colour premultiplied by its alpha, in bytes.</summary>
+    public static RlColor ToRaylib(Platform.Color c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new RlColor(Platform.Color.ToByte(c.R * a), Platform.Color.ToByte(c.G * a), Platform.Color.ToByte(c.B * a), Platform.Color.ToByte(a));
+    }
+}
