@@ -1,10 +1,99 @@
+using System.Reflection;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Desktop;
+using Pellwyn.Scenes;
+
 namespace Pellwyn.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("[info] Pellwyn: the desktop host is being built.");
-        return args.Length == 0 ? 0 : 0;
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Pellwyn.Desktop: {error}");
+            Console.Error.WriteLine("Try --help.");
+            return CommandLine.UsageExitCode;
+        }
+        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{GameInfo.Title} {version}");
+            return 0;
+        }
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 2;
+        }
+
+        var folders = UserFolders.Resolve(options.ConfigDir);
+        using var log = new DesktopLog(folders.LogPath);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = GameInfo.Title,
+                RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
+                BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            });
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (IOException e)
+        {
+            log.Error("desktop: cannot start: {0}", e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            var seed = options.Seed ?? Random.Shared.Next();
+            var mainThread = new MainThreadQueue();
+            var application = new FakeApplication { Identifier = GameInfo.Identifier, Version = version };
+            var services = new Services
+            {
+                Log = log,
+                Preferences = new JsonPreferencesStore(folders.PreferencesPath, log),
+                Random = new SeededRandom(seed),
+                Assets = new MemoryAssetCatalogue(mainThread),
+                Application = application,
+                Clips = new MemoryClipLoader(mainThread),
+                Consent = new FakeConsentService(),
+                Share = new FakeShareSheet(),
+                Backend = new FakeBackendClient(),
+                Text = host.Text,
+                MainThread = mainThread,
+            };
+            var world = new World(services);
+            GameScenes.Register(world);
+            SampleScene.Register(world, host.Textures);
+
+            var scene = options.Scene ?? GameScenes.First;
+            if (!world.HasScene(scene))
+            {
+                log.Error("desktop: there is no scene named \"{0}\"", scene);
+                return CommandLine.UsageExitCode;
+            }
+            log.Info("desktop: {0} {1}, scene {2}, seed {3}, preferences in {4}", GameInfo.Title, version, scene, seed, folders.PreferencesPath);
+            world.LoadSceneNow(scene);
+            var dumper = options.DumpScene ? new SceneDumper(Console.Error) : null;
+            host.Run(world, () => application.QuitRequested, dumper is null ? null : dumper.AfterFrame);
+            log.Info("desktop: ended ({0}) after {1} frames, {2} of them drawn", host.EndReason ?? "", host.FramesRun, host.FramesDrawn);
+            return 0;
+        }
     }
 }

@@ -38,7 +38,8 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    private const double PollSliceSeconds = 0.004;
+    // Short enough that no click by hand (tens of milliseconds at the least) falls within one poll.
+    private const double PollSliceSeconds = 0.005;
 
     private readonly DesktopHostOptions _options;
     private readonly FrameRecorder _recorder = new();

@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
 
 namespace Pellwyn.Platform.Desktop;
 
