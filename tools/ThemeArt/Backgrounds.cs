@@ -170,17 +170,19 @@ internal static class Backgrounds
     public static void Candy(SKCanvas c, int w, int h)
     {
         Gradient(c, w, h, Hex("#FFF6F4"), Hex("#FFE6E2"));
-        using var dot = Paints.Fill(Alpha(Hex("#DE0000"), 0.09));
-        using var ring = Paints.Stroke(Alpha(SKColors.White, 0.8), 3);
-        const float step = 90f;
+        using var dot = Paints.Fill(Alpha(Hex("#DE0000"), 0.085));
+        using var sugar = Paints.Fill(Alpha(SKColors.White, 0.75));
+        const float step = 92f;
         var row = 0;
         for (var y = -step; y < h + step; y += step * 0.866f, row++)
         {
             var shift = row % 2 == 0 ? 0 : step / 2;
             for (var x = -step + shift; x < w + step; x += step)
             {
-                c.DrawCircle(x, y, 17, dot);
-                c.DrawCircle(x - 3, y - 3, 8, ring);
+                c.DrawCircle(x, y, 18, dot);
+
+                // A small sugar dot between the big ones.
+                c.DrawCircle(x + (step / 2), y, 5, sugar);
             }
         }
 
@@ -562,6 +564,19 @@ internal static class Backgrounds
             }
 
             c.DrawPath(p, paint);
+        }
+
+        // Gulls, a few quick brush strokes.
+        using (var gull = Paints.Stroke(Alpha(Hex("#7FC4DE"), 0.9), 5, SKStrokeCap.Round, SKStrokeJoin.Round))
+        {
+            foreach (var (x, y, s) in new[] { (760f, 170f, 1f), (850f, 230f, 0.7f), (180f, 330f, 0.8f) })
+            {
+                using var p = new SKPath();
+                p.MoveTo(x - (34 * s), y);
+                p.QuadTo(x - (16 * s), y - (20 * s), x, y);
+                p.QuadTo(x + (16 * s), y - (20 * s), x + (34 * s), y);
+                c.DrawPath(p, gull);
+            }
         }
 
         var sea = Hex("#D2F0FB");

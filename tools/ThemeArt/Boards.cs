@@ -37,7 +37,11 @@ internal static class Boards
                 RoundCard(c, t);
                 break;
             case Material.Card:
+            case Material.Cloth:
                 SquareCard(c, t);
+                break;
+            case Material.Paper:
+                Paper(c, t);
                 break;
             case Material.Wood:
                 Wood(c, t);
@@ -132,11 +136,84 @@ internal static class Boards
 
         using (var hair = Paints.Stroke(Alpha(t.BoardRim, 0.7), 3))
         {
-            c.DrawRoundRect(Inset(full, 38), 8, 8, hair);
+            if (t.Material == Material.Cloth)
+            {
+                // A cloth board is hemmed: running stitches instead of a ruled hairline.
+                hair.StrokeWidth = 6;
+                hair.StrokeCap = SKStrokeCap.Round;
+                hair.PathEffect = SKPathEffect.CreateDash([18, 16], 0);
+            }
+
+            c.DrawRoundRect(Inset(full, 40), 8, 8, hair);
         }
 
         RaisedGrid(c, t, 18, 70, SKStrokeCap.Butt, 0.16f, 0.25f);
     }
+
+    /// <summary>A notebook page: inked grid lines drawn by hand, the sheet taped at its top corners.</summary>
+    private static void Paper(SKCanvas c, Theme t)
+    {
+        var full = new SKRect(0, 0, Size, Size);
+        using (var fill = Paints.Vertical(0, Size, t.BoardFill, Mix(t.BoardFill, Tint(t.BoardRim, 0.5), 0.12)))
+        {
+            c.DrawRoundRect(full, 20, 20, fill);
+        }
+
+        using (var band = Paints.Stroke(t.BoardRim, 10))
+        {
+            c.DrawRoundRect(Inset(full, 12), 14, 14, band);
+        }
+
+        // Each line wavers a little, as a pen does; the seed keeps the wobble fixed.
+        var rng = new Rng(t.Seed);
+        using var ink = new SKPath();
+        foreach (var (from, to) in GridSegments(t, 64))
+        {
+            var along = to - from;
+            var len = along.Length;
+            var normal = new SKPoint(-along.Y / len, along.X / len);
+            var a = rng.Range(-9, 9);
+            var b = rng.Range(-9, 9);
+            ink.MoveTo(from + Scale(normal, rng.Range(-3, 3)));
+            ink.CubicTo(
+                from + Scale(along, 0.33f) + Scale(normal, a),
+                from + Scale(along, 0.66f) + Scale(normal, b),
+                to + Scale(normal, rng.Range(-3, 3)));
+        }
+
+        using var body = Paints.Outline(ink, 17, SKStrokeCap.Round);
+        using (var bleed = Paints.Blurred(Alpha(t.GridLine, 0.25), 2.5f))
+        {
+            c.DrawPath(body, bleed);
+        }
+
+        using (var pen = Paints.Fill(t.GridLine))
+        {
+            c.DrawPath(body, pen);
+        }
+
+        // Washi tape holding the page down.
+        foreach (var (x, angle) in new[] { (88f, -45f), (Size - 88f, 45f) })
+        {
+            c.Save();
+            c.Translate(x, 88);
+            c.RotateDegrees(angle);
+            var strip = new SKRect(-84, -26, 84, 26);
+            using var shade = Paints.Blurred(Alpha(SKColors.Black, 0.12), 5);
+            c.DrawRect(new SKRect(strip.Left, strip.Top + 5, strip.Right, strip.Bottom + 5), shade);
+            using var tape = Paints.Fill(Alpha(Hex("#FFC9A3"), 0.85));
+            c.DrawRect(strip, tape);
+            using var stripe = Paints.Fill(Alpha(SKColors.White, 0.35));
+            for (var k = -84f; k < 84f; k += 28f)
+            {
+                c.DrawRect(new SKRect(k, strip.Top, k + 12, strip.Bottom), stripe);
+            }
+
+            c.Restore();
+        }
+    }
+
+    private static SKPoint Scale(SKPoint p, float by) => new(p.X * by, p.Y * by);
 
     private static SKRect Inset(SKRect r, float by) => new(r.Left + by, r.Top + by, r.Right - by, r.Bottom - by);
 

@@ -29,6 +29,8 @@ internal enum MarkStyle
 internal enum Material
 {
     Card,
+    Paper,
+    Cloth,
     Wood,
     Slate,
     Pixel,
@@ -66,7 +68,7 @@ internal static class Themes
     public static readonly IReadOnlyList<Theme> All =
     [
         new(1, "Notebook", Hex("#4C8BF5"), Shape.Square,
-            X: Hex("#3A7BEA"), O: Hex("#E5620E"), MarkStyle.Soft, Material.Card,
+            X: Hex("#3A7BEA"), O: Hex("#E5620E"), MarkStyle.Soft, Material.Paper,
             BoardFill: Hex("#FFFFFF"), BoardRim: Hex("#BBD1F8"), GridLine: Hex("#4C8BF5"),
             WinLine: Hex("#E6335A"), Paper: Hex("#F7FAFF"), Backgrounds.Notebook),
         new(2, "Meadow", Hex("#38C05D"), Shape.Square,
@@ -98,7 +100,7 @@ internal static class Themes
             BoardFill: Hex("#FFFFFF"), BoardRim: Hex("#F7B6C9"), GridLine: Hex("#F29AB5"),
             WinLine: Hex("#1FB6A6"), Paper: Hex("#FFF8FA"), Backgrounds.Confetti),
         new(9, "Picnic", Hex("#903850"), Shape.Square,
-            X: Hex("#A0325A"), O: Hex("#2D7A6A"), MarkStyle.Soft, Material.Card,
+            X: Hex("#A0325A"), O: Hex("#2D7A6A"), MarkStyle.Soft, Material.Cloth,
             BoardFill: Hex("#FFFCF8"), BoardRim: Hex("#903850"), GridLine: Hex("#C9879A"),
             WinLine: Hex("#E8A317"), Paper: Hex("#FFF9F6"), Backgrounds.Gingham),
         new(10, "Arcade", Hex("#1400FF"), Shape.Square,
@@ -107,7 +109,7 @@ internal static class Themes
             WinLine: Hex("#00B86B"), Paper: Hex("#F7F7FF"), Backgrounds.Arcade),
         new(11, "Seaside", Hex("#02ABE9"), Shape.Square,
             X: Hex("#0087C7"), O: Hex("#F0513D"), MarkStyle.Soft, Material.Card,
-            BoardFill: Hex("#FFFFFF"), BoardRim: Hex("#A8DDF3"), GridLine: Hex("#02ABE9"),
+            BoardFill: Hex("#FFF9EE"), BoardRim: Hex("#8FD3EE"), GridLine: Hex("#02ABE9"),
             WinLine: Hex("#FFB020"), Paper: Hex("#F4FBFE"), Backgrounds.Seaside),
         new(12, "Pop", Hex("#E5282C"), Shape.Square,
             X: Hex("#E5282C"), O: Hex("#FFC21F"), MarkStyle.Pop, Material.Pop,

@@ -151,6 +151,13 @@ internal static class Widgets
 
         using (var hair = Paints.Stroke(Alpha(t.Accent, t.Material == Material.Slate ? 0.35 : 0.4), 3))
         {
+            if (t.Material == Material.Cloth)
+            {
+                hair.StrokeWidth = 4;
+                hair.StrokeCap = SKStrokeCap.Round;
+                hair.PathEffect = SKPathEffect.CreateDash([12, 10], 0);
+            }
+
             var inset = 40f;
             var r = Math.Max(3f, radius - inset);
             c.DrawRoundRect(new SKRect(inset, inset, w - inset, h - inset), r, r, hair);
