@@ -1,14 +1,135 @@
+using Pellwyn.Game;
 using Pellwyn.Platform;
+using Pellwyn.Records;
+using Pellwyn.Screens;
+using Pellwyn.Themes;
 
 namespace Pellwyn.Scenes;
 
-/// <summary>The game scene, composed in code: every object, name, tag, reference and handler binding.</summary>
-public static class GameplayScene
+/// <summary>
+/// The game scene, composed in code: every object, name, tag, reference and handler binding. It is a portrait
+/// phone layout inside a 1080 × 1920 canvas that scales to fit the window: the top bar with the score row in
+/// the top quarter, the board in the middle, the bottom buttons in the bottom quarter, and the panels above.
+/// </summary>
+public static partial class GameplayScene
 {
+    /// <summary>The board's side in world units.</summary>
+    public const float BoardSize = 6f;
+
+    /// <summary>The board never takes more than this share of the window's height, so the bars above and below fit.</summary>
+    public const float MaxBoardHeightShare = 0.46f;
+
+    /// <summary>In a phone-shaped window the board spans the window's width divided by this.</summary>
+    public const float WidthMargin = 1.25f;
+
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var camera = world.CreateObject("Main Camera").Add<Camera>();
-        camera.Background = Color.FromBytes(0xF4, 0xF6, 0xFB);
+        new Builder(world).Build();
+    }
+
+    /// <summary>
+    /// The camera size that fits the board: 1 / 1.25 of the window's width, but never more than 46 % of its height.
+    /// </summary>
+    public static float FitOrthographicSize(float boardWidth, System.Numerics.Vector2 screen)
+    {
+        if (screen.X <= 0 || screen.Y <= 0)
+            return boardWidth;
+        var byWidth = boardWidth * screen.Y / screen.X * 0.5f * WidthMargin;
+        var byHeight = boardWidth * 0.5f / MaxBoardHeightShare;
+        return MathF.Max(byWidth, byHeight);
+    }
+
+    private sealed partial class Builder(World world)
+    {
+        private readonly World _world = world;
+        private readonly int _startTheme = StartTheme(world);
+        private readonly Material _accent = AccentMaterial();
+
+        private SceneObject _singleObject = null!;
+        private SceneObject _multiObject = null!;
+        private Manager _single = null!;
+        private Manager2P _multi = null!;
+        private StartScript _start = null!;
+        private SceneObject _startObject = null!;
+
+        public void Build()
+        {
+            BuildWorld();
+            BuildControllers();
+
+            var canvasObject = _world.CreateObject("Canvas");
+            canvasObject.Add<Canvas>().ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+            BuildTopArea(canvasObject);
+            BuildBottomArea(canvasObject);
+
+            var dialogs = Node(canvasObject, "Dialogs", Spot.Fill());
+            BuildStatisticsPanel(dialogs);
+            BuildThemePanel(dialogs);
+            BuildInformationPanel(dialogs);
+            BuildRateDialog(dialogs);
+            BuildHelpDialog(dialogs);
+
+            WireControllers();
+        }
+
+        /// <summary>The theme the scene opens with; the main screen applies it again as it starts.</summary>
+        private static int StartTheme(World world)
+        {
+            var n = world.Services.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 1);
+            return n is >= 1 and <= 12 ? n : 1;
+        }
+
+        private static Material AccentMaterial()
+        {
+            var m = new Material("TextThemeColor");
+            m.SetColor(Material.MainColorProperty, Look.Hex(Look.StartAccent));
+            return m;
+        }
+
+        /// <summary>The two game controllers and the main screen, which the UI's controls call.</summary>
+        private void BuildControllers()
+        {
+            _singleObject = _world.CreateObject("Single Player Controller");
+            _single = _singleObject.Add<Manager>();
+
+            _multiObject = _world.CreateObject("Two Player Controller");
+            _multi = _multiObject.Add<Manager2P>();
+            // Play against the bot comes first; the mode switches keep exactly one controller awake.
+            _multiObject.Deactivate();
+
+            _startObject = _world.CreateObject("Main Screen");
+            _start = _startObject.Add<StartScript>();
+            _start.Manager1 = _singleObject;
+            _start.Manager2 = _multiObject;
+        }
+
+        private void WireControllers()
+        {
+            _single.Polja = _fields;
+            _single.Linije = _lineObjects;
+            _single.iksPrefab = _iksTemplate;
+            _single.oksPrefab = _oksTemplate;
+            _single.startObject = _startObject;
+            _single.Multiplayer = _multiObject;
+
+            _multi.Polja = _fields;
+            _multi.Linije = _lineObjects;
+            _multi.iksPrefab = _iksTemplate;
+            _multi.oksPrefab = _oksTemplate;
+            _multi.startObject = _startObject;
+            _multi.Singleplayer = _singleObject;
+
+            _theme.Manager2PGO = _multiObject;
+            _theme.iksPrefab = _iksTemplate;
+            _theme.oksPrefab = _oksTemplate;
+            _theme.AllFields = _fieldsGroup.Transform;
+            _theme.AllLines = _linesGroup.Transform;
+            var lineTransforms = new Transform[_lineObjects.Length];
+            for (var i = 0; i < lineTransforms.Length; i++)
+                lineTransforms[i] = _lineObjects[i].Transform;
+            _theme.Linije = lineTransforms;
+            _theme.TextThemeColor = _accent;
+        }
     }
 }

@@ -11,7 +11,15 @@ public sealed class RateDialog : GenericDialog
     public void OnRateButtonClick()
     {
         var url = RATE_ANDROID_URL + Services.Application.Identifier;
-        Services.Application.OpenLink(url);
+        try
+        {
+            Services.Application.OpenLink(url);
+        }
+        catch (Exception e)
+        {
+            // A link the platform cannot open must not cost the player the answer they just gave.
+            Services.Log.Warning("Could not open " + url + ": " + e.Message);
+        }
         Services.Log.Info("URL to open " + url);
         Services.Preferences.WriteInt(PreferenceKeys.Ocenio, 1);
     }

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Pellwyn.Platform;
+using Pellwyn.Screens;
+using Pellwyn.Themes;
+
+namespace Pellwyn.Scenes;
+
+public static partial class GameplayScene
+{
+    /// <summary>The themes in panel order, as the theme toggles name them.</summary>
+    internal static readonly string[] ThemeNames =
+    [
+        "Notebook", "Meadow", "Candy", "Forest", "Woodshop", "Night",
+        "Bubbles", "Confetti", "Picnic", "Arcade", "Seaside", "Pop",
+    ];
+
+    private sealed partial class Builder
+    {
+        private ThemeScript _theme = null!;
+
+        private const float PanelWidth = 960;
+
+        /// <summary>
+        /// The statistics panel: a table of the six record rows (totals, the four levels, two players) by X wins,
+        /// O wins and draws, and the two reset buttons.
+        /// </summary>
+        private void BuildStatisticsPanel(SceneObject dialogs)
+        {
+            const float height = 1290;
+            var panel = Dialog(dialogs, "Statistics Panel");
+            panel.Add<GenericDialog>();
+            _start.statsDialog = panel;
+
+            var card = Card(panel, "Card", Spot.Centre(PanelWidth, height));
+            TitleRow(card, PanelWidth, "Statistics").Click += _start.OnCloseStatsClick;
+
+            const float tableLeft = 40;
+            const float tableTop = 176;
+            const float tableWidth = PanelWidth - 2 * tableLeft;
+            const float headerHeight = 96;
+            const float rowHeight = 128;
+            const float labelWidth = 280;
+            const float columnWidth = (tableWidth - labelWidth) / 3;
+            var table = Node(card, "Table", Spot.Box(tableLeft, tableTop, tableWidth, headerHeight + 6 * rowHeight + 32));
+            var background = table.Add<UiImage>();
+            background.Sprite = ThemeSprite("stats_table_background") is { } art
+                ? new Sprite(art.Name, art.Texture, art.Region, art.Pivot, art.PixelsPerUnit, art.Border == Vector4.Zero ? new Vector4(64) : art.Border)
+                : null;
+            background.NineSlice = true;
+            background.BorderScale = 0.6f;
+            background.Color = background.Sprite is null ? Look.SoftButton : Color.White;
+            background.CatchesInput = false;
+            table.Tag = "StatsBackground";
+
+            string[] columns = ["X wins", "O wins", "Draws"];
+            for (var c = 0; c < columns.Length; c++)
+                Text(table, columns[c] + " Heading", Spot.Box(labelWidth + c * columnWidth, 16, columnWidth, headerHeight - 16), columns[c], TextRole.Caption, Look.MutedInk);
+
+            (string Label, string Name)[] rows =
+            [
+                ("Total", "Total Row"), ("Easy", "Easy Row"), ("Medium", "Medium Row"),
+                ("Hard", "Hard Row"), ("Expert", "Expert Row"), ("Two players", "Two Players Row"),
+            ];
+            var texts = new TextLabel[rows.Length][];
+            for (var r = 0; r < rows.Length; r++)
+            {
+                var row = Node(table, rows[r].Name, Spot.Box(0, headerHeight + r * rowHeight, tableWidth, rowHeight));
+                if (r % 2 == 0)
+                    Surface(row, "Stripe", Spot.Fill(16, 6, 16, 6), Color.White.WithAlpha(0.55f), 0.5f, catchesInput: false);
+                var role = r == 0 ? TextRole.Heading : TextRole.Body;
+                Text(row, "Label", Spot.Box(40, 0, labelWidth - 40, rowHeight), rows[r].Label, role, Look.Ink, TextAlign.Start).Wrap = false;
+                texts[r] = new TextLabel[3];
+                for (var c = 0; c < 3; c++)
+                {
+                    var value = Text(row, columns[c], Spot.Box(labelWidth + c * columnWidth, 0, columnWidth, rowHeight), "0", TextRole.Number);
+                    value.Wrap = false;
+                    texts[r][c] = value;
+                }
+            }
+            _start.Total = texts[0];
+            _start.Easy = texts[1];
+            _start.Medium = texts[2];
+            _start.Hard = texts[3];
+            _start.Expert = texts[4];
+            _start.TwoPlayersStats = texts[5];
+
+            var resetTop = tableTop + headerHeight + 6 * rowHeight + 32 + 40;
+            var half = (tableWidth - 32) / 2;
+            PushButton(card, "Reset Single Player Button", Spot.Box(tableLeft, resetTop, half, 116), "Reset vs Bot", ButtonKind.Soft)
+                .Click += _start.OnReset1PStats;
+            PushButton(card, "Reset Two Player Button", Spot.Box(tableLeft + half + 32, resetTop, half, 116), "Reset 2 Players", ButtonKind.Soft)
+                .Click += _start.OnReset2PStats;
+        }
+
+        /// <summary>The theme panel: twelve theme previews in a grid, one of them chosen.</summary>
+        private void BuildThemePanel(SceneObject dialogs)
+        {
+            const int columns = 3;
+            const float cellWidth = 272;
+            const float cellHeight = 314;
+            const float gapX = 28;
+            const float gapY = 20;
+            const float gridTop = 176;
+            var gridWidth = columns * cellWidth + (columns - 1) * gapX;
+            var gridHeight = 4 * cellHeight + 3 * gapY;
+            var height = gridTop + gridHeight + 56;
+
+            var panel = Dialog(dialogs, "Theme Panel");
+            _theme = panel.Add<ThemeScript>();
+            _start.Themes = panel;
+
+            var card = Card(panel, "Card", Spot.Centre(PanelWidth, height));
+            TitleRow(card, PanelWidth, "Themes").Click += _start.OnThemesCloseClick;
+
+            var grid = Node(card, "Theme Grid", Spot.Box((PanelWidth - gridWidth) * 0.5f, gridTop, gridWidth, gridHeight));
+            var group = grid.Add<ToggleGroup>();
+            group.AllowSwitchOff = false;
+            var toggles = new SceneObject[12];
+            for (var i = 0; i < 12; i++)
+            {
+                var n = i + 1;
+                var x = i % columns * (cellWidth + gapX);
+                var y = i / columns * (cellHeight + gapY);
+                var cell = Node(grid, "Theme Toggle " + n, Spot.Box(x, y, cellWidth, cellHeight));
+                var hit = Image(cell, "Hit Area", Spot.Fill(), null, Color.Clear, catchesInput: true);
+                const float preview = 236;
+                var previewSpot = Spot.Box((cellWidth - preview) * 0.5f, 14, preview, preview);
+                var ring = Surface(cell, "Selected Ring", previewSpot.Grown(10), Color.White, 0.7f, catchesInput: false);
+                ring.Material = _accent;
+                Surface(cell, "Preview Frame", previewSpot.Grown(3), Look.Track, 0.6f, catchesInput: false);
+                var image = Image(cell, "Preview", previewSpot, UiSprite("theme_previews/theme_" + n), Look.SoftButton);
+                if (image.Sprite is not null)
+                    image.Color = Color.White;
+                var label = Text(cell, "Label", Spot.Box(0, 14 + preview + 12, cellWidth, cellHeight - preview - 26), ThemeNames[i], TextRole.Caption, Look.Ink);
+                label.Wrap = false;
+                var toggle = cell.Add<Toggle>();
+                toggle.OnGraphic = ring;
+                toggle.TargetImage = hit;
+                toggle.Group = group;
+                toggle.ValueChanged += _theme.OnThemeToggleValueChanged;
+                toggles[i] = cell;
+            }
+            // The panel turns the stored theme's toggle on each time it opens; until then the first one is.
+            toggles[0].Require<Toggle>().SetIsOnWithoutNotify(true);
+            _theme.toggleButtons = toggles;
+            _theme.toggleGroup = group;
+        }
+
+        /// <summary>The information panel: the version and the links about the game.</summary>
+        private void BuildInformationPanel(SceneObject dialogs)
+        {
+            const float height = 1100;
+            var panel = Dialog(dialogs, "Information Panel");
+            var info = panel.Add<InfoPanel>();
+            _start.infoPanel = panel;
+
+            var card = Card(panel, "Card", Spot.Centre(DialogWidth, height));
+            CloseButton(card, Spot.Box(DialogWidth - 40 - 108, 44, 108, 108)).Click += _start.OnInfoCloseClick;
+
+            var logo = UiSprite("logo");
+            if (logo is not null)
+                Image(card, "Logo", Spot.Box((DialogWidth - 520) * 0.5f, 150, 520, 203), logo, Color.White);
+            else
+                Text(card, "Logo", Spot.Box(Inner, 180, InnerWidth, 120), "Pellwyn", TextRole.Title);
+
+            var versionRow = Node(card, "Version Row", Spot.Box(Inner, 372, InnerWidth, 64));
+            Text(versionRow, "Caption", Spot.Box(0, 0, InnerWidth * 0.5f - 8, 64), "Version", TextRole.Body, Look.MutedInk, TextAlign.End);
+            var version = Text(versionRow, "App Version", Spot.Box(InnerWidth * 0.5f + 8, 0, InnerWidth * 0.5f - 8, 64), "", TextRole.Body, Look.Ink, TextAlign.Start);
+            version.Style = FontStyle.Bold;
+            info.appVersion = version.Object;
+
+            const float rowTop = 480;
+            const float rowHeight = 124;
+            const float rowGap = 18;
+            info.PrivacyOptionsButton = PushButton(card, "Privacy Options Button", Spot.Box(Inner, rowTop, InnerWidth, rowHeight), "Privacy options", ButtonKind.Soft, "privacy");
+            info.PrivacyPolicyButton = PushButton(card, "Privacy Policy Button", Spot.Box(Inner, rowTop + (rowHeight + rowGap), InnerWidth, rowHeight), "Privacy policy", ButtonKind.Soft, "info");
+            PushButton(card, "More Apps Button", Spot.Box(Inner, rowTop + 2 * (rowHeight + rowGap), InnerWidth, rowHeight), "More apps", ButtonKind.Soft, "apps")
+                .Click += info.OnMoreAppsClick;
+            PushButton(card, "Share Button", Spot.Box(Inner, rowTop + 3 * (rowHeight + rowGap), InnerWidth, rowHeight), "Share Pellwyn", ButtonKind.Primary, "share")
+                .Click += info.OnShareClick;
+        }
+    }
+}

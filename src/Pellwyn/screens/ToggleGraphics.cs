@@ -1,0 +1,58 @@
+using Pellwyn.Platform;
+
+namespace Pellwyn.Screens;
+
+/// <summary>
+/// Several graphics that a toggle shows or hides as one, such as a selected segment's face and its light text.
+/// It draws nothing and takes no input itself.
+/// </summary>
+public sealed class GraphicSet : Component, IGraphic
+{
+    private readonly List<IGraphic> _graphics = [];
+    private bool _enabled = true;
+
+    public GraphicSet With(IGraphic graphic)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        _graphics.Add(graphic);
+        graphic.Enabled = _enabled;
+        return this;
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            foreach (var g in _graphics)
+                g.Enabled = value;
+        }
+    }
+
+    public bool CatchesInput => false;
+}
+
+/// <summary>
+/// Makes a toggle act like a one-shot switch: once its listeners have heard it turn on, it goes back to off
+/// without telling them. The mode switches need this: the bar that holds one is hidden while the other mode
+/// plays, and must offer the same switch again when it comes back.
+/// </summary>
+public sealed class MomentaryToggle : Component
+{
+    private Toggle? _toggle;
+
+    protected override void OnCreate()
+    {
+        _toggle = Object.Get<Toggle>();
+        // Added after the scene bound its handlers, so it runs after them.
+        if (_toggle is not null)
+            _toggle.ValueChanged += OnValueChanged;
+    }
+
+    private void OnValueChanged(bool isOn)
+    {
+        if (isOn)
+            _toggle?.SetIsOnWithoutNotify(false);
+    }
+}
