@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellwyn.Game;
+using Pellwyn.Launch;
 using Pellwyn.Platform;
 
 namespace Pellwyn.Scenes;
@@ -50,14 +51,16 @@ public static partial class GameplayScene
             cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
             var camera = cameraObject.Add<Camera>();
             camera.Background = Look.Backdrop;
+            // The camera fit follows the window every frame; this first size already matches it for the first frame.
             camera.OrthographicSize = FitOrthographicSize(BoardSize, _world.ScreenSize);
+            var cameraFit = cameraObject.Add<CameraZoomScript>();
 
             var background = _world.CreateObject("Game Background");
             background.Tag = "gameBackground";
             var backgroundRenderer = background.Add<SpriteRenderer>();
             backgroundRenderer.Sprite = ThemeSprite("gameBackground");
             backgroundRenderer.SortOrder = Layers.Background;
-            CoverView(background, backgroundRenderer, camera);
+            background.Add<ResizeSprite>();
 
             var board = _world.CreateObject("Board");
             var boardBackground = _world.CreateObject("Board Background", board);
@@ -68,6 +71,7 @@ public static partial class GameplayScene
             // Whatever the art's resolution, the board is six units across, the size the fields are laid out for.
             if (_boardRenderer.Sprite is { } boardSprite && boardSprite.Size.X > 0)
                 boardBackground.Transform.LocalScale = new Vector3(BoardSize / boardSprite.Size.X, BoardSize / boardSprite.Size.Y, 1);
+            cameraFit.gameBoard = _boardRenderer;
 
             _fieldsGroup = _world.CreateObject("AllFields", board);
             _fields = new SceneObject[9];
@@ -113,17 +117,6 @@ public static partial class GameplayScene
             if (renderer.Sprite is { } s && s.Size.X > 0)
                 template.Transform.LocalScale = new Vector3(2f / s.Size.X, 2f / s.Size.Y, 1);
             return template;
-        }
-
-        /// <summary>Stretches the background so that it covers what the camera shows.</summary>
-        private void CoverView(SceneObject background, SpriteRenderer renderer, Camera camera)
-        {
-            if (renderer.Sprite is not { } sprite || sprite.Size.X <= 0 || sprite.Size.Y <= 0)
-                return;
-            var screen = _world.ScreenSize;
-            var viewHeight = 2f * camera.OrthographicSize;
-            var viewWidth = screen.Y > 0 ? viewHeight * screen.X / screen.Y : viewHeight;
-            background.Transform.LocalScale = new Vector3(viewWidth / sprite.Size.X, viewHeight / sprite.Size.Y, 1);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Pellwyn.Game;
+using Pellwyn.Launch;
 using Pellwyn.Screens;
 using Pellwyn.Themes;
 
@@ -20,14 +21,15 @@ public static class GameStatics
         StartScript.gameState = StartScript.GameState.HELP_DIALOG_OPPENED;
         Manager.brojIgara = 0;
         SetPrivateStatic(typeof(ThemeScript), "selectedTheme", 1);
+        AppMainThreadDispatcher.ResetForTests();
+        BackendInit.ResetForTests();
     }
 
-    /// <summary>For class-wide values the game keeps private; a missing field is a test fault, not a skip.</summary>
+    /// <summary>For class-wide values the game keeps private. A renamed field must fail here, not leak quietly.</summary>
     private static void SetPrivateStatic(Type type, string name, object? value)
     {
-        var field = type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public);
-        if (field is null)
-            return;
+        var field = type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)
+            ?? throw new InvalidOperationException($"{type.Name} has no class-wide field {name} to reset.");
         field.SetValue(null, value);
     }
 }
