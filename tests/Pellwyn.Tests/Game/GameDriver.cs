@@ -1,0 +1,144 @@
+using System.Numerics;
+using System.Text;
+using Pellwyn.Game;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Headless;
+using Pellwyn.Screens;
+
+namespace Pellwyn.Tests.Game;
+
+/// <summary>
+/// Drives a loaded board scene as a player would: presses at the screen position of a field, steps frames, and
+/// reads the board back. Every draw of the game comes from a script, so each test fixes every chance it meets.
+/// </summary>
+internal sealed class GameDriver
+{
+    private GameDriver(HeadlessHost host, ScriptedRandom random)
+    {
+        Host = host;
+        Random = random;
+        Manager? single = null;
+        Manager2P? multi = null;
+        host.World.Visit(o =>
+        {
+            single ??= o.Get<Manager>();
+            multi ??= o.Get<Manager2P>();
+        });
+        Single = single ?? throw new InvalidOperationException("The scene has no Manager.");
+        Multi = multi ?? throw new InvalidOperationException("The scene has no Manager2P.");
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ScriptedRandom Random { get; }
+
+    public Manager Single { get; }
+
+    public Manager2P Multi { get; }
+
+    public MemoryPreferences Prefs => Host.Preferences;
+
+    public RecordingLog Log => Host.Log;
+
+    public World World => Host.World;
+
+    public SceneObject Field(int i) => Single.Polja[i];
+
+    public SceneObject Line(int k) => Single.Linije[k];
+
+    /// <summary>
+    /// Builds the scene with the class-wide values as a fresh launch has them, and runs the first frame (the
+    /// controllers' set-up) with <paramref name="firstDraws"/> scripted for it.
+    /// </summary>
+    public static GameDriver Start(int[] firstDraws, IEnumerable<KeyValuePair<string, int>>? stored = null)
+    {
+        Manager.brojIgara = 0;
+        StartScript.gameState = StartScript.GameState.HELP_DIALOG_OPPENED;
+        var random = new ScriptedRandom(firstDraws);
+        var prefs = stored is null ? new MemoryPreferences() : new MemoryPreferences(stored);
+        var host = new HeadlessHost(services: q => HeadlessHost.CreateTestServices(q, prefs, random));
+        host.World.RegisterScene(MiniBoardScene.Name, MiniBoardScene.Build);
+        host.LoadScene(MiniBoardScene.Name);
+        host.RunFrame();
+        return new GameDriver(host, random);
+    }
+
+    /// <summary>A fresh launch in which the player opens the first game.</summary>
+    public static GameDriver StartPlayerOpens(IEnumerable<KeyValuePair<string, int>>? stored = null) => Start([50], stored);
+
+    public Vector2 ScreenOfField(int i)
+    {
+        var p = Field(i).Transform.WorldPosition;
+        return Host.ScreenOf(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Taps field <paramref name="i"/> through the real input step and hit test.</summary>
+    public void Tap(int i)
+    {
+        var p = Field(i).Transform.WorldPosition;
+        Host.TapWorld(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>
+    /// Taps field <paramref name="mine"/> and scripts the bot (Easy to Hard) to skip every step it may skip and
+    /// then draw <paramref name="botField"/> as its random move.
+    /// </summary>
+    public void Tap(int mine, int botField)
+    {
+        var stanje = Single.Stanje;
+        var j = 0;
+        for (var i = 0; i < 9; i++)
+        {
+            if (i == botField)
+                break;
+            if (stanje[i] == -1 && i != mine)
+                j++;
+        }
+        var gates = Single.difficulty switch { 1 => 2, 2 => 3, 3 => 4, _ => throw new InvalidOperationException("Expert never skips attack or defence.") };
+        for (var g = 0; g < gates; g++)
+            Random.Enqueue(0);
+        Random.Enqueue(j);
+        Tap(mine);
+    }
+
+    /// <summary>Ends a running wait: one frame two seconds on.</summary>
+    public void FinishWait(int nextOpeningDraw = 50)
+    {
+        Random.Enqueue(nextOpeningDraw);
+        Host.Clock.AdvanceBy(2.0);
+        Host.RunFrame();
+    }
+
+    /// <summary>The single-player board as nine characters, row by row: X, O or '.'.</summary>
+    public static string Text(int[] stanje)
+    {
+        var sb = new StringBuilder(9);
+        foreach (var v in stanje)
+            sb.Append(v switch { 0 => 'X', 1 => 'O', -1 => '.', _ => '?' });
+        return sb.ToString();
+    }
+
+    public static int[] Parse(string board)
+    {
+        var cells = board.Replace("/", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal);
+        if (cells.Length != 9)
+            throw new ArgumentException($"A board is nine cells: '{board}'.");
+        return cells.Select(c => c switch { 'X' => 0, 'O' => 1, '.' => -1, _ => throw new ArgumentException($"Bad cell '{c}'.") }).ToArray();
+    }
+
+    /// <summary>The indices of the lines whose objects are shown.</summary>
+    public int[] ShownLines() => Enumerable.Range(0, 8).Where(k => Line(k).IsActive).ToArray();
+
+    public int Stored(string key) => Prefs.ReadInt(key, 0);
+
+    public string[] Errors() => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+
+    /// <summary>The mark objects on field <paramref name="i"/>, by template tag.</summary>
+    public string[] MarksOn(int i) => Field(i).Children.Select(c => c.Tag ?? "?").ToArray();
+
+    public GenericDialog GameOverDialog => Single.gameOverDialog!.Get<GenericDialog>()!;
+
+    public RateDialog RateDialog => Single.startObject!.Get<StartScript>()!.rateDialog!;
+
+    public bool ImageOn(SceneObject? o) => o!.Get<UiImage>()!.Enabled;
+}
