@@ -80,17 +80,30 @@ internal sealed class GameDriver
     }
 
     /// <summary>
-    /// Taps field <paramref name="mine"/> and scripts the bot (Easy to Hard) to skip every step it may skip and
-    /// then draw <paramref name="botField"/> as its random move.
+    /// Taps field <paramref name="mine"/>, with the bot (Easy to Hard) scripted to skip every step it may skip and
+    /// then draw <paramref name="botField"/> as its random move; −1 when the tap ends the game.
     /// </summary>
     public void Tap(int mine, int botField)
     {
+        ScriptBot(mine, botField);
+        Tap(mine);
+    }
+
+    /// <summary>Plays (player field, bot field) pairs; the last bot field may be −1 when the player's mark ends it.</summary>
+    public void Play(params (int Mine, int Bot)[] moves)
+    {
+        foreach (var (mine, bot) in moves)
+            Tap(mine, bot);
+    }
+
+    public void ScriptBot(int mine, int botField)
+    {
+        if (botField < 0)
+            return;
         var stanje = Single.Stanje;
         var j = 0;
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < botField; i++)
         {
-            if (i == botField)
-                break;
             if (stanje[i] == -1 && i != mine)
                 j++;
         }
@@ -98,13 +111,32 @@ internal sealed class GameDriver
         for (var g = 0; g < gates; g++)
             Random.Enqueue(0);
         Random.Enqueue(j);
-        Tap(mine);
+    }
+
+    /// <summary>Presses field <paramref name="i"/> and runs only the frame of the press.</summary>
+    public void Press(int i)
+    {
+        Host.Input.Press(ScreenOfField(i));
+        Host.RunFrame();
+        Host.Input.Release(ScreenOfField(i));
+    }
+
+    /// <summary>Runs one frame <paramref name="seconds"/> after the last one.</summary>
+    public void RunFrameAfter(double seconds)
+    {
+        var step = Host.Clock.Step;
+        Host.Clock.Step = seconds;
+        Host.RunFrame();
+        Host.Clock.Step = step;
     }
 
     /// <summary>Ends a running wait: one frame two seconds on.</summary>
-    public void FinishWait(int nextOpeningDraw = 50)
+    public void FinishWait(int nextOpeningDraw = 50) => FinishWait([nextOpeningDraw]);
+
+    /// <summary>Ends a running wait with the draws of the clearing (and of the bot's opening move, if it makes one).</summary>
+    public void FinishWait(int[] draws)
     {
-        Random.Enqueue(nextOpeningDraw);
+        Random.Enqueue(draws);
         Host.Clock.AdvanceBy(2.0);
         Host.RunFrame();
     }
@@ -139,6 +171,12 @@ internal sealed class GameDriver
     public GenericDialog GameOverDialog => Single.gameOverDialog!.Get<GenericDialog>()!;
 
     public RateDialog RateDialog => Single.startObject!.Get<StartScript>()!.rateDialog!;
+
+    public void ClickDifficulty(int level) => Host.Click(Single.difficultyToggle[level - 1].Object);
+
+    public void SwitchToTwoPlayers() => Host.Click(World.Find("Canvas/GornjiSingle/TwoPlayerToggle")!);
+
+    public void SwitchToOnePlayer() => Host.Click(World.Find("Canvas/GornjiMulti/OnePlayerToggle")!);
 
     public bool ImageOn(SceneObject? o) => o!.Get<UiImage>()!.Enabled;
 }

@@ -71,6 +71,11 @@ internal static class MiniBoardScene
         var onePlayer = Ui(gornjiMulti, "OnePlayerToggle").At(new Vector2(0.95f, 0.05f), new Vector2(100, 100));
         onePlayer.Object.Add<UiImage>();
         var onePlayerToggle = onePlayer.Object.Add<Toggle>();
+        // The two mode toggles form one group, so exactly one mode is on.
+        var modeGroup = canvas.Add<ToggleGroup>();
+        onePlayerToggle.Group = modeGroup;
+        twoPlayerToggle.Group = modeGroup;
+        onePlayerToggle.SetIsOnWithoutNotify(true);
         var xTurn = Ui(gornjiMulti, "xTurnSign").At(new Vector2(0.3f, 0.05f), new Vector2(100, 100)).Object;
         var oTurn = Ui(gornjiMulti, "oTurnSign").At(new Vector2(0.6f, 0.05f), new Vector2(100, 100)).Object;
 
