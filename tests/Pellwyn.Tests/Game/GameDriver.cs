@@ -174,9 +174,31 @@ internal sealed class GameDriver
 
     public void ClickDifficulty(int level) => Host.Click(Single.difficultyToggle[level - 1].Object);
 
-    public void SwitchToTwoPlayers() => Host.Click(World.Find("Canvas/GornjiSingle/TwoPlayerToggle")!);
+    /// <summary>
+    /// Clicks the two-player mode toggle and runs the next frame, in which the two-player controller's set-up runs
+    /// the first time (with <paramref name="openerDraw"/> when it does).
+    /// </summary>
+    public void SwitchToTwoPlayers(int? openerDraw = null)
+    {
+        if (openerDraw is int d)
+            Random.Enqueue(d);
+        Host.Click(World.Find("Canvas/GornjiSingle/TwoPlayerToggle")!);
+        Host.RunFrame();
+    }
 
-    public void SwitchToOnePlayer() => Host.Click(World.Find("Canvas/GornjiMulti/OnePlayerToggle")!);
+    /// <summary>Clicks the single-player mode toggle; the bot's board is cleared with <paramref name="clearingDraws"/>.</summary>
+    public void SwitchToOnePlayer(params int[] clearingDraws)
+    {
+        Random.Enqueue(clearingDraws.Length == 0 ? [50] : clearingDraws);
+        Host.Click(World.Find("Canvas/GornjiMulti/OnePlayerToggle")!);
+    }
+
+    /// <summary>Taps the fields in turn, for two players.</summary>
+    public void TapAll(params int[] fields)
+    {
+        foreach (var f in fields)
+            Tap(f);
+    }
 
     public bool ImageOn(SceneObject? o) => o!.Get<UiImage>()!.Enabled;
 }

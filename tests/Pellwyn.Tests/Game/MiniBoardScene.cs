@@ -93,8 +93,9 @@ internal static class MiniBoardScene
         var gameOverO = Ui(canvas, "gameOverO").At(new Vector2(0.7f, 0.95f), new Vector2(80, 80)).Object;
         gameOverO.Add<UiImage>().Enabled = false;
 
+        // Over the middle of the board, clear of the top bar and its toggles.
         var gameOverDialog = Dialog(canvas, "gameOverDialog", open: false);
-        gameOverDialog.Get<UiRect>()!.Fill();
+        gameOverDialog.Get<UiRect>()!.At(new Vector2(0.5f, 0.5f), new Vector2(600, 400));
         gameOverDialog.Add<UiImage>();
         var rate = Dialog(canvas, "rateDialog", open: false, dialog: new RateDialog());
         rate.Get<UiRect>()!.Fill();

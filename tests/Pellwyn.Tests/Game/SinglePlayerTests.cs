@@ -261,7 +261,7 @@ public class SinglePlayerTests
     public void A_press_that_is_not_on_an_empty_field_enters_nothing(string where)
     {
         var game = GameDriver.StartPlayerOpens();
-        game.Tap(0, 4);
+        game.Tap(0, 1);
         game.Log.Clear();
         var before = GameDriver.Text(game.Single.Stanje);
 
@@ -270,7 +270,7 @@ public class SinglePlayerTests
             case "over the UI":
                 // A panel open over the board takes the press before the board can.
                 game.GameOverDialog.Open();
-                game.Tap(8);
+                game.Tap(4);
                 break;
             case "beside the board":
                 game.Host.TapWorld(new System.Numerics.Vector2(0f, -5f));
@@ -279,7 +279,7 @@ public class SinglePlayerTests
                 game.Host.TapWorld(new System.Numerics.Vector2(4.5f, 0f));
                 break;
             default:
-                game.Tap(4);
+                game.Tap(1);
                 break;
         }
 
@@ -287,7 +287,7 @@ public class SinglePlayerTests
         string[] expected = where switch
         {
             "beside the board" => ["Hit is happened BoardFrame"],
-            "on an occupied field" => ["Hit is happened Polje4"],
+            "on an occupied field" => ["Hit is happened Polje1"],
             _ => [],
         };
         Assert.Equal(expected, game.Log.Messages);
