@@ -1,0 +1,78 @@
+using Pellwyn.Platform.Desktop;
+
+namespace Pellwyn.Platform.Tests.Desktop;
+
+/// <summary>The loaders against the art the game ships, so a file the decoder cannot read is found before a player does.</summary>
+public sealed class ShippedAssetsTests
+{
+    private static readonly string[] ThemeSprites =
+        ["board", "cross_line", "gameBackground", "iks", "oks", "round_theme_close", "stats_table_background"];
+
+    private readonly RecordingTextureFactory _textures = new();
+    private readonly MainThreadQueue _queue = new();
+    private readonly RecordingLog _log = new();
+
+    private static string AssetsRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "themes")) && File.Exists(Path.Combine(dir.FullName, "Pellwyn.slnx")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("no assets folder above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void Every_theme_set_loads_with_its_seven_sprites()
+    {
+        var catalogue = new FileAssetCatalogue(AssetsRoot(), _textures, _queue, _log);
+        var results = new Dictionary<int, (AssetLoadStatus Status, string[] Names)>();
+        for (var n = 1; n <= 12; n++)
+        {
+            var theme = n;
+            catalogue.LoadSprites("theme_" + n, (status, sprites) => results[theme] = (status, sprites.Select(s => s.Name).ToArray()));
+        }
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount == 12, TimeSpan.FromSeconds(60)), "not every set was decoded");
+        _queue.Drain(_log);
+
+        for (var n = 1; n <= 12; n++)
+        {
+            Assert.Equal(AssetLoadStatus.Succeeded, results[n].Status);
+            Assert.Equal(ThemeSprites, results[n].Names);
+        }
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("ui/panel", 48f)]
+    [InlineData("ui/pill", 64f)]
+    [InlineData("ui/shadow", 48f)]
+    [InlineData("ui/icon_stats", 0f)]
+    [InlineData("ui/logo", 0f)]
+    [InlineData("ui/theme_previews/theme_12", 0f)]
+    public void The_ui_sprites_load_with_their_borders(string path, float border)
+    {
+        var sprite = new FileAssetCatalogue(AssetsRoot(), _textures, _queue, _log).GetSprite(path);
+        Assert.NotNull(sprite);
+        Assert.Equal(border, sprite.Border.X);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void The_splash_clip_decodes_into_frames_with_delays()
+    {
+        var loader = new GifClipLoader(AssetsRoot(), _textures, _queue, _log);
+        VideoClip? clip = null;
+        string? error = "not completed";
+        loader.Load("splash", (c, e) => (clip, error) = (c, e));
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(60)));
+        _queue.Drain(_log);
+
+        Assert.Null(error);
+        Assert.NotNull(clip);
+        Assert.True(clip.Frames.Count > 1);
+        Assert.All(clip.Delays, d => Assert.True(d > 0));
+        Assert.Empty(_log.Entries);
+    }
+}
