@@ -277,7 +277,7 @@ internal static class Boards
     {
         // Maple face, walnut rim: one grain texture, two stains.
         using var faceGrain = Textures.Wood(Size, Size, Tint(t.BoardFill, 0.10), Shade(t.BoardFill, 0.16), t.Seed, 0.055, alongX: true);
-        using var rimGrain = Textures.Wood(Size, Size, t.BoardRim, Shade(t.BoardRim, 0.32), t.Seed + 7, 0.07, alongX: true);
+        using var rimGrain = Textures.Wood(Size, Size, Tint(t.BoardRim, 0.04), Shade(t.BoardRim, 0.16), t.Seed + 7, 0.035, alongX: true);
         using var rimShader = rimGrain.ToShader();
         RoundShell(c, t.BoardRim, rimShader);
         var face = RoundFace(t);
@@ -297,13 +297,13 @@ internal static class Boards
         FaceInnerShadow(c, face, 0.22f);
 
         // Engraved grooves: a light lower lip and a dark cut.
-        using var lip = Paints.Stroke(Alpha(SKColors.White, 0.45), 16, SKStrokeCap.Round);
+        using var lip = Paints.Stroke(Alpha(SKColors.White, 0.45), 20, SKStrokeCap.Round);
         lip.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f);
         Lines(c, t, lip, 34, 0, 5);
-        using var groove = Paints.Stroke(Alpha(Shade(t.GridLine, 0.35), 0.82), 16, SKStrokeCap.Round);
+        using var groove = Paints.Stroke(Alpha(Shade(t.GridLine, 0.3), 0.8), 20, SKStrokeCap.Round);
         Lines(c, t, groove, 34);
-        using var inside = Paints.Stroke(Alpha(Shade(t.GridLine, 0.55), 0.55), 6, SKStrokeCap.Round);
-        Lines(c, t, inside, 36, 0, -3);
+        using var inside = Paints.Stroke(Alpha(Shade(t.GridLine, 0.55), 0.55), 8, SKStrokeCap.Round);
+        Lines(c, t, inside, 36, 0, -4);
     }
 
     private static void Slate(SKCanvas c, Theme t)
