@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Headless;
+using Pellwyn.Scenes;
+
+namespace Pellwyn.StartupBench;
+
+/// <summary>
+/// Launch time of the game against a bare Raylib-cs window, measured in one run: both start as child processes,
+/// alternating, on the same display, with Mesa held to one thread. For the game it times the first drawn splash
+/// frame, and the first drawn game frame after the continue button is clicked as soon as it is there.
+/// </summary>
+internal static class Program
+{
+    private const string SplashFrame = "frame-marker first-frame scene=Splash";
+    private const string GameplayFrame = "frame-marker first-frame scene=Gameplay";
+    private const int Width = 540;
+    private const int Height = 960;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "baseline")
+            return Baseline.Run(Width, Height, args.Length > 1 ? args[1] : "");
+
+        var runs = 7;
+        string? game = null;
+        var ownDisplay = false;
+        var build = true;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
+                    runs = n;
+                    i++;
+                    break;
+                case "--game" when i + 1 < args.Length:
+                    game = args[++i];
+                    build = false;
+                    break;
+                case "--own-display":
+                    ownDisplay = true;
+                    break;
+                case "--no-build":
+                    build = false;
+                    break;
+                default:
+                    Console.Error.WriteLine("Usage: StartupBench [--runs N] [--game PATH | --no-build] [--own-display]");
+                    return 64;
+            }
+        }
+
+        var root = RepoRoot();
+        if (build && !BuildGame(root))
+            return 1;
+        game ??= Path.Combine(root, "src", "Pellwyn.Desktop", "bin", "Release", "net10.0", "Pellwyn.Desktop");
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"No game executable at {game}; build it with: dotnet build src/Pellwyn.Desktop -c Release");
+            return 1;
+        }
+        var texture = Path.Combine(root, "assets", "ui", "logo.png");
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no path of our own");
+        var button = ContinueButtonCentre(Width, Height);
+
+        using var display = XDisplay.Open(ownDisplay);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LP_NUM_THREADS"] = "1" };
+        Console.WriteLine($"startup bench: display {display.Name}{(display.OwnServer ? " (own Xvfb)" : "")}, LP_NUM_THREADS=1, {runs} runs of each after one warm-up each");
+        Console.WriteLine($"  game: {game}");
+
+        var baseline = new List<double>();
+        var splash = new List<double>();
+        var gameplay = new List<double>();
+        var clickToGameplay = new List<double>();
+        for (var round = 0; round <= runs; round++)
+        {
+            var warmUp = round == 0;
+            // Alternate which goes first, so neither always gets the warmer caches.
+            var order = round % 2 == 0 ? new[] { true, false } : [false, true];
+            foreach (var isBaseline in order)
+            {
+                if (isBaseline)
+                {
+                    var b = RunBaseline(self, texture, env);
+                    if (b is null)
+                        return 1;
+                    if (!warmUp)
+                        baseline.Add(b.Value);
+                    Console.WriteLine($"  {(warmUp ? "warm-up" : $"run {round}")}: baseline first frame {b.Value,7:F1} ms");
+                }
+                else
+                {
+                    var g = RunGame(game, env, button);
+                    if (g is null)
+                        return 1;
+                    if (!warmUp)
+                    {
+                        splash.Add(g.Value.Splash);
+                        gameplay.Add(g.Value.Gameplay);
+                        clickToGameplay.Add(g.Value.Gameplay - g.Value.Click);
+                    }
+                    Console.WriteLine($"  {(warmUp ? "warm-up" : $"run {round}")}: game splash frame {g.Value.Splash,7:F1} ms, game frame {g.Value.Gameplay,7:F1} ms (click sent at {g.Value.Click:F1} ms)");
+                }
+            }
+        }
+
+        var mb = Median(baseline);
+        var ms = Median(splash);
+        var mg = Median(gameplay);
+        Console.WriteLine();
+        Console.WriteLine($"median baseline first frame:        {mb,7:F1} ms");
+        Console.WriteLine($"median game first splash frame:     {ms,7:F1} ms   ratio {ms / mb:F2} (bar: under 1.50)");
+        Console.WriteLine($"median game first Gameplay frame:   {mg,7:F1} ms   ratio {mg / mb:F2}");
+        Console.WriteLine($"median click to first Gameplay frame: {Median(clickToGameplay),5:F1} ms (includes the 50 ms press)");
+        return 0;
+    }
+
+    private static double? RunBaseline(string self, string texture, Dictionary<string, string> env)
+    {
+        using var child = new ChildProcess(self, ["baseline", texture], env);
+        var seen = child.WaitFor(l => l.Contains(Baseline.FirstFrameMarker, StringComparison.Ordinal), Patience);
+        if (seen is null)
+        {
+            Report("baseline", child);
+            return null;
+        }
+        return seen.Value.At.TotalMilliseconds;
+    }
+
+    private static (double Splash, double Click, double Gameplay)? RunGame(string game, Dictionary<string, string> env, Vector2 button)
+    {
+        var config = Directory.CreateTempSubdirectory("pellwyn-bench-");
+        try
+        {
+            var gameEnv = new Dictionary<string, string>(env) { ["PELLWYN_FRAME_MARKERS"] = "1" };
+            using var child = new ChildProcess(game, ["--config-dir", config.FullName, "--size", $"{Width}x{Height}"], gameEnv);
+            var first = child.WaitFor(l => l.Contains(SplashFrame, StringComparison.Ordinal), Patience);
+            if (first is null)
+                {
+                Report("game (splash frame)", child);
+                return null;
+            }
+            // The continue button shows in the splash's first frame: press it at once.
+            var click = child.Elapsed;
+            if (!Click(child.Id, button, display: env["DISPLAY"]))
+                {
+                Report("game (click)", child);
+                return null;
+            }
+            var next = child.WaitFor(l => l.Contains(GameplayFrame, StringComparison.Ordinal), Patience);
+            if (next is null)
+                {
+                Report("game (Gameplay frame)", child);
+                return null;
+            }
+            return (first.Value.At.TotalMilliseconds, click.TotalMilliseconds, next.Value.At.TotalMilliseconds);
+        }
+        finally
+        {
+            config.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Presses and releases the left button at a window pixel; the pause keeps both in separate polls.</summary>
+    private static bool Click(int pid, Vector2 at, string display)
+    {
+        var window = Xdotool(display, "search", "--sync", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        if (window is null)
+            return false;
+        Xdotool(display, "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        return true;
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
+    }
+
+    /// <summary>Where the splash puts its continue button in a window of this size, from its own layout.</summary>
+    private static Vector2 ContinueButtonCentre(int width, int height)
+    {
+        var host = new HeadlessHost(new Vector2(width, height));
+        host.World.RegisterScene(GameScenes.Splash, SplashScene.Build);
+        host.LoadScene(GameScenes.Splash);
+        host.World.Ui.Layout();
+        var button = host.World.Find("Canvas/" + SplashScene.ContinueButtonName) ?? throw new InvalidOperationException("the splash has no continue button");
+        return button.Require<UiRect>().ScreenCenter;
+    }
+
+    private static bool BuildGame(string root)
+    {
+        Console.WriteLine("startup bench: building the game (Release)...");
+        var psi = new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "src", "Pellwyn.Desktop"), "-c", "Release", "-nologo", "-v", "q"])
+        {
+            RedirectStandardOutput = true,
+        };
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            Console.Error.WriteLine(output);
+        return p.ExitCode == 0;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Pellwyn.slnx")))
+                return dir.FullName;
+        }
+        return Directory.GetCurrentDirectory();
+    }
+
+    private static void Report(string what, ChildProcess child)
+    {
+        Console.Error.WriteLine($"startup bench: the {what} run did not get there; its last lines:");
+        foreach (var line in child.Seen.TakeLast(15))
+            Console.Error.WriteLine("  " + line);
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+            return double.NaN;
+        var sorted = values.Order().ToArray();
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+}
