@@ -91,7 +91,7 @@ internal static class Program
             log.Info("desktop: {0} {1}, scene {2}, seed {3}, preferences in {4}", GameInfo.Title, version, scene, seed, folders.PreferencesPath);
             world.LoadSceneNow(scene);
             var dumper = options.DumpScene ? new SceneDumper(Console.Error) : null;
-            host.Run(world, () => application.QuitRequested, dumper is null ? null : dumper.AfterFrame);
+            host.Run(world, () => application.QuitRequested, FrameMarkers.Wrap(dumper is null ? null : dumper.AfterFrame, () => host.FramesDrawn));
             log.Info("desktop: ended ({0}) after {1} frames, {2} of them drawn", host.EndReason ?? "", host.FramesRun, host.FramesDrawn);
             return 0;
         }

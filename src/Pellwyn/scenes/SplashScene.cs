@@ -13,8 +13,10 @@ public static class SplashScene
     public const string ClipName = "splash";
     public const string ContinueButtonName = "Continue Button";
 
-    private static readonly Color Backdrop = Color.FromBytes(0x10, 0x14, 0x24);
-    private static readonly Color PillColor = Color.FromBytes(0xFF, 0x8A, 0x3D);
+    // The clip's own paper colour, so the window shows no flash of another colour while the clip decodes,
+    // and the orange of its nought for the button.
+    private static readonly Color Backdrop = Color.FromBytes(0xF6, 0xF9, 0xFE);
+    private static readonly Color PillColor = Color.FromBytes(0xE8, 0x75, 0x2B);
     private static readonly Color PillText = Color.White;
 
     public static void Build(World world)
