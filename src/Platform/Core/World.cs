@@ -20,7 +20,6 @@ public sealed class World
     private readonly List<Component> _startBuffer = [];
     private readonly List<Component> _frameList = [];
     private readonly List<TimedSequence> _sequences = [];
-    private readonly List<Collider> _colliders = [];
     private readonly List<SpriteRenderer> _spriteList = [];
     // A Comparison, not an IComparer: List.Sort wraps an IComparer in a new delegate on every call.
     private static readonly Comparison<SpriteRenderer> SpriteOrder = CompareDrawOrder;
@@ -114,7 +113,7 @@ public sealed class World
     /// <summary>Registers a new tree's components, then runs their creation steps in hierarchy order.</summary>
     private void RegisterTree(SceneObject root)
     {
-        // Every collider is registered before the first creation step runs, so that step sees the whole copy.
+        // The whole copy is in place before its first creation step runs, and a creation step may add to it.
         var created = new List<Component>();
         CollectNew(root, created);
         if (_building)
@@ -129,11 +128,7 @@ public sealed class World
     private void CollectNew(SceneObject o, List<Component> into)
     {
         foreach (var c in o.Components)
-        {
-            if (c is Collider col)
-                _colliders.Add(col);
             into.Add(c);
-        }
         foreach (var child in o.Children)
             CollectNew(child, into);
     }
@@ -303,15 +298,37 @@ public sealed class World
         return null;
     }
 
-    /// <summary>The first collider on an active object that contains the world point, or null.</summary>
+    /// <summary>
+    /// The collider on an active object that contains the world point, or null. Where colliders overlap, the one
+    /// nearest the camera (lowest world z) wins, and among those the last in hierarchy order, the one drawn on top.
+    /// </summary>
     public Collider? HitTestPoint(Vector2 worldPoint)
     {
-        foreach (var c in _colliders)
+        Collider? best = null;
+        var bestZ = float.PositiveInfinity;
+        foreach (var r in _roots)
+            HitTree(r, worldPoint, ref best, ref bestZ);
+        return best;
+    }
+
+    private static void HitTree(SceneObject o, Vector2 point, ref Collider? best, ref float bestZ)
+    {
+        if (!o.IsActive)
+            return;
+        foreach (var c in o.Components)
         {
-            if (c.Enabled && c.Object.IsActiveInHierarchy && c.OverlapPoint(worldPoint))
-                return c;
+            if (c is Collider { Enabled: true } col && col.OverlapPoint(point))
+            {
+                var z = o.Transform.WorldPosition.Z;
+                if (z <= bestZ)
+                {
+                    best = col;
+                    bestZ = z;
+                }
+            }
         }
-        return null;
+        foreach (var child in o.Children)
+            HitTree(child, point, ref best, ref bestZ);
     }
 
     // ---- lifecycle ----
@@ -321,8 +338,6 @@ public sealed class World
         var o = c.Object;
         if (o.IsTemplate)
             return;
-        if (c is Collider col)
-            _colliders.Add(col);
         MarkStructureChanged();
         // While a scene is built, creation waits until the whole scene is there (LoadSceneNow).
         if (!_building && o.IsActiveInHierarchy)
@@ -331,8 +346,6 @@ public sealed class World
 
     internal void OnComponentDestroyed(Component c, bool wasLive)
     {
-        if (c is Collider col)
-            _colliders.Remove(col);
         StopSequencesOf(c);
         if (wasLive)
             Guard(c, static x => x.RunDestroyed(), "destruction step");
