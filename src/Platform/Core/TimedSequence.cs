@@ -18,6 +18,7 @@ public sealed class TimedSequence
 
     internal IEnumerator<Wait> Routine => _routine;
 
+    /// <summary>The earliest game time at which the sequence resumes.</summary>
     internal double ResumeAt { get; private set; }
 
     internal long SuspendedInFrame { get; private set; }
@@ -34,6 +35,9 @@ public sealed class TimedSequence
             _routine.Dispose();
     }
 
+    /// <summary>Not running, and leaves the routine alone: it belongs to the sequence that is running it.</summary>
+    internal void Refuse() => IsRunning = false;
+
     internal void Step(World world)
     {
         if (!IsRunning)
@@ -48,7 +52,7 @@ public sealed class TimedSequence
                 IsRunning = false;
                 return;
             }
-            ResumeAt = world.Time + WaitSeconds(_routine.Current.Seconds);
+            ResumeAt = WaitEnd(world.Time, _routine.Current.Seconds);
             SuspendedInFrame = world.Frame;
         }
         catch
@@ -65,15 +69,15 @@ public sealed class TimedSequence
     }
 
     /// <summary>
-    /// The wait as the number the game wrote: 0.2f is a little more than 0.2 as a double, which would make the
-    /// sequence resume a frame late on a clock that reaches 0.2 exactly. Seven significant digits are all a float has.
+    /// The end of a wait, less the float's own rounding: 0.2f is a little more than 0.2, and without the allowance
+    /// a sequence would resume a frame late on a clock that reaches 0.2 s exactly. One float step is far below a frame.
     /// </summary>
-    private static double WaitSeconds(float seconds)
+    private static double WaitEnd(double now, float seconds)
     {
         if (!(seconds > 0f))
-            return 0;
-        if (seconds > 1e9f)
-            return seconds;
-        return (double)(decimal)seconds;
+            return now;
+        if (float.IsPositiveInfinity(seconds))
+            return double.PositiveInfinity;
+        return now + seconds - (1e-9 + seconds * 1.2e-7);
     }
 }

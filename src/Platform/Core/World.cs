@@ -436,7 +436,7 @@ public sealed class World
         {
             // The same iterator stepped from two places (or from inside itself) would interleave its steps.
             Services.Log.Error($"A timed sequence of {owner.GetType().Name} on '{owner.Object.Path}' was started while it is already running; it was not started again.");
-            seq.Stop();
+            seq.Refuse();
             return seq;
         }
         if (!owner.Object.IsActiveInHierarchy || owner.Stage == ComponentStage.Destroyed)
@@ -654,7 +654,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var s = _sequences[i];
-            if (!s.IsRunning || s.SuspendedInFrame >= Frame || s.ResumeAt > Time + 1e-9)
+            if (!s.IsRunning || s.SuspendedInFrame >= Frame || s.ResumeAt > Time)
                 continue;
             try
             {
