@@ -24,7 +24,6 @@ public static class SampleScene
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(textures);
-        var log = world.Services.Log;
         var ink = Color.FromBytes(0x23, 0x2B, 0x3A);
         var accent = Color.FromBytes(0x2F, 0x6F, 0xEB);
 
@@ -63,13 +62,9 @@ public static class SampleScene
         var button = buttonObject.Add<Button>();
         button.TargetImage = buttonImage;
         Label(world, buttonObject, "Label", "Click me", 56f, FontStyle.Bold, Color.White).Object.Require<UiRect>().Fill();
-        var clicks = 0;
-        button.Click += () =>
-        {
-            clicks++;
-            log.Info("sample: button clicked");
-            status.Text = clicks == 1 ? "Button clicked once" : $"Button clicked {clicks} times";
-        };
+        var controller = canvasObject.Add<SampleController>();
+        controller.Status = status;
+        button.Click += controller.OnButtonClick;
 
         var groupObject = world.CreateObject("Toggles", canvasObject);
         groupObject.Add<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(900f, 150f), new Vector2(0f, 360f));
@@ -136,6 +131,49 @@ public static class SampleScene
         label.Style = style;
         label.Color = color;
         return label;
+    }
+}
+
+/// <summary>
+/// What the sample's controls do: count clicks across launches in the preferences, answer a click two seconds
+/// later through a timed sequence, and log every key, so tests can see input, persistence and timing at work.
+/// </summary>
+public sealed class SampleController : Component
+{
+    public const string ClicksKey = "sampleClicks";
+
+    public TextLabel? Status { get; set; }
+
+    protected override void OnCreate() =>
+        Services.Log.Info("sample: clicks so far {0}", Services.Preferences.ReadInt(ClicksKey));
+
+    protected override void OnFrame()
+    {
+        var keys = World.Input.KeysDown;
+        for (var i = 0; i < keys.Count; i++)
+            Services.Log.Info("sample: key {0}", keys[i]);
+    }
+
+    public void OnButtonClick()
+    {
+        var clicks = Services.Preferences.ReadInt(ClicksKey) + 1;
+        Services.Preferences.WriteInt(ClicksKey, clicks);
+        Services.Log.Info("sample: button clicked");
+        SetStatus(clicks == 1 ? "Button clicked once" : $"Button clicked {clicks} times");
+        StartSequence(AnswerLater());
+    }
+
+    private IEnumerator<Wait> AnswerLater()
+    {
+        yield return 2f;
+        Services.Log.Info("sample: two seconds after a click");
+        SetStatus("Two seconds after a click");
+    }
+
+    private void SetStatus(string text)
+    {
+        if (Status is not null)
+            Status.Text = text;
     }
 }
 

@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _quitSignalled;
+    private bool _closeRequested;
     private bool _windowOpen;
     private bool _disposed;
     private Vector2 _shownSize;
@@ -159,7 +160,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (_quitSignalled)
             EndReason = "signal";
-        else if (Raylib.WindowShouldClose())
+        else if (_closeRequested)
             EndReason = "window closed";
         else if (quitRequested())
             EndReason = "quit requested";
@@ -198,7 +199,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         _recorder.Replay(Renderer);
         Raylib.EndDrawing(); // swaps and polls events
-        Input.Sample();
+        AfterPoll();
         _shownSize = size;
         _shownFocus = focus;
         _lastDraw = now;
@@ -208,12 +209,19 @@ public sealed class DesktopHost : IDisposable
     private void PollInput()
     {
         Raylib.PollInputEvents();
+        AfterPoll();
+    }
+
+    private void AfterPoll()
+    {
         Input.Sample();
+        // Raylib forgets a close request at its next poll, and there are several polls per frame.
+        _closeRequested |= Raylib.WindowShouldClose();
     }
 
     private void WaitUntil(double deadline)
     {
-        while (!_quitSignalled)
+        while (!_quitSignalled && !_closeRequested)
         {
             var remaining = deadline - Now;
             if (remaining <= 0)

@@ -1,0 +1,59 @@
+using Pellwyn.Platform;
+using Pellwyn.Platform.Desktop;
+
+namespace Pellwyn.Desktop.Tests;
+
+/// <summary>Font metrics need no window, so they are checked here against the real font files.</summary>
+public sealed class FontFaceTests : IDisposable
+{
+    private readonly DesktopFonts _fonts;
+
+    public FontFaceTests()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        _fonts = new DesktopFonts(Path.Combine(dir, "Quicksand-Medium.ttf"), Path.Combine(dir, "Quicksand-Bold.ttf"));
+    }
+
+    public void Dispose() => _fonts.Dispose();
+
+    [Fact]
+    public void Widths_scale_with_the_size_whichever_atlas_would_draw_it()
+    {
+        // Line breaks must not jump when a window grows past the size at which another atlas takes over.
+        var m = new RaylibTextMeasurer(_fonts);
+        const string text = "Wins 12 – Losses 3 × café";
+        var perPixel = m.MeasureWidth(text, 100f, FontStyle.Regular) / 100f;
+        Assert.InRange(perPixel, 5f, 20f);
+        foreach (var size in new[] { 12f, 23f, 24f, 25f, 47f, 48f, 49f, 96f, 150f, 192f, 300f })
+            Assert.Equal(perPixel * size, m.MeasureWidth(text, size, FontStyle.Regular), 3);
+        Assert.Equal(0, _fonts.Regular.AtlasesBuilt);
+    }
+
+    [Fact]
+    public void Characters_outside_the_font_take_the_width_of_a_question_mark()
+    {
+        var m = new RaylibTextMeasurer(_fonts);
+        Assert.Equal(m.MeasureWidth("a?b", 40f, FontStyle.Bold), m.MeasureWidth("a\u4E2Db", 40f, FontStyle.Bold), 3);
+        Assert.True(m.MeasureWidth("\u4E2D", 40f, FontStyle.Bold) > 0f);
+    }
+
+    [Fact]
+    public void Bold_is_wider_and_line_breaks_take_no_room()
+    {
+        var m = new RaylibTextMeasurer(_fonts);
+        Assert.True(m.MeasureWidth("Statistics", 48f, FontStyle.Bold) > m.MeasureWidth("Statistics", 48f, FontStyle.Regular));
+        Assert.Equal(m.MeasureWidth("ab", 48f, FontStyle.Regular), m.MeasureWidth("a\nb", 48f, FontStyle.Regular), 3);
+    }
+
+    [Theory]
+    [InlineData(10f, 0)]
+    [InlineData(24f, 0)]
+    [InlineData(25f, 0)]
+    [InlineData(26f, 1)]
+    [InlineData(48f, 1)]
+    [InlineData(60f, 2)]
+    [InlineData(150f, 3)]
+    [InlineData(400f, 3)]
+    public void Text_is_drawn_from_the_smallest_atlas_not_much_smaller_than_itself(float size, int tier) =>
+        Assert.Equal(tier, FontFace.TierFor(size));
+}

@@ -1,0 +1,327 @@
+using System.Diagnostics;
+using System.Drawing;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Pellwyn.WindowTests;
+
+/// <summary>
+/// The real executable in its own window: started with a fresh config folder, driven with real pointer and key
+/// events through xdotool, read through its standard error (log and scene-dump lines) and its screenshots.
+/// </summary>
+public sealed partial class GameProcess : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    private readonly Process _process;
+    private readonly string _display;
+    private readonly bool _ownsConfigDir;
+    private ulong? _window;
+
+    private GameProcess(Process process, string display, string configDir, bool ownsConfigDir)
+    {
+        _process = process;
+        _display = display;
+        ConfigDir = configDir;
+        _ownsConfigDir = ownsConfigDir;
+    }
+
+    public LineBuffer Errors { get; } = new();
+
+    public string ConfigDir { get; }
+
+    public string PreferencesPath => Path.Combine(ConfigDir, "preferences.json");
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>The executable the build put next to the source tree.</summary>
+    public static string DesktopDll
+    {
+        get
+        {
+            var fromEnv = Environment.GetEnvironmentVariable("PELLWYN_DESKTOP_DLL");
+            var path = !string.IsNullOrEmpty(fromEnv)
+                ? fromEnv
+                : typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                    .FirstOrDefault(a => a.Key == "PellwynDesktopDll")?.Value;
+            if (path is null || !File.Exists(path))
+                throw new FileNotFoundException($"The game executable was not found at {path ?? "(unknown)"}; build the solution first.");
+            return path;
+        }
+    }
+
+    private static string DotnetHost =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    /// <summary>Starts the game. <paramref name="display"/> null runs it without any display.</summary>
+    public static GameProcess Start(string? display, IEnumerable<string> args, string? configDir = null)
+    {
+        if (display is not null)
+            ParkPointer(display);
+        var owns = configDir is null;
+        configDir ??= Directory.CreateTempSubdirectory("pellwyn-wt-").FullName;
+        var start = new ProcessStartInfo(DotnetHost)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(DesktopDll);
+        start.ArgumentList.Add("--config-dir");
+        start.ArgumentList.Add(configDir);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
+        // Mesa's software renderer would start a thread per core; one keeps runs comparable and light.
+        start.Environment["LP_NUM_THREADS"] = "1";
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        var game = new GameProcess(process, display ?? "", configDir, owns);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                game.Errors.Close();
+            else
+                game.Errors.Add(e.Data);
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        return game;
+    }
+
+    /// <summary>Starts the game on the display with its scene dump on, and waits for the scene's first dump.</summary>
+    public static GameProcess StartScene(XDisplay display, string scene, params string[] more)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        var game = Start(display.Name, ["--scene", scene, "--dump-scene", .. more]);
+        game.WaitForLine(l => l.StartsWith($"scene-dump {scene} ", StringComparison.Ordinal));
+        return game;
+    }
+
+    public int WaitForLine(Func<string, bool> predicate, int from = 0, TimeSpan? timeout = null)
+    {
+        var i = Errors.WaitForLine(predicate, timeout ?? Patience, from);
+        if (i < 0)
+            throw new TimeoutException($"The expected line did not come. Standard error so far:\n{Errors}");
+        return i;
+    }
+
+    public int WaitForLine(string exact, int from = 0, TimeSpan? timeout = null) =>
+        WaitForLine(l => l == exact, from, timeout);
+
+    public bool HasLine(string exact, int from = 0) => Errors.Snapshot().Skip(from).Contains(exact);
+
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!_process.WaitForExit(timeout ?? Patience))
+            throw new TimeoutException($"The game did not end. Standard error so far:\n{Errors}");
+        _process.WaitForExit(); // lets the output readers finish
+        return _process.ExitCode;
+    }
+
+    // ---- the window ----
+
+    public ulong Window
+    {
+        get
+        {
+            if (_window is { } w)
+                return w;
+            var found = XDo(TimeSpan.FromSeconds(20), "search", "--sync", "--onlyvisible", "--pid", Id.ToString(CultureInfo.InvariantCulture));
+            var first = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()
+                ?? throw new InvalidOperationException("the game has no window");
+            _window = ulong.Parse(first, CultureInfo.InvariantCulture);
+            return _window.Value;
+        }
+    }
+
+    public Size WindowSize
+    {
+        get
+        {
+            var shell = XDo(Patience, "getwindowgeometry", "--shell", WindowArg);
+            int Value(string key) => int.Parse(Regex.Match(shell, $@"^{key}=(\d+)", RegexOptions.Multiline).Groups[1].Value, CultureInfo.InvariantCulture);
+            return new Size(Value("WIDTH"), Value("HEIGHT"));
+        }
+    }
+
+    private string WindowArg => Window.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A press at a window pixel, held for <paramref name="holdMs"/>, and its release: a real click.</summary>
+    public void Click(PointF at, int holdMs = 50) =>
+        XDo(Patience, "mousemove", "--window", WindowArg, Coord(at.X), Coord(at.Y),
+            "mousedown", "1", "sleep", (holdMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture), "mouseup", "1");
+
+    /// <summary>Presses and releases keys (xdotool names such as "Escape"); the pointer rests on the window so it has the keyboard.</summary>
+    public void Key(params string[] keys)
+    {
+        XDo(Patience, "mousemove", "--window", WindowArg, "2", "2");
+        XDo(Patience, ["key", "--delay", "50", .. keys]);
+    }
+
+    public void Move(int x, int y) =>
+        XDo(Patience, "windowmove", "--sync", WindowArg, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    public void Resize(int width, int height) =>
+        XDo(Patience, "windowsize", "--sync", WindowArg, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Asks the window to close as its close button would.</summary>
+    public void Close() => X11.RequestClose(_display, Window);
+
+    public void Signal(int signal)
+    {
+        if (Kill(Id, signal) != 0)
+            throw new InvalidOperationException($"kill({Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    public Picture Screenshot()
+    {
+        var file = Path.Combine(ConfigDir, $"shot-{Guid.NewGuid():N}.png");
+        Run("import", Patience, "-display", _display, "-window", WindowArg, "png:" + file);
+        return Picture.FromPng(File.ReadAllBytes(file));
+    }
+
+    /// <summary>Moves the pointer to the screen's far corner, off every window, so no control starts out hovered.</summary>
+    private static void ParkPointer(string display)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "mousemove", "10000", "10000" })
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start);
+        p?.WaitForExit(5000);
+    }
+
+    private static string Coord(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private string XDo(TimeSpan timeout, params string[] args) => Run("xdotool", timeout, args);
+
+    private string Run(string program, TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill();
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
+        }
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
+        return output.Result;
+    }
+
+    // ---- the scene dump ----
+
+    /// <summary>The objects of the last complete scene dump at or after line <paramref name="from"/>: path → rectangle.</summary>
+    public Dictionary<string, DumpedObject> LastDump(int from = 0)
+    {
+        var lines = Errors.Snapshot();
+        var start = -1;
+        for (var i = lines.Count - 1; i >= from; i--)
+        {
+            if (lines[i].StartsWith("scene-dump ", StringComparison.Ordinal))
+            {
+                start = i;
+                break;
+            }
+        }
+        if (start < 0)
+            throw new InvalidOperationException("no scene dump yet");
+        var objects = new Dictionary<string, DumpedObject>(StringComparer.Ordinal);
+        for (var i = start + 1; i < lines.Count; i++)
+        {
+            var m = DumpLine().Match(lines[i]);
+            if (!m.Success)
+            {
+                if (lines[i].StartsWith("scene-", StringComparison.Ordinal))
+                    break;
+                continue; // a log line from another thread may fall between dump lines
+            }
+            RectangleF? rect = null;
+            if (m.Groups[4].Value.Length > 0)
+            {
+                var n = m.Groups[4].Value.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                rect = new RectangleF(n[0], n[1], n[2], n[3]);
+            }
+            objects[m.Groups[1].Value] = new DumpedObject(m.Groups[2].Value == "true", m.Groups[3].Value == "true", rect);
+        }
+        return objects;
+    }
+
+    /// <summary>One object of the latest scene dump, waiting for its line if the dump is still arriving.</summary>
+    public DumpedObject Object(string path)
+    {
+        var lines = Errors.Snapshot();
+        var header = -1;
+        for (var i = lines.Count - 1; i >= 0 && header < 0; i--)
+        {
+            if (lines[i].StartsWith("scene-dump ", StringComparison.Ordinal))
+                header = i;
+        }
+        if (header < 0)
+            throw new InvalidOperationException("no scene dump yet");
+        WaitForLine(l => l.StartsWith($"scene-object {path} active=", StringComparison.Ordinal), header);
+        return LastDump(header)[path];
+    }
+
+    public RectangleF RectOf(string path) => Object(path).Rect ?? throw new InvalidOperationException($"{path} has no rectangle");
+
+    public PointF CentreOf(string path)
+    {
+        var rect = RectOf(path);
+        return new PointF(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+    }
+
+    [GeneratedRegex(@"^scene-object (.+) active=(true|false) shown=(true|false) rect=(.*)$")]
+    private static partial Regex DumpLine();
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _process.Dispose();
+        if (_ownsConfigDir)
+        {
+            try
+            {
+                Directory.Delete(ConfigDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A stray file in use; the temp folder is cleaned by the system in time.
+            }
+        }
+    }
+}
+
+public readonly record struct DumpedObject(bool Active, bool Shown, RectangleF? Rect);
