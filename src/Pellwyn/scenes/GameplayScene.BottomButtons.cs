@@ -10,7 +10,7 @@ public static partial class GameplayScene
     {
         public const float Width = 1080;
         public const float Height = 500;
-        public const float BannerTop = 104;
+        public const float BannerTop = 60;
         public const float BannerWidth = 620;
         public const float BannerHeight = 120;
         public const float ButtonTop = 268;

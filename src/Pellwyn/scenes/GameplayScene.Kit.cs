@@ -160,13 +160,13 @@ public static partial class GameplayScene
             return img;
         }
 
-        /// <summary>A capsule whose ends are half its height round.</summary>
-        private UiImage Capsule(SceneObject parent, string name, Spot spot, Color color, bool catchesInput = false)
+        /// <summary>A capsule <paramref name="height"/> canvas units high, whose ends are half its height round.</summary>
+        private UiImage Capsule(SceneObject parent, string name, Spot spot, float height, Color color, bool catchesInput = false)
         {
             var img = Node(parent, name, spot).Add<UiImage>();
             img.Sprite = Pill ?? Panel;
             img.NineSlice = true;
-            img.BorderScale = spot.Size.Y * 0.5f / 64f;
+            img.BorderScale = height * 0.5f / 64f;
             img.Color = color;
             img.CatchesInput = catchesInput;
             return img;
@@ -226,7 +226,7 @@ public static partial class GameplayScene
             var o = Node(parent, name, spot);
             if (kind == ButtonKind.Card)
                 DropShadow(o, Spot.Fill(), 0.8f);
-            var face = Capsule(o, "Face", Spot.Fill(), kind switch
+            var face = Capsule(o, "Face", Spot.Fill(), spot.Size.Y, kind switch
             {
                 ButtonKind.Primary => Color.White,
                 ButtonKind.Soft => Look.SoftButton,
@@ -275,7 +275,7 @@ public static partial class GameplayScene
         {
             var o = Node(parent, name, spot);
             var hit = Image(o, "Hit Area", Spot.Fill(), null, Color.Clear, catchesInput: true);
-            var face = Capsule(o, "Selected", Spot.Fill(), Color.White);
+            var face = Capsule(o, "Selected", Spot.Fill(), spot.Size.Y, Color.White);
             face.Material = _accent;
             var on = Text(o, "Label On", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.OnAccent);
             var off = Text(o, "Label", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.Ink);
@@ -293,7 +293,7 @@ public static partial class GameplayScene
         private void CurrentSegment(SceneObject parent, string name, Spot spot, string text)
         {
             var o = Node(parent, name, spot);
-            Capsule(o, "Selected", Spot.Fill(), Color.White).Material = _accent;
+            Capsule(o, "Selected", Spot.Fill(), spot.Size.Y, Color.White).Material = _accent;
             Text(o, "Label", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.OnAccent).Wrap = false;
         }
 

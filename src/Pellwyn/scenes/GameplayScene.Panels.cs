@@ -163,16 +163,19 @@ public static partial class GameplayScene
             else
                 Text(card, "Logo", Spot.Box(Inner, 180, InnerWidth, 120), "Pellwyn", TextRole.Title);
 
-            var versionRow = Node(card, "Version Row", Spot.Box(Inner, 372, InnerWidth, 64));
-            Text(versionRow, "Caption", Spot.Box(0, 0, InnerWidth * 0.5f - 8, 64), "Version", TextRole.Body, Look.MutedInk, TextAlign.End);
-            var version = Text(versionRow, "App Version", Spot.Box(InnerWidth * 0.5f + 8, 0, InnerWidth * 0.5f - 8, 64), "", TextRole.Body, Look.Ink, TextAlign.Start);
-            version.Style = FontStyle.Bold;
+            Text(card, "Version Caption", Spot.Box(Inner, 368, InnerWidth, 44), "Version", TextRole.Caption, Look.MutedInk);
+            var version = Text(card, "App Version", Spot.Box(Inner, 410, InnerWidth, 56), "", TextRole.Label, Look.Ink);
+            version.Wrap = false;
             info.appVersion = version.Object;
 
             const float rowTop = 480;
             const float rowHeight = 124;
             const float rowGap = 18;
-            info.PrivacyOptionsButton = PushButton(card, "Privacy Options Button", Spot.Box(Inner, rowTop, InnerWidth, rowHeight), "Privacy options", ButtonKind.Soft, "privacy");
+            var privacyOptions = PushButton(card, "Privacy Options Button", Spot.Box(Inner, rowTop, InnerWidth, rowHeight), "Privacy options", ButtonKind.Soft, "privacy");
+            // Offered only when the consent service asks for it; otherwise it shows faded.
+            privacyOptions.Object.Add<CanvasGroup>();
+            privacyOptions.Object.Add<DimmedWhenDisabled>();
+            info.PrivacyOptionsButton = privacyOptions;
             info.PrivacyPolicyButton = PushButton(card, "Privacy Policy Button", Spot.Box(Inner, rowTop + (rowHeight + rowGap), InnerWidth, rowHeight), "Privacy policy", ButtonKind.Soft, "info");
             PushButton(card, "More Apps Button", Spot.Box(Inner, rowTop + 2 * (rowHeight + rowGap), InnerWidth, rowHeight), "More apps", ButtonKind.Soft, "apps")
                 .Click += info.OnMoreAppsClick;

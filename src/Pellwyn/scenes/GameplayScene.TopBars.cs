@@ -66,7 +66,7 @@ public static partial class GameplayScene
             twoPlayers.Object.Add<MomentaryToggle>();
 
             var levels = Node(bar, "Difficulty", Spot.Box(TopRows.Side, TopRows.ControlTop, TopRows.Column, TopRows.ControlHeight));
-            Capsule(levels, "Track", Spot.Fill(), Look.Track, catchesInput: true);
+            Capsule(levels, "Track", Spot.Fill(), TopRows.ControlHeight, Look.Track, catchesInput: true);
             var group = levels.Add<ToggleGroup>();
             group.AllowSwitchOff = false;
             string[] names = ["Easy", "Medium", "Hard", "Expert"];
@@ -140,7 +140,7 @@ public static partial class GameplayScene
         {
             const float width = 460;
             var modes = Node(bar, "Mode Switch", Spot.Box(TopRows.Width - TopRows.Side - width, TopRows.HeaderTop, width, TopRows.HeaderHeight));
-            Capsule(modes, "Track", Spot.Fill(), Look.Track, catchesInput: true);
+            Capsule(modes, "Track", Spot.Fill(), TopRows.HeaderHeight, Look.Track, catchesInput: true);
             return modes;
         }
 
@@ -180,7 +180,7 @@ public static partial class GameplayScene
             else
             {
                 var even = Node(card, "Badge", Spot.Box(left, badgeTop, badge, badge));
-                Capsule(even, "Face", Spot.Fill(), Look.Track);
+                Capsule(even, "Face", Spot.Fill(), badge, Look.Track);
                 Text(even, "Sign", Spot.Fill(), "=", TextRole.Heading, Look.MutedInk);
             }
             var textLeft = left + badge + 20;

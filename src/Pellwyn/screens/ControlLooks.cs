@@ -56,3 +56,30 @@ public sealed class MomentaryToggle : Component
             _toggle?.SetIsOnWithoutNotify(false);
     }
 }
+
+/// <summary>
+/// Fades a whole button, its label and icon included, while it cannot be pressed, so a disabled action reads as
+/// disabled at a glance. Needs a canvas group on the button's object.
+/// </summary>
+public sealed class DimmedWhenDisabled : Component
+{
+    public const float DisabledAlpha = 0.4f;
+
+    private Button? _button;
+    private CanvasGroup? _group;
+
+    protected override void OnCreate()
+    {
+        _button = Object.Get<Button>();
+        _group = Object.Get<CanvasGroup>();
+        Apply();
+    }
+
+    protected override void OnFrame() => Apply();
+
+    private void Apply()
+    {
+        if (_button is not null && _group is not null)
+            _group.Alpha = _button.Interactable ? 1f : DisabledAlpha;
+    }
+}
