@@ -133,6 +133,8 @@ public static partial class GameplayScene
         {
             var img = Image(parent, name, Spot.Box(x, y, size, size), ThemeSprite(art), Color.White);
             img.Object.Tag = art + "UI";
+            // The two-player game shows one of them as it sets up; until then neither, never both.
+            img.Object.Deactivate();
             return img.Object;
         }
 

@@ -1,0 +1,131 @@
+using Pellwyn.Platform;
+using Pellwyn.Records;
+using Pellwyn.Tests.TestSupport;
+using static Pellwyn.Screens.StartScript;
+
+namespace Pellwyn.Tests.Screens;
+
+/// <summary>The rate dialog: rating opens the store page, either answer is remembered, closing without one is not.</summary>
+[Collection("GameStatics")]
+public class RateDialogTests
+{
+    private const string StorePage = "market://details?id=com.tarvinor.pellwyn";
+
+    private static GameplayFixture WithRateDialogOpen(IApplication? application = null)
+    {
+        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), application: application);
+        f.Main.ShowRateDialog();
+        f.RunFrames(1);
+        Assert.True(f.IsShown("Rate Dialog"));
+        Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
+        return f;
+    }
+
+    [Fact]
+    public void Rating_opens_the_store_page_logs_it_remembers_the_answer_and_closes()
+    {
+        var f = WithRateDialogOpen();
+
+        f.Click("Rate Button");
+
+        Assert.Equal([StorePage], f.FakeApplication.OpenedLinks);
+        Assert.Contains("URL to open " + StorePage, f.Log.Messages);
+        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.False(f.IsShown("Rate Dialog"));
+        Assert.False(f.Rate.isOppened);
+        Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
+    }
+
+    [Fact]
+    public void Declining_remembers_the_answer_opens_nothing_and_closes()
+    {
+        var f = WithRateDialogOpen();
+
+        f.Click("Decline Button");
+
+        Assert.Empty(f.FakeApplication.OpenedLinks);
+        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.False(f.IsShown("Rate Dialog"));
+        Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_without_an_answer_leaves_it_to_be_asked_again(bool byBackKey)
+    {
+        var f = WithRateDialogOpen();
+
+        if (byBackKey)
+            f.Back();
+        else
+            f.Click("Rate Dialog/Card/Close Button");
+
+        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.Empty(f.FakeApplication.OpenedLinks);
+        Assert.False(f.IsShown("Rate Dialog"));
+        Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
+        Assert.Equal(0, f.FakeApplication.QuitRequests);
+    }
+
+    [Fact]
+    public void Answering_again_in_a_later_offer_leaves_the_answer_at_1()
+    {
+        var f = WithRateDialogOpen();
+        f.Click("Rate Button");
+        f.Main.ShowRateDialog();
+        f.RunFrames(1);
+
+        f.Click("Decline Button");
+
+        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal([StorePage], f.FakeApplication.OpenedLinks);
+    }
+
+    [Fact]
+    public void A_store_link_the_platform_cannot_open_still_logs_and_keeps_the_answer()
+    {
+        var f = WithRateDialogOpen(new FailingLinks());
+
+        f.Click("Rate Button");
+
+        Assert.Contains("URL to open " + StorePage, f.Log.Messages);
+        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.False(f.IsShown("Rate Dialog"));
+    }
+
+    [Fact]
+    public void The_dialog_is_offered_at_the_end_of_the_second_finished_game_and_its_buttons_work_then()
+    {
+        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), new ScriptedRandom(99, 99, 99));
+        for (var game = 1; game <= 2; game++)
+        {
+            // X holds two of the top row; the third wins at once, with no move of the bot in between.
+            f.Single.Stanje[0] = 0;
+            f.Single.Stanje[1] = 0;
+            f.TapField(2);
+            Assert.False(f.IsShown("Rate Dialog"));
+            f.RunFor(2.1);
+        }
+
+        Assert.True(f.IsShown("Rate Dialog"));
+        Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
+        // The dialog catches the taps meant for the board behind it.
+        Assert.True(f.World.Ui.IsOverUi(f.FieldPixel(4)));
+        f.Click("Decline Button");
+        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.False(f.World.Ui.IsOverUi(f.FieldPixel(4)));
+    }
+
+    /// <summary>A platform whose link opener fails, as one without a browser or store would.</summary>
+    private sealed class FailingLinks : IApplication
+    {
+        public string Identifier => "com.tarvinor.pellwyn";
+
+        public string Version => "1.0.0";
+
+        public void Quit() { }
+
+        public void OpenLink(string url) => throw new InvalidOperationException("no handler for " + url);
+    }
+}
