@@ -1,16 +1,13 @@
-using Pellwyn.Launch;
+using Pellwyn.Tests.TestSupport;
 
 namespace Pellwyn.Tests.Launch;
 
 /// <summary>
-/// Base of the launch tests: the dispatcher and the back-end flag are class-wide, so every case starts
-/// without a registered dispatcher and with the flag down. xunit makes a new instance per case.
+/// Base of the launch tests that touch the game's class-wide values (the registered dispatcher, the back-end
+/// flag, and whatever the game scene keeps): every case starts from what a fresh launch has. xunit makes a
+/// new instance per case.
 /// </summary>
 public abstract class LaunchStatics
 {
-    protected LaunchStatics()
-    {
-        AppMainThreadDispatcher.ResetForTests();
-        BackendInit.ResetForTests();
-    }
+    protected LaunchStatics() => GameStatics.Reset();
 }
