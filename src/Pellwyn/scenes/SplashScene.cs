@@ -13,6 +13,9 @@ public static class SplashScene
     public const string ClipName = "splash";
     public const string ContinueButtonName = "Continue Button";
 
+    private const float ButtonWidth = 560f;
+    private const float ButtonHeight = 160f;
+
     // The clip's own paper colour, so the window shows no flash of another colour while the clip decodes,
     // and the orange of its nought for the button.
     private static readonly Color Backdrop = Color.FromBytes(0xF6, 0xF9, 0xFE);
@@ -48,8 +51,9 @@ public static class SplashScene
     private static Button CreateContinueButton(World world, SceneObject canvas)
     {
         var o = canvas.CreateChild(ContinueButtonName);
-        // Anchored to the bottom centre so that it stays near the bottom edge in every window shape.
-        o.Add<UiRect>().At(new Vector2(0.5f, 1f), new Vector2(600, 190), new Vector2(0, -170));
+        // Anchored to the bottom centre so that it stays near the bottom edge in every window shape, below the
+        // clip's caption.
+        o.Add<UiRect>().At(new Vector2(0.5f, 1f), new Vector2(ButtonWidth, ButtonHeight), new Vector2(0, -50));
         var pill = world.Services.Assets.GetSprite("ui/pill");
         var image = o.Add(new UiImage
         {
@@ -57,7 +61,7 @@ public static class SplashScene
             Color = PillColor,
             NineSlice = pill is not null,
             // Borders as tall as half the button make the ends fully round.
-            BorderScale = pill is null || pill.Border.Y <= 0f ? 1f : 95f / pill.Border.Y,
+            BorderScale = pill is null || pill.Border.Y <= 0f ? 1f : ButtonHeight * 0.5f / pill.Border.Y,
         });
         var button = o.Add(new Button { TargetImage = image });
 
@@ -66,7 +70,7 @@ public static class SplashScene
         label.Add(new TextLabel
         {
             Text = "Play",
-            FontSize = 84f,
+            FontSize = 76f,
             Style = FontStyle.Bold,
             Color = PillText,
             Wrap = false,
