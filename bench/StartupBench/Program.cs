@@ -39,7 +39,6 @@ internal static class Program
                     break;
                 case "--game" when i + 1 < args.Length:
                     game = args[++i];
-                    build = false;
                     break;
                 case "--own-display":
                     ownDisplay = true;
@@ -48,19 +47,33 @@ internal static class Program
                     build = false;
                     break;
                 default:
-                    Console.Error.WriteLine("Usage: StartupBench [--runs N] [--game PATH | --no-build] [--own-display]");
+                    Console.Error.WriteLine(Usage);
                     return 64;
             }
         }
 
         var root = RepoRoot();
-        if (build && !BuildGame(root))
-            return 1;
-        game ??= Path.Combine(root, "src", "Pellwyn.Desktop", "bin", "Release", "net10.0", "Pellwyn.Desktop");
-        if (!File.Exists(game))
+        var published = Path.Combine(root, "artifacts", "startup-bench", "game");
+        var games = new List<(string Name, string Path)>();
+        if (game is not null)
         {
-            Console.Error.WriteLine($"No game executable at {game}; build it with: dotnet build src/Pellwyn.Desktop -c Release");
-            return 1;
+            games.Add(("game", Path.GetFullPath(game)));
+        }
+        else
+        {
+            if (build && !(Dotnet(root, "publish", "-o", published) && Dotnet(root, "build")))
+                return 1;
+            // The published game is the one players get; the plain build is what a developer runs.
+            games.Add(("game, published", Path.Combine(published, "Pellwyn.Desktop")));
+            games.Add(("game, dotnet build", Path.Combine(root, "src", "Pellwyn.Desktop", "bin", "Release", "net10.0", "Pellwyn.Desktop")));
+        }
+        foreach (var (_, path) in games)
+        {
+            if (!File.Exists(path))
+            {
+                Console.Error.WriteLine($"No game executable at {path}; build it, or leave out --no-build.");
+                return 1;
+            }
         }
         var texture = Path.Combine(root, "assets", "ui", "logo.png");
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no path of our own");
@@ -68,55 +81,65 @@ internal static class Program
 
         using var display = XDisplay.Open(ownDisplay);
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LP_NUM_THREADS"] = "1" };
-        Console.WriteLine($"startup bench: display {display.Name}{(display.OwnServer ? " (own Xvfb)" : "")}, LP_NUM_THREADS=1, {runs} runs of each after one warm-up each");
-        Console.WriteLine($"  game: {game}");
+        Console.WriteLine($"startup bench: display {display.Name}{(display.OwnServer ? " (own Xvfb)" : "")}, LP_NUM_THREADS=1, window {Width}x{Height}, {runs} runs of each after one warm-up each");
+        foreach (var (name, path) in games)
+            Console.WriteLine($"  {name}: {path}");
 
         var baseline = new List<double>();
-        var splash = new List<double>();
-        var gameplay = new List<double>();
-        var clickToGameplay = new List<double>();
+        var results = games.Select(_ => new List<(double Splash, double Click, double Gameplay)>()).ToArray();
+        var contenders = games.Count + 1;
         for (var round = 0; round <= runs; round++)
         {
-            var warmUp = round == 0;
-            // Alternate which goes first, so neither always gets the warmer caches.
-            var order = round % 2 == 0 ? new[] { true, false } : [false, true];
-            foreach (var isBaseline in order)
+            var label = round == 0 ? "warm-up" : $"run {round}";
+            // Rotate who goes first, so that no one always gets the warmest caches.
+            for (var k = 0; k < contenders; k++)
             {
-                if (isBaseline)
+                var who = (k + round) % contenders;
+                if (who == games.Count)
                 {
                     var b = RunBaseline(self, texture, env);
                     if (b is null)
                         return 1;
-                    if (!warmUp)
+                    if (round > 0)
                         baseline.Add(b.Value);
-                    Console.WriteLine($"  {(warmUp ? "warm-up" : $"run {round}")}: baseline first frame {b.Value,7:F1} ms");
+                    Console.WriteLine($"  {label}: baseline first frame {b.Value,7:F1} ms");
                 }
                 else
                 {
-                    var g = RunGame(game, env, button);
+                    var g = RunGame(games[who].Path, env, button);
                     if (g is null)
                         return 1;
-                    if (!warmUp)
-                    {
-                        splash.Add(g.Value.Splash);
-                        gameplay.Add(g.Value.Gameplay);
-                        clickToGameplay.Add(g.Value.Gameplay - g.Value.Click);
-                    }
-                    Console.WriteLine($"  {(warmUp ? "warm-up" : $"run {round}")}: game splash frame {g.Value.Splash,7:F1} ms, game frame {g.Value.Gameplay,7:F1} ms (click sent at {g.Value.Click:F1} ms)");
+                    if (round > 0)
+                        results[who].Add(g.Value);
+                    Console.WriteLine($"  {label}: {games[who].Name}: splash frame {g.Value.Splash,7:F1} ms, game frame {g.Value.Gameplay,7:F1} ms (click sent at {g.Value.Click:F1} ms)");
                 }
             }
         }
 
         var mb = Median(baseline);
-        var ms = Median(splash);
-        var mg = Median(gameplay);
         Console.WriteLine();
-        Console.WriteLine($"median baseline first frame:        {mb,7:F1} ms");
-        Console.WriteLine($"median game first splash frame:     {ms,7:F1} ms   ratio {ms / mb:F2} (bar: under 1.50)");
-        Console.WriteLine($"median game first Gameplay frame:   {mg,7:F1} ms   ratio {mg / mb:F2}");
-        Console.WriteLine($"median click to first Gameplay frame: {Median(clickToGameplay),5:F1} ms (includes the 50 ms press)");
+        Console.WriteLine($"median baseline first frame: {mb,7:F1} ms");
+        for (var i = 0; i < games.Count; i++)
+        {
+            var ms = Median(results[i].Select(r => r.Splash));
+            var mg = Median(results[i].Select(r => r.Gameplay));
+            var mc = Median(results[i].Select(r => r.Gameplay - r.Click));
+            Console.WriteLine($"{games[i].Name}:");
+            Console.WriteLine($"  median first splash frame:   {ms,7:F1} ms   ratio {ms / mb:F2} (bar: under 1.50)");
+            Console.WriteLine($"  median first Gameplay frame: {mg,7:F1} ms   ratio {mg / mb:F2}; {mc:F1} ms of it from the click (which holds the button 50 ms)");
+        }
         return 0;
     }
+
+    private const string Usage = """
+        Usage: StartupBench [--runs N] [--game PATH] [--no-build] [--own-display]
+
+        Publishes and builds the game (Release), then starts a bare Raylib-cs window and the game in turn, N times
+        each after a warm-up, and prints the medians of their first drawn frames and the ratios.
+          --game PATH     time this executable instead of the published and the built game
+          --no-build      time what was published and built before
+          --own-display   start an Xvfb of our own even when DISPLAY is set
+        """;
 
     private static double? RunBaseline(string self, string texture, Dictionary<string, string> env)
     {
@@ -196,10 +219,10 @@ internal static class Program
         return button.Require<UiRect>().ScreenCenter;
     }
 
-    private static bool BuildGame(string root)
+    private static bool Dotnet(string root, string verb, params string[] extra)
     {
-        Console.WriteLine("startup bench: building the game (Release)...");
-        var psi = new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "src", "Pellwyn.Desktop"), "-c", "Release", "-nologo", "-v", "q"])
+        Console.WriteLine($"startup bench: dotnet {verb} of the game (Release)...");
+        var psi = new ProcessStartInfo("dotnet", [verb, Path.Combine(root, "src", "Pellwyn.Desktop"), "-c", "Release", "-nologo", "-v", "q", .. extra])
         {
             RedirectStandardOutput = true,
         };
@@ -228,8 +251,9 @@ internal static class Program
             Console.Error.WriteLine("  " + line);
     }
 
-    private static double Median(List<double> values)
+    private static double Median(IEnumerable<double> source)
     {
+        var values = source.ToList();
         if (values.Count == 0)
             return double.NaN;
         var sorted = values.Order().ToArray();
