@@ -3,7 +3,9 @@ using System.Text;
 using Pellwyn.Game;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Headless;
+using Pellwyn.Records;
 using Pellwyn.Screens;
+using Pellwyn.Tests.TestSupport;
 
 namespace Pellwyn.Tests.Game;
 
@@ -13,20 +15,17 @@ namespace Pellwyn.Tests.Game;
 /// </summary>
 internal sealed class GameDriver
 {
-    private GameDriver(HeadlessHost host, ScriptedRandom random)
+    private GameDriver(GameplayFixture scene, MemoryPreferences prefs, ScriptedRandom random)
     {
-        Host = host;
+        Scene = scene;
+        Host = scene.Host;
+        Prefs = prefs;
         Random = random;
-        Manager? single = null;
-        Manager2P? multi = null;
-        host.World.Visit(o =>
-        {
-            single ??= o.Get<Manager>();
-            multi ??= o.Get<Manager2P>();
-        });
-        Single = single ?? throw new InvalidOperationException("The scene has no Manager.");
-        Multi = multi ?? throw new InvalidOperationException("The scene has no Manager2P.");
+        Single = scene.Single;
+        Multi = scene.Multi;
     }
+
+    public GameplayFixture Scene { get; }
 
     public HeadlessHost Host { get; }
 
@@ -36,7 +35,7 @@ internal sealed class GameDriver
 
     public Manager2P Multi { get; }
 
-    public MemoryPreferences Prefs => Host.Preferences;
+    public MemoryPreferences Prefs { get; }
 
     public RecordingLog Log => Host.Log;
 
@@ -47,20 +46,18 @@ internal sealed class GameDriver
     public SceneObject Line(int k) => Single.Linije[k];
 
     /// <summary>
-    /// Builds the scene with the class-wide values as a fresh launch has them, and runs the first frame (the
-    /// controllers' set-up) with <paramref name="firstDraws"/> scripted for it.
+    /// Builds the game scene as a fresh launch has it, with the help dialog turned off so that nothing stands in
+    /// front of the board, and runs the first frame (the controllers' set-up) with <paramref name="firstDraws"/>
+    /// scripted for it.
     /// </summary>
     public static GameDriver Start(int[] firstDraws, IEnumerable<KeyValuePair<string, int>>? stored = null)
     {
-        Manager.brojIgara = 0;
-        StartScript.gameState = StartScript.GameState.HELP_DIALOG_OPPENED;
         var random = new ScriptedRandom(firstDraws);
-        var prefs = stored is null ? new MemoryPreferences() : new MemoryPreferences(stored);
-        var host = new HeadlessHost(services: q => HeadlessHost.CreateTestServices(q, prefs, random));
-        host.World.RegisterScene(MiniBoardScene.Name, MiniBoardScene.Build);
-        host.LoadScene(MiniBoardScene.Name);
-        host.RunFrame();
-        return new GameDriver(host, random);
+        var prefs = new MemoryPreferences((stored ?? []).Append(new(PreferenceKeys.DoNotShowHelpDialog, 1)));
+        var scene = new GameplayFixture(prefs, random);
+        // The scene writes the theme it applies as it starts; tests look at what the game writes after that.
+        prefs.ClearWriteLog();
+        return new GameDriver(scene, prefs, random);
     }
 
     /// <summary>A fresh launch in which the player opens the first game.</summary>
@@ -182,7 +179,7 @@ internal sealed class GameDriver
     {
         if (openerDraw is int d)
             Random.Enqueue(d);
-        Host.Click(World.Find("Canvas/GornjiSingle/TwoPlayerToggle")!);
+        Scene.Click("Two Players Toggle");
         Host.RunFrame();
     }
 
@@ -190,7 +187,7 @@ internal sealed class GameDriver
     public void SwitchToOnePlayer(params int[] clearingDraws)
     {
         Random.Enqueue(clearingDraws.Length == 0 ? [50] : clearingDraws);
-        Host.Click(World.Find("Canvas/GornjiMulti/OnePlayerToggle")!);
+        Scene.Click("One Player Toggle");
     }
 
     /// <summary>Taps the fields in turn, for two players.</summary>

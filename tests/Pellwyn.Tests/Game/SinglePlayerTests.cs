@@ -268,15 +268,19 @@ public class SinglePlayerTests
         switch (where)
         {
             case "over the UI":
-                // A panel open over the board takes the press before the board can.
-                game.GameOverDialog.Open();
+                // A dialog open over the board takes the press before the board can.
+                game.RateDialog.Open();
                 game.Tap(4);
                 break;
             case "beside the board":
-                game.Host.TapWorld(new System.Numerics.Vector2(0f, -5f));
+                // Something else in the world that takes hits, in the margin right of the board.
+                var frame = game.World.CreateObject("BoardFrame");
+                frame.Transform.LocalPosition = new System.Numerics.Vector3(3.4f, 0f, 0f);
+                frame.Add(new BoxCollider { Size = new System.Numerics.Vector2(0.6f, 2f) });
+                game.Host.TapWorld(new System.Numerics.Vector2(3.4f, 0f));
                 break;
             case "on nothing":
-                game.Host.TapWorld(new System.Numerics.Vector2(4.5f, 0f));
+                game.Host.TapWorld(new System.Numerics.Vector2(-3.4f, 0f));
                 break;
             default:
                 game.Tap(1);
@@ -373,7 +377,7 @@ public class SinglePlayerTests
         Assert.False(game.RateDialog.isOppened);
         game.FinishWait();
         Assert.Equal(!answered, game.RateDialog.isOppened);
-        Assert.Equal(answered ? StartScript.GameState.HELP_DIALOG_OPPENED : StartScript.GameState.RATE_DIALOG_OPPENED, StartScript.gameState);
+        Assert.Equal(answered ? StartScript.GameState.GAMEPLAY_ACTIVE : StartScript.GameState.RATE_DIALOG_OPPENED, StartScript.gameState);
 
         // Not again at the third.
         game.Single.startObject!.Get<StartScript>()!.CloseRateDialog();

@@ -157,9 +157,9 @@ public class TwoPlayerTests
         Assert.False(game.Single.GornjiMulti!.Get<GenericDialog>()!.isOppened);
         Assert.Equal(".........", GameDriver.Text(game.Single.Stanje));
         Assert.All(Enumerable.Range(0, 9), i => Assert.Empty(game.Field(i).Children));
-        // Play against the bot restarts at Easy; the toggles are left as they were.
+        // Play against the bot restarts at Easy, and the level control shows it.
         Assert.Equal(1, game.Single.difficulty);
-        Assert.True(game.Single.difficultyToggle[2].IsOn);
+        Assert.True(game.Single.difficultyToggle[0].IsOn);
 
         game.SwitchToTwoPlayers();
 
