@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using Pellwyn.Game;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Headless;
+using Pellwyn.Scenes;
+
+namespace Pellwyn.BotBench;
+
+/// <summary>
+/// The bot's move time, per difficulty, over every position a game can hand it: the decision alone (its chain of
+/// steps on the board) and the whole move (the decision, the rebuild of the mark objects and the end test, as a
+/// tap runs it on the real game scene). Both are set against a baseline that only copies the nine-entry board and
+/// makes one random draw, the least any move costs.
+/// </summary>
+internal static class Program
+{
+    private const int Rounds = 7;
+
+    private static int Main(string[] args)
+    {
+#if DEBUG
+        Console.WriteLine("warning: a Debug build; figures are only meaningful with -c Release");
+#endif
+        var minRepeats = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 200_000;
+        var positions = Positions.BotToMove();
+        Console.WriteLine($"positions with the bot to move: {positions.Length}");
+
+        var host = new HeadlessHost(services: q => HeadlessHost.CreateTestServices(q, random: new SeededRandom(11)));
+        // The help dialog would stay open; it changes nothing in the bot's move but keeps the scene as a launch has it.
+        GameScenes.Register(host.World);
+        host.LoadScene(GameScenes.Gameplay);
+        host.RunFrame();
+        Manager? m = null;
+        host.World.Visit(o => m ??= o.Get<Manager>());
+        var manager = m ?? throw new InvalidOperationException("The game scene has no Manager.");
+        var random = host.Services.Random;
+
+        var decisionLoops = Math.Max(1, minRepeats / positions.Length);
+        var fullLoops = Math.Max(1, decisionLoops / 20);
+        var sink = 0L;
+
+        // One pass over everything first, so that no level pays for the others' first, unoptimised runs.
+        for (var level = 1; level <= 4; level++)
+        {
+            manager.difficulty = level;
+            Baseline(manager, random, positions, decisionLoops, ref sink);
+            Decision(manager, positions, decisionLoops, ref sink);
+            Whole(host, manager, positions, fullLoops, ref sink);
+            Rebuild(host, manager, positions, fullLoops);
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("level    baseline ns   decision ns   ratio   whole move ns   ratio   of which rebuild ns   (median of 7 rounds)");
+        var worst = 0.0;
+        for (var level = 1; level <= 4; level++)
+        {
+            manager.difficulty = level;
+            var baseline = Median(() => Baseline(manager, random, positions, decisionLoops, ref sink));
+            var decision = Median(() => Decision(manager, positions, decisionLoops, ref sink));
+            var whole = Median(() => Whole(host, manager, positions, fullLoops, ref sink));
+            var rebuild = Median(() => Rebuild(host, manager, positions, fullLoops));
+            worst = Math.Max(worst, decision);
+            Console.WriteLine($"{Name(level),-8} {baseline,11:F1} {decision,13:F1} {decision / baseline,7:F1} {whole,15:F1} {whole / baseline,7:F1} {rebuild,21:F1}");
+        }
+        Console.WriteLine();
+        Console.WriteLine(worst < 10_000
+            ? $"bar met: the slowest decision takes {worst:F0} ns, under 10 µs"
+            : $"bar MISSED: the slowest decision takes {worst:F0} ns, over 10 µs");
+        GC.KeepAlive(sink);
+        return worst < 10_000 ? 0 : 1;
+    }
+
+    private static string Name(int level) => level switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => "Expert" };
+
+    private static double Median(Func<double> run)
+    {
+        var times = new double[Rounds];
+        for (var i = 0; i < Rounds; i++)
+            times[i] = run();
+        Array.Sort(times);
+        return times[Rounds / 2];
+    }
+
+    /// <summary>Copy the board in and make one draw: what any move costs before it thinks.</summary>
+    private static double Baseline(Manager m, IRandomSource random, int[][] positions, int loops, ref long sink)
+    {
+        var sw = Stopwatch.StartNew();
+        for (var l = 0; l < loops; l++)
+        {
+            foreach (var p in positions)
+            {
+                Array.Copy(p, m.Stanje, 9);
+                sink += random.Range(0, 100) + m.Stanje[4];
+            }
+        }
+        sw.Stop();
+        return sw.Elapsed.TotalNanoseconds / ((double)loops * positions.Length);
+    }
+
+    /// <summary>The bot's chain of steps for the level, as its move runs it, without touching the scene.</summary>
+    private static double Decision(Manager m, int[][] positions, int loops, ref long sink)
+    {
+        var sw = Stopwatch.StartNew();
+        for (var l = 0; l < loops; l++)
+        {
+            foreach (var p in positions)
+            {
+                Array.Copy(p, m.Stanje, 9);
+                var placed = m.PlayAttack() || m.PlayDefence()
+                    || (m.difficulty >= 2 && m.PlayCenter())
+                    || (m.difficulty >= 3 && m.PlayDiagonal());
+                if (!placed)
+                    m.PlayRandom();
+                sink += m.Stanje[4];
+            }
+        }
+        sw.Stop();
+        return sw.Elapsed.TotalNanoseconds / ((double)loops * positions.Length);
+    }
+
+    /// <summary>
+    /// The whole move on the real scene: decision, the nine fields' marks rebuilt from their templates, the move
+    /// count and the end test, with a finished game's first step (outcome shown, counted, saved). The frame that
+    /// lets the engine retire the destroyed marks runs outside the timing.
+    /// </summary>
+    private static double Whole(HeadlessHost host, Manager m, int[][] positions, int loops, ref long sink)
+    {
+        var sw = new Stopwatch();
+        var moves = 0L;
+        for (var l = 0; l < loops; l++)
+        {
+            for (var i = 0; i < positions.Length; i++)
+            {
+                var p = positions[i];
+                Array.Copy(p, m.Stanje, 9);
+                m.brojPoteza = 9 - CountEmpty(p);
+                sw.Start();
+                m.BotIgra();
+                sw.Stop();
+                moves++;
+                sink += m.brojPoteza;
+                // A finished game starts its wait; end it here, so no waits pile up between frames.
+                m.StopSequences();
+                m.mozeDaIgra = true;
+                if ((i & 1023) == 1023)
+                    host.RunFrame();
+            }
+        }
+        host.RunFrame();
+        return sw.Elapsed.TotalNanoseconds / moves;
+    }
+
+    /// <summary>The mark rebuild alone, on the same positions with one more O (as after the bot's move).</summary>
+    private static double Rebuild(HeadlessHost host, Manager m, int[][] positions, int loops)
+    {
+        var sw = new Stopwatch();
+        var moves = 0L;
+        for (var l = 0; l < loops; l++)
+        {
+            for (var i = 0; i < positions.Length; i++)
+            {
+                Array.Copy(positions[i], m.Stanje, 9);
+                m.Stanje[Array.IndexOf(m.Stanje, -1)] = 1;
+                sw.Start();
+                m.PromeniPolja();
+                sw.Stop();
+                moves++;
+                if ((i & 1023) == 1023)
+                    host.RunFrame();
+            }
+        }
+        host.RunFrame();
+        return sw.Elapsed.TotalNanoseconds / moves;
+    }
+
+    private static int CountEmpty(int[] p)
+    {
+        var n = 0;
+        foreach (var v in p)
+        {
+            if (v == -1)
+                n++;
+        }
+        return n;
+    }
+}
+
+/// <summary>Every position a game can hand the bot: reachable, no line complete, at least one field empty, O to move.</summary>
+internal static class Positions
+{
+    public static int[][] BotToMove()
+    {
+        var seen = new HashSet<string>();
+        var found = new List<int[]>();
+        var board = new int[9];
+        Array.Fill(board, -1);
+        // Either side may open a game against the bot.
+        Walk(board, 0, seen, found);
+        Walk(board, 1, seen, found);
+        return [.. found];
+    }
+
+    private static void Walk(int[] board, int toMove, HashSet<string> seen, List<int[]> found)
+    {
+        if (!seen.Add(string.Concat(board.Select(v => (char)('1' + v))) + toMove))
+            return;
+        if (HasLine(board) || Array.IndexOf(board, -1) < 0)
+            return;
+        if (toMove == 1)
+            found.Add((int[])board.Clone());
+        for (var i = 0; i < 9; i++)
+        {
+            if (board[i] != -1)
+                continue;
+            board[i] = toMove;
+            Walk(board, 1 - toMove, seen, found);
+            board[i] = -1;
+        }
+    }
+
+    private static readonly int[] Lines = [0, 1, 2, 3, 4, 5, 6, 7, 8, 0, 3, 6, 1, 4, 7, 2, 5, 8, 0, 4, 8, 2, 4, 6];
+
+    private static bool HasLine(int[] b)
+    {
+        for (var k = 0; k < 24; k += 3)
+        {
+            if (b[Lines[k]] != -1 && b[Lines[k]] == b[Lines[k + 1]] && b[Lines[k]] == b[Lines[k + 2]])
+                return true;
+        }
+        return false;
+    }
+}
