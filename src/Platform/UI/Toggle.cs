@@ -8,6 +8,8 @@ namespace Pellwyn.Platform;
 /// </summary>
 public sealed class Toggle : Component, IGraphic
 {
+    private const int MaxPasses = 4;
+
     private bool _isOn;
     private ToggleGroup? _group;
 
@@ -56,10 +58,18 @@ public sealed class Toggle : Component, IGraphic
             return;
         if (value && _group is not null)
         {
-            _group.TurnOthersOff(this, notify);
-            // A listener of those off events may have changed the group: turned this toggle on itself, or turned
-            // another one on. The later change stands, so that the group never ends with two on.
-            if (_isOn || (_group is not null && _group.AnyOnBesides(this)))
+            // A listener of an off event may turn another toggle on again, or this one: the toggle being turned on
+            // wins, whatever the order of the group, and every change raises its own event. Listeners that keep
+            // turning others on are given a few passes; after that the group keeps what they chose, never two on.
+            for (var pass = 0; pass < MaxPasses; pass++)
+            {
+                _group.TurnOthersOff(this, notify);
+                if (_isOn)
+                    return;
+                if (_group is null || !_group.AnyOnBesides(this))
+                    break;
+            }
+            if (_group is not null && _group.AnyOnBesides(this))
                 return;
         }
         _isOn = value;
