@@ -83,13 +83,13 @@ public class ToggleTests
     }
 
     [Theory]
-    [InlineData(1, 2)] // the listener turns on a toggle the group has not reached yet
-    [InlineData(2, 1)] // ... or one it has already passed
-    public void A_listener_that_turns_another_toggle_on_cannot_beat_the_toggle_being_turned_on(int meddled, int requested)
+    [InlineData(0, 1, 2)] // the listener turns on a toggle the group has not reached yet
+    [InlineData(1, 0, 2)] // ... or one it has already passed
+    public void A_listener_that_turns_another_toggle_on_cannot_beat_the_toggle_being_turned_on(int wasOn, int meddled, int requested)
     {
         var f = new Fixture(allowSwitchOff: false, count: 3);
-        f.Toggles[0].IsOn = true;
-        f.Toggles[0].ValueChanged += on =>
+        f.Toggles[wasOn].IsOn = true;
+        f.Toggles[wasOn].ValueChanged += on =>
         {
             if (!on)
                 f.Toggles[meddled].IsOn = true;
@@ -99,7 +99,7 @@ public class ToggleTests
         f.Toggles[requested].IsOn = true;
 
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == requested), f.Toggles.Select(t => t.IsOn));
-        Assert.Equal(["T0:False", $"T{meddled}:True", $"T{meddled}:False", $"T{requested}:True"], f.Events);
+        Assert.Equal([$"T{wasOn}:False", $"T{meddled}:True", $"T{meddled}:False", $"T{requested}:True"], f.Events);
     }
 
     [Fact]
