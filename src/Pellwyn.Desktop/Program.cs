@@ -69,7 +69,7 @@ internal static class Program
                 Log = log,
                 Preferences = new JsonPreferencesStore(folders.PreferencesPath, log),
                 Random = new SeededRandom(seed),
-                Assets = new MemoryAssetCatalogue(mainThread),
+                Assets = new FileAssetCatalogue(Path.Combine(AppContext.BaseDirectory, "assets"), host.Textures, mainThread, log),
                 Application = application,
                 Clips = new MemoryClipLoader(mainThread),
                 Consent = new FakeConsentService(),
