@@ -172,6 +172,21 @@ public class LifecycleTests
         Assert.Single(copy.Children);
     }
 
+    [Fact]
+    public void A_component_lives_on_one_object()
+    {
+        var host = TestScenes.Load(w =>
+        {
+            w.CreateObject("A").Add(new Probe(new StepLog(), "p"));
+            w.CreateObject("B");
+        });
+        var probe = host.World.Find("A")!.Require<Probe>();
+
+        Assert.Throws<InvalidOperationException>(() => host.World.Find("B")!.Add(probe));
+        Assert.Null(host.World.Find("B")!.Get<Probe>());
+        Assert.Same(host.World.Find("A"), probe.Object);
+    }
+
     public static TheoryData<string> FailingSteps => ["create", "start", "frame", "destroyed"];
 
     [Theory]

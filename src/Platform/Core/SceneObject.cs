@@ -110,6 +110,8 @@ public sealed class SceneObject
     {
         ArgumentNullException.ThrowIfNull(component);
         EnsureExists();
+        if (component.IsAttached)
+            throw new InvalidOperationException($"This {component.GetType().Name} is already on '{component.Object.Path}'; a component lives on one object.");
         component.AttachTo(this);
         _components.Add(component);
         World.OnComponentAdded(component);

@@ -104,11 +104,8 @@ public sealed class VideoPlayer : Component
         if (!IsPlaying || Clip is null)
             return;
         _frameTime += World.DeltaTime;
-        while (_frameTime >= Clip.Delays[FrameIndex])
+        for (var delay = DelayOf(FrameIndex); _frameTime >= delay; delay = DelayOf(FrameIndex))
         {
-            var delay = Clip.Delays[FrameIndex];
-            if (delay <= 0f)
-                delay = 0.1f;
             _frameTime -= delay;
             if (FrameIndex + 1 < Clip.Frames.Count)
             {
@@ -126,6 +123,13 @@ public sealed class VideoPlayer : Component
                 break;
             }
         }
+    }
+
+    /// <summary>How long a frame shows; a clip that gives no delay (0) shows it for a tenth of a second, as viewers do.</summary>
+    private float DelayOf(int frame)
+    {
+        var d = Clip!.Delays[frame];
+        return d > 0f ? d : 0.1f;
     }
 
     /// <summary>The picture's rectangle inside the target for the fit mode.</summary>
