@@ -21,10 +21,19 @@ public sealed class DesktopHostOptions
     public int FramesPerSecond { get; init; } = 60;
 
     /// <summary>
+    /// The step rate once the picture has stood still for <see cref="IdleAfterSeconds"/>. A press or a key wakes
+    /// the loop at once, so only what the world does by itself (a timed wait ending) is seen up to one idle
+    /// frame late.
+    /// </summary>
+    public int IdleFramesPerSecond { get; init; } = 20;
+
+    public double IdleAfterSeconds { get; init; } = 0.5;
+
+    /// <summary>
     /// A still picture is drawn again after this long anyway: without a compositor, a window that was covered
     /// shows garbage until it is drawn again, and nothing tells raylib's users that it was covered.
     /// </summary>
-    public double RefreshSeconds { get; init; } = 1.0;
+    public double RefreshSeconds { get; init; } = 2.0;
 }
 
 /// <summary>The window could not be opened.</summary>
@@ -38,8 +47,10 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    // Short enough that no click by hand (tens of milliseconds at the least) falls within one poll.
+    // Short enough that no click by hand (tens of milliseconds at the least) falls within one poll; each poll
+    // costs tens of microseconds, so a still window polls half as often.
     private const double PollSliceSeconds = 0.005;
+    private const double IdlePollSliceSeconds = 0.010;
 
     private readonly DesktopHostOptions _options;
     private readonly FrameRecorder _recorder = new();
@@ -52,6 +63,7 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _shownSize;
     private bool _shownFocus;
     private double _lastDraw = double.NegativeInfinity;
+    private double _lastChange;
 
     /// <summary>Opens the window. Check <see cref="DisplayCheck.Problem()"/> first: without a display this crashes.</summary>
     public DesktopHost(DesktopHostOptions options)
@@ -126,6 +138,7 @@ public sealed class DesktopHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         world.InputSource = Input;
         var period = 1.0 / Math.Max(1, _options.FramesPerSecond);
+        var idlePeriod = 1.0 / Math.Clamp(_options.IdleFramesPerSecond, 1, Math.Max(1, _options.FramesPerSecond));
         var next = Now;
         try
         {
@@ -141,11 +154,12 @@ public sealed class DesktopHost : IDisposable
                 afterFrame?.Invoke(world);
                 if (Stop(quitRequested))
                     break;
-                next += period;
                 var now = Now;
+                var idle = now - _lastChange > _options.IdleAfterSeconds;
+                next += idle ? idlePeriod : period;
                 if (next < now - period)
                     next = now; // fell behind (a stall, a debugger): do not rush frames to catch up
-                WaitUntil(next);
+                WaitUntil(next, idle);
                 if (Stop(quitRequested))
                     break;
             }
@@ -187,7 +201,10 @@ public sealed class DesktopHost : IDisposable
         var size = RenderSize;
         var focus = Raylib.IsWindowFocused();
         var now = Now;
-        if (!_recorder.Changed && size == _shownSize && focus == _shownFocus && now - _lastDraw < _options.RefreshSeconds)
+        var changed = _recorder.Changed || size != _shownSize || focus != _shownFocus;
+        if (changed)
+            _lastChange = now;
+        if (!changed && now - _lastDraw < _options.RefreshSeconds)
         {
             PollInput();
             return;
@@ -219,14 +236,14 @@ public sealed class DesktopHost : IDisposable
         _closeRequested |= Raylib.WindowShouldClose();
     }
 
-    private void WaitUntil(double deadline)
+    private void WaitUntil(double deadline, bool idle)
     {
         while (!_quitSignalled && !_closeRequested)
         {
             var remaining = deadline - Now;
-            if (remaining <= 0)
+            if (remaining <= 0 || (idle && Input.HasPressOrKey))
                 return;
-            Thread.Sleep(Math.Max(1, (int)(Math.Min(remaining, PollSliceSeconds) * 1000)));
+            Thread.Sleep(Math.Max(1, (int)(Math.Min(remaining, idle ? IdlePollSliceSeconds : PollSliceSeconds) * 1000)));
             PollInput();
         }
     }

@@ -20,8 +20,8 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Framebuffer pixels per raylib mouse unit (above 1 on high-DPI screens).</summary>
     public Vector2 PixelScale { get; set; } = Vector2.One;
 
-    /// <summary>Whether anything arrived since the last frame took its input.</summary>
-    public bool HasPending => _keys.Count > 0 || _pointer.HasPending;
+    /// <summary>Whether a key or a press or release waits for the next frame (mere movement does not count).</summary>
+    public bool HasPressOrKey => _keys.Count > 0 || _pointer.HasTransition;
 
     /// <summary>Reads what raylib's last poll saw. Call after every poll of the window's events.</summary>
     public void Sample()
@@ -58,6 +58,8 @@ public sealed class PointerQueue
     private bool _down;
 
     public bool HasPending => _events.Count > 0 || (_down && _latest != _delivered);
+
+    public bool HasTransition => _events.Count > 0;
 
     /// <summary>One observation of the pointer after an event poll.</summary>
     public void Observe(Vector2 position, bool pressed, bool released)

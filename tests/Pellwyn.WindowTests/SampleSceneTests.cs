@@ -127,9 +127,9 @@ public sealed partial class SampleSceneTests(DisplayFixture fixture)
         var end = game.Errors.Snapshot().Select(l => EndLine().Match(l)).Single(m => m.Success);
         var frames = int.Parse(end.Groups[1].Value);
         var drawn = int.Parse(end.Groups[2].Value);
-        // About 60 frames a second; a starved machine may step fewer, but never draws a still scene each time.
-        Assert.InRange(frames, 80, 200);
-        Assert.InRange(drawn, 1, frames / 5);
+        // 60 frames a second at first, fewer once the picture stands still, but never none: timed waits must end.
+        Assert.InRange(frames, 40, 200);
+        Assert.InRange(drawn, 1, 6);
     }
 
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1080, 1920 } };
