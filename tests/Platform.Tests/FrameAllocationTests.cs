@@ -43,6 +43,7 @@ public class FrameAllocationTests
         Assert.True(fixture.Renderer.TextLines >= 600 * Texts, "the texts were not drawn");
         Assert.True(fixture.WorldHits > 0, "the world hit test never hit a field");
         Assert.True(fixture.UiHits > 0, "the pointer was never over the UI");
+        Assert.True(fixture.VideoFrames > 0, "the clip did not advance");
         Assert.Equal(0, allocated);
     }
 
@@ -78,6 +79,7 @@ public class FrameAllocationTests
         {
             Host = new HeadlessHost(new Vector2(540, 960));
             Host.Renderer = Renderer;
+            ((MemoryClipLoader)Host.Services.Clips).AddFrames("loop", 0.05f, 0.1f, 0f);
             Host.World.RegisterScene("Busy", Build);
             Host.LoadScene("Busy");
             Host.RunFrame();
@@ -97,12 +99,16 @@ public class FrameAllocationTests
 
         public CountingRenderer Renderer { get; } = new();
 
+        private const string Notice = "Link copied";
+
         public int Clicks;
         public int ToggleEvents;
         public int SequenceTicks;
         public int FrameSteps;
         public int WorldHits;
         public int UiHits;
+        public int VideoFrames;
+        public int LastVideoFrame;
 
         /// <summary>One frame of play: mostly pointer moves, now and then a tap on the button or a toggle.</summary>
         public void Step(int i)
@@ -181,7 +187,19 @@ public class FrameAllocationTests
             var img = button.Add<UiImage>();
             var b = button.Add<Button>();
             b.TargetImage = img;
-            b.Click += () => Clicks++;
+            b.Click += () =>
+            {
+                Clicks++;
+                // A notice changes what is drawn, so the engine looks for the main camera again.
+                w.Ui.Notices.Show(Notice, 0.3f);
+            };
+
+            var video = w.CreateObject("Video", panel);
+            video.Add<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(300, 200));
+            var player = video.Add<VideoPlayer>();
+            player.ClipName = "loop";
+            player.Loop = true;
+            player.Play();
 
             var togglesRoot = w.CreateObject("Toggles", panel);
             togglesRoot.Add<UiRect>().BottomBand(140, 200);
@@ -230,6 +248,12 @@ public class FrameAllocationTests
             var cam = World.MainCamera!;
             if (World.HitTestPoint(cam.ScreenToWorld(input.PointerPosition)) is not null)
                 scene.WorldHits++;
+            var video = World.Find("Canvas/Panel/Video")!.Require<VideoPlayer>();
+            if (video.FrameIndex != scene.LastVideoFrame)
+            {
+                scene.LastVideoFrame = video.FrameIndex;
+                scene.VideoFrames++;
+            }
             if (World.FindWithTag("Board") is null)
                 throw new InvalidOperationException("the board lost its tag");
             foreach (var child in Object.Children)
