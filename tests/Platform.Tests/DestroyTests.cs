@@ -82,6 +82,36 @@ public class DestroyTests
         gone.Destroy();
     }
 
+    [Fact]
+    public void A_destruction_step_that_destroys_a_sibling_ends_with_the_whole_tree_destroyed()
+    {
+        var log = new StepLog();
+        var host = TestScenes.Load(w =>
+        {
+            var board = w.CreateObject("Board");
+            board.CreateChild("Polje0").Add(new SiblingKiller(log, "Polje1"));
+            board.CreateChild("Polje1").Add(new Probe(log, "p1"));
+            board.CreateChild("Polje2").Add(new Probe(log, "p2"));
+        });
+        var board = host.World.Find("Board")!;
+        var children = board.Children.ToArray();
+
+        board.Destroy();
+
+        Assert.All(children, c => Assert.False(c.Exists));
+        Assert.Equal(["killer.destroyed", "p1.destroyed", "p2.destroyed"], log.Entries.Where(e => e.EndsWith(".destroyed", StringComparison.Ordinal)));
+        Assert.Equal(0, TestScenes.ErrorCount(host));
+    }
+
+    private sealed class SiblingKiller(StepLog log, string sibling) : Probe(log, "killer")
+    {
+        protected override void OnDestroyed()
+        {
+            base.OnDestroyed();
+            Object.Parent?.FindChild(sibling)?.Destroy();
+        }
+    }
+
     private sealed class Killer : Component
     {
         protected override void OnFrame() => World.Find("Victim")?.Destroy();

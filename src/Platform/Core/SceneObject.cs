@@ -296,9 +296,23 @@ public sealed class SceneObject
 
     private void MarkDestroyed()
     {
+        if (!Exists)
+            return;
         Exists = false;
-        foreach (var child in _children)
-            child.MarkDestroyed();
+        // Snapshot: a destruction step may destroy a sibling, which takes it out of this list.
+        var count = _children.Count;
+        var children = ArrayPool<SceneObject>.Shared.Rent(count);
+        try
+        {
+            _children.CopyTo(children);
+            for (var i = 0; i < count; i++)
+                children[i].MarkDestroyed();
+        }
+        finally
+        {
+            Array.Clear(children, 0, count);
+            ArrayPool<SceneObject>.Shared.Return(children);
+        }
         foreach (var c in _components)
         {
             if (c.Stage == ComponentStage.Destroyed)
