@@ -77,7 +77,10 @@ public abstract class Component
     /// <summary>Runs once the whole copy exists and its references point into it.</summary>
     internal virtual void AfterCopy() { }
 
-    /// <summary>Points fields that hold an object, transform or component of the copied tree at its copy.</summary>
+    /// <summary>
+    /// Points fields that hold an object, transform or component of the copied tree at its copy. Single references
+    /// only: a list or array field is the copy's to rebuild (in <see cref="CloneForCopy"/>) if it needs to.
+    /// </summary>
     internal void RemapReferences(Dictionary<object, object> map)
     {
         foreach (var f in ReferenceFields(GetType()))

@@ -16,7 +16,10 @@ public sealed class Canvas : Component
     /// </summary>
     public float MatchWidthOrHeight { get; set; } = -1f;
 
-    /// <summary>Canvases draw in this order, then in hierarchy order.</summary>
+    /// <summary>
+    /// Canvases draw, and take input, in this order (higher on top), then in hierarchy order. A canvas inside
+    /// another canvas draws with it, under the groups above it.
+    /// </summary>
     public int SortOrder { get; set; }
 
     /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
