@@ -1,8 +1,9 @@
+
 namespace Pellwyn.Platform.Desktop;
 
 /// <summary>
 /// Turns decoded pixels into a texture the renderer can draw. Decoding may happen on any thread, but
-/// <see cref="Create"/> talks to the GPU, so it is called on the main thread only.
+/// <see cref="Create(string, int, int, byte[])"/> talks to the GPU, so it is called on the main thread only.
 /// </summary>
 public interface ITextureFactory
 {
@@ -11,4 +12,30 @@ public interface ITextureFactory
     /// <param name="height">Height in pixels.</param>
     /// <param name="rgba">Straight-alpha RGBA bytes, row by row from the top, <c>width * height * 4</c> long.</param>
     Texture Create(string name, int width, int height, byte[] rgba);
+
+    /// <summary>
+    /// Does the work on the pixels that needs no GPU, on any thread, so that <see cref="Create(PreparedPixels)"/>
+    /// only has to upload on the main thread. The default leaves the pixels as they are.
+    /// </summary>
+    PreparedPixels Prepare(string name, int width, int height, byte[] rgba) => new(name, width, height, rgba);
+
+    /// <summary>Creates the texture from pixels that <see cref="Prepare"/> made ready; main thread only.</summary>
+    Texture Create(PreparedPixels pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        return Create(pixels.Name, pixels.Width, pixels.Height, pixels.Rgba);
+    }
+}
+
+/// <summary>Decoded pixels on their way to the GPU, as <see cref="ITextureFactory.Prepare"/> left them.</summary>
+public class PreparedPixels(string name, int width, int height, byte[] rgba)
+{
+    public string Name { get; } = name;
+
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    /// <summary>Straight-alpha RGBA bytes as decoded.</summary>
+    public byte[] Rgba { get; } = rgba;
 }

@@ -25,8 +25,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_byName.TryGetValue(name, out var existing))
             return existing;
-        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
-            throw new ArgumentException($"Texture {name}: {rgba.Length} bytes cannot hold {width}x{height} RGBA pixels.", nameof(rgba));
+        CheckSize(name, width, height, rgba);
 
         var length = width * height * 4;
         // The caller may still use its buffer (a clip decoder composes each frame over the last one).
@@ -35,25 +34,12 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         try
         {
             Premultiply(rgba.AsSpan(0, length), pixels.AsSpan(0, length));
-            fixed (byte* p = pixels)
-            {
-                var image = new Image
-                {
-                    Data = p,
-                    Width = width,
-                    Height = height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                gpu = Raylib.LoadTextureFromImage(image);
-            }
+            gpu = Upload(name, width, height, pixels, 1);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(pixels);
         }
-        if (gpu.Id == 0)
-            throw new InvalidOperationException($"Texture {name} ({width}x{height}) could not be uploaded.");
         if (Math.Max(width, height) > MipmapAbove)
         {
             Raylib.GenTextureMipmaps(&gpu);
@@ -63,9 +49,137 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         {
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         }
+        return Keep(name, width, height, gpu);
+    }
+
+    /// <summary>
+    /// Premultiplies the pixels and, for a texture that gets mipmaps, computes the whole chain of smaller levels.
+    /// Pure work on the pixels, safe on any thread: what is left for the main thread is one upload, so that a
+    /// theme's large pictures never hold a frame up while the GPU driver filters them.
+    /// </summary>
+    public PreparedPixels Prepare(string name, int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(rgba);
+        CheckSize(name, width, height, rgba);
+        var levels = Math.Max(width, height) > MipmapAbove ? MipmapLevels(width, height) : 1;
+        var chain = new byte[ChainLength(width, height, levels)];
+        Premultiply(rgba.AsSpan(0, width * height * 4), chain);
+        int w = width, h = height, offset = 0;
+        for (var level = 1; level < levels; level++)
+        {
+            var size = w * h * 4;
+            var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            HalveBox(chain.AsSpan(offset, size), w, h, chain.AsSpan(offset + size, nw * nh * 4), nw, nh);
+            offset += size;
+            (w, h) = (nw, nh);
+        }
+        return new Premultiplied(name, width, height, rgba, chain, levels);
+    }
+
+    public Texture Create(PreparedPixels pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels is not Premultiplied p)
+            return Create(pixels.Name, pixels.Width, pixels.Height, pixels.Rgba);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_byName.TryGetValue(p.Name, out var existing))
+            return existing;
+        var gpu = Upload(p.Name, p.Width, p.Height, p.Chain, p.Levels);
+        Raylib.SetTextureFilter(gpu, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return Keep(p.Name, p.Width, p.Height, gpu);
+    }
+
+    private static void CheckSize(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+            throw new ArgumentException($"Texture {name}: {rgba.Length} bytes cannot hold {width}x{height} RGBA pixels.", nameof(rgba));
+    }
+
+    /// <summary>Uploads premultiplied pixels: <paramref name="levels"/> levels, each half the last, one after another.</summary>
+    private static Texture2D Upload(string name, int width, int height, byte[] data, int levels)
+    {
+        Texture2D gpu;
+        fixed (byte* p = data)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = width,
+                Height = height,
+                Mipmaps = levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        if (gpu.Id == 0)
+            throw new InvalidOperationException($"Texture {name} ({width}x{height}) could not be uploaded.");
+        return gpu;
+    }
+
+    private Texture Keep(string name, int width, int height, Texture2D gpu)
+    {
         var texture = new Texture(name, width, height, gpu);
         _byName.Add(name, texture);
         return texture;
+    }
+
+    /// <summary>Levels down to 1 x 1, each side halved and rounded down (never below 1), as the GPU counts them.</summary>
+    public static int MipmapLevels(int width, int height)
+    {
+        var levels = 1;
+        while (width > 1 || height > 1)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            levels++;
+        }
+        return levels;
+    }
+
+    public static int ChainLength(int width, int height, int levels)
+    {
+        var total = 0;
+        for (var i = 0; i < levels; i++)
+        {
+            total += width * height * 4;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// One mip level from the one above it: each pixel the mean of the 2 x 2 pixels it covers (a side one pixel
+    /// long repeats its pixel). The pixels are premultiplied, so transparent ones add no colour.
+    /// </summary>
+    public static void HalveBox(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh)
+    {
+        for (var y = 0; y < nh; y++)
+        {
+            var y0 = Math.Min(2 * y, h - 1);
+            var y1 = Math.Min(2 * y + 1, h - 1);
+            for (var x = 0; x < nw; x++)
+            {
+                var x0 = Math.Min(2 * x, w - 1);
+                var x1 = Math.Min(2 * x + 1, w - 1);
+                var a = (y0 * w + x0) * 4;
+                var b = (y0 * w + x1) * 4;
+                var c = (y1 * w + x0) * 4;
+                var d = (y1 * w + x1) * 4;
+                var o = (y * nw + x) * 4;
+                for (var k = 0; k < 4; k++)
+                    dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
+    }
+
+    internal sealed class Premultiplied(string name, int width, int height, byte[] rgba, byte[] chain, int levels)
+        : PreparedPixels(name, width, height, rgba)
+    {
+        public byte[] Chain { get; } = chain;
+
+        public int Levels { get; } = levels;
     }
 
     /// <summary>Multiplies each pixel's colour by its alpha.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using StbImageSharp;
 
@@ -8,7 +9,8 @@ namespace Pellwyn.Platform.Desktop;
 /// Sprites read from PNG files under the assets folder. A set key names a folder under "themes/" ("theme_7" is
 /// every PNG in "themes/theme_7/"); a single sprite's path names one file ("ui/panel" is "ui/panel.png").
 /// Sets decode on a worker thread and upload on the main thread, through the main-thread queue; every texture is
-/// uploaded once per file and kept for the whole run.
+/// uploaded once per file and kept for the whole run. A set's uploads are spread over as many frames as it takes
+/// to keep each frame's share within a small budget, so a theme's large pictures never hold a frame up.
 /// </summary>
 public sealed class FileAssetCatalogue : IAssetCatalogue
 {
@@ -16,6 +18,9 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     public const float PixelsPerUnit = 256f;
 
     public const string SetsFolder = "themes";
+
+    /// <summary>Main-thread time a set's uploads may take in one frame before the rest wait for the next.</summary>
+    public const double UploadBudgetMilliseconds = 4;
 
     // Nine-slice borders of the sprites that stretch, in texture pixels (equal on all four sides). They belong to
     // the art as it is drawn, so they live beside the code that loads it rather than in a file of their own.
@@ -85,7 +90,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             if (problem is not null)
                 Fail(completion, problem);
             else
-                _mainThread.Post(() => Upload(key, pending!, completion));
+                _mainThread.Post(new Uploads(this, key, pending!, completion).Next);
         });
     }
 
@@ -116,7 +121,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 {
                     var image = Decode(file);
                     var name = path[(path.LastIndexOf('/') + 1)..];
-                    sprite = MakeSprite(path, name, image, BorderOf(path, name));
+                    sprite = MakeSprite(path, name, _textures.Create(path, image.Width, image.Height, image.Data), BorderOf(path, name));
                 }
                 catch (Exception e)
                 {
@@ -149,7 +154,8 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             try
             {
                 Decoding?.Invoke(file);
-                pending.Add(new Pending(relative, name, Decode(file)));
+                var image = Decode(file);
+                pending.Add(new Pending(relative, name, _textures.Prepare(relative, image.Width, image.Height, image.Data)));
             }
             catch (Exception e)
             {
@@ -161,33 +167,60 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         return null;
     }
 
-    private void Upload(string key, List<Pending> pending, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
+    /// <summary>A set's textures on their way to the GPU, a few per frame, then its completion.</summary>
+    private sealed class Uploads(FileAssetCatalogue owner, string key, List<Pending> pending, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
     {
-        Sprite[] sprites;
-        try
+        private readonly Sprite[] _sprites = new Sprite[pending.Count];
+        private int _next;
+
+        public void Next()
         {
-            sprites = new Sprite[pending.Count];
-            for (var i = 0; i < pending.Count; i++)
+            var start = Stopwatch.GetTimestamp();
+            var uploaded = false;
+            try
             {
-                var p = pending[i];
-                sprites[i] = _sprites.TryGetValue(p.Relative, out var cached)
-                    ? cached
-                    : MakeSprite(p.Relative, p.Name, p.Image ?? throw new InvalidOperationException($"{p.Relative} was neither decoded nor cached."),
-                        BorderOf(p.Relative, p.Name));
+                while (_next < pending.Count)
+                {
+                    var p = pending[_next];
+                    if (owner._sprites.TryGetValue(p.Relative, out var cached))
+                    {
+                        _sprites[_next] = cached;
+                    }
+                    else
+                    {
+                        var pixels = p.Pixels ?? throw new InvalidOperationException($"{p.Relative} was neither decoded nor cached.");
+                        _sprites[_next] = owner.MakeSprite(p.Relative, p.Name, owner._textures.Create(pixels), BorderOf(p.Relative, p.Name));
+                        uploaded = true;
+                    }
+                    _next++;
+                    if (_next < pending.Count && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMilliseconds)
+                    {
+                        // The queue runs what is posted during a drain at the next one: the rest waits a frame.
+                        owner._mainThread.Post(Next);
+                        return;
+                    }
+                }
             }
+            catch (Exception e)
+            {
+                owner._log.Warning($"Could not load sprites \"{key}\": {e.GetType().Name} while creating textures: {e.Message}");
+                completion(AssetLoadStatus.Failed, []);
+                return;
+            }
+            if (uploaded)
+            {
+                // What the completion changes is drawn in its frame; keep that frame free of uploads.
+                owner._mainThread.Post(Complete);
+                return;
+            }
+            Complete();
         }
-        catch (Exception e)
-        {
-            _log.Warning($"Could not load sprites \"{key}\": {e.GetType().Name} while creating textures: {e.Message}");
-            completion(AssetLoadStatus.Failed, []);
-            return;
-        }
-        completion(AssetLoadStatus.Succeeded, sprites);
+
+        private void Complete() => completion(AssetLoadStatus.Succeeded, _sprites);
     }
 
-    private Sprite MakeSprite(string relative, string name, ImageResult image, float border)
+    private Sprite MakeSprite(string relative, string name, Texture texture, float border)
     {
-        var texture = _textures.Create(relative, image.Width, image.Height, image.Data);
         var sprite = new Sprite(name, texture, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: PixelsPerUnit,
             border: new Vector4(border, border, border, border));
         _sprites[relative] = sprite;
@@ -214,5 +247,5 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         _mainThread.Post(() => completion(AssetLoadStatus.Failed, []));
     }
 
-    private sealed record Pending(string Relative, string Name, ImageResult? Image);
+    private sealed record Pending(string Relative, string Name, PreparedPixels? Pixels);
 }

@@ -126,6 +126,8 @@ public sealed class FileAssetCatalogueTests : IDisposable
         _catalogue.LoadSprites("theme_4", (_, s) => results.Add(s));
         _catalogue.LoadSprites("theme_4", (_, s) => results.Add(s));
         Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount == 2, TimeSpan.FromSeconds(10)));
+        // The uploads take one frame, the completions the next.
+        _queue.Drain(_log);
         _queue.Drain(_log);
 
         Assert.Equal(2, results.Count);

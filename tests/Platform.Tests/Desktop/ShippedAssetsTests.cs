@@ -34,7 +34,9 @@ public sealed class ShippedAssetsTests
             catalogue.LoadSprites("theme_" + n, (status, sprites) => results[theme] = (status, sprites.Select(s => s.Name).ToArray()));
         }
         Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount == 12, TimeSpan.FromSeconds(60)), "not every set was decoded");
-        _queue.Drain(_log);
+        // Large pictures upload a few per frame, so the sets complete over several drains.
+        for (var drains = 0; drains < 200 && results.Count < 12; drains++)
+            _queue.Drain(_log);
 
         for (var n = 1; n <= 12; n++)
         {
