@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Desktop;
+using Pellwyn.Records;
+using Pellwyn.Scenes;
+using Pellwyn.Themes;
+
+namespace Pellwyn.ThemeSwitchBench;
+
+/// <summary>
+/// The measuring run: the game's own desktop host and run loop, the file asset catalogue that decodes a theme off
+/// the main thread and uploads it on the main thread, and the Gameplay scene. Every frame's end is stamped; a
+/// switch's frames run from the toggle turning on until a few frames after its art is on the board.
+/// </summary>
+internal static class Bench
+{
+    /// <summary>Frames to settle before the first switch (fonts, the first theme, the first layout).</summary>
+    private const int WarmUpFrames = 120;
+
+    /// <summary>Frames after the art arrived that still count as the switch's.</summary>
+    private const int TailFrames = 3;
+
+    /// <summary>Frames into each switch's still stretch at which the screen is made to redraw once, for reference.</summary>
+    private const int ReferenceRedrawAt = 40;
+
+    private const double Bar = 3.0;
+
+    public static int Run(BenchOptions options, bool alwaysDraw)
+    {
+        var root = RepoRoot();
+        var config = Directory.CreateTempSubdirectory("pellwyn-theme-bench-");
+        try
+        {
+            return Measure(options, alwaysDraw, Path.Combine(root, "assets"), config.FullName);
+        }
+        finally
+        {
+            config.Delete(recursive: true);
+        }
+    }
+
+    private static int Measure(BenchOptions options, bool alwaysDraw, string assets, string config)
+    {
+        var log = new RecordingLog();
+        var prefs = new TimedPreferences(new JsonPreferencesStore(Path.Combine(config, "preferences.json"), log));
+        // A returning player: theme 1, no help dialog over the board.
+        prefs.WriteInt(PreferenceKeys.CurrentTheme, 1);
+        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.Flush();
+
+        var fonts = Path.Combine(assets, "fonts");
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Title = "Pellwyn theme switch bench",
+            RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
+            BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            // 0: a still picture counts as due for a redraw at once, so every frame is drawn.
+            RefreshSeconds = alwaysDraw ? 0 : new DesktopHostOptions { RegularFontPath = "", BoldFontPath = "" }.RefreshSeconds,
+        });
+        var textures = new TimedTextures(host.Textures, options.Verbose);
+        var mainThread = new MainThreadQueue();
+        var services = new Services
+        {
+            Log = log,
+            Preferences = prefs,
+            Random = new SeededRandom(1),
+            Assets = new FileAssetCatalogue(assets, textures, mainThread, log),
+            Application = new FakeApplication(),
+            Clips = new MemoryClipLoader(mainThread),
+            Consent = new FakeConsentService(),
+            Share = new FakeShareSheet(),
+            Backend = new FakeBackendClient(),
+            Text = host.Text,
+            MainThread = mainThread,
+        };
+        var world = new World(services);
+        GameScenes.Register(world);
+        world.LoadSceneNow(GameScenes.Gameplay);
+
+        var plan = new Plan(options, world, textures, alwaysDraw);
+        host.Run(world, () => plan.Done, plan.AfterFrame);
+        return plan.Report(log, prefs, Console.Out);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Pellwyn.slnx")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("run the bench from inside the repository (no Pellwyn.slnx above " + AppContext.BaseDirectory + ")");
+    }
+
+    /// <summary>What happens at which frame, and what each frame cost.</summary>
+    private sealed class Plan
+    {
+        private readonly BenchOptions _options;
+        private readonly World _world;
+        private readonly TimedTextures _textures;
+        private readonly bool _alwaysDraw;
+        private readonly ThemeScript _themes;
+        private readonly int[] _order;
+        private readonly long[] _stamps;
+        private readonly Switch[] _switches;
+        private readonly List<int> _referenceFrames = [];
+        private int _frame;
+        private int _current = -1;
+
+        public Plan(BenchOptions options, World world, TimedTextures textures, bool alwaysDraw)
+        {
+            _options = options;
+            _world = world;
+            _textures = textures;
+            _alwaysDraw = alwaysDraw;
+            _themes = FindThemes(world);
+            // From theme 1 to 2 and on to 12, then back to 1; theme 1's art is already loaded by the scene.
+            var cycle = Enumerable.Range(2, 11).Append(1).ToArray();
+            _order = Enumerable.Repeat(cycle, options.Cycles).SelectMany(c => c).ToArray();
+            _switches = new Switch[_order.Length];
+            _stamps = new long[WarmUpFrames + _order.Length * options.FramesPerSwitch + 2];
+        }
+
+        public bool Done => _frame >= _stamps.Length;
+
+        public void AfterFrame(World world)
+        {
+            if (Done)
+                return;
+            _stamps[_frame] = Stopwatch.GetTimestamp();
+            if (_current >= 0 && _switches[_current].ArrivedAt < 0 && BoardShows(_order[_current]))
+                _switches[_current].ArrivedAt = _frame;
+            var sinceWarmUp = _frame - WarmUpFrames;
+            if (sinceWarmUp >= 0 && sinceWarmUp % _options.FramesPerSwitch == 0 && sinceWarmUp / _options.FramesPerSwitch < _order.Length)
+            {
+                _current = sinceWarmUp / _options.FramesPerSwitch;
+                _switches[_current] = new Switch(_order[_current], _frame, -1);
+                _textures.Current = _current;
+                // As the player's tap does: the toggle turns on and its handler applies the theme.
+                _themes.toggleButtons[_order[_current] - 1].Require<Toggle>().IsOn = true;
+            }
+            else if (_current >= 0 && _frame - _switches[_current].StartedAt is ReferenceRedrawAt or ReferenceRedrawAt + 1
+                && _switches[_current].ArrivedAt >= 0 && _themes.TextThemeColor is { } accent)
+            {
+                // An ordinary change on a still screen, as a tap makes: the accent's alpha moves by a hair and back.
+                _referenceFrames.Add(_frame + 1);
+                var c = accent.MainColor;
+                accent.SetColor(Material.MainColorProperty, c with { A = c.A < 1f ? 1f : 0.999f });
+            }
+            _frame++;
+        }
+
+        private bool BoardShows(int theme) =>
+            _world.FindWithTag("boardBackground")?.Get<SpriteRenderer>()?.Sprite?.Texture.Name == $"themes/theme_{theme}/board";
+
+        private static ThemeScript FindThemes(World world)
+        {
+            ThemeScript? found = null;
+            world.Visit(o => found ??= o.Get<ThemeScript>());
+            return found ?? throw new InvalidOperationException("the Gameplay scene has no theme panel");
+        }
+
+        /// <summary>Milliseconds from the end of frame i − 1 to the end of frame i.</summary>
+        private double FrameMs(int i) => (_stamps[i] - _stamps[i - 1]) * 1000.0 / Stopwatch.Frequency;
+
+        private int SwitchEnd(Switch s) =>
+            Math.Min(s.ArrivedAt < 0 ? s.StartedAt + _options.FramesPerSwitch : s.ArrivedAt + TailFrames, _frame - 1);
+
+        public int Report(RecordingLog log, TimedPreferences prefs, TextWriter output)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var excluded = new bool[_frame];
+            foreach (var s in _switches)
+            {
+                for (var i = s.StartedAt + 1; i <= SwitchEnd(s); i++)
+                    excluded[i] = true;
+            }
+            foreach (var i in _referenceFrames)
+            {
+                if (i < _frame)
+                    excluded[i] = true;
+            }
+            var others = Enumerable.Range(WarmUpFrames + 1, _frame - WarmUpFrames - 1).Where(i => !excluded[i]).Select(FrameMs).Order().ToArray();
+            var median = others[others.Length / 2];
+            var reference = _referenceFrames.Where(i => i < _frame).Select(FrameMs).Order().ToArray();
+
+            output.WriteLine();
+            output.WriteLine(_alwaysDraw
+                ? "Drawing every frame (the bar is judged here)"
+                : "As shipped: the screen is drawn only when it changed");
+            output.WriteLine(string.Create(inv, $"  window {_options.Width}x{_options.Height}, {_options.FramesPerSwitch} frames per switch, {_options.Cycles} cycle(s)"));
+            output.WriteLine(string.Create(inv, $"  median frame outside the switches: {median:F2} ms over {others.Length} frames (p90 {others[others.Length * 9 / 10]:F2} ms)"));
+            if (!_alwaysDraw && reference.Length > 0)
+                output.WriteLine(string.Create(inv, $"  an ordinary redraw after a still screen: median {reference[reference.Length / 2]:F2} ms, longest {reference[^1]:F2} ms ({reference.Length} of them)"));
+            output.WriteLine("  switch  theme  art after  longest frame  x median  uploads on the main thread");
+            var worst = 0.0;
+            var missing = 0;
+            for (var k = 0; k < _switches.Length; k++)
+            {
+                var s = _switches[k];
+                var frames = Enumerable.Range(s.StartedAt + 1, Math.Max(0, SwitchEnd(s) - s.StartedAt)).Select(FrameMs).ToArray();
+                var longest = frames.Length == 0 ? 0 : frames.Max();
+                worst = Math.Max(worst, longest);
+                if (s.ArrivedAt < 0)
+                    missing++;
+                var (count, total, max) = _textures.Of(k);
+                var arrived = s.ArrivedAt < 0 ? "never" : $"{s.ArrivedAt - s.StartedAt} frames";
+                output.WriteLine(string.Create(inv,
+                    $"  {k + 1,6}  {s.Theme,5}  {arrived,9}  {longest,10:F2} ms  {longest / median,8:F2}  {count} textures, {total:F1} ms (largest {max:F1} ms)"));
+                if (_options.Verbose)
+                    output.WriteLine("          frames: " + string.Join(" ", frames.Select(f => f.ToString("F1", inv))));
+            }
+            var errors = log.Entries.Where(e => e.Level == LogLevel.Error).ToArray();
+            output.WriteLine(string.Create(inv, $"  longest frame during a switch: {worst:F2} ms = {worst / median:F2} x the median (bar: under {Bar:F0} x)"));
+            if (!_alwaysDraw && reference.Length > 0)
+                output.WriteLine(string.Create(inv, $"  longest switch frame against the median ordinary redraw: {worst / reference[reference.Length / 2]:F2} x"));
+            output.WriteLine(string.Create(inv, $"  longest preferences flush: {prefs.LongestFlushMs:F1} ms"));
+            if (missing > 0)
+                output.WriteLine($"  {missing} switch(es) never showed their art");
+            if (errors.Length > 0)
+                output.WriteLine($"  {errors.Length} error line(s) in the log, the first: {errors[0].Message}");
+            var pass = worst < Bar * median && missing == 0 && errors.Length == 0;
+            output.WriteLine(pass ? "  PASS" : "  FAIL");
+            return pass ? 0 : 1;
+        }
+
+        private record struct Switch(int Theme, int StartedAt, int ArrivedAt);
+    }
+
+    /// <summary>Times the flushes of the preferences store, which every switch causes by storing its number.</summary>
+    private sealed class TimedPreferences(IPreferencesStore inner) : IPreferencesStore
+    {
+        public double LongestFlushMs { get; private set; }
+
+        public int ReadInt(string key, int defaultValue = 0) => inner.ReadInt(key, defaultValue);
+
+        public void WriteInt(string key, int value) => inner.WriteInt(key, value);
+
+        public bool HasKey(string key) => inner.HasKey(key);
+
+        public void Flush()
+        {
+            var start = Stopwatch.GetTimestamp();
+            inner.Flush();
+            LongestFlushMs = Math.Max(LongestFlushMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    /// <summary>Times every texture the catalogue creates, and files the time under the switch in progress.</summary>
+    private sealed class TimedTextures(ITextureFactory inner, bool verbose) : ITextureFactory
+    {
+        private readonly Dictionary<int, List<double>> _bySwitch = [];
+
+        /// <summary>The switch in progress; textures made before the first switch are filed under −1.</summary>
+        public int Current { get; set; } = -1;
+
+        public PreparedPixels Prepare(string name, int width, int height, byte[] rgba) => inner.Prepare(name, width, height, rgba);
+
+        public Texture Create(PreparedPixels pixels)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var texture = inner.Create(pixels);
+            Note(pixels.Name, pixels.Width, pixels.Height, start);
+            return texture;
+        }
+
+        public Texture Create(string name, int width, int height, byte[] rgba)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var texture = inner.Create(name, width, height, rgba);
+            Note(name, width, height, start);
+            return texture;
+        }
+
+        private void Note(string name, int width, int height, long start)
+        {
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (verbose)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    texture {name} {width}x{height}: {ms:F1} ms"));
+            if (!_bySwitch.TryGetValue(Current, out var list))
+                _bySwitch[Current] = list = [];
+            list.Add(ms);
+        }
+
+        public (int Count, double Total, double Max) Of(int index) =>
+            _bySwitch.TryGetValue(index, out var list) ? (list.Count, list.Sum(), list.Max()) : (0, 0, 0);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Pellwyn.ThemeSwitchBench;
+
+/// <summary>The X display the children open their windows on: the current one, or an Xvfb of our own.</summary>
+internal sealed class XDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    private XDisplay(string name, Process? xvfb)
+    {
+        Name = name;
+        _xvfb = xvfb;
+    }
+
+    public string Name { get; }
+
+    public bool OwnServer => _xvfb is not null;
+
+    public static XDisplay Open(bool forceOwn)
+    {
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!forceOwn && !string.IsNullOrEmpty(current))
+            return new XDisplay(current, null);
+        for (var n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+                continue;
+            var psi = new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1920x1200x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            var until = Stopwatch.StartNew();
+            while (until.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                    return new XDisplay($":{n}", p);
+                Thread.Sleep(20);
+            }
+            if (!p.HasExited)
+                p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("no free display number for Xvfb");
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null)
+            return;
+        if (!_xvfb.HasExited)
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        _xvfb.Dispose();
+    }
+}
