@@ -133,15 +133,21 @@ public sealed class DesktopBackendClientTests : IDisposable
             ImageFixtures.WritePng(Path.Combine(assets, "themes", "theme_1", "iks.png"), 2, 2);
 
         var client = new DesktopBackendClient(state, assets, _log);
+        // The check must not run inside the call: the caller's thread is a pool thread too, and may be the one
+        // that later runs the check, so what counts is whether the check ran before the call returned.
         var caller = Environment.CurrentManagedThreadId;
-        var checkedOn = caller;
-        client.Checking = () => checkedOn = Environment.CurrentManagedThreadId;
+        var inCall = false;
+        var ranInsideCall = false;
+        client.Checking = () => ranInsideCall = inCall && Environment.CurrentManagedThreadId == caller;
         Assert.Null(client.DefaultInstance);
 
-        var status = await client.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        inCall = true;
+        var pending = client.CheckAndFixDependenciesAsync();
+        inCall = false;
+        var status = await pending.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(expected, status);
-        Assert.NotEqual(caller, checkedOn);
+        Assert.False(ranInsideCall);
         if (expected == DependencyStatus.Available)
         {
             Assert.Equal(DesktopBackendClient.DefaultInstanceName, client.DefaultInstance?.Name);
