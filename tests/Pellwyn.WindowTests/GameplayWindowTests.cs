@@ -11,7 +11,7 @@ namespace Pellwyn.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class GameplayWindowTests(DisplayFixture fixture)
 {
-    private const string Dialogs = "Canvas/Dialogs/";
+    private const string Dialogs = "Dialogs/";
     private const string Fields = "Board/AllFields/Polje";
 
     /// <summary>A fresh launch up to the game scene with its help dialog open, as a first-time player sees it.</summary>

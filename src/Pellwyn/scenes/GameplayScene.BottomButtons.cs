@@ -75,7 +75,7 @@ public static partial class GameplayScene
             var drawCard = Dialog(banner, "Draw Dialog", scrim: false);
             drawCard.Add<GenericDialog>();
             var draw = Node(drawCard, "Draw Message", Spot.Fill());
-            Text(draw, "Text", Spot.Fill(), "It's a draw", TextRole.Title);
+            Text(draw, "Text", Spot.Fill(), "It’s a draw", TextRole.Title);
             draw.Deactivate();
 
             // Both controllers show their outcome on the same banner.

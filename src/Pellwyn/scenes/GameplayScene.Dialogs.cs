@@ -6,7 +6,7 @@ namespace Pellwyn.Scenes;
 public static partial class GameplayScene
 {
     internal const string RulesText =
-        "Take turns placing your mark on the board. Three in a row - across, down or diagonally - wins the game.\n\n" +
+        "Take turns placing your mark on the board. Three in a row – across, down or diagonally – wins the game.\n\n" +
         "Against the bot you are X. Win five games at one level to move up to the next.\n\n" +
         "Choose 2 Players to play with a friend on this device.";
 
@@ -43,6 +43,9 @@ public static partial class GameplayScene
             _start.rateDialog = rate;
 
             var card = Card(dialog, "Card", Spot.Centre(DialogWidth, height));
+            var guard = dialog.Add<OpenGuard>();
+            guard.dialog = rate;
+            guard.controls = card.Add<CanvasGroup>();
             CloseButton(card, Spot.Box(DialogWidth - 40 - 108, 44, 108, 108)).Click += _start.CloseRateDialog;
             var star = Icon(card, "star", Spot.Box((DialogWidth - 150) * 0.5f, 72, 150, 150), Color.White, _accent);
             var textTop = star is null ? 120f : 252f;

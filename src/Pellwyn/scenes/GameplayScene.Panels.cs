@@ -54,7 +54,7 @@ public static partial class GameplayScene
 
             string[] columns = ["X wins", "O wins", "Draws"];
             for (var c = 0; c < columns.Length; c++)
-                Text(table, columns[c] + " Heading", Spot.Box(labelWidth + c * columnWidth, 16, columnWidth, headerHeight - 16), columns[c], TextRole.Caption, Look.MutedInk);
+                Text(table, columns[c] + " Heading", Spot.Box(labelWidth + c * columnWidth, 16, columnWidth, headerHeight - 16), columns[c], TextRole.Label, Look.MutedInk).Wrap = false;
 
             (string Label, string Name)[] rows =
             [

@@ -63,7 +63,10 @@ public static partial class GameplayScene
             BuildTopArea(canvasObject);
             BuildBottomArea(canvasObject);
 
-            var dialogs = Node(canvasObject, "Dialogs", Spot.Fill());
+            // The panels have a canvas of their own: they need not leave room for the bars, so they may grow larger
+            // in wide and square windows than the main screen's layout allows.
+            var dialogs = _world.CreateObject("Dialogs");
+            dialogs.Add<Canvas>().ReferenceResolution = new System.Numerics.Vector2(1040, 1760);
             BuildStatisticsPanel(dialogs);
             BuildThemePanel(dialogs);
             BuildInformationPanel(dialogs);

@@ -83,3 +83,33 @@ public sealed class DimmedWhenDisabled : Component
             _group.Alpha = _button.Interactable ? 1f : DisabledAlpha;
     }
 }
+
+/// <summary>
+/// Keeps a dialog that opens by itself from taking presses for a moment after it appears. It can open while the
+/// player is tapping the board, and a tap meant for the next game must not answer it by accident.
+/// </summary>
+public sealed class OpenGuard : Component
+{
+    public const float DefaultSeconds = 0.6f;
+
+    public GenericDialog? dialog;
+
+    /// <summary>The group over the dialog's controls; the dialog's own group still shows it and blocks input.</summary>
+    public CanvasGroup? controls;
+
+    public float seconds = DefaultSeconds;
+
+    private bool _wasOpen;
+    private double _openedAt;
+
+    protected override void OnFrame()
+    {
+        if (dialog is null || controls is null)
+            return;
+        var open = dialog.isOppened;
+        if (open && !_wasOpen)
+            _openedAt = World.Time;
+        _wasOpen = open;
+        controls.Interactable = !open || World.Time - _openedAt >= seconds;
+    }
+}

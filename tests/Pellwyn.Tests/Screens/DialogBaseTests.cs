@@ -115,7 +115,7 @@ public class DialogBaseTests
 
         var hit = f.World.Ui.HitTest(centre);
         Assert.NotNull(hit);
-        Assert.StartsWith("Canvas/Dialogs/Information Panel/", hit.Path, StringComparison.Ordinal);
+        Assert.StartsWith("Dialogs/Information Panel/", hit.Path, StringComparison.Ordinal);
         Assert.Equal(GameState.INFO_PANEL_OPPENED, gameState);
         Assert.True(f.Stats.isOppened);
     }

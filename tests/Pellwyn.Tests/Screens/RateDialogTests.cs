@@ -1,5 +1,6 @@
 using Pellwyn.Platform;
 using Pellwyn.Records;
+using Pellwyn.Screens;
 using Pellwyn.Tests.TestSupport;
 using static Pellwyn.Screens.StartScript;
 
@@ -14,11 +15,17 @@ public class RateDialogTests
     private static GameplayFixture WithRateDialogOpen(IApplication? application = null)
     {
         var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), application: application);
-        f.Main.ShowRateDialog();
-        f.RunFrames(1);
+        Offer(f);
         Assert.True(f.IsShown("Rate Dialog"));
         Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
         return f;
+    }
+
+    /// <summary>What a controller does at the end of the second finished game, and the moment before the dialog takes presses.</summary>
+    private static void Offer(GameplayFixture f)
+    {
+        f.Main.ShowRateDialog();
+        f.RunFor(OpenGuard.DefaultSeconds + 0.05);
     }
 
     [Fact]
@@ -73,8 +80,7 @@ public class RateDialogTests
     {
         var f = WithRateDialogOpen();
         f.Click("Rate Button");
-        f.Main.ShowRateDialog();
-        f.RunFrames(1);
+        Offer(f);
 
         f.Click("Decline Button");
 
@@ -112,9 +118,28 @@ public class RateDialogTests
         Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
         // The dialog catches the taps meant for the board behind it.
         Assert.True(f.World.Ui.IsOverUi(f.FieldPixel(4)));
+        f.RunFor(OpenGuard.DefaultSeconds);
         f.Click("Decline Button");
         Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
         Assert.False(f.World.Ui.IsOverUi(f.FieldPixel(4)));
+    }
+
+    [Fact]
+    public void A_tap_just_as_the_dialog_appears_answers_nothing_and_a_tap_a_moment_later_does()
+    {
+        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]));
+        f.Main.ShowRateDialog();
+
+        // The player was tapping the board for the next game where the decline button now is.
+        f.Click("Decline Button");
+        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.True(f.IsShown("Rate Dialog"));
+        Assert.Empty(f.Single.Polja.SelectMany(p => p.Children));
+
+        f.RunFor(OpenGuard.DefaultSeconds);
+        f.Click("Decline Button");
+        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.False(f.IsShown("Rate Dialog"));
     }
 
     /// <summary>A platform whose link opener fails, as one without a browser or store would.</summary>
