@@ -8,13 +8,9 @@ namespace Pellwyn.Screens;
 /// </summary>
 public sealed class InfoPanel : GenericDialog
 {
-    // Hosts are build settings of the shipped game. They live here, in one place each, until the hosts'
-    // build-time settings reach the game.
-    private const string StoreWebHost = "play.google.com";
-    private const string WebsiteHost = "tarvinor.com";
-
-    private const string SHARE_ANDROID_URL = "https://" + StoreWebHost + "/store/apps/details?id=";
-    private const string PrivacyPolicyUrl = "https://" + WebsiteHost + "/privacy-policy/";
+    // The hosts are settings of the build; the paths and the query key are the game's own.
+    private static readonly string SHARE_ANDROID_URL = "https://" + BuildSettings.StoreHost + "/store/apps/details?id=";
+    private static readonly string PrivacyPolicyUrl = "https://" + BuildSettings.PrivacyHost + "/privacy-policy/";
     private const string MoreAppsUrl = "market://search?q=pub:Tarvinor";
     private const string ShareSubject = "Pellwyn";
 

@@ -104,7 +104,7 @@ public class InformationPanelTests
         f.Click("Privacy Policy Button");
 
         Assert.Equal(2, app.Opened.Count);
-        Assert.All(app.Opened, o => Assert.Matches("^https://[^/?#\\s]+/privacy-policy/$", o.Url));
+        Assert.All(app.Opened, o => Assert.Equal("https://" + BuildSettings.PrivacyHost + "/privacy-policy/", o.Url));
         // Each page opened after one more "Dugme je kliknuto!" than before it.
         Assert.Equal([1, 2], app.Opened.Select(o => o.ClickLinesBefore));
         Assert.Equal(2, f.Log.Count("Dugme je kliknuto!"));
@@ -129,7 +129,7 @@ public class InformationPanelTests
 
         var (subject, text) = Assert.Single(f.Share.Shared);
         Assert.Equal("Pellwyn", subject);
-        Assert.Matches("^https://[^/?#\\s]+/store/apps/details\\?id=com\\.tarvinor\\.pellwyn$", text);
+        Assert.Equal("https://" + BuildSettings.StoreHost + "/store/apps/details?id=com.tarvinor.pellwyn", text);
         Assert.Empty(f.FakeApplication.OpenedLinks);
     }
 
