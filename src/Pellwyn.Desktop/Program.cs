@@ -63,22 +63,25 @@ internal static class Program
         {
             var seed = options.Seed ?? Random.Shared.Next();
             var mainThread = new MainThreadQueue();
-            var application = new FakeApplication { Identifier = GameInfo.Identifier, Version = version };
+            var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            var application = new DesktopApplication(GameInfo.Identifier, log, version);
+            World? world = null;
             var services = new Services
             {
                 Log = log,
                 Preferences = new JsonPreferencesStore(folders.PreferencesPath, log),
                 Random = new SeededRandom(seed),
-                Assets = new FileAssetCatalogue(Path.Combine(AppContext.BaseDirectory, "assets"), host.Textures, mainThread, log),
+                Assets = new FileAssetCatalogue(assets, host.Textures, mainThread, log),
                 Application = application,
-                Clips = new MemoryClipLoader(mainThread),
-                Consent = new FakeConsentService(),
-                Share = new FakeShareSheet(),
-                Backend = new FakeBackendClient(),
+                Clips = new GifClipLoader(assets, host.Textures, mainThread, log),
+                Consent = DesktopConsentService.FromBuildSettings(mainThread, log),
+                // The notice board belongs to the world, which needs these services first.
+                Share = new ClipboardShareSheet(text => world?.Ui.Notices.Show(text), log),
+                Backend = new DesktopBackendClient(folders.StateDirectory, assets, log),
                 Text = host.Text,
                 MainThread = mainThread,
             };
-            var world = new World(services);
+            world = new World(services);
             GameScenes.Register(world);
             SampleScene.Register(world, host.Textures);
 
