@@ -95,7 +95,8 @@ internal static class Program
             world.LoadSceneNow(scene);
             var dumper = options.DumpScene ? new SceneDumper(Console.Error) : null;
             host.Run(world, () => application.QuitRequested, FrameMarkers.Wrap(dumper is null ? null : dumper.AfterFrame, () => host.FramesDrawn));
-            log.Info("desktop: ended ({0}) after {1} frames, {2} of them drawn", host.EndReason ?? "", host.FramesRun, host.FramesDrawn);
+            log.Info("desktop: ended ({0}) after {1} frames, {2} of them drawn, {3} bytes allocated after the first second",
+                host.EndReason ?? "", host.FramesRun, host.FramesDrawn, host.SteadyAllocatedBytes);
             return 0;
         }
     }

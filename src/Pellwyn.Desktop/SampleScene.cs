@@ -204,7 +204,11 @@ public static class Shapes
             return inside * MathF.Min(width, height) - 2f;
         });
 
-    /// <summary>Fills pixels white with an alpha of the signed distance (in pixels, positive inside) at each centre.</summary>
+    /// <summary>
+    /// Fills pixels white with an alpha of the signed distance (in pixels, positive inside) at each centre. Fully
+    /// transparent pixels are black, as many image tools store them, so a renderer that filters without
+    /// premultiplying shows it as a dark fringe.
+    /// </summary>
     private static byte[] Paint(int width, int height, Func<float, float, float> distance)
     {
         var rgba = new byte[width * height * 4];
@@ -215,8 +219,9 @@ public static class Shapes
                 var d = distance(i + 0.5f - width * 0.5f, j + 0.5f - height * 0.5f);
                 var a = Math.Clamp(d + 0.5f, 0f, 1f);
                 var p = (j * width + i) * 4;
-                rgba[p] = rgba[p + 1] = rgba[p + 2] = 255;
-                rgba[p + 3] = (byte)MathF.Round(a * 255f);
+                var alpha = (byte)MathF.Round(a * 255f);
+                rgba[p] = rgba[p + 1] = rgba[p + 2] = alpha == 0 ? (byte)0 : (byte)255;
+                rgba[p + 3] = alpha;
             }
         }
         return rgba;

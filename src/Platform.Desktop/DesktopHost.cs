@@ -64,6 +64,8 @@ public sealed class DesktopHost : IDisposable
     private bool _shownFocus;
     private double _lastDraw = double.NegativeInfinity;
     private double _lastChange;
+    private long _steadyFrom = -1;
+    private long _steadyTo;
 
     /// <summary>Opens the window. Check <see cref="DisplayCheck.Problem()"/> first: without a display this crashes.</summary>
     public DesktopHost(DesktopHostOptions options)
@@ -121,6 +123,12 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>
+    /// Bytes the main thread allocated after the first second of <see cref="Run"/>: a still scene should need
+    /// none, so this shows a frame that allocates.
+    /// </summary>
+    public long SteadyAllocatedBytes => _steadyFrom < 0 ? 0 : _steadyTo - _steadyFrom;
+
     /// <summary>Why the last <see cref="Run"/> ended: "window closed", "signal", "quit requested".</summary>
     public string? EndReason { get; private set; }
 
@@ -140,10 +148,13 @@ public sealed class DesktopHost : IDisposable
         var period = 1.0 / Math.Max(1, _options.FramesPerSecond);
         var idlePeriod = 1.0 / Math.Clamp(_options.IdleFramesPerSecond, 1, Math.Max(1, _options.FramesPerSecond));
         var next = Now;
+        var started = Now;
         try
         {
             while (true)
             {
+                if (_steadyFrom < 0 && Now - started >= 1.0)
+                    _steadyFrom = GC.GetAllocatedBytesForCurrentThread();
                 Input.PixelScale = PixelScale();
                 world.ScreenSize = RenderSize;
                 world.RunFrame(Now);
@@ -166,6 +177,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            _steadyTo = GC.GetAllocatedBytesForCurrentThread();
             world.Services.Preferences.Flush();
         }
     }

@@ -127,9 +127,13 @@ public sealed partial class SampleSceneTests(DisplayFixture fixture)
         var end = game.Errors.Snapshot().Select(l => EndLine().Match(l)).Single(m => m.Success);
         var frames = int.Parse(end.Groups[1].Value);
         var drawn = int.Parse(end.Groups[2].Value);
+        var allocated = long.Parse(end.Groups[3].Value);
         // 60 frames a second at first, fewer once the picture stands still, but never none: timed waits must end.
         Assert.InRange(frames, 40, 200);
         Assert.InRange(drawn, 1, 6);
+        // Nothing happens after the first second, so a frame that allocates shows here (a closure or a list per
+        // frame would be kilobytes by now).
+        Assert.InRange(allocated, 0, 1023);
     }
 
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1080, 1920 } };
@@ -163,6 +167,35 @@ public sealed partial class SampleSceneTests(DisplayFixture fixture)
         var bodyInk = shot.InkBounds(body, Background) ?? throw new InvalidOperationException("the body drew nothing");
         Assert.InRange(bodyInk.Left - body.Left, 0, 8 * scale + 1);
         Assert.InRange(bodyInk.Top - body.Top, 0, 44 * scale * 0.5f);
+    }
+
+    [WindowFact]
+    public void Sprites_are_mirrored_by_a_negative_scale_and_have_no_dark_fringes()
+    {
+        using var game = Start();
+        var shot = game.Screenshot();
+        var ink = (0x23, 0x2B, 0x3A);
+        // The wedge has its upright edge on the left; its mirror image has it on the right.
+        var wedge = Rectangle.Round(game.RectOf("Sprites/Wedge"));
+        var mirrored = Rectangle.Round(game.RectOf("Sprites/Wedge Mirrored"));
+        var midY = wedge.Y + wedge.Height * 3 / 4;
+        var mirroredMidY = mirrored.Y + mirrored.Height * 3 / 4;
+        Assert.True(Picture.Near(shot[wedge.Left + 3, midY], ink, 12), $"wedge left {shot[wedge.Left + 3, midY]}");
+        Assert.True(Picture.Near(shot[wedge.Right - 3, midY], Background, 12), $"wedge right {shot[wedge.Right - 3, midY]}");
+        Assert.True(Picture.Near(shot[mirrored.Right - 4, mirroredMidY], ink, 12), $"mirror right {shot[mirrored.Right - 4, mirroredMidY]}");
+        Assert.True(Picture.Near(shot[mirrored.Left + 3, mirroredMidY], Background, 12), $"mirror left {shot[mirrored.Left + 3, mirroredMidY]}");
+
+        // The ring's texture is black where it is transparent. Every edge pixel must lie between the ring's red
+        // and the background; filtering colours that were not multiplied by their alpha would darken the edge.
+        var ring = Rectangle.Round(game.RectOf("Sprites/Ring"));
+        ring.Inflate(2, 2);
+        var darkest = 255;
+        for (var y = ring.Top; y < ring.Bottom; y++)
+        {
+            for (var x = ring.Left; x < ring.Right; x++)
+                darkest = Math.Min(darkest, shot[x, y].R);
+        }
+        Assert.InRange(darkest, 0xE0 - 8, 0xF4);
     }
 
     [WindowFact]
@@ -201,6 +234,6 @@ public sealed partial class SampleSceneTests(DisplayFixture fixture)
         return doc.RootElement.GetProperty("sampleClicks").GetInt32();
     }
 
-    [GeneratedRegex(@"^\[info\] desktop: ended \(.*\) after (\d+) frames, (\d+) of them drawn$")]
+    [GeneratedRegex(@"^\[info\] desktop: ended \(.*\) after (\d+) frames, (\d+) of them drawn, (\d+) bytes allocated after the first second$")]
     private static partial Regex EndLine();
 }
