@@ -195,8 +195,15 @@ public sealed partial class GameProcess : IDisposable
         foreach (var a in new[] { "mousemove", "10000", "10000" })
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start);
-        p?.WaitForExit(5000);
+        try
+        {
+            using var p = Process.Start(start);
+            p?.WaitForExit(5000);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No xdotool: nothing to park, and tests that need it say so themselves.
+        }
     }
 
     private static string Coord(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
