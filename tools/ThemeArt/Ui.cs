@@ -24,6 +24,7 @@ internal static class Ui
         ("icon_apps", Apps),
         ("icon_privacy", Privacy),
         ("icon_close", Close),
+        ("icon_check", Check),
     ];
 
     public static byte[] Icon(Action<SKCanvas> draw)
@@ -207,6 +208,17 @@ internal static class Ui
         using var pen = Pen();
         c.DrawLine(36, 36, 92, 92, pen);
         c.DrawLine(92, 36, 36, 92, pen);
+    }
+
+    private static void Check(SKCanvas c)
+    {
+        // Drawn inside a small check box, so it spans most of the icon to stay readable there.
+        using var tick = new SKPath();
+        tick.MoveTo(26, 66);
+        tick.LineTo(52, 92);
+        tick.LineTo(102, 38);
+        using var pen = Pen();
+        c.DrawPath(tick, pen);
     }
 
     public static byte[] Panel()
