@@ -47,6 +47,43 @@ public class FrameAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_with_a_form_open_or_after_one_closed_allocate_nothing(bool leaveOpen)
+    {
+        var fixture = new BusyScene();
+        var host = fixture.Host;
+        for (var i = 0; i < 120; i++)
+            fixture.Step(i);
+        var form = host.World.Ui.Forms.Show("Privacy options", "Nothing is collected and nothing is shown to anyone else.", ["Done", "Reset choices"]);
+        if (!leaveOpen)
+            host.Input.PressKey(KeyCodes.Escape);
+        for (var i = 120; i < 360; i++)
+            fixture.Step(i);
+
+        var clicksBefore = fixture.Clicks;
+        var textsBefore = fixture.Renderer.TextLines;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 360; i < 960; i++)
+            fixture.Step(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(leaveOpen, form.IsOpen);
+        if (leaveOpen)
+        {
+            // The scene below is still drawn, the form's title, text and two buttons above it; taps reach nothing.
+            Assert.True(fixture.Renderer.TextLines - textsBefore >= 600 * (Texts + 4), "the form was not drawn");
+            Assert.Equal(clicksBefore, fixture.Clicks);
+        }
+        else
+        {
+            Assert.True(fixture.Clicks > clicksBefore, "the scene did not take taps again after the form closed");
+        }
+        Assert.True(fixture.UiHits > 0, "the pointer was never over the UI");
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Counts what is drawn, so that the test knows the draw path really ran.</summary>
     private sealed class CountingRenderer : IRenderer
     {

@@ -102,6 +102,16 @@ public sealed class InputSnapshot
         return false;
     }
 
+    /// <summary>Takes one press of the key out of this frame, so that what runs later in the frame does not see it.</summary>
+    internal bool ConsumeKey(int code)
+    {
+        var i = _keysDown.IndexOf(code);
+        if (i < 0)
+            return false;
+        _keysDown.RemoveAt(i);
+        return true;
+    }
+
     public void Clear()
     {
         _touches.Clear();

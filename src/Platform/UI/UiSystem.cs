@@ -21,10 +21,14 @@ public sealed class UiSystem
     {
         _world = world;
         Notices = new NoticeBoard(world);
+        Forms = new ModalForms(world);
     }
 
-    /// <summary>Short messages drawn above everything.</summary>
+    /// <summary>Short messages drawn above everything, the open form included; they take no input.</summary>
     public NoticeBoard Notices { get; }
+
+    /// <summary>The form that, while open, stands above every canvas and takes all pointer input.</summary>
+    public ModalForms Forms { get; }
 
     /// <summary>The control (button or toggle) the primary pointer went down on, until it is released.</summary>
     public Component? PressedControl => _pressed;
@@ -45,6 +49,8 @@ public sealed class UiSystem
         foreach (var r in _world.Roots)
             LayoutWorld(r, screen);
         SortCanvases();
+        if (Forms.Current is { } form)
+            LayoutUi(form.Root, screen, default, 1f, 1f, true, true);
     }
 
     private void LayoutWorld(SceneObject o, Vector2 screen)
@@ -150,6 +156,12 @@ public sealed class UiSystem
     {
         _hit = null;
         _hitPoint = pixel;
+        // An open form is modal: what lies behind it cannot be hit at all.
+        if (Forms.Current is { } form)
+        {
+            HitTree(form.Root);
+            return _hit;
+        }
         // Canvases later in drawing order are on top; so is a later object within one canvas.
         foreach (var c in _canvases)
         {
@@ -240,8 +252,9 @@ public sealed class UiSystem
 
     internal void Dispatch()
     {
-        Layout();
         var input = _world.Input;
+        Forms.HandleKeys(input);
+        Layout();
         _hovered = ControlAtLaidOut(input.PointerPosition);
         if (!input.TryGetTouch(0, out var touch))
         {
@@ -278,6 +291,9 @@ public sealed class UiSystem
             if (c.IsActiveInHierarchy)
                 DrawTree(r, measure, c);
         }
+        if (Forms.Current is { } form)
+            DrawTree(r, measure, form.Root);
+        // A passing message stays readable over the form's backdrop, and takes no input from it.
         Notices.Draw(r, measure);
     }
 

@@ -49,6 +49,9 @@ public sealed class RecordingRenderer : IRenderer
 
     public List<(string Texture, Vector2 Center, Vector2 Size, float Rotation, Color Tint)> Draws { get; } = [];
 
+    /// <summary>Every call of the frame in the order it came: "texture:NAME", "fill" or "text:TEXT".</summary>
+    public List<string> Order { get; } = [];
+
     public int Frames { get; private set; }
 
     public void Reset()
@@ -57,6 +60,7 @@ public sealed class RecordingRenderer : IRenderer
         Texts.Clear();
         Fills.Clear();
         Draws.Clear();
+        Order.Clear();
     }
 
     public void BeginFrame(Color clear) => Frames++;
@@ -65,11 +69,20 @@ public sealed class RecordingRenderer : IRenderer
     {
         Textures.Add(texture.Name);
         Draws.Add((texture.Name, center, size, rotationDegrees, tint));
+        Order.Add("texture:" + texture.Name);
     }
 
-    public void FillRect(RectangleF rect, Color color) => Fills.Add((rect, color));
+    public void FillRect(RectangleF rect, Color color)
+    {
+        Fills.Add((rect, color));
+        Order.Add("fill");
+    }
 
-    public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) => Texts.Add((text, topLeft, sizePixels));
+    public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color)
+    {
+        Texts.Add((text, topLeft, sizePixels));
+        Order.Add("text:" + text);
+    }
 
     public void EndFrame() { }
 }
