@@ -339,3 +339,49 @@ public class ModalFormTests
         Assert.Equal([0], s.Results);
     }
 }
+
+/// <summary>The desktop consent service with the form handler the executable gives it.</summary>
+public class DesktopPrivacyOptionsFormTests
+{
+    public enum Road
+    {
+        DoneButton,
+        BackKey,
+        ButtonThenBackKey,
+    }
+
+    [Theory]
+    [InlineData(Road.DoneButton)]
+    [InlineData(Road.BackKey)]
+    [InlineData(Road.ButtonThenBackKey)]
+    public void The_form_shows_on_request_and_its_closing_completes_the_request_once_without_an_error(Road road)
+    {
+        var host = TestScenes.Load(w => TestScenes.Canvas(w));
+        host.RunFrame();
+        var consent = new Pellwyn.Platform.Desktop.DesktopConsentService(required: true, host.MainThread, host.Log)
+        {
+            FormRequested = host.World.Ui.Forms.PrivacyOptions("Privacy options", "Nothing to choose."),
+        };
+        var completions = new List<ConsentFormError?>();
+
+        consent.ShowPrivacyOptionsForm(completions.Add);
+        var form = host.World.Ui.Forms.Current;
+        Assert.NotNull(form);
+        Assert.Equal(("Privacy options", "Nothing to choose."), (form.Title, form.Body));
+        host.RunFrames(2);
+        Assert.Empty(completions);
+
+        if (road != Road.BackKey)
+            host.Click(form.Button(0).Object);
+        if (road != Road.DoneButton)
+            host.PressKey(KeyCodes.Escape);
+        host.RunFrames(2);
+
+        Assert.Equal([null], completions);
+        Assert.False(host.World.Ui.Forms.IsOpen);
+
+        // The next request shows a new form.
+        consent.ShowPrivacyOptionsForm(completions.Add);
+        Assert.True(host.World.Ui.Forms.IsOpen);
+    }
+}

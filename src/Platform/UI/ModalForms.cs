@@ -14,8 +14,9 @@ namespace Pellwyn.Platform;
 /// </remarks>
 public sealed class ModalForms
 {
-    // Canvas units of the default reference resolution, so the card matches the game's own dialogs in any window.
-    internal const float CardWidth = 900f;
+    // Canvas units of the default reference resolution, so the card scales with the window like every dialog;
+    // a little narrower than a full-width dialog, so that it reads as standing above one.
+    internal const float CardWidth = 840f;
     private const float Pad = 64f;
     private const float TitleHeight = 96f;
     private const float TitleSize = 60f;
@@ -66,6 +67,13 @@ public sealed class ModalForms
         _world.MarkStructureChanged();
         return form;
     }
+
+    /// <summary>
+    /// A handler for a consent service's requests for its privacy options form: it shows this form with one
+    /// button, and dismisses the request without an error when the player closes it by any road.
+    /// </summary>
+    public Action<Action<ConsentFormError?>> PrivacyOptions(string title, string body, string button = "Done") =>
+        dismiss => Show(title, body, button, _ => dismiss(null));
 
     /// <summary>Takes the form away and tells its owner; the form is gone before its callback runs.</summary>
     internal void Closed(ModalForm form, int result)
