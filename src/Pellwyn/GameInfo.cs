@@ -7,4 +7,9 @@ public static class GameInfo
 
     /// <summary>The application identifier that store links and the share text carry.</summary>
     public const string Identifier = "com.tarvinor.pellwyn";
+
+    /// <summary>What a host's own privacy options form says: the game gathers nothing, so there is no choice.</summary>
+    public const string PrivacyOptionsTitle = "Privacy options";
+
+    public const string PrivacyOptionsText = Title + " collects no personal data and shows no ads. There is nothing to choose here.";
 }

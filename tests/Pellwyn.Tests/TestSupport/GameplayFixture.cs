@@ -24,7 +24,7 @@ public sealed class GameplayFixture
         IRandomSource? random = null,
         Vector2? screenSize = null,
         IApplication? application = null,
-        FakeConsentService? consent = null,
+        IConsentService? consent = null,
         bool runFirstFrame = true)
     {
         GameStatics.Reset();
