@@ -76,7 +76,9 @@ public sealed class DesktopHost : IDisposable
 
         // Raylib's own chatter goes to standard output; keep only its warnings and errors.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // Without "always run" raylib blocks in its event poll while the window is minimised: the world would stop
+        // (timed waits, asset completions) and a stop signal would go unheard until the next window event.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {

@@ -61,14 +61,20 @@ public sealed class PointerQueue
 
     public bool HasTransition => _events.Count > 0;
 
-    /// <summary>One observation of the pointer after an event poll.</summary>
+    /// <summary>
+    /// One observation of the pointer after an event poll: where it is now, and whether the button went down or
+    /// up during the poll. A poll gives no order to what happened in it, so each edge takes the likelier place:
+    /// a press where the pointer is now (one moves to a control, then presses), a release where it was before
+    /// (one lets go, then moves on to the next thing).
+    /// </summary>
     public void Observe(Vector2 position, bool pressed, bool released)
     {
+        var before = _latest;
         _latest = position;
         if (pressed)
             _events.Enqueue((TouchPhase.Began, position));
         if (released)
-            _events.Enqueue((TouchPhase.Ended, position));
+            _events.Enqueue((TouchPhase.Ended, before));
     }
 
     public void Deliver(InputSnapshot snapshot)
@@ -79,7 +85,7 @@ public sealed class PointerQueue
             // A release with no press before it (the press landed before the window had focus) is dropped.
             if (e.Phase == TouchPhase.Ended && !_down)
             {
-                snapshot.PointerPosition = e.Position;
+                snapshot.PointerPosition = _latest;
                 return;
             }
             // A second press without a release (the release was lost outside the window) ends the first.

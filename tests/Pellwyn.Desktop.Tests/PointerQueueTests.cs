@@ -27,8 +27,27 @@ public class PointerQueueTests
     {
         var q = new PointerQueue();
         q.Observe(A, pressed: true, released: false);
+        q.Observe(A, pressed: false, released: true);
+        Assert.Equal(["Began@10,20", "Ended@10,20", "free@10,20"], Frames(q, 3));
+    }
+
+    [Fact]
+    public void A_release_and_a_move_in_one_poll_end_the_touch_where_the_button_was_held()
+    {
+        // Let go on a control, then off to the next: the click belongs to the control let go on.
+        var q = new PointerQueue();
+        q.Observe(A, pressed: true, released: false);
         q.Observe(B, pressed: false, released: true);
-        Assert.Equal(["Began@10,20", "Ended@30,40", "free@30,40"], Frames(q, 3));
+        Assert.Equal(["Began@10,20", "Ended@10,20", "free@30,40"], Frames(q, 3));
+    }
+
+    [Fact]
+    public void A_move_and_a_press_in_one_poll_begin_the_touch_where_the_pointer_went()
+    {
+        var q = new PointerQueue();
+        q.Observe(A, pressed: false, released: false);
+        q.Observe(B, pressed: true, released: false);
+        Assert.Equal(["Began@30,40", "Stationary@30,40"], Frames(q, 2));
     }
 
     [Fact]
@@ -50,6 +69,7 @@ public class PointerQueueTests
         q.Observe(A, true, false);
         q.Observe(A, false, true);
         q.Observe(B, true, false);
+        q.Observe(B, false, false);
         q.Observe(B, false, true);
         Assert.Equal(["Began@10,20", "Ended@10,20", "Began@30,40", "Ended@30,40", "free@30,40"], Frames(q, 5));
     }

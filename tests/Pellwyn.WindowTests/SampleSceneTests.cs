@@ -57,8 +57,13 @@ public sealed partial class SampleSceneTests(DisplayFixture fixture)
         var a = game.CentreOf("Canvas/Toggles/Toggle A");
         var b = game.CentreOf("Canvas/Toggles/Toggle B");
         var mark = game.Errors.Count;
+        // Short presses with short pauses, but each press and release still apart from its neighbours: a poll of
+        // the window's events that held a release and the next press would show neither.
         for (var i = 0; i < 10; i++)
+        {
             game.Click(i % 2 == 0 ? b : a, holdMs: 40);
+            Thread.Sleep(40);
+        }
         game.WaitForLine(l => game.Errors.Snapshot().Skip(mark).Count(x => x.StartsWith("[info] sample: toggle", StringComparison.Ordinal)) == 20, mark);
         var events = game.Errors.Snapshot().Skip(mark).Where(x => x.StartsWith("[info] sample: toggle", StringComparison.Ordinal)).ToArray();
         for (var i = 0; i < 10; i++)
