@@ -95,7 +95,17 @@ internal static class Program
             log.Info("desktop: {0} {1}, scene {2}, seed {3}, preferences in {4}", GameInfo.Title, version, scene, seed, folders.PreferencesPath);
             world.LoadSceneNow(scene);
             var dumper = options.DumpScene ? new SceneDumper(Console.Error) : null;
-            host.Run(world, () => application.QuitRequested, FrameMarkers.Wrap(dumper is null ? null : dumper.AfterFrame, () => host.FramesDrawn));
+            try
+            {
+                host.Run(world, () => application.QuitRequested, FrameMarkers.Wrap(dumper is null ? null : dumper.AfterFrame, () => host.FramesDrawn));
+            }
+            catch (Exception e)
+            {
+                // The engine reports what components throw and plays on; this is the host itself failing. The
+                // preferences were flushed on the way out, so the player's statistics are on disk.
+                log.Error("desktop: the run loop failed: {0}\n{1}", e.Message, e.StackTrace);
+                return 1;
+            }
             log.Info("desktop: ended ({0}) after {1} frames, {2} of them drawn, {3} bytes allocated after the first second",
                 host.EndReason ?? "", host.FramesRun, host.FramesDrawn, host.SteadyAllocatedBytes);
             return 0;
