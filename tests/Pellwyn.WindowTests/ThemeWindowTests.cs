@@ -11,7 +11,7 @@ namespace Pellwyn.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class ThemeWindowTests(DisplayFixture fixture)
 {
-    private const string Dialogs = "Canvas/Dialogs/";
+    private const string Dialogs = "Dialogs/";
     private const string ThemePanel = Dialogs + "Theme Panel";
     private const string Board = "Board/Board Background";
     private const string Fields = "Board/AllFields/Polje";
