@@ -5,6 +5,8 @@ using Pellwyn.Platform;
 using Pellwyn.Platform.Headless;
 using Pellwyn.Scenes;
 
+using Pellwyn.Bench;
+
 namespace Pellwyn.StartupBench;
 
 /// <summary>

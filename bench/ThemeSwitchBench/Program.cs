@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 
+using Pellwyn.Bench;
+
 namespace Pellwyn.ThemeSwitchBench;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Pellwyn.ThemeSwitchBench;
+namespace Pellwyn.Bench;
 
 /// <summary>The X display the children open their windows on: the current one, or an Xvfb of our own.</summary>
 internal sealed class XDisplay : IDisposable
