@@ -19,6 +19,14 @@ public interface ITextureFactory
     /// </summary>
     PreparedPixels Prepare(string name, int width, int height, byte[] rgba) => new(name, width, height, rgba);
 
+    /// <summary>
+    /// As <see cref="Prepare(string, int, int, byte[])"/>; with <paramref name="mipmaps"/> false the texture gets no
+    /// smaller levels whatever its size, for pictures that are always drawn at about their own size (a clip's
+    /// frames), which saves the time and memory of a chain that would never be sampled.
+    /// </summary>
+    PreparedPixels Prepare(string name, int width, int height, byte[] rgba, bool mipmaps) =>
+        mipmaps ? Prepare(name, width, height, rgba) : new PreparedPixels(name, width, height, rgba);
+
     /// <summary>Creates the texture from pixels that <see cref="Prepare"/> made ready; main thread only.</summary>
     Texture Create(PreparedPixels pixels)
     {

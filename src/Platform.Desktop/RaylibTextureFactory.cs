@@ -57,12 +57,15 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     /// Pure work on the pixels, safe on any thread: what is left for the main thread is one upload, so that a
     /// theme's large pictures never hold a frame up while the GPU driver filters them.
     /// </summary>
-    public PreparedPixels Prepare(string name, int width, int height, byte[] rgba)
+    public PreparedPixels Prepare(string name, int width, int height, byte[] rgba) => Prepare(name, width, height, rgba, mipmaps: true);
+
+    /// <inheritdoc cref="ITextureFactory.Prepare(string, int, int, byte[], bool)"/>
+    public PreparedPixels Prepare(string name, int width, int height, byte[] rgba, bool mipmaps)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(rgba);
         CheckSize(name, width, height, rgba);
-        var levels = Math.Max(width, height) > MipmapAbove ? MipmapLevels(width, height) : 1;
+        var levels = mipmaps && Math.Max(width, height) > MipmapAbove ? MipmapLevels(width, height) : 1;
         var chain = new byte[ChainLength(width, height, levels)];
         Premultiply(rgba.AsSpan(0, width * height * 4), chain);
         int w = width, h = height, offset = 0;

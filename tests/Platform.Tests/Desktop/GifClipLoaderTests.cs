@@ -44,11 +44,19 @@ public sealed class GifClipLoaderTests : IDisposable
         return r;
     }
 
-    private void DrainWhenPosted(int count = 1)
+    /// <summary>Drains the queue the way the engine's frames do until every load completed, then a few frames more.</summary>
+    private void DrainUntilDone(params Result[] results)
     {
-        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount >= count, TimeSpan.FromSeconds(10)), "nothing was posted");
-        _queue.Drain(_log);
-        _queue.Drain(_log);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (results.Any(r => r.Calls == 0))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "a load never completed");
+            if (!SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)))
+                continue;
+            _queue.Drain(_log);
+        }
+        for (var i = 0; i < 3; i++)
+            _queue.Drain(_log);
     }
 
     [Fact]
@@ -58,8 +66,9 @@ public sealed class GifClipLoaderTests : IDisposable
         var r = Start("splash");
         Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)));
         Assert.Equal(0, r.Calls);
+        Assert.Equal(0, r.Calls);
         Assert.Empty(_textures.Textures);
-        DrainWhenPosted();
+        DrainUntilDone(r);
 
         Assert.Equal(1, r.Calls);
         Assert.Equal(Environment.CurrentManagedThreadId, r.ThreadId);
@@ -91,9 +100,9 @@ public sealed class GifClipLoaderTests : IDisposable
         ImageFixtures.WriteGif(_assets.Combine("splash", "intro.gif"), 4, 4, (1, 10), (2, 10));
         var first = Start("intro");
         var second = Start("intro");
-        DrainWhenPosted();
+        DrainUntilDone(first, second);
         var third = Start("intro");
-        DrainWhenPosted();
+        DrainUntilDone(third);
 
         Assert.Equal((1, 1, 1), (first.Calls, second.Calls, third.Calls));
         Assert.NotNull(first.Clip);
@@ -117,7 +126,7 @@ public sealed class GifClipLoaderTests : IDisposable
         ImageFixtures.WritePng(_assets.Combine("splash", "still.gif"), 4, 4);
 
         var r = Start(name);
-        DrainWhenPosted();
+        DrainUntilDone(r);
 
         Assert.Equal(1, r.Calls);
         Assert.Null(r.Clip);
@@ -132,11 +141,73 @@ public sealed class GifClipLoaderTests : IDisposable
     public void A_failed_clip_is_tried_again_on_the_next_load()
     {
         var first = Start("late");
-        DrainWhenPosted();
+        DrainUntilDone(first);
         ImageFixtures.WriteGif(_assets.Combine("splash", "late.gif"), 4, 4, (1, 10));
         var second = Start("late");
-        DrainWhenPosted();
+        DrainUntilDone(second);
         Assert.Null(first.Clip);
         Assert.NotNull(second.Clip);
+    }
+
+    /// <summary>Takes a fixed time per upload, and remembers in which drain each upload happened and how frames were prepared.</summary>
+    private sealed class SlowFactory(int uploadMs) : ITextureFactory
+    {
+        public int Drain;
+        public readonly List<(string Name, int Drain)> Uploads = [];
+        public readonly List<(int Thread, bool Mipmaps)> Prepared = [];
+
+        public PreparedPixels Prepare(string name, int width, int height, byte[] rgba, bool mipmaps)
+        {
+            lock (Prepared)
+                Prepared.Add((Environment.CurrentManagedThreadId, mipmaps));
+            return new PreparedPixels(name, width, height, rgba);
+        }
+
+        public Texture Create(string name, int width, int height, byte[] rgba)
+        {
+            Thread.Sleep(uploadMs);
+            Uploads.Add((name, Drain));
+            return new Texture(name, width, height);
+        }
+    }
+
+    [Fact]
+    public void Frames_are_prepared_without_mipmaps_off_the_main_thread_and_uploaded_a_few_per_frame_before_one_completion()
+    {
+        const int frames = 6;
+        ImageFixtures.WriteGif(_assets.Combine("splash", "slow.gif"), 8, 8, Enumerable.Range(0, frames).Select(i => ((byte)i, (ushort)10)).ToArray());
+        // Each upload alone uses up the frame's budget.
+        var factory = new SlowFactory((int)Math.Ceiling(GifClipLoader.UploadBudgetMilliseconds) + 2);
+        var loader = new GifClipLoader(_assets.Path, factory, _queue, _log);
+        var completedIn = new List<int>();
+        VideoClip? clip = null;
+        loader.Load("slow", (c, _) =>
+        {
+            completedIn.Add(factory.Drain);
+            clip = c;
+        });
+
+        for (factory.Drain = 1; factory.Drain < 500 && completedIn.Count == 0; factory.Drain++)
+        {
+            SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(1));
+            _queue.Drain(_log);
+        }
+        for (var i = 0; i < 3; i++)
+            _queue.Drain(_log);
+
+        Assert.NotNull(clip);
+        Assert.Single(completedIn);
+        Assert.Equal(Enumerable.Range(0, frames).Select(i => $"splash/slow#{i}"), factory.Uploads.Select(u => u.Name));
+        Assert.Equal(clip.Frames.Select(f => f.Name), factory.Uploads.Select(u => u.Name));
+        // Never two uploads in one frame, and the completion in a frame after the last upload, free of uploads.
+        Assert.Equal(frames, factory.Uploads.Select(u => u.Drain).Distinct().Count());
+        Assert.True(completedIn[0] > factory.Uploads[^1].Drain);
+        Assert.Equal(frames, factory.Prepared.Count);
+        Assert.All(factory.Prepared, p =>
+        {
+            Assert.NotEqual(Environment.CurrentManagedThreadId, p.Thread);
+            Assert.False(p.Mipmaps);
+        });
+        Assert.Empty(_log.Entries);
     }
 }

@@ -157,6 +157,11 @@ public sealed class TextureUploadTests : IDisposable
             Assert.Equal((100, 50, 25, 128), (large.Chain[i], large.Chain[i + 1], large.Chain[i + 2], large.Chain[i + 3]));
         Assert.Equal(1, small.Levels);
         Assert.Equal(64, small.Chain.Length);
+        // A picture drawn at its own size may ask for no chain however large it is.
+        var flat = Assert.IsType<RaylibTextureFactory.Premultiplied>(factory.Prepare("flat", width, 2, rgba, mipmaps: false));
+        Assert.Equal(1, flat.Levels);
+        Assert.Equal(width * 2 * 4, flat.Chain.Length);
+        Assert.Equal((100, 50, 25, 128), (flat.Chain[0], flat.Chain[1], flat.Chain[2], flat.Chain[3]));
         // The decoded pixels are left as they were.
         Assert.Equal(200, rgba[0]);
     }
