@@ -18,6 +18,8 @@ internal static class Program
 {
     private const string SplashFrame = "frame-marker first-frame scene=Splash";
     private const string GameplayFrame = "frame-marker first-frame scene=Gameplay";
+    private const string SplashLongest = "frame-marker longest-frame scene=Splash ";
+    private static readonly TimeSpan Watch = TimeSpan.FromSeconds(4);
     private const int Width = 540;
     private const int Height = 960;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
@@ -89,6 +91,7 @@ internal static class Program
 
         var baseline = new List<double>();
         var results = games.Select(_ => new List<(double Splash, double Click, double Gameplay)>()).ToArray();
+        var stalls = games.Select(_ => new List<double>()).ToArray();
         var contenders = games.Count + 1;
         for (var round = 0; round <= runs; round++)
         {
@@ -114,6 +117,12 @@ internal static class Program
                     if (round > 0)
                         results[who].Add(g.Value);
                     Console.WriteLine($"  {label}: {games[who].Name}: splash frame {g.Value.Splash,7:F1} ms, game frame {g.Value.Gameplay,7:F1} ms (click sent at {g.Value.Click:F1} ms)");
+                    var stall = WatchSplash(games[who].Path, env);
+                    if (stall is null)
+                        return 1;
+                    if (round > 0)
+                        stalls[who].Add(stall.Value);
+                    Console.WriteLine($"  {label}: {games[who].Name}: longest splash frame in its first {Watch.TotalSeconds:F0} s without a click {stall.Value,7:F1} ms");
                 }
             }
         }
@@ -129,6 +138,7 @@ internal static class Program
             Console.WriteLine($"{games[i].Name}:");
             Console.WriteLine($"  median first splash frame:   {ms,7:F1} ms   ratio {ms / mb:F2} (bar: under 1.50)");
             Console.WriteLine($"  median first Gameplay frame: {mg,7:F1} ms   ratio {mg / mb:F2}; {mc:F1} ms of it from the click (which holds the button 50 ms)");
+            Console.WriteLine($"  median longest splash frame: {Median(stalls[i]),7:F1} ms   (main-thread time of the slowest frame while the clip arrives; worst {stalls[i].DefaultIfEmpty(double.NaN).Max():F1} ms)");
         }
         return 0;
     }
@@ -182,6 +192,40 @@ internal static class Program
                 return null;
             }
             return (first.Value.At.TotalMilliseconds, click.TotalMilliseconds, next.Value.At.TotalMilliseconds);
+        }
+        finally
+        {
+            config.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Lets the splash run unpressed while its clip arrives and starts, and reads the main-thread time of its
+    /// slowest frame after the first drawn one, as the game reports each new longest frame.
+    /// </summary>
+    private static double? WatchSplash(string game, Dictionary<string, string> env)
+    {
+        var config = Directory.CreateTempSubdirectory("pellwyn-bench-");
+        try
+        {
+            var gameEnv = new Dictionary<string, string>(env) { ["PELLWYN_FRAME_MARKERS"] = "1" };
+            using var child = new ChildProcess(game, ["--config-dir", config.FullName, "--size", $"{Width}x{Height}"], gameEnv);
+            if (child.WaitFor(l => l.Contains(SplashFrame, StringComparison.Ordinal), Patience) is null)
+            {
+                Report("game (watched splash)", child);
+                return null;
+            }
+            // Reads every line until the watch is over; the test never matches.
+            child.WaitFor(_ => false, Watch);
+            var longest = 0.0;
+            foreach (var line in child.Seen)
+            {
+                var at = line.IndexOf(SplashLongest, StringComparison.Ordinal);
+                var ms = at < 0 ? -1 : line.IndexOf(" ms=", at, StringComparison.Ordinal);
+                if (ms >= 0 && double.TryParse(line.AsSpan(ms + 4), NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                    longest = Math.Max(longest, v);
+            }
+            return longest;
         }
         finally
         {

@@ -125,6 +125,9 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Main-thread seconds of the last frame, stepping and drawing, without the wait for the next one.</summary>
+    public double LastFrameSeconds { get; private set; }
+
     /// <summary>
     /// Bytes the main thread allocated after the first second of <see cref="Run"/>: a still scene should need
     /// none, so this shows a frame that allocates.
@@ -159,11 +162,13 @@ public sealed class DesktopHost : IDisposable
                     _steadyFrom = GC.GetAllocatedBytesForCurrentThread();
                 Input.PixelScale = PixelScale();
                 world.ScreenSize = RenderSize;
-                world.RunFrame(Now);
+                var frameStart = Now;
+                world.RunFrame(frameStart);
                 FramesRun++;
                 if (Stop(quitRequested))
                     break;
                 Present(world);
+                LastFrameSeconds = Now - frameStart;
                 afterFrame?.Invoke(world);
                 if (Stop(quitRequested))
                     break;
