@@ -96,12 +96,17 @@ public static partial class GameplayScene
 
     private sealed partial class Builder
     {
+        internal const string UiFolder = "ui";
+        internal const string PreviewsFolder = "theme_previews";
+
         private readonly Dictionary<string, Sprite?> _sliced = new(StringComparer.Ordinal);
+
+        internal static string ThemeFolder(int theme) => "themes/theme_" + theme.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         // ---- sprites ----
 
         /// <summary>A sprite of the UI kit, or null while the art is missing (the kit then draws flat colours).</summary>
-        private Sprite? UiSprite(string name) => _world.Services.Assets.GetSprite("ui/" + name);
+        private Sprite? UiSprite(string name) => _world.Services.Assets.GetSprite(UiFolder + "/" + name);
 
         /// <summary>A kit sprite with its nine-slice border, whether or not the catalogue filed one with it.</summary>
         private Sprite? Sliced(string name, float border)
@@ -122,7 +127,7 @@ public static partial class GameplayScene
         private Sprite? ShadowSprite => Sliced("shadow", 48);
 
         /// <summary>A sprite of the theme the scene opens with, so the first frame already shows the right art.</summary>
-        private Sprite? ThemeSprite(string name) => _world.Services.Assets.GetSprite($"themes/theme_{_startTheme}/{name}");
+        private Sprite? ThemeSprite(string name) => _world.Services.Assets.GetSprite(ThemeFolder(_startTheme) + "/" + name);
 
         // ---- elements ----
 

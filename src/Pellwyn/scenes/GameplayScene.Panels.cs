@@ -128,7 +128,7 @@ public static partial class GameplayScene
                 var ring = Surface(cell, "Selected Ring", previewSpot.Grown(10), Color.White, 0.7f, catchesInput: false);
                 ring.Material = _accent;
                 Surface(cell, "Preview Frame", previewSpot.Grown(3), Look.Track, 0.6f, catchesInput: false);
-                var image = Image(cell, "Preview", previewSpot, UiSprite("theme_previews/theme_" + n), Look.SoftButton);
+                var image = Image(cell, "Preview", previewSpot, UiSprite(PreviewsFolder + "/theme_" + n), Look.SoftButton);
                 if (image.Sprite is not null)
                     image.Color = Color.White;
                 var label = Text(cell, "Label", Spot.Box(0, 14 + preview + 12, cellWidth, cellHeight - preview - 26), ThemeNames[i], TextRole.Caption, Look.Ink);

@@ -29,6 +29,20 @@ public static partial class GameplayScene
     }
 
     /// <summary>
+    /// Asks the asset catalogue to get the scene's art ready in the background (the stored theme's pictures
+    /// first, the largest, then the UI kit and the theme previews), so that building the scene later only picks
+    /// it up. Started by the scene before this one, while the player has other things to look at.
+    /// </summary>
+    public static void Preload(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var assets = world.Services.Assets;
+        assets.Preload(Builder.ThemeFolder(Builder.StartTheme(world)));
+        assets.Preload(Builder.UiFolder);
+        assets.Preload(Builder.UiFolder + "/" + Builder.PreviewsFolder);
+    }
+
+    /// <summary>
     /// The camera size that fits the board: 1 / 1.25 of the window's width, but never more than 46 % of its height.
     /// </summary>
     public static float FitOrthographicSize(float boardWidth, System.Numerics.Vector2 screen)
@@ -77,7 +91,7 @@ public static partial class GameplayScene
         }
 
         /// <summary>The theme the scene opens with; the main screen applies it again as it starts.</summary>
-        private static int StartTheme(World world)
+        internal static int StartTheme(World world)
         {
             var n = world.Services.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 1);
             return n is >= 1 and <= 12 ? n : 1;

@@ -25,6 +25,8 @@ public static class SplashScene
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // The game scene's art decodes while the splash is up, so that pressing the button is answered quickly.
+        GameplayScene.Preload(world);
 
         var camera = world.CreateObject("Main Camera").Add<Camera>();
         camera.Background = Backdrop;

@@ -11,6 +11,9 @@ namespace Pellwyn.Platform.Desktop;
 /// Sets decode on a worker thread and upload on the main thread, through the main-thread queue; every texture is
 /// uploaded once per file and kept for the whole run. A set's uploads are spread over as many frames as it takes
 /// to keep each frame's share within a small budget, so a theme's large pictures never hold a frame up.
+/// Single sprites asked for ahead of time (<see cref="Preload"/>) decode on workers the same way and upload within
+/// the same budget, so that a scene built later finds them ready and its build only waits for a decode that is
+/// still running.
 /// </summary>
 public sealed class FileAssetCatalogue : IAssetCatalogue
 {
@@ -52,6 +55,14 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     private readonly ConcurrentDictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite?> _singles = new(StringComparer.Ordinal);
 
+    // Sprites asked for ahead of time, by path, until they are uploaded (or found wanting by GetSprite). Added and
+    // removed on the main thread; set decoders read it to reuse a decode rather than repeat it.
+    private readonly ConcurrentDictionary<string, Task<Preloaded>> _preloads = new(StringComparer.Ordinal);
+    // Paths whose decode is over, in the order they finished, for the main thread to upload.
+    private readonly ConcurrentQueue<string> _preloaded = new();
+    private readonly Action _uploadPreloaded;
+    private int _uploadPosted;
+
     public FileAssetCatalogue(string assetsRoot, ITextureFactory textures, MainThreadQueue mainThread, ILog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
@@ -59,6 +70,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         _textures = textures ?? throw new ArgumentNullException(nameof(textures));
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _uploadPreloaded = UploadPreloaded;
     }
 
     public string AssetsRoot => _root;
@@ -108,6 +120,24 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         {
             sprite = cached;
         }
+        else if (_preloads.TryGetValue(path, out var preload))
+        {
+            // A decode already under way finishes on its worker sooner than a fresh one would here.
+            var ready = preload.Result;
+            var name = path[(path.LastIndexOf('/') + 1)..];
+            try
+            {
+                if (ready.Pixels is null)
+                    _log.Warning($"No sprite \"{path}\": {ready.File} could not be loaded: {ready.Problem}");
+                else
+                    sprite = MakeSprite(path, name, _textures.Create(ready.Pixels), BorderOf(path, name));
+            }
+            catch (Exception e)
+            {
+                _log.Warning($"No sprite \"{path}\": {ready.File} could not be loaded: {e.Message}");
+            }
+            _preloads.TryRemove(path, out _);
+        }
         else
         {
             var file = Path.Combine(_root, Path.Combine(path.Split('/')) + ".png");
@@ -133,6 +163,101 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         return sprite;
     }
 
+    public void Preload(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!AssetNames.IsSafePath(path))
+        {
+            _log.Warning($"Nothing to preload at \"{path}\": a sprite path is names of letters, digits, '_' and '-' joined by '/'.");
+            return;
+        }
+        var full = Path.Combine(_root, Path.Combine(path.Split('/')));
+        if (File.Exists(full + ".png"))
+        {
+            StartPreload(path, full + ".png");
+            return;
+        }
+        // Anything else is left for GetSprite to report, when it is asked.
+        if (!Directory.Exists(full))
+            return;
+        var files = Directory.GetFiles(full, "*.png", PngFiles);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (AssetNames.IsSafeName(name))
+                StartPreload(path + "/" + name, file);
+        }
+    }
+
+    private void StartPreload(string path, string file)
+    {
+        if (_singles.ContainsKey(path) || _sprites.ContainsKey(path) || _preloads.ContainsKey(path))
+            return;
+        var decode = Task.Run(() =>
+        {
+            try
+            {
+                Decoding?.Invoke(file);
+                var image = Decode(file);
+                return new Preloaded(file, _textures.Prepare(path, image.Width, image.Height, image.Data), null);
+            }
+            catch (Exception e)
+            {
+                return new Preloaded(file, null, e.Message);
+            }
+        });
+        _preloads[path] = decode;
+        decode.ContinueWith(_ =>
+        {
+            _preloaded.Enqueue(path);
+            PostPreloadUploads();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void PostPreloadUploads()
+    {
+        if (Interlocked.CompareExchange(ref _uploadPosted, 1, 0) == 0)
+            _mainThread.Post(_uploadPreloaded);
+    }
+
+    /// <summary>Main thread: uploads the preloaded sprites that are ready, within the frame's budget.</summary>
+    private void UploadPreloaded()
+    {
+        Volatile.Write(ref _uploadPosted, 0);
+        var start = Stopwatch.GetTimestamp();
+        // Only finished decodes are queued.
+        while (_preloaded.TryDequeue(out var path))
+        {
+            if (!_preloads.TryGetValue(path, out var task))
+                continue; // GetSprite took it already
+            var ready = task.Result;
+            // A failure stays for GetSprite to report, if the sprite is ever asked for.
+            if (ready.Pixels is null)
+                continue;
+            if (!_sprites.ContainsKey(path))
+            {
+                var name = path[(path.LastIndexOf('/') + 1)..];
+                try
+                {
+                    MakeSprite(path, name, _textures.Create(ready.Pixels), BorderOf(path, name));
+                }
+                catch (Exception e)
+                {
+                    // GetSprite will try the file again on its own.
+                    _log.Warning($"Could not upload \"{path}\" ahead of time: {e.GetType().Name}: {e.Message}");
+                }
+            }
+            _preloads.TryRemove(path, out _);
+            if (!_preloaded.IsEmpty && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMilliseconds)
+            {
+                // The queue runs what is posted during a drain at the next one: the rest waits a frame.
+                PostPreloadUploads();
+                return;
+            }
+        }
+    }
+
     private string? DecodeSet(string key, string folder, out List<Pending> pending)
     {
         pending = [];
@@ -146,6 +271,12 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         {
             var name = Path.GetFileNameWithoutExtension(file);
             var relative = SetsFolder + "/" + key + "/" + name;
+            // A sprite asked for ahead of time is decoded, or being decoded, already.
+            if (_preloads.TryGetValue(relative, out var preload) && preload.Result.Pixels is { } ready)
+            {
+                pending.Add(new Pending(relative, name, ready));
+                continue;
+            }
             if (_sprites.ContainsKey(relative))
             {
                 pending.Add(new Pending(relative, name, null));
@@ -248,4 +379,6 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     }
 
     private sealed record Pending(string Relative, string Name, PreparedPixels? Pixels);
+
+    private sealed record Preloaded(string File, PreparedPixels? Pixels, string? Problem);
 }

@@ -20,6 +20,14 @@ public interface IAssetCatalogue
 
     /// <summary>A single sprite by its path without extension, such as "ui/panel"; null when there is none.</summary>
     Sprite? GetSprite(string path);
+
+    /// <summary>
+    /// Starts getting ready, in the background, the single sprites that a scene about to be built will ask
+    /// <see cref="GetSprite"/> for: the sprite at a path ("ui/panel") or every sprite directly inside a folder of
+    /// them ("ui", "themes/theme_3"). A hint that reports nothing: <see cref="GetSprite"/> gives the same sprites
+    /// with or without it, only sooner.
+    /// </summary>
+    void Preload(string path);
 }
 
 /// <summary>
@@ -32,6 +40,7 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
     private readonly Dictionary<string, Sprite> _single = new(StringComparer.Ordinal);
     private readonly List<Action> _held = [];
     private readonly List<string> _requests = [];
+    private readonly List<string> _preloads = [];
 
     /// <summary>Holds completions until <see cref="ReleaseHeld"/>, to test what happens before they arrive.</summary>
     public bool HoldCompletions { get; set; }
@@ -40,6 +49,9 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
     public bool MakeUpSingles { get; set; } = true;
 
     public IReadOnlyList<string> Requests => _requests;
+
+    /// <summary>The paths <see cref="Preload"/> was given, in order.</summary>
+    public IReadOnlyList<string> Preloads => _preloads;
 
     public int HeldCount => _held.Count;
 
@@ -87,6 +99,12 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
     }
 
     public void AddSprite(string path, Sprite sprite) => _single[path] = sprite;
+
+    public void Preload(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        _preloads.Add(path);
+    }
 
     private static Sprite MakeSprite(string textureName, string name) =>
         new(name, new Texture(textureName, 256, 256), pixelsPerUnit: 128f);

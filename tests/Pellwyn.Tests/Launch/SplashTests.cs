@@ -230,6 +230,61 @@ public sealed class SplashTests : LaunchStatics
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(12)]
+    public void The_splash_gets_ready_every_sprite_that_the_game_scene_then_asks_for_with_the_stored_theme(int theme)
+    {
+        RecordingCatalogue? assets = null;
+        var host = new HeadlessHost(new Vector2(1080, 1920), mt =>
+        {
+            var s = HeadlessHost.CreateTestServices(mt);
+            ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f);
+            s.Preferences.WriteInt(Pellwyn.Records.PreferenceKeys.CurrentTheme, theme);
+            assets = new RecordingCatalogue((MemoryAssetCatalogue)s.Assets);
+            return new Services
+            {
+                Log = s.Log, Preferences = s.Preferences, Random = s.Random, Assets = assets, Application = s.Application,
+                Clips = s.Clips, Consent = s.Consent, Share = s.Share, Backend = s.Backend, Text = s.Text, MainThread = s.MainThread,
+            };
+        });
+        GameScenes.Register(host.World);
+        host.LoadScene(GameScenes.First);
+        var preloaded = assets!.Inner.Preloads.ToArray();
+        // The theme's large pictures are asked for first, so they are ready first.
+        Assert.Equal($"themes/theme_{theme}", preloaded[0]);
+
+        Assert.True(host.RunUntil(() => host.Log.Contains(Enabling), 10));
+        host.Click(ButtonObject(host));
+        Assert.Equal(GameScenes.Gameplay, host.World.SceneName);
+
+        Assert.NotEmpty(assets.Asked);
+        Assert.Contains(assets.Asked, p => p.StartsWith($"themes/theme_{theme}/", StringComparison.Ordinal));
+        Assert.Contains(assets.Asked, p => p.StartsWith("ui/theme_previews/", StringComparison.Ordinal));
+        // Each sprite is a preloaded path itself or lies directly inside a preloaded folder.
+        Assert.All(assets.Asked, path => Assert.Contains(preloaded, p =>
+            p == path || (path.StartsWith(p + "/", StringComparison.Ordinal) && !path[(p.Length + 1)..].Contains('/'))));
+    }
+
+    /// <summary>Hands everything to a memory catalogue and remembers which single sprites were asked for.</summary>
+    private sealed class RecordingCatalogue(MemoryAssetCatalogue inner) : IAssetCatalogue
+    {
+        public MemoryAssetCatalogue Inner => inner;
+
+        public List<string> Asked { get; } = [];
+
+        public void LoadSprites(string key, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion) => inner.LoadSprites(key, completion);
+
+        public Sprite? GetSprite(string path)
+        {
+            Asked.Add(path);
+            return inner.GetSprite(path);
+        }
+
+        public void Preload(string path) => inner.Preload(path);
+    }
+
     private sealed class ThrowingClipLoader : IClipLoader
     {
         public void Load(string name, Action<VideoClip?, string?> completion) =>

@@ -184,6 +184,11 @@ public class ThemeSpriteTests
 
         public Sprite? GetSprite(string path) => null;
 
+        // It has no single sprites, so there is nothing to get ready.
+        public void Preload(string path)
+        {
+        }
+
         public void Complete(int index)
         {
             var (key, done) = _loads[index];

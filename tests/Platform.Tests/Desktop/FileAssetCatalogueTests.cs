@@ -216,6 +216,116 @@ public sealed class FileAssetCatalogueTests : IDisposable
         Assert.Single(_log.Entries);
     }
 
+    /// <summary>Waits until the workers decoded <paramref name="count"/> files in all and handed them to the main thread.</summary>
+    private void WaitForDecodes(int count)
+    {
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            lock (_decodeThreads)
+                return _decodeThreads.Count >= count;
+        }, TimeSpan.FromSeconds(10)), "the files were not decoded");
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)), "nothing was posted");
+    }
+
+    [Fact]
+    public void Preloaded_sprites_decode_on_workers_and_the_main_thread_only_uploads_them_once()
+    {
+        ImageFixtures.WritePng(_assets.Combine("ui", "panel.png"), 12, 10, 1);
+        ImageFixtures.WritePng(_assets.Combine("ui", "icon_star.png"), 8, 8, 2);
+        ImageFixtures.WritePng(_assets.Combine("ui", "theme_previews", "theme_3.png"), 8, 8, 3);
+        WriteTheme("theme_3", "board", "iks");
+
+        _catalogue.Preload("themes/theme_3");
+        _catalogue.Preload("ui");
+        _catalogue.Preload("ui/theme_previews/theme_3");
+        _catalogue.Preload("ui"); // asking twice starts nothing more
+        WaitForDecodes(5);
+        Thread.Sleep(50); // let every worker hand its file over; none may decode again after this
+
+        // Asked before any frame ran: the pixels are ready, so this is an upload and no decode.
+        var panel = _catalogue.GetSprite("ui/panel");
+        Assert.NotNull(panel);
+        Assert.Equal(new Vector4(48), panel.Border);
+        Assert.Single(_textures.Textures);
+        _queue.Drain(_log);
+        _queue.Drain(_log);
+        // The frames uploaded the rest; the scene's build then finds every sprite made.
+        Assert.Equal(5, _textures.Textures.Count);
+        var board = _catalogue.GetSprite("themes/theme_3/board");
+        var star = _catalogue.GetSprite("ui/icon_star");
+        Assert.NotNull(board);
+        Assert.NotNull(star);
+        Assert.Equal(ImageFixtures.Pixels(8, 8, 2), _textures.Textures.Single(t => t.Texture == star.Texture).Rgba);
+        Assert.NotNull(_catalogue.GetSprite("ui/theme_previews/theme_3"));
+        Assert.Same(panel, _catalogue.GetSprite("ui/panel"));
+
+        // The theme's set reuses what was preloaded.
+        var set = Load("theme_3");
+        Assert.Equal(AssetLoadStatus.Succeeded, set.Status);
+        Assert.Same(board, set.Sprites.Single(x => x.Name == "board"));
+
+        Assert.Equal(5, _textures.Textures.Count);
+        Assert.All(_textures.Textures, t => Assert.Equal(MainThread, t.ThreadId));
+        Assert.Equal(5, _decodeThreads.Count);
+        Assert.DoesNotContain(MainThread, _decodeThreads);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_sprite_asked_for_while_its_preload_decodes_waits_for_that_decode_instead_of_decoding_again()
+    {
+        ImageFixtures.WritePng(_assets.Combine("ui", "pill.png"), 16, 8, 4);
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        _catalogue.Decoding = _ =>
+        {
+            lock (_decodeThreads)
+                _decodeThreads.Add(Environment.CurrentManagedThreadId);
+            entered.Set();
+            gate.Wait(TimeSpan.FromSeconds(10));
+        };
+        _catalogue.Preload("ui/pill");
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+        _ = Task.Delay(100).ContinueWith(_ => gate.Set(), TaskScheduler.Default);
+
+        var pill = _catalogue.GetSprite("ui/pill");
+
+        Assert.True(gate.IsSet, "GetSprite returned before the decode it needed was done");
+        Assert.NotNull(pill);
+        Assert.Equal(new Vector4(64), pill.Border);
+        Assert.Equal(ImageFixtures.Pixels(16, 8, 4), Assert.Single(_textures.Textures).Rgba);
+        Assert.NotEqual(MainThread, Assert.Single(_decodeThreads));
+        // The upload step that the decode posted finds the sprite made and makes no second texture.
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        _queue.Drain(_log);
+        Assert.Single(_textures.Textures);
+        Assert.Same(pill, _catalogue.GetSprite("ui/pill"));
+    }
+
+    [Theory]
+    [InlineData("ui/broken", "broken.png", true)]
+    [InlineData("ui/missing", "does not exist", true)]
+    [InlineData("ui/../themes", "letters, digits", false)]
+    public void A_preload_that_finds_nothing_usable_leaves_the_sprite_null_with_one_warning_when_it_is_asked_for(string path, string named, bool warnsOnGet)
+    {
+        ImageFixtures.WritePng(_assets.Combine("ui", "panel.png"), 4, 4);
+        File.WriteAllBytes(_assets.Combine("ui", "broken.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+
+        _catalogue.Preload(path);
+        if (path == "ui/broken")
+            WaitForDecodes(1);
+        _queue.Drain(_log);
+        Assert.Equal(warnsOnGet ? 0 : 1, _log.Entries.Count);
+
+        Assert.Null(_catalogue.GetSprite(path));
+        Assert.Null(_catalogue.GetSprite(path));
+        Assert.Empty(_textures.Textures);
+        // An unsafe path is refused when it is preloaded and again when it is asked for.
+        Assert.Equal(warnsOnGet ? 1 : 2, _log.Entries.Count);
+        Assert.All(_log.Entries, e => Assert.Contains(named, e.Message));
+        Assert.DoesNotContain(MainThread, _decodeThreads);
+    }
+
     [Fact]
     public void A_texture_factory_failure_fails_the_set_once()
     {

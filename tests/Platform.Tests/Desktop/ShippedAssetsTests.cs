@@ -67,9 +67,15 @@ public sealed class ShippedAssetsTests
         var loader = new GifClipLoader(AssetsRoot(), _textures, _queue, _log);
         VideoClip? clip = null;
         string? error = "not completed";
-        loader.Load("splash", (c, e) => (clip, error) = (c, e));
-        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(60)));
-        _queue.Drain(_log);
+        var done = false;
+        loader.Load("splash", (c, e) => (clip, error, done) = (c, e, true));
+        // Frames upload a few per frame as they decode: drain as the engine's frames do until it completes.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!done && DateTime.UtcNow < deadline)
+        {
+            SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(1));
+            _queue.Drain(_log);
+        }
 
         Assert.Null(error);
         Assert.NotNull(clip);

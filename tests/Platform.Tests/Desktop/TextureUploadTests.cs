@@ -97,6 +97,30 @@ public sealed class TextureUploadTests : IDisposable
         Assert.Equal(["a", "b", "c"], sprites.Select(s => s.Name));
     }
 
+    [Fact]
+    public void Preloaded_sprites_upload_one_per_frame_when_each_outruns_the_budget()
+    {
+        string[] names = ["a", "b", "c", "d"];
+        foreach (var n in names)
+            ImageFixtures.WritePng(_assets.Combine("ui", n + ".png"), 4, 4);
+        var factory = new SlowFactory((int)Math.Ceiling(FileAssetCatalogue.UploadBudgetMilliseconds) + 2);
+        var catalogue = new FileAssetCatalogue(_assets.Path, factory, _queue, _log);
+
+        catalogue.Preload("ui");
+        for (factory.Drain = 1; factory.Drain < 500 && factory.Uploads.Count < names.Length; factory.Drain++)
+        {
+            SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(1));
+            _queue.Drain(_log);
+        }
+
+        Assert.Equal(names.Select(n => "ui/" + n).Order(), factory.Uploads.Select(u => u.Name).Order());
+        Assert.Equal(names.Length, factory.Uploads.Select(u => u.Drain).Distinct().Count());
+        Assert.Equal(names.Length, factory.PrepareThreads.Count);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, factory.PrepareThreads);
+        Assert.All(names, n => Assert.NotNull(catalogue.GetSprite("ui/" + n)));
+        Assert.Equal(names.Length, factory.Uploads.Count);
+    }
+
     public static TheoryData<int, int, int> Levels => new()
     {
         { 1536, 1536, 11 },
