@@ -2,7 +2,8 @@ namespace Pellwyn.Platform;
 
 /// <summary>
 /// The key-value preferences store of 32-bit integers. Writes are seen at once by later reads; the engine
-/// calls <see cref="Flush"/> once per frame and the host again on quit to make them durable.
+/// calls <see cref="Flush"/> once per frame, and the host calls <see cref="FlushAndWait"/> on quit so that the
+/// last change is durable before the process ends.
 /// </summary>
 public interface IPreferencesStore
 {
@@ -12,8 +13,21 @@ public interface IPreferencesStore
 
     bool HasKey(string key);
 
-    /// <summary>Makes the writes since the last flush durable; does nothing when there were none.</summary>
+    /// <summary>
+    /// Starts making the writes since the last flush durable; does nothing when there were none. A store may
+    /// finish the work after this returns, off the calling thread.
+    /// </summary>
     void Flush();
+
+    /// <summary>
+    /// Flushes and waits until every write so far has been saved (or has failed to be), at most
+    /// <paramref name="timeout"/>; false when the time ran out first.
+    /// </summary>
+    bool FlushAndWait(TimeSpan timeout)
+    {
+        Flush();
+        return true;
+    }
 }
 
 /// <summary>A store held in memory, which remembers the order of writes; for tests and as the fallback.</summary>
