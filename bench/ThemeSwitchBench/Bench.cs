@@ -247,6 +247,8 @@ internal static class Bench
             inner.Flush();
             LongestFlushMs = Math.Max(LongestFlushMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+
+        public bool FlushAndWait(TimeSpan timeout) => inner.FlushAndWait(timeout);
     }
 
     /// <summary>Times every texture the catalogue creates, and files the time under the switch in progress.</summary>

@@ -52,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     private const double PollSliceSeconds = 0.005;
     private const double IdlePollSliceSeconds = 0.010;
 
+    // Far beyond a healthy disk's save; a disk that hangs longer must not keep a closed game from exiting.
+    private static readonly TimeSpan QuitSaveTimeout = TimeSpan.FromSeconds(5);
+
     private readonly DesktopHostOptions _options;
     private readonly FrameRecorder _recorder = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -185,7 +188,8 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             _steadyTo = GC.GetAllocatedBytesForCurrentThread();
-            world.Services.Preferences.Flush();
+            // The store writes off this thread; the last change must be on disk before the process ends.
+            world.Services.Preferences.FlushAndWait(QuitSaveTimeout);
         }
     }
 

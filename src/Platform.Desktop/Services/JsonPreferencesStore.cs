@@ -3,21 +3,32 @@ using System.Text.Json;
 namespace Pellwyn.Platform.Desktop;
 
 /// <summary>
-/// Preferences kept as one flat JSON object of integers. Writes land in memory at once; <see cref="Flush"/> puts
-/// them on disk by writing a temporary file beside the real one, forcing it to the disk and renaming it over the
-/// old file, so whatever moment the process dies the file on disk is either the old whole file or the new one.
-/// Nothing here throws at the game: a file that cannot be read or written is reported and the game plays on
-/// from memory.
+/// Preferences kept as one flat JSON object of integers. Writes land in memory at once. <see cref="Flush"/> only
+/// takes a snapshot of the values and hands it to one background writer, because forcing a file to the disk
+/// can stall for tens of milliseconds and the game calls it on its main thread. The writer puts a snapshot on
+/// disk by writing a temporary file beside the real one, forcing it to the disk and renaming it over the old
+/// file, so whatever moment the process dies the file on disk is either an old whole file or a newer one.
+/// Snapshots are written strictly in order; one that is overtaken by a newer snapshot before the writer gets to
+/// it is never written. Nothing here throws at the game: a file that cannot be read or written is reported and
+/// the game plays on from memory.
 /// </summary>
 public sealed class JsonPreferencesStore : IPreferencesStore
 {
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
+    // Guards the values and the hand-over to the writer; never held while the disk is touched.
     private readonly object _lock = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _keyOrder = [];
     private readonly ILog _log;
     private bool _dirty;
     private bool _lastFlushFailed;
+
+    // The newest snapshot not yet taken by the writer, and the numbers that let a caller wait for a snapshot.
+    private byte[]? _pending;
+    private long _handedOver;
+    private long _finished;
+    private bool _writerActive;
 
     // Set when the file exists but could not be read: overwriting it could destroy statistics we failed to see.
     private readonly bool _readOnly;
@@ -35,7 +46,7 @@ public sealed class JsonPreferencesStore : IPreferencesStore
 
     public string TempPath => FilePath + ".tmp";
 
-    /// <summary>Whether the last attempt to write the file failed, so the values now live only in memory.</summary>
+    /// <summary>Whether the last finished attempt to write the file failed, so the values now live only in memory.</summary>
     public bool InMemoryOnly
     {
         get
@@ -44,6 +55,9 @@ public sealed class JsonPreferencesStore : IPreferencesStore
                 return _readOnly || _lastFlushFailed;
         }
     }
+
+    /// <summary>Runs on the writer's thread just before it writes a snapshot; lets tests hold the writer.</summary>
+    internal Action<byte[]>? BeforeWrite { get; set; }
 
     public int ReadInt(string key, int defaultValue = 0)
     {
@@ -83,32 +97,100 @@ public sealed class JsonPreferencesStore : IPreferencesStore
             _dirty = false;
             if (_readOnly)
                 return;
+            _pending = Serialize();
+            _handedOver++;
+            if (_writerActive)
+                return;
+            _writerActive = true;
+        }
+        // A pool thread rather than one of our own: no thread sits idle between changes, and none is left
+        // behind by a store nobody uses any more.
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteSnapshots(), this, preferLocal: false);
+    }
+
+    public bool FlushAndWait(TimeSpan timeout)
+    {
+        Flush();
+        var deadline = Environment.TickCount64 + (long)Math.Clamp(timeout.TotalMilliseconds, 0, int.MaxValue);
+        bool done;
+        lock (_lock)
+        {
+            var target = _handedOver;
+            while (_finished < target)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                    break;
+                Monitor.Wait(_lock, TimeSpan.FromMilliseconds(left));
+            }
+            done = _finished >= target;
+        }
+        if (!done)
+            _log.Warning($"Preferences: the save to {FilePath} did not finish within {timeout.TotalSeconds:0.###} s; going on without waiting for it.");
+        return done;
+    }
+
+    /// <summary>The writer: takes the newest snapshot until none is left. Only one runs at a time.</summary>
+    private void WriteSnapshots()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            long number;
+            lock (_lock)
+            {
+                if (_pending is null)
+                {
+                    _writerActive = false;
+                    return;
+                }
+                bytes = _pending;
+                number = _handedOver;
+                _pending = null;
+            }
+
+            Exception? failure = null;
             try
             {
-                WriteFile(Serialize());
-                if (_lastFlushFailed)
-                    _log.Info($"Preferences saved to {FilePath} again.");
-                _lastFlushFailed = false;
+                BeforeWrite?.Invoke(bytes);
+                WriteFile(bytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            catch (Exception e)
             {
+                // Anything escaping here would end the process from a pool thread, taking the values in memory
+                // with it; whatever went wrong, the game is better off playing on and trying at the next change.
+                failure = e;
                 TryDelete(TempPath);
-                if (!_lastFlushFailed)
-                    _log.Error($"Could not save preferences to {FilePath}: {e.Message} They are kept in memory for this session.");
-                _lastFlushFailed = true;
             }
+
+            bool report;
+            lock (_lock)
+            {
+                report = (failure is not null) != _lastFlushFailed;
+                _lastFlushFailed = failure is not null;
+                // Every snapshot handed over before this one was overtaken by it, so those are done too.
+                _finished = number;
+                Monitor.PulseAll(_lock);
+            }
+            // Reported after the waiters are released: the log writes to a file too.
+            if (report && failure is not null)
+                _log.Error($"Could not save preferences to {FilePath}: {failure.Message} They are kept in memory for this session.");
+            else if (report)
+                _log.Info($"Preferences saved to {FilePath} again.");
         }
     }
 
     private byte[] Serialize()
     {
-        var keys = new List<string>(_values.Keys);
-        keys.Sort(StringComparer.Ordinal);
+        _keyOrder.Clear();
+        foreach (var k in _values.Keys)
+            _keyOrder.Add(k);
+        _keyOrder.Sort(StringComparer.Ordinal);
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
-            foreach (var k in keys)
+            foreach (var k in _keyOrder)
                 writer.WriteNumber(k, _values[k]);
             writer.WriteEndObject();
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Pellwyn.Platform.Desktop;
 
@@ -12,7 +13,18 @@ public sealed class JsonPreferencesStoreTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
     private JsonPreferencesStore Open(string? path = null) => new(path ?? FilePath, _log);
+
+    /// <summary>Flushes and waits for the store's writer, so the file can be looked at.</summary>
+    private static void Save(JsonPreferencesStore store) => Assert.True(store.FlushAndWait(Patience), "the writer did not finish");
+
+    private static int CounterIn(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("counter").GetInt32();
+    }
 
     private static Dictionary<string, int> ParseFile(string path)
     {
@@ -44,7 +56,7 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         store.WriteInt("quote\"and\\slash ž", -7);
         store.WriteInt("brojPobedaX", 13);
         Assert.Equal(13, store.ReadInt("brojPobedaX"));
-        store.Flush();
+        Save(store);
 
         var again = Open();
         Assert.Equal(13, again.ReadInt("brojPobedaX"));
@@ -64,10 +76,10 @@ public sealed class JsonPreferencesStoreTests : IDisposable
     {
         var store = Open(_dir.Combine("sub", "dir", "preferences.json"));
         Assert.False(store.HasKey("currentTheme"));
-        store.Flush();
+        Save(store);
         Assert.False(Directory.Exists(_dir.Combine("sub")));
         store.WriteInt("currentTheme", 4);
-        store.Flush();
+        Save(store);
         Assert.Equal(new Dictionary<string, int> { ["currentTheme"] = 4 }, ParseFile(store.FilePath));
         Assert.Empty(_log.Entries);
     }
@@ -78,19 +90,19 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         var store = Open();
         store.WriteInt("a", 1);
         store.WriteInt("b", 2);
-        store.Flush();
+        Save(store);
         var before = File.ReadAllBytes(FilePath);
         var past = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
         File.SetLastWriteTimeUtc(FilePath, past);
 
-        store.Flush();
+        Save(store);
         store.WriteInt("a", 1); // the value it already holds
-        store.Flush();
+        Save(store);
         Assert.Equal(past, File.GetLastWriteTimeUtc(FilePath));
         Assert.Equal(before, File.ReadAllBytes(FilePath));
 
         store.WriteInt("b", 3);
-        store.Flush();
+        Save(store);
         Assert.NotEqual(past, File.GetLastWriteTimeUtc(FilePath));
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 3 }, ParseFile(FilePath));
     }
@@ -118,7 +130,7 @@ public sealed class JsonPreferencesStoreTests : IDisposable
 
         // The game goes on and saves a fresh file.
         store.WriteInt("currentTheme", 2);
-        store.Flush();
+        Save(store);
         Assert.Equal(new Dictionary<string, int> { ["currentTheme"] = 2 }, ParseFile(FilePath));
     }
 
@@ -203,7 +215,7 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         for (var i = 0; i < 20; i++)
         {
             store.WriteInt("brojPobedaX", i);
-            store.Flush();
+            Save(store);
         }
         Assert.Equal(19, store.ReadInt("brojPobedaX"));
         Assert.True(store.InMemoryOnly);
@@ -215,7 +227,7 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         else
             File.Delete(blocking);
         store.WriteInt("currentTheme", 5);
-        store.Flush();
+        Save(store);
         Assert.False(store.InMemoryOnly);
         Assert.Equal(new Dictionary<string, int> { ["brojPobedaX"] = 19, ["currentTheme"] = 5 }, ParseFile(path));
         Assert.Single(Messages(LogLevel.Error));
@@ -226,15 +238,134 @@ public sealed class JsonPreferencesStoreTests : IDisposable
     {
         var first = Open();
         first.WriteInt("a", 1);
-        first.Flush();
+        Save(first);
         File.WriteAllText(first.TempPath, "{\"a\": 99, \"half");
 
         var second = Open();
         Assert.Equal(1, second.ReadInt("a"));
         second.WriteInt("a", 2);
-        second.Flush();
+        Save(second);
         Assert.Equal(new Dictionary<string, int> { ["a"] = 2 }, ParseFile(FilePath));
         Assert.False(File.Exists(second.TempPath));
         Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_flush_returns_before_the_disk_is_touched_and_only_the_newest_waiting_snapshot_is_written()
+    {
+        var store = Open();
+        using var held = new ManualResetEventSlim();
+        using var entered = new ManualResetEventSlim();
+        var written = new ConcurrentQueue<int>();
+        var writerThreads = new ConcurrentBag<int>();
+        store.BeforeWrite = bytes =>
+        {
+            writerThreads.Add(Environment.CurrentManagedThreadId);
+            written.Enqueue(CounterIn(bytes));
+            entered.Set();
+            // Bounded, so a store that writes on the caller's thread fails the checks below instead of hanging.
+            held.Wait(Patience);
+        };
+
+        store.WriteInt("counter", 1);
+        store.Flush();
+        Assert.True(entered.Wait(Patience), "the writer never started");
+        for (var i = 2; i <= 5; i++)
+        {
+            store.WriteInt("counter", i);
+            store.Flush();
+        }
+        // The writer is held inside its first write: nothing is on disk, yet every flush has returned.
+        Assert.False(File.Exists(FilePath));
+        Assert.False(store.FlushAndWait(TimeSpan.FromMilliseconds(50)));
+        Assert.Single(Messages(LogLevel.Warning), m => m.Contains("did not finish", StringComparison.Ordinal));
+
+        held.Set();
+        Save(store);
+        Assert.Equal([1, 5], written);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, writerThreads);
+        Assert.Equal(5, ParseFile(FilePath)["counter"]);
+        Assert.Equal(5, Open().ReadInt("counter"));
+        Assert.Empty(Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_stream_of_changes_is_written_by_one_writer_at_a_time_in_order_and_ends_with_the_last_value()
+    {
+        var store = Open();
+        var inside = 0;
+        var mostInside = 0;
+        var written = new ConcurrentQueue<int>();
+        store.BeforeWrite = bytes =>
+        {
+            var now = Interlocked.Increment(ref inside);
+            InterlockedMax(ref mostInside, now);
+            written.Enqueue(CounterIn(bytes));
+            // Widen the window in which a second writer would overlap this one.
+            Thread.SpinWait(20_000);
+            Interlocked.Decrement(ref inside);
+        };
+
+        const int Changes = 400;
+        for (var i = 1; i <= Changes; i++)
+        {
+            store.WriteInt("counter", i);
+            store.WriteInt("other", -i);
+            store.Flush();
+            // Now and then the writer has caught up by the next change, as between two games.
+            if (i % 97 == 0)
+                Save(store);
+        }
+        Save(store);
+
+        Assert.Equal(1, mostInside);
+        var order = written.ToArray();
+        Assert.True(order.Length >= 2, $"only {order.Length} writes");
+        for (var k = 1; k < order.Length; k++)
+            Assert.True(order[k] > order[k - 1], $"snapshot {order[k]} was written after {order[k - 1]}");
+        Assert.Equal(Changes, order[^1]);
+        Assert.Equal(new Dictionary<string, int> { ["counter"] = Changes, ["other"] = -Changes }, ParseFile(FilePath));
+        Assert.False(File.Exists(store.TempPath));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_writer_that_fails_unexpectedly_is_reported_once_and_a_later_change_saves_everything()
+    {
+        var store = Open();
+        var failing = true;
+        store.BeforeWrite = _ =>
+        {
+            if (Volatile.Read(ref failing))
+                throw new InvalidOperationException("the disk went away");
+        };
+        for (var i = 1; i <= 3; i++)
+        {
+            store.WriteInt("counter", i);
+            Save(store);
+            Assert.True(store.InMemoryOnly);
+        }
+        Assert.False(File.Exists(FilePath));
+        Assert.Contains("the disk went away", Assert.Single(Messages(LogLevel.Error)));
+
+        Volatile.Write(ref failing, false);
+        store.WriteInt("theme", 7);
+        Save(store);
+        Assert.False(store.InMemoryOnly);
+        Assert.Equal(new Dictionary<string, int> { ["counter"] = 3, ["theme"] = 7 }, ParseFile(FilePath));
+        Assert.Single(Messages(LogLevel.Error));
+        Assert.Single(Messages(LogLevel.Information), m => m.Contains("again", StringComparison.Ordinal));
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        var seen = Volatile.Read(ref target);
+        while (value > seen)
+        {
+            var was = Interlocked.CompareExchange(ref target, value, seen);
+            if (was == seen)
+                return;
+            seen = was;
+        }
     }
 }

@@ -5,8 +5,8 @@ namespace Pellwyn.PrefsWriter;
 
 /// <summary>
 /// Usage: PrefsWriter FILE. Continues the counter stored in FILE, writing every key and flushing as fast as it
-/// can, and prints "ready N" once the first flush of this run is on disk. It stops by itself after a minute,
-/// in case the test that started it is gone.
+/// can (the store's writer saving the newest values behind it), and prints "ready N" once the first flush of
+/// this run is on disk. It stops by itself after a minute, in case the test that started it is gone.
 /// </summary>
 internal static class Program
 {
@@ -34,15 +34,19 @@ internal static class Program
             for (var k = 0; k < Keys; k++)
                 store.WriteInt(names[k], (counter * (k + 1)) % 1_000_003);
             store.WriteInt("counter", counter);
-            store.Flush();
-            if (store.InMemoryOnly)
-                return 1;
             if (!announced)
             {
+                // From here on the disk work runs behind the loop, as it does behind the game's frames.
+                if (!store.FlushAndWait(TimeSpan.FromSeconds(20)) || store.InMemoryOnly)
+                    return 1;
                 Console.Out.WriteLine("ready " + counter);
                 Console.Out.Flush();
                 announced = true;
+                continue;
             }
+            store.Flush();
+            if (store.InMemoryOnly)
+                return 1;
         }
         return 0;
     }
