@@ -30,7 +30,7 @@ internal static class Program
             return Baseline.Run(Width, Height, args.Length > 1 ? args[1] : "");
 
         var runs = 7;
-        string? game = null;
+        var given = new List<string>();
         var ownDisplay = false;
         var build = true;
         for (var i = 0; i < args.Length; i++)
@@ -42,7 +42,7 @@ internal static class Program
                     i++;
                     break;
                 case "--game" when i + 1 < args.Length:
-                    game = args[++i];
+                    given.Add(args[++i]);
                     break;
                 case "--own-display":
                     ownDisplay = true;
@@ -59,9 +59,11 @@ internal static class Program
         var root = RepoRoot();
         var published = Path.Combine(root, "artifacts", "startup-bench", "game");
         var games = new List<(string Name, string Path)>();
-        if (game is not null)
+        if (given.Count > 0)
         {
-            games.Add(("game", Path.GetFullPath(game)));
+            // Several builds side by side, on the same display and in the same rounds, compare fairly.
+            foreach (var g in given)
+                games.Add((given.Count == 1 ? "game" : g, Path.GetFullPath(g)));
         }
         else
         {
@@ -148,7 +150,7 @@ internal static class Program
 
         Publishes and builds the game (Release), then starts a bare Raylib-cs window and the game in turn, N times
         each after a warm-up, and prints the medians of their first drawn frames and the ratios.
-          --game PATH     time this executable instead of the published and the built game
+          --game PATH     time this executable instead of the published and the built game (repeat to compare)
           --no-build      time what was published and built before
           --own-display   start an Xvfb of our own even when DISPLAY is set
         """;
