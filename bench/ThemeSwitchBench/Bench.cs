@@ -80,7 +80,7 @@ internal static class Bench
         GameScenes.Register(world);
         world.LoadSceneNow(GameScenes.Gameplay);
 
-        var plan = new Plan(options, world, textures, alwaysDraw);
+        var plan = new Plan(options, world, textures, alwaysDraw, host.Wake);
         host.Run(world, () => plan.Done, plan.AfterFrame);
         return plan.Report(log, prefs, Console.Out);
     }
@@ -102,6 +102,7 @@ internal static class Bench
         private readonly World _world;
         private readonly TimedTextures _textures;
         private readonly bool _alwaysDraw;
+        private readonly Action _tap;
         private readonly ThemeScript _themes;
         private readonly int[] _order;
         private readonly long[] _stamps;
@@ -110,8 +111,10 @@ internal static class Bench
         private int _frame;
         private int _current = -1;
 
-        public Plan(BenchOptions options, World world, TimedTextures textures, bool alwaysDraw)
+        public Plan(BenchOptions options, World world, TimedTextures textures, bool alwaysDraw, Action tap)
         {
+            // A real tap wakes an idle host at once; the bench changes the world without one, so it wakes it too.
+            _tap = tap;
             _options = options;
             _world = world;
             _textures = textures;
@@ -141,6 +144,7 @@ internal static class Bench
                 _textures.Current = _current;
                 // As the player's tap does: the toggle turns on and its handler applies the theme.
                 _themes.toggleButtons[_order[_current] - 1].Require<Toggle>().IsOn = true;
+                _tap();
             }
             else if (_current >= 0 && _frame - _switches[_current].StartedAt is ReferenceRedrawAt or ReferenceRedrawAt + 1
                 && _switches[_current].ArrivedAt >= 0 && _themes.TextThemeColor is { } accent)
@@ -149,6 +153,7 @@ internal static class Bench
                 _referenceFrames.Add(_frame + 1);
                 var c = accent.MainColor;
                 accent.SetColor(Material.MainColorProperty, c with { A = c.A < 1f ? 1f : 0.999f });
+                _tap();
             }
             _frame++;
         }

@@ -213,6 +213,12 @@ public sealed class DesktopHost : IDisposable
         return w > 0 && h > 0 ? new Vector2(Raylib.GetRenderWidth() / (float)w, Raylib.GetRenderHeight() / (float)h) : Vector2.One;
     }
 
+    /// <summary>
+    /// Counts as a change now, so the next frame comes at the full rate, as it does after a press. For drivers
+    /// that change the world without the window's input, such as a bench standing in for a player's tap.
+    /// </summary>
+    public void Wake() => _lastChange = Now;
+
     private void Present(World world)
     {
         world.Draw(_recorder);
