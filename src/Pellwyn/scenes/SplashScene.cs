@@ -25,6 +25,9 @@ public static class SplashScene
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // The button's pill is drawn in the very first frame: asked for before the preload starts, it decodes here
+        // at once instead of waiting on a worker behind the game's large pictures.
+        var pill = world.Services.Assets.GetSprite("ui/pill");
         // The game scene's art decodes while the splash is up, so that pressing the button is answered quickly.
         GameplayScene.Preload(world);
 
@@ -41,7 +44,7 @@ public static class SplashScene
         var video = videoObject.Add(new VideoPlayer { ClipName = ClipName, Background = Backdrop });
         videoObject.Add<VideoAspectRatio>();
 
-        var button = CreateContinueButton(world, canvasObject);
+        var button = CreateContinueButton(world, canvasObject, pill);
 
         var splash = world.CreateObject("SplashManager");
         splash.Add<SplashScreen>();
@@ -50,13 +53,12 @@ public static class SplashScene
         manager.continueButton = button;
     }
 
-    private static Button CreateContinueButton(World world, SceneObject canvas)
+    private static Button CreateContinueButton(World world, SceneObject canvas, Sprite? pill)
     {
         var o = canvas.CreateChild(ContinueButtonName);
         // Anchored to the bottom centre so that it stays near the bottom edge in every window shape, below the
         // clip's caption.
         o.Add<UiRect>().At(new Vector2(0.5f, 1f), new Vector2(ButtonWidth, ButtonHeight), new Vector2(0, -50));
-        var pill = world.Services.Assets.GetSprite("ui/pill");
         var image = o.Add(new UiImage
         {
             Sprite = pill,
