@@ -168,15 +168,19 @@ public sealed class JsonPreferencesStore : IPreferencesStore
             {
                 report = (failure is not null) != _lastFlushFailed;
                 _lastFlushFailed = failure is not null;
-                // Every snapshot handed over before this one was overtaken by it, so those are done too.
-                _finished = number;
-                Monitor.PulseAll(_lock);
             }
-            // Reported after the waiters are released: the log writes to a file too.
+            // Reported outside the lock (the log writes to a file too), but before the waiters are released, so
+            // whoever waited for this save finds its outcome in the log.
             if (report && failure is not null)
                 _log.Error($"Could not save preferences to {FilePath}: {failure.Message} They are kept in memory for this session.");
             else if (report)
                 _log.Info($"Preferences saved to {FilePath} again.");
+            lock (_lock)
+            {
+                // Every snapshot handed over before this one was overtaken by it, so those are done too.
+                _finished = number;
+                Monitor.PulseAll(_lock);
+            }
         }
     }
 
