@@ -154,8 +154,13 @@ public sealed partial class GameProcess : IDisposable
 
     private string WindowArg => Window.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A press at a window pixel, held for <paramref name="holdMs"/>, and its release: a real click.</summary>
-    public void Click(PointF at, int holdMs = 50) =>
+    /// <summary>
+    /// A press at a window pixel, held for <paramref name="holdMs"/>, and its release: a real click. The default
+    /// hold outlasts a slow frame of the software renderer (the first draw of a new theme's large textures, with
+    /// the rest of the test suite running beside it), since a press and its release that both arrive while one
+    /// frame is drawn reach the window's event poll together and cancel out.
+    /// </summary>
+    public void Click(PointF at, int holdMs = 150) =>
         XDo(Patience, "mousemove", "--window", WindowArg, Coord(at.X), Coord(at.Y),
             "mousedown", "1", "sleep", (holdMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture), "mouseup", "1");
 
