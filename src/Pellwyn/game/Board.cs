@@ -131,6 +131,18 @@ internal static class Board
             o!.Deactivate();
     }
 
+    /// <summary>
+    /// Shows how a game ended, in the same order in both controllers: the win or draw message, then the image
+    /// of O's mark and of X's mark, only the winner's enabled.
+    /// </summary>
+    public static void ShowOutcome(int rez, SceneObject? winMessage, SceneObject? drawMessage, SceneObject? gameOverX, SceneObject? gameOverO)
+    {
+        Show(winMessage, rez != Draw);
+        Show(drawMessage, rez == Draw);
+        SetImage(gameOverO, rez == OWon);
+        SetImage(gameOverX, rez == XWon);
+    }
+
     public static void SetImage(SceneObject? o, bool enabled)
     {
         if (!SceneObject.IsAlive(o))

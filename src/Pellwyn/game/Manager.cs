@@ -130,29 +130,19 @@ public sealed class Manager : Component
     public IEnumerator<Wait> SacekajIResetuj(float t, int rez)
     {
         mozeDaIgra = false;
+        if (rez is Board.XWon or Board.OWon or Board.Draw)
+            Board.ShowOutcome(rez, winMessage, drawMessage, gameOverX, gameOverO);
         switch (rez)
         {
             case Board.XWon:
-                Board.Show(winMessage, true);
-                Board.Show(drawMessage, false);
-                Board.SetImage(gameOverO, false);
-                Board.SetImage(gameOverX, true);
                 brojPobedaX++;
                 RaiseLevelCounter(rez);
                 break;
             case Board.OWon:
-                Board.Show(winMessage, true);
-                Board.Show(drawMessage, false);
-                Board.SetImage(gameOverO, true);
-                Board.SetImage(gameOverX, false);
                 brojPobedaO++;
                 RaiseLevelCounter(rez);
                 break;
             case Board.Draw:
-                Board.Show(winMessage, false);
-                Board.Show(drawMessage, true);
-                Board.SetImage(gameOverO, false);
-                Board.SetImage(gameOverX, false);
                 brojNereseno++;
                 RaiseLevelCounter(rez);
                 break;
@@ -181,16 +171,19 @@ public sealed class Manager : Component
 
         if (rez == Board.Draw)
             Board.CloseDialog(gameOverDialog);
-        brojIgara++;
-        if (brojIgara == 2 && !Prefs.HasKey(PreferenceKeys.Ocenio))
-            AskForRating(startObject);
+        CountFinishedGame(Prefs, startObject);
         Resetuj(difficulty);
         mozeDaIgra = true;
     }
 
-    internal static void AskForRating(SceneObject? startObject)
+    /// <summary>
+    /// Counts a finished game of either controller; the second of a launch asks the main screen for the rate
+    /// dialog, unless the player has answered it in some launch.
+    /// </summary>
+    internal static void CountFinishedGame(IPreferencesStore prefs, SceneObject? startObject)
     {
-        if (SceneObject.IsAlive(startObject))
+        brojIgara++;
+        if (brojIgara == 2 && !prefs.HasKey(PreferenceKeys.Ocenio) && SceneObject.IsAlive(startObject))
             startObject!.Get<StartScript>()?.ShowRateDialog();
     }
 

@@ -124,27 +124,17 @@ public sealed class Manager2P : Component
     public IEnumerator<Wait> SacekajIResetuj(float t, int rez)
     {
         mozeDaIgra = false;
+        if (rez is Board.XWon or Board.OWon or Board.Draw)
+            Board.ShowOutcome(rez, winMessage, drawMessage, gameOverX, gameOverO);
         switch (rez)
         {
             case Board.XWon:
-                Board.Show(winMessage, true);
-                Board.Show(drawMessage, false);
-                Board.SetImage(gameOverO, false);
-                Board.SetImage(gameOverX, true);
                 IncreaseNo(ref brojPobedaX);
                 break;
             case Board.OWon:
-                Board.Show(winMessage, true);
-                Board.Show(drawMessage, false);
-                Board.SetImage(gameOverO, true);
-                Board.SetImage(gameOverX, false);
                 IncreaseNo(ref brojPobedaO);
                 break;
             case Board.Draw:
-                Board.Show(winMessage, false);
-                Board.Show(drawMessage, true);
-                Board.SetImage(gameOverO, false);
-                Board.SetImage(gameOverX, false);
                 IncreaseNo(ref brojNereseno);
                 break;
         }
@@ -157,9 +147,7 @@ public sealed class Manager2P : Component
 
         if (rez == Board.Draw)
             Board.CloseDialog(gameOverDialog);
-        Manager.brojIgara++;
-        if (Manager.brojIgara == 2 && !Prefs.HasKey(PreferenceKeys.Ocenio))
-            Manager.AskForRating(startObject);
+        Manager.CountFinishedGame(Prefs, startObject);
         Resetuj(1);
         mozeDaIgra = true;
     }
