@@ -47,11 +47,6 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    // Short enough that no click by hand (tens of milliseconds at the least) falls within one poll; each poll
-    // costs tens of microseconds, so a still window polls half as often.
-    private const double PollSliceSeconds = 0.005;
-    private const double IdlePollSliceSeconds = 0.010;
-
     // Far beyond a healthy disk's save; a disk that hangs longer must not keep a closed game from exiting.
     private static readonly TimeSpan QuitSaveTimeout = TimeSpan.FromSeconds(5);
 
@@ -155,7 +150,7 @@ public sealed class DesktopHost : IDisposable
         world.InputSource = Input;
         var period = 1.0 / Math.Max(1, _options.FramesPerSecond);
         var idlePeriod = 1.0 / Math.Clamp(_options.IdleFramesPerSecond, 1, Math.Max(1, _options.FramesPerSecond));
-        var next = Now;
+        var pacer = new FramePacer(period, idlePeriod, () => Now, SleepAndPoll, () => Input.HasPressOrKey, () => _quitSignalled || _closeRequested);
         var started = Now;
         try
         {
@@ -175,12 +170,7 @@ public sealed class DesktopHost : IDisposable
                 afterFrame?.Invoke(world);
                 if (Stop(quitRequested))
                     break;
-                var now = Now;
-                var idle = now - _lastChange > _options.IdleAfterSeconds;
-                next += idle ? idlePeriod : period;
-                if (next < now - period)
-                    next = now; // fell behind (a stall, a debugger): do not rush frames to catch up
-                WaitUntil(next, idle);
+                pacer.WaitForNextFrame(frameStart, idle: Now - _lastChange > _options.IdleAfterSeconds);
                 if (Stop(quitRequested))
                     break;
             }
@@ -265,16 +255,10 @@ public sealed class DesktopHost : IDisposable
         _closeRequested |= Raylib.WindowShouldClose();
     }
 
-    private void WaitUntil(double deadline, bool idle)
+    private void SleepAndPoll(double seconds)
     {
-        while (!_quitSignalled && !_closeRequested)
-        {
-            var remaining = deadline - Now;
-            if (remaining <= 0 || (idle && Input.HasPressOrKey))
-                return;
-            Thread.Sleep(Math.Max(1, (int)(Math.Min(remaining, idle ? IdlePollSliceSeconds : PollSliceSeconds) * 1000)));
-            PollInput();
-        }
+        Thread.Sleep(Math.Max(1, (int)(seconds * 1000)));
+        PollInput();
     }
 
     public void Dispose()
