@@ -164,33 +164,6 @@ internal static class Board
             o!.Get<Screens.GenericDialog>()?.Close();
     }
 
-    public static void SetTexts(TextLabel[] labels, int a, int b, int c)
-    {
-        SetText(labels, 0, a);
-        SetText(labels, 1, b);
-        SetText(labels, 2, c);
-    }
-
-    private static void SetText(TextLabel[] labels, int i, int value)
-    {
-        if (i < labels.Length && labels[i] is { } label)
-            label.Text = Decimal(value);
-    }
-
-    /// <summary>Plain decimal digits whatever the culture; small counts come from a table so they cost nothing.</summary>
-    public static string Decimal(int value) =>
-        (uint)value < (uint)SmallNumbers.Length ? SmallNumbers[value] : value.ToString(CultureInfo.InvariantCulture);
-
-    private static readonly string[] SmallNumbers = MakeSmallNumbers(1000);
-
-    private static string[] MakeSmallNumbers(int n)
-    {
-        var a = new string[n];
-        for (var i = 0; i < n; i++)
-            a[i] = i.ToString(CultureInfo.InvariantCulture);
-        return a;
-    }
-
     /// <summary>The outcome codes a finished game hands to the wait-and-reset sequence.</summary>
     public const int OWon = 1;
     public const int Draw = 2;

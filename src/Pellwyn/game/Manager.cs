@@ -28,12 +28,24 @@ public sealed class Manager : Component
     /// <summary>Games finished since launch, in either mode; decides when the rate dialog is offered.</summary>
     public static int brojIgara;
 
-    // ---- statistics: totals, then one triple per level ----
-    public int brojPobedaX, brojPobedaO, brojNereseno;
-    public int brojPobedaXEasy, brojPobedaOEasy, brojNeresenoEasy;
-    public int brojPobedaXMedium, brojPobedaOMedium, brojNeresenoMedium;
-    public int brojPobedaXHard, brojPobedaOHard, brojNeresenoHard;
-    public int brojPobedaXExpert, brojPobedaOExpert, brojNeresenoExpert;
+    // ---- statistics: totals, then one triple per level, kept by the record set ----
+    private readonly SinglePlayerRecords statistika = new();
+
+    public ref int brojPobedaX => ref statistika[0];
+    public ref int brojPobedaO => ref statistika[1];
+    public ref int brojNereseno => ref statistika[2];
+    public ref int brojPobedaXEasy => ref statistika[3];
+    public ref int brojPobedaOEasy => ref statistika[4];
+    public ref int brojNeresenoEasy => ref statistika[5];
+    public ref int brojPobedaXMedium => ref statistika[6];
+    public ref int brojPobedaOMedium => ref statistika[7];
+    public ref int brojNeresenoMedium => ref statistika[8];
+    public ref int brojPobedaXHard => ref statistika[9];
+    public ref int brojPobedaOHard => ref statistika[10];
+    public ref int brojNeresenoHard => ref statistika[11];
+    public ref int brojPobedaXExpert => ref statistika[12];
+    public ref int brojPobedaOExpert => ref statistika[13];
+    public ref int brojNeresenoExpert => ref statistika[14];
 
     // ---- scene references ----
     public Collider? colider;
@@ -123,7 +135,7 @@ public sealed class Manager : Component
             Services.Log.Info("Bot Prvi TRUE");
         }
         BotPobedio = false;
-        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        statistika.ShowTotals(Rezultati);
     }
 
     /// <summary>Shows and counts a finished game, waits <paramref name="t"/> seconds, then starts the next one.</summary>
@@ -135,16 +147,16 @@ public sealed class Manager : Component
         switch (rez)
         {
             case Board.XWon:
-                brojPobedaX++;
-                RaiseLevelCounter(rez);
+                Counters.RaiseTotal(ref brojPobedaX);
+                RaiseLevelCounter(SinglePlayerRecords.XWins);
                 break;
             case Board.OWon:
-                brojPobedaO++;
-                RaiseLevelCounter(rez);
+                Counters.RaiseTotal(ref brojPobedaO);
+                RaiseLevelCounter(SinglePlayerRecords.OWins);
                 break;
             case Board.Draw:
-                brojNereseno++;
-                RaiseLevelCounter(rez);
+                Counters.RaiseTotal(ref brojNereseno);
+                RaiseLevelCounter(SinglePlayerRecords.Draws);
                 break;
         }
 
@@ -158,11 +170,11 @@ public sealed class Manager : Component
                 var i = difficulty - 1;
                 if (i >= 0 && i < difficultyToggle.Length)
                     difficultyToggle[i]?.SetIsOnWithoutNotify(true);
-                Services.Log.Info("***************************Difficulty changed: " + Board.Decimal(difficulty));
+                Services.Log.Info("***************************Difficulty changed: " + Counters.Text(difficulty));
             }
         }
 
-        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        statistika.ShowTotals(Rezultati);
         SacuvajStatistiku();
         if (rez == Board.Draw)
             Board.OpenDialog(gameOverDialog);
@@ -187,24 +199,12 @@ public sealed class Manager : Component
             startObject!.Get<StartScript>()?.ShowRateDialog();
     }
 
-    /// <summary>The level counter of the outcome, at the level the game was played at.</summary>
-    private void RaiseLevelCounter(int rez)
+    /// <summary>The level counter of the result, at the level the game was played at.</summary>
+    private void RaiseLevelCounter(int result)
     {
-        switch (difficulty)
-        {
-            case 1:
-                IncreaseNo(ref rez == Board.XWon ? ref brojPobedaXEasy : ref rez == Board.OWon ? ref brojPobedaOEasy : ref brojNeresenoEasy);
-                break;
-            case 2:
-                IncreaseNo(ref rez == Board.XWon ? ref brojPobedaXMedium : ref rez == Board.OWon ? ref brojPobedaOMedium : ref brojNeresenoMedium);
-                break;
-            case 3:
-                IncreaseNo(ref rez == Board.XWon ? ref brojPobedaXHard : ref rez == Board.OWon ? ref brojPobedaOHard : ref brojNeresenoHard);
-                break;
-            case 4:
-                IncreaseNo(ref rez == Board.XWon ? ref brojPobedaXExpert : ref rez == Board.OWon ? ref brojPobedaOExpert : ref brojNeresenoExpert);
-                break;
-        }
+        var i = SinglePlayerRecords.LevelIndex(difficulty, result);
+        if (i >= 0)
+            IncreaseNo(ref statistika[i]);
     }
 
     // ---- statistics ----
@@ -212,8 +212,7 @@ public sealed class Manager : Component
     /// <summary>Raises a level counter; one that reaches the limit sends the whole single-player set back to 0.</summary>
     public void IncreaseNo(ref int counter)
     {
-        counter++;
-        if (counter >= PreferenceKeys.CounterLimit)
+        if (Counters.RaiseReachesLimit(ref counter))
         {
             ResetujStatistiku();
             UcitajStatistiku();
@@ -222,51 +221,14 @@ public sealed class Manager : Component
 
     public void UcitajStatistiku()
     {
-        var p = Prefs;
-        brojPobedaX = p.ReadInt("brojPobedaX", 0);
-        brojPobedaO = p.ReadInt("brojPobedaO", 0);
-        brojNereseno = p.ReadInt("brojNereseno", 0);
-        brojPobedaXEasy = p.ReadInt("brojPobedaXEasy", 0);
-        brojPobedaOEasy = p.ReadInt("brojPobedaOEasy", 0);
-        brojNeresenoEasy = p.ReadInt("brojNeresenoEasy", 0);
-        brojPobedaXMedium = p.ReadInt("brojPobedaXMedium", 0);
-        brojPobedaOMedium = p.ReadInt("brojPobedaOMedium", 0);
-        brojNeresenoMedium = p.ReadInt("brojNeresenoMedium", 0);
-        brojPobedaXHard = p.ReadInt("brojPobedaXHard", 0);
-        brojPobedaOHard = p.ReadInt("brojPobedaOHard", 0);
-        brojNeresenoHard = p.ReadInt("brojNeresenoHard", 0);
-        brojPobedaXExpert = p.ReadInt("brojPobedaXExpert", 0);
-        brojPobedaOExpert = p.ReadInt("brojPobedaOExpert", 0);
-        brojNeresenoExpert = p.ReadInt("brojNeresenoExpert", 0);
-        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        statistika.Load(Prefs);
+        statistika.ShowTotals(Rezultati);
     }
 
-    public void SacuvajStatistiku()
-    {
-        var p = Prefs;
-        p.WriteInt("brojPobedaX", brojPobedaX);
-        p.WriteInt("brojPobedaO", brojPobedaO);
-        p.WriteInt("brojNereseno", brojNereseno);
-        p.WriteInt("brojPobedaXEasy", brojPobedaXEasy);
-        p.WriteInt("brojPobedaOEasy", brojPobedaOEasy);
-        p.WriteInt("brojNeresenoEasy", brojNeresenoEasy);
-        p.WriteInt("brojPobedaXMedium", brojPobedaXMedium);
-        p.WriteInt("brojPobedaOMedium", brojPobedaOMedium);
-        p.WriteInt("brojNeresenoMedium", brojNeresenoMedium);
-        p.WriteInt("brojPobedaXHard", brojPobedaXHard);
-        p.WriteInt("brojPobedaOHard", brojPobedaOHard);
-        p.WriteInt("brojNeresenoHard", brojNeresenoHard);
-        p.WriteInt("brojPobedaXExpert", brojPobedaXExpert);
-        p.WriteInt("brojPobedaOExpert", brojPobedaOExpert);
-        p.WriteInt("brojNeresenoExpert", brojNeresenoExpert);
-    }
+    public void SacuvajStatistiku() => statistika.Save(Prefs);
 
     /// <summary>Writes 0 under every single-player key; the counters in memory are the caller's to reload.</summary>
-    public void ResetujStatistiku()
-    {
-        foreach (var key in PreferenceKeys.SinglePlayer)
-            Prefs.WriteInt(key, 0);
-    }
+    public void ResetujStatistiku() => SinglePlayerRecords.Reset(Prefs);
 
     // ---- difficulty toggles ----
 

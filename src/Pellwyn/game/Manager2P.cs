@@ -24,8 +24,12 @@ public sealed class Manager2P : Component
     /// <summary>True while X is to move, false while O is.</summary>
     public bool Igrac1;
 
-    // ---- statistics ----
-    public int brojPobedaX, brojPobedaO, brojNereseno;
+    // ---- statistics, kept by the record set ----
+    private readonly TwoPlayerRecords statistika = new();
+
+    public ref int brojPobedaX => ref statistika[TwoPlayerRecords.XWins];
+    public ref int brojPobedaO => ref statistika[TwoPlayerRecords.OWins];
+    public ref int brojNereseno => ref statistika[TwoPlayerRecords.Draws];
 
     // ---- scene references ----
     public TextLabel[] Rezultati = [];
@@ -110,7 +114,7 @@ public sealed class Manager2P : Component
             return;
         Board.Clear(Stanje, Polja, Linije);
         brojPoteza = 0;
-        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        statistika.Show(Rezultati);
         ShowTurnSign();
     }
 
@@ -138,7 +142,7 @@ public sealed class Manager2P : Component
                 IncreaseNo(ref brojNereseno);
                 break;
         }
-        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        statistika.Show(Rezultati);
         SacuvajStatistiku();
         if (rez == Board.Draw)
             Board.OpenDialog(gameOverDialog);
@@ -157,8 +161,7 @@ public sealed class Manager2P : Component
     /// <summary>Raises a counter; one that reaches the limit sends all three back to 0.</summary>
     public void IncreaseNo(ref int counter)
     {
-        counter++;
-        if (counter >= PreferenceKeys.CounterLimit)
+        if (Counters.RaiseReachesLimit(ref counter))
         {
             ResetujStatistiku();
             UcitajStatistiku();
@@ -167,27 +170,14 @@ public sealed class Manager2P : Component
 
     public void UcitajStatistiku()
     {
-        var p = Prefs;
-        brojPobedaX = p.ReadInt("brojPobedaXMulti", 0);
-        brojPobedaO = p.ReadInt("brojPobedaOMulti", 0);
-        brojNereseno = p.ReadInt("brojNeresenoMulti", 0);
-        Board.SetTexts(Rezultati, brojPobedaX, brojPobedaO, brojNereseno);
+        statistika.Load(Prefs);
+        statistika.Show(Rezultati);
     }
 
-    public void SacuvajStatistiku()
-    {
-        var p = Prefs;
-        p.WriteInt("brojPobedaXMulti", brojPobedaX);
-        p.WriteInt("brojPobedaOMulti", brojPobedaO);
-        p.WriteInt("brojNeresenoMulti", brojNereseno);
-    }
+    public void SacuvajStatistiku() => statistika.Save(Prefs);
 
     /// <summary>Writes 0 under the three two-player keys; the counters in memory are the caller's to reload.</summary>
-    public void ResetujStatistiku()
-    {
-        foreach (var key in PreferenceKeys.TwoPlayer)
-            Prefs.WriteInt(key, 0);
-    }
+    public void ResetujStatistiku() => TwoPlayerRecords.Reset(Prefs);
 
     // ---- mode switch ----
 

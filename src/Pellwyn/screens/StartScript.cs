@@ -40,11 +40,9 @@ public sealed class StartScript : Component
     public TextLabel[] Total = [];
     public TextLabel[] TwoPlayersStats = [];
 
-    private int brojPobedaX, brojPobedaO, brojNereseno;
-    private int brojPobedaXEasy, brojPobedaOEasy, brojNeresenoEasy;
-    private int brojPobedaXMedium, brojPobedaOMedium, brojNeresenoMedium;
-    private int brojPobedaXHard, brojPobedaOHard, brojNeresenoHard;
-    private int brojPobedaXExpert, brojPobedaOExpert, brojNeresenoExpert;
+    // The working copies the statistics panel reads the store into.
+    private readonly SinglePlayerRecords shownSingle = new();
+    private readonly TwoPlayerRecords shownMulti = new();
 
     private IPreferencesStore Prefs => Services.Preferences;
 
@@ -158,33 +156,14 @@ public sealed class StartScript : Component
     public void OnStatsClick()
     {
         gameState = GameState.STATS_OPPENED;
-        brojPobedaX = Prefs.ReadInt("brojPobedaX", 0);
-        brojPobedaO = Prefs.ReadInt("brojPobedaO", 0);
-        brojNereseno = Prefs.ReadInt("brojNereseno", 0);
-        brojPobedaXEasy = Prefs.ReadInt("brojPobedaXEasy", 0);
-        brojPobedaOEasy = Prefs.ReadInt("brojPobedaOEasy", 0);
-        brojNeresenoEasy = Prefs.ReadInt("brojNeresenoEasy", 0);
-        brojPobedaXMedium = Prefs.ReadInt("brojPobedaXMedium", 0);
-        brojPobedaOMedium = Prefs.ReadInt("brojPobedaOMedium", 0);
-        brojNeresenoMedium = Prefs.ReadInt("brojNeresenoMedium", 0);
-        brojPobedaXHard = Prefs.ReadInt("brojPobedaXHard", 0);
-        brojPobedaOHard = Prefs.ReadInt("brojPobedaOHard", 0);
-        brojNeresenoHard = Prefs.ReadInt("brojNeresenoHard", 0);
-        brojPobedaXExpert = Prefs.ReadInt("brojPobedaXExpert", 0);
-        brojPobedaOExpert = Prefs.ReadInt("brojPobedaOExpert", 0);
-        brojNeresenoExpert = Prefs.ReadInt("brojNeresenoExpert", 0);
-
-        SetRow(Total, brojPobedaX, brojPobedaO, brojNereseno);
-        SetRow(Easy, brojPobedaXEasy, brojPobedaOEasy, brojNeresenoEasy);
-        SetRow(Medium, brojPobedaXMedium, brojPobedaOMedium, brojNeresenoMedium);
-        SetRow(Hard, brojPobedaXHard, brojPobedaOHard, brojNeresenoHard);
-        SetRow(Expert, brojPobedaXExpert, brojPobedaOExpert, brojNeresenoExpert);
-
-        // The two-player figures reuse the first three working copies.
-        brojPobedaX = Prefs.ReadInt("brojPobedaXMulti", 0);
-        brojPobedaO = Prefs.ReadInt("brojPobedaOMulti", 0);
-        brojNereseno = Prefs.ReadInt("brojNeresenoMulti", 0);
-        SetRow(TwoPlayersStats, brojPobedaX, brojPobedaO, brojNereseno);
+        shownSingle.Load(Prefs);
+        shownSingle.ShowTotals(Total);
+        shownSingle.ShowLevel(Easy, 1);
+        shownSingle.ShowLevel(Medium, 2);
+        shownSingle.ShowLevel(Hard, 3);
+        shownSingle.ShowLevel(Expert, 4);
+        shownMulti.Load(Prefs);
+        shownMulti.Show(TwoPlayersStats);
 
         statsDialog?.Get<GenericDialog>()?.Open();
     }
@@ -203,31 +182,17 @@ public sealed class StartScript : Component
 
     private void ResetsStatsForOnePlayer()
     {
-        foreach (var key in PreferenceKeys.SinglePlayer)
-            Prefs.WriteInt(key, 0);
-        SetRow(Total, 0, 0, 0);
-        SetRow(Easy, 0, 0, 0);
-        SetRow(Medium, 0, 0, 0);
-        SetRow(Hard, 0, 0, 0);
-        SetRow(Expert, 0, 0, 0);
+        SinglePlayerRecords.Reset(Prefs);
+        Counters.Show(Total, 0, 0, 0);
+        Counters.Show(Easy, 0, 0, 0);
+        Counters.Show(Medium, 0, 0, 0);
+        Counters.Show(Hard, 0, 0, 0);
+        Counters.Show(Expert, 0, 0, 0);
     }
 
     private void ResetStatsForTwoPlayers()
     {
-        foreach (var key in PreferenceKeys.TwoPlayer)
-            Prefs.WriteInt(key, 0);
-        SetRow(TwoPlayersStats, 0, 0, 0);
+        TwoPlayerRecords.Reset(Prefs);
+        Counters.Show(TwoPlayersStats, 0, 0, 0);
     }
-
-    private static void SetRow(TextLabel[] row, int x, int o, int draws)
-    {
-        if (row.Length < 3)
-            return;
-        row[0].Text = Decimal(x);
-        row[1].Text = Decimal(o);
-        row[2].Text = Decimal(draws);
-    }
-
-    /// <summary>Plain decimal digits, no separators, whatever the culture.</summary>
-    public static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

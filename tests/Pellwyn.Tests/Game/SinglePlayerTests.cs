@@ -48,7 +48,7 @@ public class SinglePlayerTests
         });
         Assert.Equal(new[] { $"{x}", $"{o}", $"{7 + d}" }, m.Rezultati.Select(l => l.Text));
         // The whole set is saved, in store order.
-        Assert.Equal(Pellwyn.Records.PreferenceKeys.SinglePlayer, game.Prefs.Writes.Select(w => w.Key));
+        Assert.Equal(Pellwyn.Records.SinglePlayerRecords.Keys, game.Prefs.Writes.Select(w => w.Key));
 
         game.RunFrameAfter(1.99);
         Assert.False(m.mozeDaIgra);
@@ -318,16 +318,19 @@ public class SinglePlayerTests
         { "brojPobedaXHard", 999_998, "Hard", XWins },
         { "brojPobedaOEasy", 999_998, "Easy", OWins },
         { "brojNeresenoEasy", 999_998, "Easy", Drawn },
+        // The top of the range must not wrap to a negative count that slips under the limit.
+        { "brojPobedaXEasy", int.MaxValue, "Easy", XWins },
+        { "brojPobedaOHard", int.MaxValue, "Hard", OWins },
     };
 
     [Theory]
     [MemberData(nameof(Limits))]
     public void A_level_counter_reaching_the_limit_sends_all_fifteen_back_to_zero_and_leaves_the_rest(string key, int value, string level, (int, int)[] moves)
     {
-        var stored = Pellwyn.Records.PreferenceKeys.SinglePlayer.Select((k, i) => new KeyValuePair<string, int>(k, 10 + i))
+        var stored = Pellwyn.Records.SinglePlayerRecords.Keys.Select((k, i) => new KeyValuePair<string, int>(k, 10 + i))
             .Where(kv => kv.Key != key)
             .Append(new(key, value))
-            .Concat(Pellwyn.Records.PreferenceKeys.TwoPlayer.Select(k => new KeyValuePair<string, int>(k, 5)))
+            .Concat(Pellwyn.Records.TwoPlayerRecords.Keys.Select(k => new KeyValuePair<string, int>(k, 5)))
             .Append(new("currentTheme", 7))
             .ToList();
         var game = GameDriver.StartPlayerOpens(stored);
@@ -339,8 +342,8 @@ public class SinglePlayerTests
 
         game.Play(moves);
 
-        Assert.All(Pellwyn.Records.PreferenceKeys.SinglePlayer, k => Assert.Equal(0, game.Stored(k)));
-        Assert.All(Pellwyn.Records.PreferenceKeys.TwoPlayer, k => Assert.Equal(5, game.Stored(k)));
+        Assert.All(Pellwyn.Records.SinglePlayerRecords.Keys, k => Assert.Equal(0, game.Stored(k)));
+        Assert.All(Pellwyn.Records.TwoPlayerRecords.Keys, k => Assert.Equal(5, game.Stored(k)));
         Assert.Equal(7, game.Stored("currentTheme"));
         Assert.Equal(["0", "0", "0"], game.Single.Rezultati.Select(l => l.Text));
         var m = game.Single;
@@ -358,6 +361,18 @@ public class SinglePlayerTests
         Assert.Equal(999_999, game.Stored("brojPobedaX"));
         Assert.Equal(11, game.Stored("brojPobedaXEasy"));
         Assert.Equal("999999", game.Single.Rezultati[0].Text);
+    }
+
+    [Fact]
+    public void A_total_at_the_top_of_the_range_stays_there_instead_of_wrapping()
+    {
+        var game = GameDriver.StartPlayerOpens([new("brojPobedaX", int.MaxValue)]);
+
+        game.Play(XWins);
+
+        Assert.Equal(int.MaxValue, game.Stored("brojPobedaX"));
+        Assert.Equal(1, game.Stored("brojPobedaXEasy"));
+        Assert.Equal("2147483647", game.Single.Rezultati[0].Text);
     }
 
     [Theory]

@@ -84,7 +84,7 @@ public class TwoPlayerTests
     public void A_finished_two_player_game_is_counted_saved_and_followed_by_a_game_the_other_player_opens(
         string opener, int[] taps, int rez, string counter, string nextOpener)
     {
-        var stored = PreferenceKeys.TwoPlayer.Select(k => new KeyValuePair<string, int>(k, 3)).ToList();
+        var stored = TwoPlayerRecords.Keys.Select(k => new KeyValuePair<string, int>(k, 3)).ToList();
         var game = GameDriver.StartPlayerOpens(stored);
         game.SwitchToTwoPlayers(opener == "X" ? XOpens : OOpens);
         var m = game.Multi;
@@ -99,10 +99,10 @@ public class TwoPlayerTests
         Assert.Equal(rez == 3, game.ImageOn(m.gameOverX));
         Assert.Equal(rez == 1, game.ImageOn(m.gameOverO));
         Assert.Equal(rez == 2, game.GameOverDialog.isOppened);
-        Assert.All(PreferenceKeys.TwoPlayer, k => Assert.Equal(k == counter ? 4 : 3, game.Stored(k)));
-        Assert.Equal(PreferenceKeys.TwoPlayer, game.Prefs.Writes.Select(w => w.Key));
-        Assert.Equal(PreferenceKeys.TwoPlayer.Select(k => k == counter ? "4" : "3"), m.Rezultati.Select(l => l.Text));
-        Assert.All(PreferenceKeys.SinglePlayer, k => Assert.False(game.Prefs.HasKey(k)));
+        Assert.All(TwoPlayerRecords.Keys, k => Assert.Equal(k == counter ? 4 : 3, game.Stored(k)));
+        Assert.Equal(TwoPlayerRecords.Keys, game.Prefs.Writes.Select(w => w.Key));
+        Assert.Equal(TwoPlayerRecords.Keys.Select(k => k == counter ? "4" : "3"), m.Rezultati.Select(l => l.Text));
+        Assert.All(SinglePlayerRecords.Keys, k => Assert.False(game.Prefs.HasKey(k)));
 
         game.RunFrameAfter(1.99);
         Assert.False(m.mozeDaIgra);
@@ -120,19 +120,22 @@ public class TwoPlayerTests
         Assert.Empty(game.Errors());
     }
 
-    [Fact]
-    public void A_two_player_counter_reaching_the_limit_sends_all_three_back_to_zero_and_leaves_the_rest()
+    [Theory]
+    [InlineData(999_998)]
+    // The top of the range must not wrap to a negative count that slips under the limit.
+    [InlineData(int.MaxValue)]
+    public void A_two_player_counter_reaching_the_limit_sends_all_three_back_to_zero_and_leaves_the_rest(int stored0)
     {
-        var stored = PreferenceKeys.SinglePlayer.Select(k => new KeyValuePair<string, int>(k, 8))
-            .Append(new("brojPobedaXMulti", 12)).Append(new("brojPobedaOMulti", 999_998)).Append(new("brojNeresenoMulti", 40))
+        var stored = SinglePlayerRecords.Keys.Select(k => new KeyValuePair<string, int>(k, 8))
+            .Append(new("brojPobedaXMulti", 12)).Append(new("brojPobedaOMulti", stored0)).Append(new("brojNeresenoMulti", 40))
             .ToList();
         var game = GameDriver.StartPlayerOpens(stored);
         game.SwitchToTwoPlayers(XOpens);
 
         game.TapAll(0, 3, 1, 4, 8, 5);
 
-        Assert.All(PreferenceKeys.TwoPlayer, k => Assert.Equal(0, game.Stored(k)));
-        Assert.All(PreferenceKeys.SinglePlayer, k => Assert.Equal(8, game.Stored(k)));
+        Assert.All(TwoPlayerRecords.Keys, k => Assert.Equal(0, game.Stored(k)));
+        Assert.All(SinglePlayerRecords.Keys, k => Assert.Equal(8, game.Stored(k)));
         Assert.Equal(["0", "0", "0"], game.Multi.Rezultati.Select(l => l.Text));
         Assert.Equal([0, 0, 0], new[] { game.Multi.brojPobedaX, game.Multi.brojPobedaO, game.Multi.brojNereseno });
     }

@@ -24,7 +24,7 @@ public class LayoutTests
     private static GameplayFixture Fixture(int width, int height)
     {
         var values = new List<KeyValuePair<string, int>> { new(PreferenceKeys.DoNotShowHelpDialog, 1) };
-        foreach (var key in PreferenceKeys.SinglePlayer.Concat(PreferenceKeys.TwoPlayer))
+        foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
             values.Add(new(key, 999_998));
         return new GameplayFixture(new MemoryPreferences(values), new ScriptedRandom(99) { Fallback = new SeededRandom(1) }, new Vector2(width, height));
     }

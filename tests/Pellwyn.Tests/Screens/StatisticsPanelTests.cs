@@ -87,16 +87,16 @@ public class StatisticsPanelTests
     {
         var f = new GameplayFixture(DistinctStore());
         var scoreBefore = GameplayFixture.Texts(f.Single.Rezultati);
-        var twoPlayerKeys = PreferenceKeys.TwoPlayer.Select(k => f.Preferences.ReadInt(k)).ToArray();
+        var twoPlayerKeys = TwoPlayerRecords.Keys.Select(k => f.Preferences.ReadInt(k)).ToArray();
         f.Click("Stats Button");
 
         f.Click("Reset Single Player Button");
 
         for (var r = 0; r < 5; r++)
             Assert.Equal(["0", "0", "0"], ShownRow(f, r));
-        Assert.All(PreferenceKeys.SinglePlayer, k => Assert.Equal(0, f.Preferences.ReadInt(k, -1)));
+        Assert.All(SinglePlayerRecords.Keys, k => Assert.Equal(0, f.Preferences.ReadInt(k, -1)));
         Assert.Equal(StoredRow(f, 5), ShownRow(f, 5));
-        Assert.Equal(twoPlayerKeys, PreferenceKeys.TwoPlayer.Select(k => f.Preferences.ReadInt(k)));
+        Assert.Equal(twoPlayerKeys, TwoPlayerRecords.Keys.Select(k => f.Preferences.ReadInt(k)));
         // The panel stays open and the controller goes on with its old figures until the panel closes.
         Assert.True(f.IsShown("Statistics Panel"));
         Assert.Equal(GameState.STATS_OPPENED, gameState);
@@ -119,15 +119,15 @@ public class StatisticsPanelTests
         var f = new GameplayFixture(DistinctStore());
         f.Click("Two Players Toggle");
         Assert.True(f.Multi.Object.IsActive);
-        var singleKeys = PreferenceKeys.SinglePlayer.Select(k => f.Preferences.ReadInt(k)).ToArray();
+        var singleKeys = SinglePlayerRecords.Keys.Select(k => f.Preferences.ReadInt(k)).ToArray();
         Assert.NotEqual(["0", "0", "0"], GameplayFixture.Texts(f.Multi.Rezultati));
         f.Click("Stats Button");
 
         f.Click("Reset Two Player Button");
 
         Assert.Equal(["0", "0", "0"], ShownRow(f, 5));
-        Assert.All(PreferenceKeys.TwoPlayer, k => Assert.Equal(0, f.Preferences.ReadInt(k, -1)));
-        Assert.Equal(singleKeys, PreferenceKeys.SinglePlayer.Select(k => f.Preferences.ReadInt(k)));
+        Assert.All(TwoPlayerRecords.Keys, k => Assert.Equal(0, f.Preferences.ReadInt(k, -1)));
+        Assert.Equal(singleKeys, SinglePlayerRecords.Keys.Select(k => f.Preferences.ReadInt(k)));
         for (var r = 0; r < 5; r++)
             Assert.Equal(StoredRow(f, r), ShownRow(f, r));
 
