@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Pellwyn.Platform;
@@ -7,8 +8,19 @@ namespace Pellwyn.Platform;
 /// <see cref="OnCreate"/> when the component comes to life on an active object, <see cref="OnStart"/> once at the
 /// beginning of its first active frame, <see cref="OnFrame"/> every frame after that while its object is active.
 /// </summary>
+/// <remarks>
+/// Calls by name and the reference remap of a copy look a component's methods and fields up at run time. The
+/// annotation makes the trimmer and the native compiler keep them on every type derived from this one, so a new
+/// component needs nothing of its own to be reachable by name in a trimmed or native build.
+/// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What calls by name and the copy's reference remap read of a component's type.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private SceneObject? _object;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not on a scene object.");
@@ -77,42 +89,21 @@ public abstract class Component
     /// <summary>Runs once the whole copy exists and its references point into it.</summary>
     internal virtual void AfterCopy() { }
 
+    /// <summary>Runs this component's method of that name whose parameters take these arguments, if it has one.</summary>
+    internal void ReceiveByName(string methodName, object?[] args) =>
+        MethodLookup.Find(GetType(), methodName, args)?.Invoke(this, BindingFlags.DoNotWrapExceptions, null, args, null);
+
     /// <summary>
     /// Points fields that hold an object, transform or component of the copied tree at its copy. Single references
     /// only: a list or array field is the copy's to rebuild (in <see cref="CloneForCopy"/>) if it needs to.
     /// </summary>
     internal void RemapReferences(Dictionary<object, object> map)
     {
-        foreach (var f in ReferenceFields(GetType()))
+        foreach (var f in ReferenceFieldLookup.Find(GetType()))
         {
             var value = f.GetValue(this);
             if (value is not null && map.TryGetValue(value, out var copy))
                 f.SetValue(this, copy);
-        }
-    }
-
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
-
-    /// <summary>The instance fields of the component's own types that could hold a scene reference.</summary>
-    private static FieldInfo[] ReferenceFields(Type type)
-    {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(type, out var cached))
-                return cached;
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    var ft = f.FieldType;
-                    if (ft.IsInterface || ft == typeof(object) || ft == typeof(SceneObject) || ft == typeof(Transform) || typeof(Component).IsAssignableFrom(ft))
-                        list.Add(f);
-                }
-            }
-            var fields = list.ToArray();
-            FieldCache[type] = fields;
-            return fields;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Pellwyn.Platform;
@@ -19,7 +20,7 @@ internal static class MethodLookup
 
     private readonly record struct Key(Type Type, string Name, int Count, Type? A0, Type? A1, Type? A2, Type? A3);
 
-    public static MethodInfo? Find(Type type, string name, object?[] args)
+    public static MethodInfo? Find([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name, object?[] args)
     {
         if (args.Length > CachedArity)
             return Scan(type, name, args);
@@ -36,7 +37,7 @@ internal static class MethodLookup
     }
 
     /// <summary>Whether a look-up with these argument types was already answered.</summary>
-    internal static bool IsCached(Type type, string name, params object?[] args)
+    internal static bool IsCached([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name, params object?[] args)
     {
         var key = new Key(type, name, args.Length, ArgType(args, 0), ArgType(args, 1), ArgType(args, 2), ArgType(args, 3));
         lock (Lock)
@@ -46,11 +47,12 @@ internal static class MethodLookup
     private static Type? ArgType(object?[] args, int i) =>
         i < args.Length ? args[i]?.GetType() ?? typeof(NullArgument) : null;
 
-    private static MethodInfo? Scan(Type type, string name, object?[] args)
+    private static MethodInfo? Scan([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name, object?[] args)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        // The most derived declaration wins, as a virtual call would pick it.
-        for (var t = type; t is not null; t = t.BaseType)
+        // The most derived declaration wins, as a virtual call would pick it. The walk ends at Component: the
+        // methods every object has are not for calling by name.
+        for (var t = type; t is not null; t = ComponentTypes.BaseOf(t))
         {
             foreach (var m in t.GetMethods(flags))
             {

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Reflection;
 using System.Text;
 
 namespace Pellwyn.Platform;
@@ -355,8 +354,7 @@ public sealed class SceneObject
                     return;
                 if (c.Stage == ComponentStage.Destroyed || c.Object != this)
                     continue;
-                var method = MethodLookup.Find(c.GetType(), methodName, args);
-                method?.Invoke(c, BindingFlags.DoNotWrapExceptions, null, args, null);
+                c.ReceiveByName(methodName, args);
             }
         }
         finally
