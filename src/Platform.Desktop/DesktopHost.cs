@@ -220,7 +220,7 @@ public sealed class DesktopHost : IDisposable
         var size = RenderSize;
         var focus = Raylib.IsWindowFocused();
         var now = Now;
-        var changed = _recorder.Changed || size != _shownSize || focus != _shownFocus;
+        var changed = _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus;
         if (changed)
             _lastChange = now;
         if (!changed && now - _lastDraw < _options.RefreshSeconds)

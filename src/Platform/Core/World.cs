@@ -32,6 +32,7 @@ public sealed class World
     {
         Services = services ?? throw new ArgumentNullException(nameof(services));
         Ui = new UiSystem(this);
+        Motion = new Motion(this);
     }
 
     public Services Services { get; }
@@ -42,6 +43,9 @@ public sealed class World
     public IInputSource? InputSource { get; set; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>Animations: drawn over the state, never written into it.</summary>
+    public Motion Motion { get; }
 
     /// <summary>Game time of the current frame, in seconds, from the host's clock.</summary>
     public double Time { get; private set; }
@@ -674,12 +678,14 @@ public sealed class World
     public void Draw(IRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
+        Motion.BeforeDraw();
         var cam = MainCamera;
         renderer.BeginFrame(cam?.Background ?? Color.Black);
         if (cam is not null)
             DrawSprites(renderer, cam);
         Ui.Draw(renderer);
         renderer.EndFrame();
+        Motion.AfterDraw();
     }
 
     private void DrawSprites(IRenderer renderer, Camera cam)
@@ -704,6 +710,7 @@ public sealed class World
             if (comps[i] is SpriteRenderer sr && sr.Enabled && sr.Sprite is not null)
             {
                 sr.DrawOrder = order++;
+                sr.Motion = o.Get<Tween>();
                 _spriteList.Add(sr);
             }
         }

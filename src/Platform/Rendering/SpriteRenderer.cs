@@ -18,6 +18,9 @@ public sealed class SpriteRenderer : Component
 
     internal int DrawOrder { get; set; }
 
+    /// <summary>The tween on the same object, found as the frame is drawn; it changes the picture, not the placement.</summary>
+    internal Tween? Motion { get; set; }
+
     /// <summary>World-space bounds of the drawn sprite (empty at the object's position without a sprite).</summary>
     public Bounds2D Bounds
     {
@@ -55,7 +58,27 @@ public sealed class SpriteRenderer : Component
         var ppu = cam.ScreenPixelsPerUnit;
         var size = new Vector2(b.Size.X * sx * ppu, b.Size.Y * sy * ppu);
         var tint = Material is null ? Color : Color * Material.MainColor;
+        var region = sprite.Region;
+        var screenCenter = cam.WorldToScreen(center);
+        if (Motion is { } motion)
+        {
+            size *= motion.DrawScale;
+            tint = tint.WithAlpha(tint.A * motion.DrawAlpha);
+            screenCenter += motion.DrawOffset * new Vector2(ppu, -ppu);
+            var reveal = motion.DrawReveal;
+            if (reveal <= 0f)
+                return;
+            if (reveal < 1f)
+            {
+                // Only the first part of the sprite along its own x axis, from its start: on screen that axis
+                // turns clockwise by the rotation, as the picture does.
+                var cut = size.X * (1f - reveal);
+                region = new System.Drawing.RectangleF(region.X, region.Y, region.Width * reveal, region.Height);
+                size.X -= cut;
+                screenCenter -= new Vector2(MathF.Cos(rotation), -MathF.Sin(rotation)) * (cut * 0.5f);
+            }
+        }
         // World rotation is counter-clockwise with y up; on screen y points down, so the angle turns clockwise.
-        renderer.DrawTexture(sprite.Texture, sprite.Region, cam.WorldToScreen(center), size, -rotation * (180f / MathF.PI), tint);
+        renderer.DrawTexture(sprite.Texture, region, screenCenter, size, -rotation * (180f / MathF.PI), tint);
     }
 }

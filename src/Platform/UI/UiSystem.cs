@@ -289,39 +289,89 @@ public sealed class UiSystem
         foreach (var c in _canvases)
         {
             if (c.IsActiveInHierarchy)
-                DrawTree(r, measure, c);
+                DrawTree(r, measure, c, DrawPlacement.Identity);
         }
         if (Forms.Current is { } form)
-            DrawTree(r, measure, form.Root);
+            DrawTree(r, measure, form.Root, DrawPlacement.Identity);
         // A passing message stays readable over the form's backdrop, and takes no input from it.
         Notices.Draw(r, measure);
     }
 
-    private void DrawTree(IRenderer r, ITextMeasurer measure, SceneObject o)
+    /// <summary>
+    /// Where tweens move what is drawn: window pixels p are drawn at p * Scale + Shift, with the alpha of the
+    /// canvas groups above multiplied in. Layout never sees it, so hit tests use the state's own rectangles.
+    /// </summary>
+    private readonly record struct DrawPlacement(float Scale, Vector2 Shift, float Alpha, bool Leaving)
+    {
+        public static DrawPlacement Identity => new(1f, Vector2.Zero, 1f, false);
+
+        public RectangleF Map(RectangleF a) =>
+            Scale == 1f && Shift == Vector2.Zero ? a : new RectangleF(a.X * Scale + Shift.X, a.Y * Scale + Shift.Y, a.Width * Scale, a.Height * Scale);
+
+        /// <summary>This placement with a tween's scale about <paramref name="center"/> and its offset applied inside it.</summary>
+        public DrawPlacement With(Tween t, Vector2 center, float canvasScale)
+        {
+            var s = t.DrawScale;
+            var inner = center - center * s + t.DrawOffset * canvasScale;
+            return this with { Scale = Scale * s, Shift = inner * Scale + Shift };
+        }
+    }
+
+    private void DrawTree(IRenderer r, ITextMeasurer measure, SceneObject o, DrawPlacement place)
     {
         if (!o.IsActive)
             return;
-        var alpha = o.UiAlpha;
+        var tween = TweenOf(o);
+        if (o.Get<CanvasGroup>() is { } group)
+        {
+            var groupAlpha = group.Alpha;
+            // A panel just closed is already transparent to input; its picture fades out over the tween.
+            if (groupAlpha <= 0f && tween is not null && tween.IsLeaving)
+            {
+                groupAlpha = tween.ShownAlpha;
+                place = place with { Leaving = true };
+            }
+            place = place with { Alpha = place.Alpha * groupAlpha };
+        }
+        if (tween is not null)
+        {
+            var a = o.UiArea;
+            place = place.With(tween, new Vector2(a.X + a.Width * 0.5f, a.Y + a.Height * 0.5f), o.UiScale);
+            place = place with { Alpha = place.Alpha * tween.DrawAlpha };
+        }
+        var alpha = place.Alpha;
         // Groups only multiply alpha, so nothing below a transparent object shows either.
         if (alpha <= 0f)
             return;
+        var area = place.Map(o.UiArea);
+        var scale = o.UiScale * place.Scale;
         foreach (var c in o.Components)
         {
             switch (c)
             {
                 case UiImage img when img.Enabled:
-                    img.Draw(r, o.UiArea, o.UiScale, alpha * StateAlpha(o, img), StateShade(o, img));
+                    img.Draw(r, area, scale, alpha * StateAlpha(o, img, place.Leaving), place.Leaving ? 1f : StateShade(o, img));
                     break;
                 case TextLabel label when label.Enabled:
-                    label.Draw(r, measure, o.UiArea, o.UiScale, alpha);
+                    label.Draw(r, measure, area, scale, alpha);
                     break;
                 case VideoPlayer video:
-                    video.Draw(r, o.UiArea, alpha);
+                    video.Draw(r, area, alpha);
                     break;
             }
         }
         foreach (var child in o.Children)
-            DrawTree(r, measure, child);
+            DrawTree(r, measure, child, place);
+    }
+
+    private static Tween? TweenOf(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is Tween t)
+                return t;
+        }
+        return null;
     }
 
     private static Component? TargetOwner(SceneObject o, UiImage img)
@@ -336,11 +386,22 @@ public sealed class UiSystem
         return null;
     }
 
-    private static float StateAlpha(SceneObject o, UiImage img)
+    private static float StateAlpha(SceneObject o, UiImage img, bool leaving)
     {
         var owner = TargetOwner(o, img);
-        return owner is not null && !IsInteractable(owner) ? 0.45f : 1f;
+        if (owner is null)
+            return 1f;
+        // A panel fading out has already turned its controls off; they keep the look they had while it was open.
+        var on = leaving ? OwnFlag(owner) : IsInteractable(owner);
+        return on ? 1f : 0.45f;
     }
+
+    private static bool OwnFlag(Component control) => control switch
+    {
+        Button b => b.Interactable,
+        Toggle t => t.Interactable,
+        _ => false,
+    };
 
     private float StateShade(SceneObject o, UiImage img)
     {

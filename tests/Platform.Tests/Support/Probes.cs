@@ -49,6 +49,9 @@ public sealed class RecordingRenderer : IRenderer
 
     public List<(string Texture, Vector2 Center, Vector2 Size, float Rotation, Color Tint)> Draws { get; } = [];
 
+    /// <summary>The texture region of each entry of <see cref="Draws"/>, at the same index.</summary>
+    public List<RectangleF> Sources { get; } = [];
+
     /// <summary>Every call of the frame in the order it came: "texture:NAME", "fill" or "text:TEXT".</summary>
     public List<string> Order { get; } = [];
 
@@ -60,6 +63,7 @@ public sealed class RecordingRenderer : IRenderer
         Texts.Clear();
         Fills.Clear();
         Draws.Clear();
+        Sources.Clear();
         Order.Clear();
     }
 
@@ -69,6 +73,7 @@ public sealed class RecordingRenderer : IRenderer
     {
         Textures.Add(texture.Name);
         Draws.Add((texture.Name, center, size, rotationDegrees, tint));
+        Sources.Add(source);
         Order.Add("texture:" + texture.Name);
     }
 

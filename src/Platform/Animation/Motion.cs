@@ -1,0 +1,54 @@
+namespace Pellwyn.Platform;
+
+/// <summary>
+/// The world's animation state: whether motion is wanted at all, and whether anything is moving. Motion only
+/// ever changes how a frame is drawn; it reads the world's clock and never writes to a scene object, a canvas
+/// group or a stored value, so a game plays out the same with it on or off.
+/// </summary>
+public sealed class Motion
+{
+    private readonly World _world;
+    private readonly List<Tween> _watchers = [];
+    private double _movingUntil = double.NegativeInfinity;
+    private double _lastDrawTime = double.NegativeInfinity;
+
+    internal Motion(World world) => _world = world;
+
+    /// <summary>Set by the host for the whole run (a command-line switch); every animation shows its end at once.</summary>
+    public bool ReducedByHost { get; set; }
+
+    /// <summary>Set by the game from the player's stored choice.</summary>
+    public bool ReducedBySetting { get; set; }
+
+    public bool Reduced => ReducedByHost || ReducedBySetting;
+
+    /// <summary>
+    /// Whether the picture is moving by itself: a tween runs now, or ran at the last draw, so this frame shows
+    /// something the last one did not even when nothing in the scene changed. A host that redraws only on change
+    /// reads it after stepping a frame.
+    /// </summary>
+    public bool IsAnimating => !Reduced && (_world.Time < _movingUntil || _lastDrawTime < _movingUntil);
+
+    internal void Moving(double until)
+    {
+        if (until > _movingUntil)
+            _movingUntil = until;
+    }
+
+    internal void Watch(Tween t)
+    {
+        if (!_watchers.Contains(t))
+            _watchers.Add(t);
+    }
+
+    internal void Unwatch(Tween t) => _watchers.Remove(t);
+
+    /// <summary>Before a frame is drawn: tweens that follow what is shown see the state this frame ends with.</summary>
+    internal void BeforeDraw()
+    {
+        for (var i = 0; i < _watchers.Count; i++)
+            _watchers[i].Observe();
+    }
+
+    internal void AfterDraw() => _lastDrawTime = _world.Time;
+}
