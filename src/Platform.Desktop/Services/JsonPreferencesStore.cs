@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Pellwyn.Platform.Desktop;
@@ -8,6 +9,10 @@ namespace Pellwyn.Platform.Desktop;
 /// can stall for tens of milliseconds and the game calls it on its main thread. The writer puts a snapshot on
 /// disk by writing a temporary file beside the real one, forcing it to the disk and renaming it over the old
 /// file, so whatever moment the process dies the file on disk is either an old whole file or a newer one.
+/// The temporary file has a fresh random name created exclusively, so nothing planted in the folder is ever
+/// written through; a preferences file that is a link is written where the link points, so the link stays.
+/// Whatever bytes the file holds, loading it never throws: a file that cannot be used is moved aside, and a
+/// value that is not a 32-bit integer is reported once and written back exactly as it was found.
 /// Snapshots are written strictly in order; one that is overtaken by a newer snapshot before the writer gets to
 /// it is never written. Nothing here throws at the game: a file that cannot be read or written is reported and
 /// the game plays on from memory.
@@ -19,6 +24,8 @@ public sealed class JsonPreferencesStore : IPreferencesStore
     // Guards the values and the hand-over to the writer; never held while the disk is touched.
     private readonly object _lock = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Values of the file that are not 32-bit integers, as raw JSON, kept until the game writes their key.
+    private readonly Dictionary<string, string> _foreign = new(StringComparer.Ordinal);
     private readonly List<string> _keyOrder = [];
     private readonly ILog _log;
     private bool _dirty;
@@ -44,7 +51,8 @@ public sealed class JsonPreferencesStore : IPreferencesStore
 
     public string FilePath { get; }
 
-    public string TempPath => FilePath + ".tmp";
+    /// <summary>The start of every temporary file's name; a random part and ".tmp" follow.</summary>
+    public const string TempPrefix = ".preferences-";
 
     /// <summary>Whether the last finished attempt to write the file failed, so the values now live only in memory.</summary>
     public bool InMemoryOnly
@@ -75,6 +83,8 @@ public sealed class JsonPreferencesStore : IPreferencesStore
             if (_values.TryGetValue(key, out var old) && old == value)
                 return;
             _values[key] = value;
+            // The game's own value replaces one the file held in another form.
+            _foreign.Remove(key);
             _dirty = true;
         }
     }
@@ -160,7 +170,6 @@ public sealed class JsonPreferencesStore : IPreferencesStore
                 // Anything escaping here would end the process from a pool thread, taking the values in memory
                 // with it; whatever went wrong, the game is better off playing on and trying at the next change.
                 failure = e;
-                TryDelete(TempPath);
             }
 
             bool report;
@@ -189,13 +198,26 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         _keyOrder.Clear();
         foreach (var k in _values.Keys)
             _keyOrder.Add(k);
+        foreach (var k in _foreign.Keys)
+        {
+            if (!_values.ContainsKey(k))
+                _keyOrder.Add(k);
+        }
         _keyOrder.Sort(StringComparer.Ordinal);
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
             foreach (var k in _keyOrder)
-                writer.WriteNumber(k, _values[k]);
+            {
+                if (_values.TryGetValue(k, out var v))
+                {
+                    writer.WriteNumber(k, v);
+                    continue;
+                }
+                writer.WritePropertyName(k);
+                writer.WriteRawValue(_foreign[k], skipInputValidation: true);
+            }
             writer.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -204,52 +226,59 @@ public sealed class JsonPreferencesStore : IPreferencesStore
 
     private void WriteFile(byte[] bytes)
     {
-        var folder = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A link is the player's way of keeping the file elsewhere: replace what it points at, in that folder,
+        // so the rename stays within one file system and the link keeps pointing at the fresh file.
+        var target = SafeFiles.FinalTarget(FilePath);
+        var folder = Path.GetDirectoryName(target);
+        if (string.IsNullOrEmpty(folder))
+            folder = ".";
+        Directory.CreateDirectory(folder);
+        var temp = SafeFiles.FreshName(folder, TempPrefix, ".tmp");
+        try
         {
-            stream.Write(bytes);
-            // The rename must never reach the disk before the data it points at.
-            stream.Flush(flushToDisk: true);
+            using (var stream = SafeFiles.CreateNew(temp))
+            {
+                stream.Write(bytes);
+                // The rename must never reach the disk before the data it points at.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
         }
-        File.Move(TempPath, FilePath, overwrite: true);
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
     }
 
     /// <summary>Reads the file into memory; false when it exists but could not be read, so it must not be replaced.</summary>
     private bool Load()
     {
         byte[] bytes;
+        string? problem;
         try
         {
-            if (!File.Exists(FilePath))
-                return true;
-            bytes = File.ReadAllBytes(FilePath);
+            problem = SafeFiles.ReadSmallFile(FilePath, out bytes) switch
+            {
+                SafeFiles.ReadOutcome.Missing => "",
+                SafeFiles.ReadOutcome.NotRegular => "it is not a regular file",
+                SafeFiles.ReadOutcome.TooBig => $"it is larger than {SafeFiles.MaxReadBytes / 1024} KiB",
+                _ => null,
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log.Error($"Could not read preferences from {FilePath}: {e.Message} Starting from defaults; the file is left as it is and nothing is saved this session.");
             return false;
         }
-
-        string? problem = null;
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                problem = $"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
-            else
-                ReadValues(doc.RootElement);
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-        }
-
+        if (problem == "")
+            return true;
+        problem ??= Parse(bytes);
         if (problem is null)
             return true;
 
         _values.Clear();
+        _foreign.Clear();
         var aside = MoveAside();
         if (aside is null)
         {
@@ -260,20 +289,65 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         return true;
     }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Reads the values of a whole file; the reason it cannot be used, or null.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        var text = bytes.AsSpan();
+        // Editors that save "UTF-8 with signature" put a byte-order mark first; it is no damage.
+        if (text.StartsWith("\uFEFF"u8))
+            text = text[3..];
+        try
+        {
+            // Keys and texts must be text: the parser reads invalid UTF-8 without complaint and only fails
+            // once a name is decoded, so check the whole file first.
+            StrictUtf8.GetCharCount(text);
+        }
+        catch (DecoderFallbackException)
+        {
+            return "it is not valid UTF-8 text";
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return $"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+            ReadValues(doc.RootElement);
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name escaped as half of a surrogate pair ("\ud800") cannot become a string.
+            _values.Clear();
+            _foreign.Clear();
+            return e.Message;
+        }
+    }
+
     private void ReadValues(JsonElement root)
     {
         foreach (var property in root.EnumerateObject())
         {
+            var name = property.Name;
             var value = property.Value;
             if (value.ValueKind == JsonValueKind.Number && AsInt(value, out var n))
             {
-                _values[property.Name] = n;
+                _values[name] = n;
+                _foreign.Remove(name);
                 continue;
             }
             var why = value.ValueKind != JsonValueKind.Number ? $"a {value.ValueKind.ToString().ToLowerInvariant()}, not a number"
                 : IsWhole(value) ? "outside the 32-bit integer range"
                 : "not a whole number";
-            _log.Warning($"Preferences: ignoring \"{Shorten(property.Name)}\" = {Shorten(value.GetRawText())}: {why}.");
+            var raw = value.GetRawText();
+            _values.Remove(name);
+            _foreign[name] = raw;
+            _log.Warning($"Preferences: ignoring \"{Shorten(name)}\" = {Shorten(raw)}: {why}. It stays in the file as it is.");
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         Assert.False(again.HasKey("currentTheme"));
         Assert.Equal(1, again.ReadInt("currentTheme", 1));
         Assert.Empty(_log.Entries);
-        Assert.False(File.Exists(again.TempPath));
+        AssertNoTemporaryFiles();
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class JsonPreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_that_are_not_32_bit_integers_are_skipped_with_a_warning_each()
+    public void Values_that_are_not_32_bit_integers_are_reported_once_and_kept_in_the_file_as_they_were()
     {
         File.WriteAllText(FilePath, """
             {
@@ -183,6 +183,29 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         Assert.Empty(Messages(LogLevel.Error));
         Assert.True(File.Exists(FilePath));
         Assert.False(File.Exists(FilePath + ".corrupt-1"));
+
+        // A save keeps them exactly as they were, except a key the game writes itself.
+        store.WriteInt("flag", 1);
+        store.WriteInt("brojPobedaX", 4);
+        Save(store);
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath)))
+        {
+            var saved = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetRawText());
+            Assert.Equal("4", saved["brojPobedaX"]);
+            Assert.Equal("1", saved["flag"]);
+            Assert.Equal("\"7\"", saved["text"]);
+            Assert.Equal("2.5", saved["fraction"]);
+            Assert.Equal("2147483648", saved["tooBig"]);
+            Assert.Equal("1e400", saved["huge"]);
+            Assert.Equal("null", saved["nothing"]);
+            Assert.Equal("[1]", saved["list"]);
+            Assert.Equal("{ \"a\": 1 }", saved["nested"]);
+        }
+        var again = new JsonPreferencesStore(FilePath, new RecordingLog());
+        Assert.Equal(1, again.ReadInt("flag"));
+        Assert.False(again.HasKey("text"));
+        // Reported when read, not at every save.
+        Assert.Equal(skipped.Length, Messages(LogLevel.Warning).Count());
     }
 
     public static TheoryData<string> Blockers => new()
@@ -233,21 +256,113 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         Assert.Single(Messages(LogLevel.Error));
     }
 
-    [Fact]
-    public void A_leftover_temporary_file_from_a_killed_run_does_not_matter()
-    {
-        var first = Open();
-        first.WriteInt("a", 1);
-        Save(first);
-        File.WriteAllText(first.TempPath, "{\"a\": 99, \"half");
+    private void AssertNoTemporaryFiles() =>
+        Assert.Empty(Directory.EnumerateFiles(_dir.Path, JsonPreferencesStore.TempPrefix + "*", SearchOption.AllDirectories));
 
-        var second = Open();
-        Assert.Equal(1, second.ReadInt("a"));
-        second.WriteInt("a", 2);
-        Save(second);
-        Assert.Equal(new Dictionary<string, int> { ["a"] = 2 }, ParseFile(FilePath));
-        Assert.False(File.Exists(second.TempPath));
+    [Fact]
+    public void Links_planted_under_names_a_save_could_use_are_never_written_through()
+    {
+        var victim = _dir.Combine("victim.txt");
+        File.WriteAllText(victim, "not yours");
+        // The name a temporary file used to have, and names in the temporary files' pattern.
+        File.CreateSymbolicLink(FilePath + ".tmp", victim);
+        for (var i = 0; i < 20; i++)
+            File.CreateSymbolicLink(_dir.Combine(JsonPreferencesStore.TempPrefix + i.ToString("x16") + ".tmp"), victim);
+
+        var store = Open();
+        for (var i = 0; i < 30; i++)
+        {
+            store.WriteInt("a", i);
+            Save(store);
+        }
+
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 29 }, ParseFile(FilePath));
+        Assert.Null(new FileInfo(FilePath).LinkTarget);
         Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_preferences_file_that_is_a_link_stays_a_link_and_its_target_gets_the_saves()
+    {
+        var elsewhere = _dir.Combine("synced", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        File.WriteAllText(elsewhere, "{\"a\": 1}");
+        // A link to a link, as a dotfiles manager might leave it.
+        File.CreateSymbolicLink(_dir.Combine("middle.json"), elsewhere);
+        File.CreateSymbolicLink(FilePath, _dir.Combine("middle.json"));
+
+        var store = Open();
+        Assert.Equal(1, store.ReadInt("a"));
+        store.WriteInt("a", 2);
+        Save(store);
+
+        Assert.Equal(_dir.Combine("middle.json"), new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 2 }, ParseFile(elsewhere));
+        Assert.Equal(2, Open().ReadInt("a"));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(elsewhere)!, JsonPreferencesStore.TempPrefix + "*"));
+        Assert.Empty(_log.Entries);
+    }
+
+    public static TheoryData<string, byte[]> UnusableBytes => new()
+    {
+        { "invalid UTF-8 in a key", [.. "{\"k"u8, 0xFF, .. "\": 1}"u8] },
+        { "a key escaped as half a surrogate pair", [.. "{\"\\ud800\": 1, \"brojPobedaX\": 2}"u8] },
+        { "invalid UTF-8 in a text value", [.. "{\"a\": \"x"u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "a truncated multi-byte character", [.. "{\"a\": 1, \"\u017e"u8[..^1]] },
+        { "a byte-order mark of another encoding", [0xFF, 0xFE, .. "{}"u8] },
+        { "deeply nested", [.. Enumerable.Repeat((byte)'[', 5000), .. Enumerable.Repeat((byte)']', 5000)] },
+        { "larger than a preferences file can be", [.. "{\"a\": \""u8, .. Enumerable.Repeat((byte)'x', 1024 * 1024), .. "\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableBytes))]
+    public void Bytes_that_cannot_be_used_are_moved_aside_with_one_error_and_defaults_are_used(string what, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("brojPobedaX"), what);
+        Assert.Equal(content, File.ReadAllBytes(FilePath + ".corrupt-1"));
+        Assert.Single(Messages(LogLevel.Error));
+        store.WriteInt("currentTheme", 3);
+        Save(store);
+        Assert.Equal(new Dictionary<string, int> { ["currentTheme"] = 3 }, ParseFile(FilePath));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_no_damage()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"brojPobedaX\": 4}"u8]);
+
+        var store = Open();
+
+        Assert.Equal(4, store.ReadInt("brojPobedaX"));
+        Assert.Empty(_log.Entries);
+        Assert.False(File.Exists(FilePath + ".corrupt-1"));
+    }
+
+    [Fact]
+    public async Task A_pipe_or_an_endless_device_in_place_of_the_file_is_set_aside_without_waiting()
+    {
+        var pipe = _dir.Combine("pipe.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe))
+            await mkfifo.WaitForExitAsync();
+        var zero = _dir.Combine("zero.json");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+
+        foreach (var path in new[] { pipe, zero })
+        {
+            // Opening a pipe nobody writes to used to wait for ever; reading the zero device, until memory ran out.
+            var store = await Task.Run(() => Open(path)).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.False(store.InMemoryOnly, path);
+            Assert.True(File.Exists(path + ".corrupt-1") || new FileInfo(path + ".corrupt-1").LinkTarget is not null, path);
+            store.WriteInt("a", 1);
+            Save(store);
+            Assert.Equal(new Dictionary<string, int> { ["a"] = 1 }, ParseFile(path));
+        }
+        Assert.Equal(2, Messages(LogLevel.Error).Count());
     }
 
     [Fact]
@@ -325,7 +440,7 @@ public sealed class JsonPreferencesStoreTests : IDisposable
             Assert.True(order[k] > order[k - 1], $"snapshot {order[k]} was written after {order[k - 1]}");
         Assert.Equal(Changes, order[^1]);
         Assert.Equal(new Dictionary<string, int> { ["counter"] = Changes, ["other"] = -Changes }, ParseFile(FilePath));
-        Assert.False(File.Exists(store.TempPath));
+        AssertNoTemporaryFiles();
         Assert.Empty(_log.Entries);
     }
 
