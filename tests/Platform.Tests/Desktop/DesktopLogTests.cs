@@ -10,6 +10,20 @@ public sealed class DesktopLogTests : IDisposable
 
     private static string[] Lines(string text) => text.Split('\n')[..^1];
 
+    private static readonly DateTime Moment = new(2026, 12, 30, 10, 0, 0, 123, DateTimeKind.Utc);
+    private const string Stamp = "2026-12-30T10:00:00.123Z ";
+
+    private static DesktopLog At(string? path, TextWriter console) => new(path, console, () => Moment);
+
+    /// <summary>The file's lines without their timestamps, each of which must be there.</summary>
+    private static string Unstamped(string fileText)
+    {
+        var lines = Lines(fileText);
+        foreach (var line in lines)
+            Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[", line);
+        return string.Concat(lines.Select(l => l[Stamp.Length..] + "\n"));
+    }
+
     [Theory]
     [InlineData(LogLevel.Information, "Dugme je kliknuto!", "[info] Dugme je kliknuto!\n")]
     [InlineData(LogLevel.Warning, "  spaced {0} kept  ", "[warning]   spaced {0} kept  \n")]
@@ -18,6 +32,8 @@ public sealed class DesktopLogTests : IDisposable
     [InlineData(LogLevel.Warning, "one\r\ntwo\rthree", "[warning] one\n[warning] two\n[warning] three\n")]
     [InlineData(LogLevel.Information, "trailing\n", "[info] trailing\n")]
     [InlineData(LogLevel.Information, "gap\n\nafter", "[info] gap\n[info] \n[info] after\n")]
+    // A decoder's message can carry raw bytes; the log shows them, it does not pass them on.
+    [InlineData(LogLevel.Error, "bad png\0\0 \u001b[31m\u007fend\ttab", "[error] bad png\\x00\\x00 \\x1B[31m\\x7Fend\ttab\n")]
     public void Every_line_of_a_message_starts_with_its_level_tag(LogLevel level, string message, string expected)
     {
         Assert.Equal(expected, DesktopLog.FormatLines(level, message));
@@ -28,15 +44,15 @@ public sealed class DesktopLogTests : IDisposable
     {
         var path = _dir.Combine("state", "pellwyn.log");
         var console = new StringWriter();
-        using (var log = new DesktopLog(path, console))
+        using (var log = At(path, console))
         {
             log.Info("appdebug->  Process complete. Enabling Continue Button.");
             log.Warning("Not successful parse for THEME {0}", 3);
             Assert.True(log.WritesToFile);
-            // Autoflush: the line is in the file while the log is still open.
-            Assert.Equal(console.ToString(), File.ReadAllText(path));
+            // The line is in the file while the log is still open.
+            Assert.Equal(console.ToString(), Unstamped(File.ReadAllText(path)));
         }
-        using (var second = new DesktopLog(path, new StringWriter()))
+        using (var second = At(path, new StringWriter()))
             second.Error("Failed to load theme: theme_12");
 
         Assert.Equal(
@@ -48,7 +64,8 @@ public sealed class DesktopLogTests : IDisposable
                 "[warning] Not successful parse for THEME 3",
                 "[error] Failed to load theme: theme_12",
             ],
-            Lines(File.ReadAllText(path)));
+            Lines(Unstamped(File.ReadAllText(path))));
+        Assert.Equal(Stamp + "[error] Failed to load theme: theme_12", Lines(File.ReadAllText(path))[^1]);
     }
 
     [Fact]
@@ -64,7 +81,7 @@ public sealed class DesktopLogTests : IDisposable
                     log.Write(LogLevel.Information, $"thread {t} line {i}\nsecond half {t}/{i} end");
             });
         }
-        foreach (var text in new[] { console.ToString(), File.ReadAllText(path) })
+        foreach (var text in new[] { console.ToString(), Unstamped(File.ReadAllText(path)) })
         {
             var lines = Lines(text);
             Assert.Equal(8 * 300 * 2, lines.Length);
@@ -112,14 +129,93 @@ public sealed class DesktopLogTests : IDisposable
         var old = new string('x', (int)DesktopLog.RollSize) + "\n[info] last line of the old run\n";
         File.WriteAllText(path + ".1", "older still");
         File.WriteAllText(path, old);
-        using (var log = new DesktopLog(path, new StringWriter()))
+        using (var log = At(path, new StringWriter()))
             log.Info("new run");
         Assert.Equal(old, File.ReadAllText(path + ".1"));
-        Assert.Equal("[info] new run\n", File.ReadAllText(path));
+        Assert.Equal(Stamp + "[info] new run\n", File.ReadAllText(path));
 
-        using (var log = new DesktopLog(path, new StringWriter()))
+        using (var log = At(path, new StringWriter()))
             log.Info("next run");
-        Assert.Equal("[info] new run\n[info] next run\n", File.ReadAllText(path));
+        Assert.Equal(Stamp + "[info] new run\n" + Stamp + "[info] next run\n", File.ReadAllText(path));
         Assert.Equal(old, File.ReadAllText(path + ".1"));
+    }
+
+    [Fact]
+    public void A_log_growing_past_the_limit_during_a_run_rolls_over_keeping_one_old_file_and_every_line()
+    {
+        var path = _dir.Combine("pellwyn.log");
+        File.WriteAllText(path + ".1", "from an earlier run");
+        var line = new string('y', 200);
+        const int Count = 12_000;
+        using (var log = At(path, TextWriter.Null))
+        {
+            for (var i = 0; i < Count; i++)
+                log.Info("{0} {1}", i, line);
+        }
+
+        var old = Lines(File.ReadAllText(path + ".1"));
+        var current = Lines(File.ReadAllText(path));
+        Assert.True(new FileInfo(path).Length <= DesktopLog.RollSize);
+        Assert.True(new FileInfo(path + ".1").Length <= DesktopLog.RollSize);
+        Assert.Equal(2, Directory.GetFiles(_dir.Path).Length);
+        // The two files end to end are the newest lines, in order, none cut.
+        var all = old.Concat(current).Select(l => int.Parse(l[(Stamp.Length + "[info] ".Length)..].Split(' ')[0])).ToArray();
+        Assert.Equal(Enumerable.Range(Count - all.Length, all.Length), all);
+        Assert.True(all.Length > 5000, $"{all.Length} lines kept");
+    }
+
+    [Fact]
+    public async Task A_log_file_that_is_a_link_or_a_pipe_is_never_written_to()
+    {
+        var victim = _dir.Combine("victim.txt");
+        File.WriteAllText(victim, "someone else's");
+        var linked = _dir.Combine("a", "pellwyn.log");
+        Directory.CreateDirectory(_dir.Combine("a"));
+        File.CreateSymbolicLink(linked, victim);
+        var piped = _dir.Combine("b", "pellwyn.log");
+        Directory.CreateDirectory(_dir.Combine("b"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", piped))
+            await mkfifo.WaitForExitAsync();
+
+        foreach (var path in new[] { linked, piped })
+        {
+            var console = new StringWriter();
+            // A pipe with nobody reading would have held the start for ever.
+            using var log = await Task.Run(() => At(path, console)).WaitAsync(TimeSpan.FromSeconds(10));
+            log.Info("hello");
+            Assert.False(log.WritesToFile, path);
+            var lines = Lines(console.ToString());
+            Assert.StartsWith("[warning] Not writing the log file " + path, lines[0]);
+            Assert.Equal("[info] hello", lines[1]);
+        }
+        Assert.Equal("someone else's", File.ReadAllText(victim));
+    }
+
+    [Fact]
+    public void After_a_failed_write_the_file_is_opened_again_at_the_next_line()
+    {
+        var path = _dir.Combine("pellwyn.log");
+        var console = new StringWriter();
+        var full = false;
+        using (var log = At(path, console))
+        {
+            log.BeforeFileWrite = () =>
+            {
+                if (full)
+                    throw new IOException("No space left on device");
+            };
+            log.Info("before");
+            full = true;
+            log.Info("lost 1");
+            log.Info("lost 2");
+            full = false;
+            log.Info("after");
+        }
+
+        Assert.Equal(
+            ["[info] before", "[info] after", $"[info] The log file {path} takes lines again; lines in between went to standard error only."],
+            Lines(Unstamped(File.ReadAllText(path))));
+        Assert.Single(Lines(console.ToString()), l => l.StartsWith("[warning] Could not write to the log file", StringComparison.Ordinal));
+        Assert.Contains("[info] lost 2", Lines(console.ToString()));
     }
 }
