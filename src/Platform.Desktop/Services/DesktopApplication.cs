@@ -16,7 +16,12 @@ public sealed class DesktopApplication : IApplication
     private readonly string _storeHost;
     private readonly string _opener;
     private readonly Action<ProcessStartInfo> _start;
+    private readonly Func<long> _nowMs;
     private volatile bool _quitRequested;
+    private long _lastOpenMs = long.MinValue / 2;
+
+    /// <summary>The least time between two links opened; a click storm must not start a browser per click.</summary>
+    public const int MinMillisecondsBetweenLinks = 1000;
 
     /// <param name="identifier">The application identifier, such as "com.tarvinor.pellwyn".</param>
     /// <param name="log">Where rejected links and failures to open them are reported.</param>
@@ -24,14 +29,17 @@ public sealed class DesktopApplication : IApplication
     /// <param name="storeHost">The host of the store's web pages; the build's setting when null.</param>
     /// <param name="opener">The program that opens a web link; the desktop's own when null.</param>
     /// <param name="startProcess">Starts the opener; replaced in tests so that nothing is launched.</param>
+    /// <param name="nowMilliseconds">A monotonic clock in milliseconds; the system's when null.</param>
     public DesktopApplication(
         string identifier,
         ILog log,
         string? version = null,
         string? storeHost = null,
         string? opener = null,
-        Action<ProcessStartInfo>? startProcess = null)
+        Action<ProcessStartInfo>? startProcess = null,
+        Func<long>? nowMilliseconds = null)
     {
+        _nowMs = nowMilliseconds ?? (() => Environment.TickCount64);
         ArgumentException.ThrowIfNullOrEmpty(identifier);
         Identifier = identifier;
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -58,6 +66,13 @@ public sealed class DesktopApplication : IApplication
             _log.Warning($"Not opening \"{url}\": only web links (http, https) and store links are opened.");
             return;
         }
+        var now = _nowMs();
+        if (now - _lastOpenMs < MinMillisecondsBetweenLinks)
+        {
+            _log.Warning($"Not opening {web}: a link was opened less than a second ago.");
+            return;
+        }
+        _lastOpenMs = now;
         var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
         start.ArgumentList.Add(web);
         try

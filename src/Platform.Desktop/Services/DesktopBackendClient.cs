@@ -9,6 +9,9 @@ public sealed class DesktopBackendClient : IBackendClient
 {
     public const string DefaultInstanceName = "[DEFAULT]";
 
+    /// <summary>The start of the name of the file that proves the state folder takes files.</summary>
+    public const string ProbePrefix = ".write-check-";
+
     private readonly string _stateDirectory;
     private readonly string _assetsRoot;
     private readonly ILog _log;
@@ -51,8 +54,10 @@ public sealed class DesktopBackendClient : IBackendClient
         try
         {
             Directory.CreateDirectory(_stateDirectory);
-            var probe = Path.Combine(_stateDirectory, $".write-check-{Environment.ProcessId}");
-            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            // A fresh random name created exclusively: a link planted under a name we could have guessed would
+            // otherwise have the probe cut the file it points at.
+            var probe = SafeFiles.FreshName(_stateDirectory, ProbePrefix, "");
+            using (var stream = SafeFiles.CreateNew(probe, FileOptions.DeleteOnClose))
                 stream.WriteByte(1);
         }
         catch (UnauthorizedAccessException e)

@@ -64,6 +64,20 @@ public class DesktopApplicationTests
     }
 
     [Fact]
+    public void Links_open_at_most_once_a_second_however_fast_they_are_asked_for()
+    {
+        long now = 10_000;
+        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "xdg-open", startProcess: _started.Add, nowMilliseconds: () => now);
+
+        // A click storm: forty requests 50 ms apart open one link per second.
+        for (var i = 0; i < 40; i++, now += 50)
+            app.OpenLink("https://tarvinor.example/" + i);
+
+        Assert.Equal(["https://tarvinor.example/0", "https://tarvinor.example/20"], _started.Select(s => s.ArgumentList[0]));
+        Assert.Equal(38, _log.Entries.Count(e => e.Level == LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_missing_opener_is_reported_and_never_thrown()
     {
         var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "/nonexistent/pellwyn-opener");

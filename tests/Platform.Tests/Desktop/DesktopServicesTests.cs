@@ -159,4 +159,24 @@ public sealed class DesktopBackendClientTests : IDisposable
             Assert.Null(client.DefaultInstance);
         }
     }
+
+    [Fact]
+    public async Task The_probe_never_writes_through_a_link_planted_under_a_name_it_could_use()
+    {
+        var state = _dir.Combine("state");
+        var assets = _dir.Combine("assets");
+        Directory.CreateDirectory(state);
+        ImageFixtures.WritePng(Path.Combine(assets, "themes", "theme_1", "iks.png"), 2, 2);
+        var victim = _dir.Combine("victim.txt");
+        File.WriteAllText(victim, "precious contents");
+        // The name the probe had when it carried the process id, for this process and its neighbours.
+        for (var pid = Environment.ProcessId - 5; pid <= Environment.ProcessId + 5; pid++)
+            File.CreateSymbolicLink(Path.Combine(state, DesktopBackendClient.ProbePrefix + pid), victim);
+
+        var status = await new DesktopBackendClient(state, assets, _log).CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(DependencyStatus.Available, status);
+        Assert.Equal("precious contents", File.ReadAllText(victim));
+        Assert.Equal(11, Directory.GetFileSystemEntries(state).Length);
+    }
 }
