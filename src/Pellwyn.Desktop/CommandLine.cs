@@ -36,6 +36,9 @@ public static class CommandLine
     /// <summary>Exit code for a command line that cannot be understood.</summary>
     public const int UsageExitCode = 64;
 
+    /// <summary>Exit code when another game already runs on the same preferences folder.</summary>
+    public const int AlreadyRunningExitCode = 75;
+
     public const string Usage = """
         Usage: Pellwyn.Desktop [options]
 
@@ -51,7 +54,8 @@ public static class CommandLine
           --dump-scene       Print the scene's objects to standard error after the first frame of each scene
                              and after every frame that adds, removes, shows or hides an object.
 
-        Exit codes: 0 after a normal end, 1 after an error, 2 without a display, 64 for a bad command line.
+        Exit codes: 0 after a normal end, 1 after an error, 2 without a display, 64 for a bad command line,
+        75 when another game already runs with the same preferences folder.
         """;
 
     /// <summary>The options, or the reason the command line is wrong.</summary>

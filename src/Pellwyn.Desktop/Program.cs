@@ -7,6 +7,9 @@ namespace Pellwyn.Desktop;
 
 internal static class Program
 {
+    /// <summary>The scenes a launch can open first; each is registered below.</summary>
+    private static readonly string[] SceneNames = [GameScenes.Splash, GameScenes.Gameplay, SampleScene.Name];
+
     private static int Main(string[] args)
     {
         var (options, error) = CommandLine.Parse(args);
@@ -27,6 +30,12 @@ internal static class Program
             Console.Out.WriteLine($"{GameInfo.Title} {version}");
             return 0;
         }
+        // Everything the command line can get wrong is refused before a window, a log or a lock exists.
+        if (options.Scene is { } asked && Array.IndexOf(SceneNames, asked) < 0)
+        {
+            Console.Error.WriteLine($"Pellwyn.Desktop: there is no scene named \"{asked}\" (there are {string.Join(", ", SceneNames)})");
+            return CommandLine.UsageExitCode;
+        }
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
@@ -34,7 +43,16 @@ internal static class Program
         }
 
         var folders = UserFolders.Resolve(options.ConfigDir);
+        var locking = InstanceLock.TryAcquire(folders.ConfigDirectory, out var instanceLock, out var lockProblem);
+        if (locking == InstanceLock.Outcome.HeldByAnother)
+        {
+            Console.Error.WriteLine($"Pellwyn.Desktop: another {GameInfo.Title} is already running with the preferences in {folders.ConfigDirectory}; only one can run there at a time, or the two would overwrite each other's results.");
+            return CommandLine.AlreadyRunningExitCode;
+        }
+        using var heldLock = instanceLock;
         using var log = new DesktopLog(folders.LogPath);
+        if (locking == InstanceLock.Outcome.Unavailable)
+            log.Warning("desktop: could not lock {0} ({1}); a second game started on the same folder would not be stopped", Path.Combine(folders.ConfigDirectory, InstanceLock.FileName), lockProblem ?? "");
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         DesktopHost host;
         try

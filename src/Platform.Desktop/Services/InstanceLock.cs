@@ -1,0 +1,71 @@
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// One running game per preferences folder. Each game keeps every statistic in memory and writes all of them at
+/// once, so two games on one folder would each overwrite the other's finished games. The first game holds an
+/// exclusive lock on a file in the folder for as long as it runs; a second finds it taken and must not start.
+/// The lock is the system's advisory file lock (flock on Linux and macOS, a share-none open on Windows), held
+/// by the open file itself, so a game that crashes or is killed releases it with its last breath and nothing
+/// stale is ever left to clear by hand. The file's contents mean nothing; it is never written.
+/// </summary>
+public sealed class InstanceLock : IDisposable
+{
+    public const string FileName = "pellwyn.lock";
+
+    private readonly FileStream _held;
+
+    private InstanceLock(FileStream held, string path)
+    {
+        _held = held;
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    public enum Outcome
+    {
+        Acquired,
+        HeldByAnother,
+        Unavailable,
+    }
+
+    /// <summary>
+    /// Takes the folder's lock. <see cref="Outcome.HeldByAnother"/> means another game runs on the folder;
+    /// <see cref="Outcome.Unavailable"/> means the folder cannot hold a lock (read-only, say), with the reason.
+    /// </summary>
+    public static Outcome TryAcquire(string folder, out InstanceLock? held, out string? problem)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        held = null;
+        problem = null;
+        var path = Path.Combine(Path.GetFullPath(folder), FileName);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // A link under the name could point anywhere; ours is a plain file, so put one in its place.
+            if (new FileInfo(path).LinkTarget is not null)
+                File.Delete(path);
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+            held = new InstanceLock(stream, path);
+            return Outcome.Acquired;
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            problem = e.Message;
+            return Outcome.HeldByAnother;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = e.Message;
+            return Outcome.Unavailable;
+        }
+    }
+
+    // EWOULDBLOCK (11 on Linux, 35 on macOS) from the lock; a sharing violation (0x20) on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == 0x20
+        : OperatingSystem.IsMacOS() ? e.HResult == 35
+        : e.HResult == 11;
+
+    public void Dispose() => _held.Dispose();
+}
