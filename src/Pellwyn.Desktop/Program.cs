@@ -71,8 +71,9 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
+            // A font that is missing or damaged: said plainly, before the window library could crash on it.
             log.Error("desktop: cannot start: {0}", e.Message);
             return 1;
         }

@@ -34,14 +34,19 @@ public sealed class DesktopFonts : IDisposable
 
     private static byte[] Read(string path)
     {
+        byte[] bytes;
         try
         {
-            return File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FileNotFoundException($"The font file {path} could not be read: {e.Message}", path, e);
         }
+        // The native rasteriser reads wherever a damaged file's offsets point and takes the process down with it.
+        if (FontCheck.Problem(bytes) is { } problem)
+            throw new InvalidDataException($"The font file {path} cannot be used: {problem}.");
+        return bytes;
     }
 
     public void Dispose()

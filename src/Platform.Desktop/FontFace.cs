@@ -35,6 +35,9 @@ public sealed unsafe class FontFace : IDisposable
     {
         ArgumentNullException.ThrowIfNull(ttf);
         ArgumentNullException.ThrowIfNull(codepoints);
+        // Checked here as well as where files are read: nothing reaches the native rasteriser unchecked.
+        if (FontCheck.Problem(ttf) is { } problem)
+            throw new InvalidDataException($"The font {name} cannot be used: {problem}.");
         Name = name;
         _ttf = ttf;
         _codepoints = codepoints;
