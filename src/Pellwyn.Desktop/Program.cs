@@ -64,6 +64,7 @@ internal static class Program
                 Title = GameInfo.Title,
                 RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
                 BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+                IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "pellwyn.png"),
             });
         }
         catch (DisplayUnavailableException e)

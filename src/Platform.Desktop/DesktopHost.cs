@@ -18,6 +18,9 @@ public sealed class DesktopHostOptions
 
     public required string BoldFontPath { get; init; }
 
+    /// <summary>A square PNG the window system shows for the window (title bar, task switcher); none when null.</summary>
+    public string? IconPath { get; init; }
+
     public int FramesPerSecond { get; init; } = 60;
 
     /// <summary>
@@ -89,6 +92,7 @@ public sealed class DesktopHost : IDisposable
         // The loop below paces itself; raylib's own wait busy-spins for part of every frame.
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(135, 240);
+        SetWindowIcon(options.IconPath);
 
         Textures = new RaylibTextureFactory();
         Renderer = new RaylibRenderer(Fonts);
@@ -259,6 +263,23 @@ public sealed class DesktopHost : IDisposable
     {
         Thread.Sleep(Math.Max(1, (int)(seconds * 1000)));
         PollInput();
+    }
+
+    private static void SetWindowIcon(string? path)
+    {
+        // A missing icon is no reason not to play: the window keeps the system's default one.
+        if (path is null || !File.Exists(path))
+            return;
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            if (image.Width > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8)
+                Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

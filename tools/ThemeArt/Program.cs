@@ -3,16 +3,22 @@ using System.Reflection;
 using Pellwyn.ThemeArt;
 
 // Draws every theme sprite, the UI kit, the logo and the splash clip, then checks them.
-// Usage: ThemeArt [outdir] [--sheet DIR]
+// Usage: ThemeArt [outdir] [--sheet DIR] [--icons DIR]
 //   outdir  where assets go (default: the repository's assets/ folder)
 //   --sheet also writes review composites of every theme and of the UI kit to DIR
+//   --icons where the desktop's icon theme files go (default: the repository's packaging/linux/icons/)
 string? outDir = null;
 string? sheetDir = null;
+string? iconDir = null;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--sheet" && i + 1 < args.Length)
     {
         sheetDir = args[++i];
+    }
+    else if (args[i] == "--icons" && i + 1 < args.Length)
+    {
+        iconDir = args[++i];
     }
     else if (args[i].StartsWith("--", StringComparison.Ordinal))
     {
@@ -28,15 +34,19 @@ for (var i = 0; i < args.Length; i++)
 outDir ??= Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>()
     .First(a => a.Key == "DefaultAssetsDir").Value!;
 outDir = Path.GetFullPath(outDir);
+iconDir ??= Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>()
+    .First(a => a.Key == "DefaultIconsDir").Value!;
+iconDir = Path.GetFullPath(iconDir);
 
 Palette.SelfCheck();
 Brand.CheckCoverage();
 
 var checks = new Checks();
 var written = new List<(string Path, long Bytes)>();
-void Write(string relative, byte[] bytes)
+void Write(string relative, byte[] bytes) => WriteTo(outDir, relative, bytes);
+void WriteTo(string root, string relative, byte[] bytes)
 {
-    var path = Path.Combine(outDir, relative);
+    var path = Path.Combine(root, relative);
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     File.WriteAllBytes(path, bytes);
     written.Add((relative, bytes.Length));
@@ -151,6 +161,20 @@ foreach (var (file, bytes) in ui.OrderBy(f => f.Key, StringComparer.Ordinal))
 var splash = Splash.Render(sets[0]);
 checks.Gif("splash/splash.gif", splash, Splash.Delays, Splash.Width, Splash.Height);
 Write(Path.Combine("splash", "splash.gif"), splash);
+
+// The icon: one copy for the window, and the icon theme's layout for the desktop's menus.
+var windowIcon = AppIcon.Png(AppIcon.WindowSize);
+checks.Format("icon/pellwyn.png", windowIcon, AppIcon.WindowSize, AppIcon.WindowSize);
+Write(Path.Combine("icon", "pellwyn.png"), windowIcon);
+foreach (var size in AppIcon.Sizes)
+{
+    var png = size == AppIcon.WindowSize ? windowIcon : AppIcon.Png(size);
+    var relative = Path.Combine("hicolor", $"{size}x{size}", "apps", $"{AppIcon.Id}.png");
+    checks.Format(relative, png, size, size);
+    WriteTo(iconDir, relative, png);
+}
+
+WriteTo(iconDir, Path.Combine("hicolor", "scalable", "apps", $"{AppIcon.Id}.svg"), AppIcon.Svg());
 
 // Every PNG in a theme folder is loaded as part of that theme: nothing else may live there.
 foreach (var art in sets)
