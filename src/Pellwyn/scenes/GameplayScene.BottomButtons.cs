@@ -5,47 +5,41 @@ namespace Pellwyn.Scenes;
 
 public static partial class GameplayScene
 {
-    /// <summary>Rows of the bottom area, in canvas units from its top edge; all of it stays in the window's bottom 27 %.</summary>
-    internal static class BottomRows
-    {
-        public const float Width = 1080;
-        public const float Height = 500;
-        public const float BannerTop = 60;
-        public const float BannerWidth = 620;
-        public const float BannerHeight = 120;
-        public const float ButtonTop = 268;
-        public const float ButtonWidth = 300;
-        public const float ButtonHeight = 176;
-        public const float ButtonGap = 50;
-    }
+    /// <summary>A bottom button and what the arrangement places inside it.</summary>
+    private sealed record BottomButtonParts(Button Button, SceneObject? Icon, SceneObject Label);
 
     private sealed partial class Builder
     {
+        private SceneObject _bottomArea = null!;
+        private SceneObject _banner = null!;
+        private SceneObject _winMark = null!;
+        private SceneObject _loseMark = null!;
+        private SceneObject _winText = null!;
+        private BottomButtonParts _statsButton = null!;
+        private BottomButtonParts _themesButton = null!;
+        private BottomButtonParts _infoButton = null!;
+
+        private BottomButtonParts[] BottomButtons => [_statsButton, _themesButton, _infoButton];
+
         private void BuildBottomArea(SceneObject canvas)
         {
-            var bottom = Node(canvas, "Bottom Area", Spot.BottomCentre(BottomRows.Width, BottomRows.Height));
-            BuildResultBanner(bottom);
-
-            var left = (BottomRows.Width - 3 * BottomRows.ButtonWidth - 2 * BottomRows.ButtonGap) * 0.5f;
-            var step = BottomRows.ButtonWidth + BottomRows.ButtonGap;
-            BottomButton(bottom, "Stats Button", left, "Statistics", "stats").Click += _start.OnStatsClick;
-            BottomButton(bottom, "Themes Button", left + step, "Themes", "themes").Click += _start.OnThemesClick;
-            BottomButton(bottom, "Info Button", left + 2 * step, "Info", "info").Click += _start.OnInfoClick;
+            _bottomArea = Node(canvas, "Bottom Area", Spot.Fill());
+            BuildResultBanner(_bottomArea);
+            _statsButton = BottomButton(_bottomArea, "Stats Button", "Statistics", "stats");
+            _themesButton = BottomButton(_bottomArea, "Themes Button", "Themes", "themes");
+            _infoButton = BottomButton(_bottomArea, "Info Button", "Info", "info");
         }
 
         /// <summary>A white card with the accent icon above its name.</summary>
-        private Button BottomButton(SceneObject bottom, string name, float x, string text, string icon)
+        private BottomButtonParts BottomButton(SceneObject bottom, string name, string text, string icon)
         {
-            var o = Card(bottom, name, Spot.Box(x, BottomRows.ButtonTop, BottomRows.ButtonWidth, BottomRows.ButtonHeight), 0.9f);
-            const float iconSize = 72;
-            var iconImg = Icon(o, icon, Spot.Box((BottomRows.ButtonWidth - iconSize) * 0.5f, 26, iconSize, iconSize), Color.White, _accent);
-            var label = iconImg is null
-                ? Text(o, "Label", Spot.Fill(), text, TextRole.Action)
-                : Text(o, "Label", Spot.Box(8, 108, BottomRows.ButtonWidth - 16, 52), text, TextRole.Label);
+            var o = Card(bottom, name, Spot.Fill(), 0.9f);
+            var iconImg = Icon(o, icon, Spot.Fill(), Color.White, _accent);
+            var label = Text(o, "Label", Spot.Fill(), text, iconImg is null ? TextRole.Action : TextRole.Label);
             label.Wrap = false;
             var button = o.Add<Button>();
             button.TargetImage = o.FindChild("Surface")?.Get<UiImage>();
-            return button;
+            return new BottomButtonParts(button, iconImg?.Object, label.Object);
         }
 
         /// <summary>
@@ -54,7 +48,8 @@ public static partial class GameplayScene
         /// </summary>
         private void BuildResultBanner(SceneObject bottom)
         {
-            var banner = Node(bottom, "Result Banner", Spot.TopCentre(BottomRows.BannerWidth, BottomRows.BannerHeight, BottomRows.BannerTop));
+            var banner = Node(bottom, "Result Banner", Spot.Fill());
+            _banner = banner;
             banner.Add<CanvasGroup>();
             var watcher = banner.Add<ResultBanner>();
             watcher.single = _single;
@@ -62,14 +57,13 @@ public static partial class GameplayScene
             Card(banner, "Card", Spot.Fill(), 1f, catchesInput: false);
 
             var win = Node(banner, "Win Message", Spot.Fill());
-            const float mark = 84;
-            var markLeft = BottomRows.BannerWidth * 0.5f - 130;
-            var markTop = (BottomRows.BannerHeight - mark) * 0.5f;
-            var x = Image(win, "X Winner", Spot.Box(markLeft, markTop, mark, mark), ThemeSprite("iks"), Color.White);
+            var x = Image(win, "X Winner", Spot.Fill(), ThemeSprite("iks"), Color.White);
             x.Object.Tag = "iksUI";
-            var o = Image(win, "O Winner", Spot.Box(markLeft, markTop, mark, mark), ThemeSprite("oks"), Color.White);
+            var o = Image(win, "O Winner", Spot.Fill(), ThemeSprite("oks"), Color.White);
             o.Object.Tag = "oksUI";
-            Text(win, "Text", Spot.Box(markLeft + mark + 24, 0, 300, BottomRows.BannerHeight), "wins!", TextRole.Title, Look.Ink, TextAlign.Start);
+            _winMark = x.Object;
+            _loseMark = o.Object;
+            _winText = Text(win, "Text", Spot.Fill(), "wins!", TextRole.Title, Look.Ink, TextAlign.Start).Object;
             win.Deactivate();
 
             var drawCard = Dialog(banner, "Draw Dialog", scrim: false);

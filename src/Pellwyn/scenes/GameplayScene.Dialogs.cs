@@ -16,22 +16,31 @@ public static partial class GameplayScene
         private const float Inner = 64;
         private const float InnerWidth = DialogWidth - 2 * Inner;
 
+        private GameRulesDialog _help = null!;
+        private RateDialog _rate = null!;
+        private Button _helpClose = null!;
+        private Toggle _doNotShowAgain = null!;
+        private Button _play = null!;
+        private Button _rateClose = null!;
+        private Button _rateButton = null!;
+        private Button _decline = null!;
+
         /// <summary>The help dialog, shown at launch until the player turns it off.</summary>
         private void BuildHelpDialog(SceneObject dialogs)
         {
             const float height = 1100;
             var dialog = Dialog(dialogs, "Help Dialog");
             var help = dialog.Add<GameRulesDialog>();
+            _help = help;
             _start.helpDialog = dialog;
 
             var card = Card(dialog, "Card", Spot.Centre(DialogWidth, height));
-            TitleRow(card, DialogWidth, "How to play").Click += help.Close;
+            _helpClose = TitleRow(card, "How to play");
             var rules = Text(card, "Rules", Spot.Box(Inner, 176, InnerWidth, 560), RulesText, TextRole.Body, Look.Ink, TextAlign.Start);
             rules.VerticalAlign = TextAlign.Start;
             rules.LineSpacing = 1.3f;
-            CheckBox(card, "Do Not Show Again Toggle", Spot.Box(Inner, 770, InnerWidth, 96), "Don't show this again")
-                .ValueChanged += help.OnDoNotShowThisAgainToggle;
-            PushButton(card, "Play Button", Spot.Box(Inner, 912, InnerWidth, 124), "Let's play", ButtonKind.Primary).Click += help.Close;
+            _doNotShowAgain = CheckBox(card, "Do Not Show Again Toggle", Spot.Box(Inner, 770, InnerWidth, 96), "Don't show this again");
+            _play = PushButton(card, "Play Button", Spot.Box(Inner, 912, InnerWidth, 124), "Let's play", ButtonKind.Primary);
         }
 
         /// <summary>The rate dialog: rating opens the store page, declining is remembered, closing asks again another day.</summary>
@@ -40,25 +49,22 @@ public static partial class GameplayScene
             const float height = 890;
             var dialog = Dialog(dialogs, "Rate Dialog");
             var rate = dialog.Add<RateDialog>();
+            _rate = rate;
             _start.rateDialog = rate;
 
             var card = Card(dialog, "Card", Spot.Centre(DialogWidth, height));
             var guard = dialog.Add<OpenGuard>();
             guard.dialog = rate;
             guard.controls = card.Add<CanvasGroup>();
-            CloseButton(card, Spot.Box(DialogWidth - 40 - 108, 44, 108, 108)).Click += _start.CloseRateDialog;
+            _rateClose = CloseButton(card, CloseSpot);
             var star = Icon(card, "star", Spot.Box((DialogWidth - 150) * 0.5f, 72, 150, 150), Color.White, _accent);
             var textTop = star is null ? 120f : 252f;
             Text(card, "Title", Spot.Box(Inner, textTop, InnerWidth, 90), "Enjoying Pellwyn?", TextRole.Title);
             Text(card, "Message", Spot.Box(Inner, textTop + 100, InnerWidth, 150),
                 "A rating in the store takes a moment and helps the game grow.", TextRole.Body, Look.MutedInk);
 
-            var rateButton = PushButton(card, "Rate Button", Spot.Box(Inner, 560, InnerWidth, 124), "Rate Pellwyn", ButtonKind.Primary, "star");
-            rateButton.Click += rate.OnRateButtonClick;
-            rateButton.Click += _start.CloseRateDialog;
-            var decline = PushButton(card, "Decline Button", Spot.Box(Inner, 706, InnerWidth, 124), "No, thanks", ButtonKind.Soft, "thumbs_down");
-            decline.Click += rate.OnThumbsDownDialogClick;
-            decline.Click += _start.CloseRateDialog;
+            _rateButton = PushButton(card, "Rate Button", Spot.Box(Inner, 560, InnerWidth, 124), "Rate Pellwyn", ButtonKind.Primary, "star");
+            _decline = PushButton(card, "Decline Button", Spot.Box(Inner, 706, InnerWidth, 124), "No, thanks", ButtonKind.Soft, "thumbs_down");
         }
     }
 }

@@ -25,6 +25,14 @@ public static partial class GameplayScene
         public static Spot BottomCentre(float width, float height, float bottom = 0) =>
             new(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -bottom), new Vector2(width, height));
 
+        /// <summary>A fixed box hanging from the parent's top-right corner, <paramref name="right"/> in from its right edge.</summary>
+        public static Spot TopRight(float width, float height, float right, float top) =>
+            new(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-right, top), new Vector2(width, height));
+
+        /// <summary>A band <paramref name="height"/> high across the parent's width, inset from its sides, <paramref name="top"/> below its top.</summary>
+        public static Spot TopBand(float left, float right, float top, float height) =>
+            new(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2((left - right) * 0.5f, top), new Vector2(-(left + right), height));
+
         /// <summary>The parent's whole rectangle, inset by the margins.</summary>
         public static Spot Fill(float left = 0, float top = 0, float right = 0, float bottom = 0) =>
             new(Vector2.Zero, Vector2.One, Half, new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f), new Vector2(-(left + right), -(top + bottom)));
@@ -276,11 +284,11 @@ public static partial class GameplayScene
         /// <summary>
         /// One segment of a segmented control: an accent capsule with light text while on, ink text while off.
         /// </summary>
-        private Toggle Segment(SceneObject parent, string name, Spot spot, string text, ToggleGroup? group)
+        private Toggle Segment(SceneObject parent, string name, Spot spot, string text, ToggleGroup? group, float? height = null)
         {
             var o = Node(parent, name, spot);
             var hit = Image(o, "Hit Area", Spot.Fill(), null, Color.Clear, catchesInput: true);
-            var face = Capsule(o, "Selected", Spot.Fill(), spot.Size.Y, Color.White);
+            var face = Capsule(o, "Selected", Spot.Fill(), height ?? spot.Size.Y, Color.White);
             face.Material = _accent;
             var on = Text(o, "Label On", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.OnAccent);
             var off = Text(o, "Label", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.Ink);
@@ -336,11 +344,14 @@ public static partial class GameplayScene
             return o;
         }
 
+        /// <summary>Where a dialog card's close control sits: in its top-right corner, whatever the card's width.</summary>
+        private static Spot CloseSpot => Spot.TopRight(108, 108, 40, 44);
+
         /// <summary>The title row of a dialog card: a heading on the left and the close control on the right.</summary>
-        private Button TitleRow(SceneObject card, float cardWidth, string title)
+        private Button TitleRow(SceneObject card, string title)
         {
-            Text(card, "Title", Spot.Box(64, 48, cardWidth - 64 - 170, 100), title, TextRole.Title, Look.Ink, TextAlign.Start);
-            return CloseButton(card, Spot.Box(cardWidth - 40 - 108, 44, 108, 108));
+            Text(card, "Title", Spot.TopBand(64, 170, 48, 100), title, TextRole.Title, Look.Ink, TextAlign.Start);
+            return CloseButton(card, CloseSpot);
         }
     }
 }

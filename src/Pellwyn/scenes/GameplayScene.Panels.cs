@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
 using Pellwyn.Screens;
 using Pellwyn.Themes;
 
@@ -17,6 +18,17 @@ public static partial class GameplayScene
     private sealed partial class Builder
     {
         private ThemeScript _theme = null!;
+        private InfoPanel _info = null!;
+        private Button _statsClose = null!;
+        private Button _resetSingle = null!;
+        private Button _resetMulti = null!;
+        private Button _themesClose = null!;
+        private Button _infoClose = null!;
+        private Button _moreApps = null!;
+        private Button _share = null!;
+        private SceneObject _themeCard = null!;
+        private SceneObject _themeGrid = null!;
+        private SceneObject[] _themeCells = [];
 
         private const float PanelWidth = 960;
 
@@ -32,7 +44,7 @@ public static partial class GameplayScene
             _start.statsDialog = panel;
 
             var card = Card(panel, "Card", Spot.Centre(PanelWidth, height));
-            TitleRow(card, PanelWidth, "Statistics").Click += _start.OnCloseStatsClick;
+            _statsClose = TitleRow(card, "Statistics");
 
             const float tableLeft = 40;
             const float tableTop = 176;
@@ -86,64 +98,49 @@ public static partial class GameplayScene
 
             var resetTop = tableTop + headerHeight + 6 * rowHeight + 32 + 40;
             var half = (tableWidth - 32) / 2;
-            PushButton(card, "Reset Single Player Button", Spot.Box(tableLeft, resetTop, half, 116), "Reset vs Bot", ButtonKind.Soft)
-                .Click += _start.OnReset1PStats;
-            PushButton(card, "Reset Two Player Button", Spot.Box(tableLeft + half + 32, resetTop, half, 116), "Reset 2 Players", ButtonKind.Soft)
-                .Click += _start.OnReset2PStats;
+            _resetSingle = PushButton(card, "Reset Single Player Button", Spot.Box(tableLeft, resetTop, half, 116), "Reset vs Bot", ButtonKind.Soft);
+            _resetMulti = PushButton(card, "Reset Two Player Button", Spot.Box(tableLeft + half + 32, resetTop, half, 116), "Reset 2 Players", ButtonKind.Soft);
         }
 
-        /// <summary>The theme panel: twelve theme previews in a grid, one of them chosen.</summary>
+        /// <summary>The theme panel: twelve theme previews in a grid, one of them chosen; the arrangement sizes the grid.</summary>
         private void BuildThemePanel(SceneObject dialogs)
         {
-            const int columns = 3;
-            const float cellWidth = 272;
-            const float cellHeight = 314;
-            const float gapX = 28;
-            const float gapY = 20;
-            const float gridTop = 176;
-            var gridWidth = columns * cellWidth + (columns - 1) * gapX;
-            var gridHeight = 4 * cellHeight + 3 * gapY;
-            var height = gridTop + gridHeight + 56;
-
             var panel = Dialog(dialogs, "Theme Panel");
             _theme = panel.Add<ThemeScript>();
             _start.Themes = panel;
 
-            var card = Card(panel, "Card", Spot.Centre(PanelWidth, height));
-            TitleRow(card, PanelWidth, "Themes").Click += _start.OnThemesCloseClick;
+            _themeCard = Card(panel, "Card", Spot.Centre(PanelWidth, PanelWidth));
+            _themesClose = TitleRow(_themeCard, "Themes");
 
-            var grid = Node(card, "Theme Grid", Spot.Box((PanelWidth - gridWidth) * 0.5f, gridTop, gridWidth, gridHeight));
-            var group = grid.Add<ToggleGroup>();
+            _themeGrid = Node(_themeCard, "Theme Grid", Spot.Fill());
+            var group = _themeGrid.Add<ToggleGroup>();
             group.AllowSwitchOff = false;
             var toggles = new SceneObject[12];
             for (var i = 0; i < 12; i++)
             {
                 var n = i + 1;
-                var x = i % columns * (cellWidth + gapX);
-                var y = i / columns * (cellHeight + gapY);
-                var cell = Node(grid, "Theme Toggle " + n, Spot.Box(x, y, cellWidth, cellHeight));
+                var cell = Node(_themeGrid, "Theme Toggle " + n, Spot.Box(0, 0, ThemeCell.Width, ThemeCell.Height));
                 var hit = Image(cell, "Hit Area", Spot.Fill(), null, Color.Clear, catchesInput: true);
-                const float preview = 236;
-                var previewSpot = Spot.Box((cellWidth - preview) * 0.5f, 14, preview, preview);
+                var previewSpot = Spot.Box((ThemeCell.Width - ThemeCell.Preview) * 0.5f, 14, ThemeCell.Preview, ThemeCell.Preview);
                 var ring = Surface(cell, "Selected Ring", previewSpot.Grown(10), Color.White, 0.7f, catchesInput: false);
                 ring.Material = _accent;
                 Surface(cell, "Preview Frame", previewSpot.Grown(3), Look.Track, 0.6f, catchesInput: false);
                 var image = Image(cell, "Preview", previewSpot, UiSprite(PreviewsFolder + "/theme_" + n), Look.SoftButton);
                 if (image.Sprite is not null)
                     image.Color = Color.White;
-                var label = Text(cell, "Label", Spot.Box(0, 14 + preview + 12, cellWidth, cellHeight - preview - 26), ThemeNames[i], TextRole.Caption, Look.Ink);
+                var label = Text(cell, "Label", Spot.Box(0, 14 + ThemeCell.Preview + 12, ThemeCell.Width, ThemeCell.Height - ThemeCell.Preview - 26), ThemeNames[i], TextRole.Caption, Look.Ink);
                 label.Wrap = false;
                 var toggle = cell.Add<Toggle>();
                 toggle.OnGraphic = ring;
                 toggle.TargetImage = hit;
                 toggle.Group = group;
-                toggle.ValueChanged += _theme.OnThemeToggleValueChanged;
                 toggles[i] = cell;
             }
             // The panel turns the stored theme's toggle on each time it opens; until then the first one is.
             toggles[0].Require<Toggle>().SetIsOnWithoutNotify(true);
             _theme.toggleButtons = toggles;
             _theme.toggleGroup = group;
+            _themeCells = toggles;
         }
 
         /// <summary>The information panel: the version and the links about the game.</summary>
@@ -152,10 +149,11 @@ public static partial class GameplayScene
             const float height = 1100;
             var panel = Dialog(dialogs, "Information Panel");
             var info = panel.Add<InfoPanel>();
+            _info = info;
             _start.infoPanel = panel;
 
             var card = Card(panel, "Card", Spot.Centre(DialogWidth, height));
-            CloseButton(card, Spot.Box(DialogWidth - 40 - 108, 44, 108, 108)).Click += _start.OnInfoCloseClick;
+            _infoClose = CloseButton(card, CloseSpot);
 
             var logo = UiSprite("logo");
             if (logo is not null)
@@ -177,10 +175,8 @@ public static partial class GameplayScene
             privacyOptions.Object.Add<DimmedWhenDisabled>();
             info.PrivacyOptionsButton = privacyOptions;
             info.PrivacyPolicyButton = PushButton(card, "Privacy Policy Button", Spot.Box(Inner, rowTop + (rowHeight + rowGap), InnerWidth, rowHeight), "Privacy policy", ButtonKind.Soft, "info");
-            PushButton(card, "More Apps Button", Spot.Box(Inner, rowTop + 2 * (rowHeight + rowGap), InnerWidth, rowHeight), "More apps", ButtonKind.Soft, "apps")
-                .Click += info.OnMoreAppsClick;
-            PushButton(card, "Share Button", Spot.Box(Inner, rowTop + 3 * (rowHeight + rowGap), InnerWidth, rowHeight), "Share Pellwyn", ButtonKind.Primary, "share")
-                .Click += info.OnShareClick;
+            _moreApps = PushButton(card, "More Apps Button", Spot.Box(Inner, rowTop + 2 * (rowHeight + rowGap), InnerWidth, rowHeight), "More apps", ButtonKind.Soft, "apps");
+            _share = PushButton(card, "Share Button", Spot.Box(Inner, rowTop + 3 * (rowHeight + rowGap), InnerWidth, rowHeight), "Share Pellwyn", ButtonKind.Primary, "share");
         }
     }
 }

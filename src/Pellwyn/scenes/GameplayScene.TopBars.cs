@@ -5,51 +5,48 @@ namespace Pellwyn.Scenes;
 
 public static partial class GameplayScene
 {
-    /// <summary>Rows of the top area, in canvas units from its top edge; all of it stays in the window's top 27 %.</summary>
-    internal static class TopRows
+    /// <summary>The pieces of one top bar that the arrangement places: they move together when the window changes shape.</summary>
+    private sealed class BarParts
     {
-        public const float Width = 1080;
-        public const float Height = 500;
-        public const float Side = 40;
-        public const float Column = Width - 2 * Side;
-
-        public const float HeaderTop = 40;
-        public const float HeaderHeight = 104;
-        public const float ControlTop = 172;
-        public const float ControlHeight = 112;
-        public const float ScoreTop = 312;
-        public const float ScoreHeight = 168;
-        public const float ScoreGap = 24;
+        public SceneObject Modes = null!;
+        public SceneObject Control = null!;
+        public SceneObject ScoreRow = null!;
+        public ScoreCardParts[] Cards = [];
+        public SceneObject[] Segments = [];
+        public SceneObject[] Signs = [];
+        public SceneObject? SignCaption;
     }
+
+    /// <summary>A score card and what it holds: its badge, the side's name and its figure.</summary>
+    private sealed record ScoreCardParts(SceneObject Card, SceneObject Badge, SceneObject Caption, SceneObject Value);
 
     private sealed partial class Builder
     {
+        private SceneObject _topArea = null!;
+        private SceneObject _logo = null!;
+        private readonly BarParts _singleBar = new();
+        private readonly BarParts _multiBar = new();
+        private Toggle[] _difficultyToggles = [];
+        private Toggle _twoPlayersToggle = null!;
+        private Toggle _onePlayerToggle = null!;
+
         private void BuildTopArea(SceneObject canvas)
         {
-            var top = Node(canvas, "Top Area", Spot.TopCentre(TopRows.Width, TopRows.Height));
-            BuildLogo(top);
-            var single = BuildSinglePlayerBar(top);
-            var multi = BuildTwoPlayerBar(top);
-
-            _single.GornjiSingle = single;
-            _single.GornjiMulti = multi;
-            _multi.GornjiMulti = multi;
-            _multi.SingleGornji = single;
+            _topArea = Node(canvas, "Top Area", Spot.Fill());
+            BuildLogo(_topArea);
+            _singleGornji = BuildSinglePlayerBar(_topArea);
+            _multiGornji = BuildTwoPlayerBar(_topArea);
         }
+
+        private SceneObject _singleGornji = null!;
+        private SceneObject _multiGornji = null!;
 
         private void BuildLogo(SceneObject top)
         {
-            var spot = Spot.Box(TopRows.Side + 8, TopRows.HeaderTop, 300, TopRows.HeaderHeight);
             var logo = UiSprite("logo");
-            if (logo is not null)
-            {
-                var img = Image(top, "Logo", spot, logo, Color.White);
-                img.PreserveAspect = true;
-            }
-            else
-            {
-                Text(top, "Logo", spot, "Pellwyn", TextRole.Title, Look.Ink, TextAlign.Start);
-            }
+            _logo = logo is not null
+                ? Image(top, "Logo", Spot.Fill(), logo, Color.White).Object
+                : Text(top, "Logo", Spot.Fill(), "Pellwyn", TextRole.Title, Look.Ink, TextAlign.Start).Object;
         }
 
         /// <summary>The top bar of play against the bot: the mode switch, the four levels and the score row.</summary>
@@ -59,39 +56,28 @@ public static partial class GameplayScene
             bar.Add<CanvasGroup>();
             bar.Add<GenericDialog>();
 
-            var modes = ModeSwitchTrack(bar);
+            var modes = ModeSwitchTrack(bar, _singleBar);
             CurrentSegment(modes, "One Player", ModeSegment(0), "1 Player");
-            var twoPlayers = Segment(modes, "Two Players Toggle", ModeSegment(1), "2 Players", null);
-            twoPlayers.ValueChanged += _single.Set2PlayerMode;
-            twoPlayers.Object.Add<MomentaryToggle>();
+            _twoPlayersToggle = Segment(modes, "Two Players Toggle", ModeSegment(1), "2 Players", null);
+            _twoPlayersToggle.Object.Add<MomentaryToggle>();
 
-            var levels = Node(bar, "Difficulty", Spot.Box(TopRows.Side, TopRows.ControlTop, TopRows.Column, TopRows.ControlHeight));
-            Capsule(levels, "Track", Spot.Fill(), TopRows.ControlHeight, Look.Track, catchesInput: true);
+            var levels = Node(bar, "Difficulty", Spot.Fill());
+            _singleBar.Control = levels;
+            Capsule(levels, "Track", Spot.Fill(), Rows.ControlHeight, Look.Track, catchesInput: true);
             var group = levels.Add<ToggleGroup>();
             group.AllowSwitchOff = false;
             string[] names = ["Easy", "Medium", "Hard", "Expert"];
             var toggles = new Toggle[names.Length];
-            const float inset = 8;
-            var segmentWidth = (TopRows.Column - 2 * inset) / names.Length;
             for (var i = 0; i < names.Length; i++)
-            {
-                toggles[i] = Segment(levels, names[i] + " Toggle",
-                    Spot.Box(inset + i * segmentWidth, inset, segmentWidth, TopRows.ControlHeight - 2 * inset), names[i], group);
-            }
+                toggles[i] = Segment(levels, names[i] + " Toggle", Spot.Fill(), names[i], group, Rows.ControlHeight - 2 * Rows.TrackInset);
             // The controller starts every launch at Easy.
             toggles[0].SetIsOnWithoutNotify(true);
-            toggles[0].ValueChanged += _single.EasyButtonToggle;
-            toggles[1].ValueChanged += _single.MediumButtonToogle;
-            toggles[2].ValueChanged += _single.HardButtonToogle;
-            toggles[3].ValueChanged += _single.ExpertButtonToogle;
-            _single.difficultyToggle = toggles;
             _difficultyToggles = toggles;
+            _singleBar.Segments = Array.ConvertAll(toggles, t => t.Object);
 
-            _single.Rezultati = ScoreRow(bar, ("You Score", "You", "iks"), ("Bot Score", "Bot", "oks"));
+            _singleBar.ScoreRow = ScoreRow(bar, _singleBar, ("You Score", "You", "iks"), ("Bot Score", "Bot", "oks"));
             return bar;
         }
-
-        private Toggle[] _difficultyToggles = [];
 
         /// <summary>The top bar of two people on one device: the mode switch, whose turn it is, and the score row.</summary>
         private SceneObject BuildTwoPlayerBar(SceneObject top)
@@ -103,23 +89,17 @@ public static partial class GameplayScene
             group.BlocksInput = false;
             bar.Add<GenericDialog>();
 
-            var modes = ModeSwitchTrack(bar);
-            var onePlayer = Segment(modes, "One Player Toggle", ModeSegment(0), "1 Player", null);
-            onePlayer.ValueChanged += _multi.Set1PlayerMode;
-            // Play against the bot restarts at Easy, so the level control says so.
-            onePlayer.ValueChanged += ShowEasyAgain;
-            onePlayer.Object.Add<MomentaryToggle>();
+            var modes = ModeSwitchTrack(bar, _multiBar);
+            _onePlayerToggle = Segment(modes, "One Player Toggle", ModeSegment(0), "1 Player", null);
+            _onePlayerToggle.Object.Add<MomentaryToggle>();
             CurrentSegment(modes, "Two Players", ModeSegment(1), "2 Players");
 
-            var turn = Card(bar, "Turn Indicator", Spot.Box(TopRows.Side, TopRows.ControlTop, TopRows.Column, TopRows.ControlHeight), 0.9f);
-            const float sign = 80;
-            var signTop = (TopRows.ControlHeight - sign) * 0.5f;
-            var signLeft = TopRows.Column * 0.5f - 150;
-            _multi.xTurnSign = TurnSign(turn, "X Turn Sign", "iks", signLeft, signTop, sign);
-            _multi.oTurnSign = TurnSign(turn, "O Turn Sign", "oks", signLeft, signTop, sign);
-            Text(turn, "Caption", Spot.Box(signLeft + sign + 24, 0, 320, TopRows.ControlHeight), "to move", TextRole.Heading, Look.Ink, TextAlign.Start);
+            var turn = Card(bar, "Turn Indicator", Spot.Fill(), 0.9f);
+            _multiBar.Control = turn;
+            _multiBar.Signs = [TurnSign(turn, "X Turn Sign", "iks"), TurnSign(turn, "O Turn Sign", "oks")];
+            _multiBar.SignCaption = Text(turn, "Caption", Spot.Fill(), "to move", TextRole.Heading, Look.Ink, TextAlign.Start).Object;
 
-            _multi.Rezultati = ScoreRow(bar, ("X Score", "Player X", "iks"), ("O Score", "Player O", "oks"));
+            _multiBar.ScoreRow = ScoreRow(bar, _multiBar, ("X Score", "Player X", "iks"), ("O Score", "Player O", "oks"));
             return bar;
         }
 
@@ -129,68 +109,64 @@ public static partial class GameplayScene
                 _difficultyToggles[0].SetIsOnWithoutNotify(true);
         }
 
-        private SceneObject TurnSign(SceneObject parent, string name, string art, float x, float y, float size)
+        private SceneObject TurnSign(SceneObject parent, string name, string art)
         {
-            var img = Image(parent, name, Spot.Box(x, y, size, size), ThemeSprite(art), Color.White);
+            var img = Image(parent, name, Spot.Fill(), ThemeSprite(art), Color.White);
             img.Object.Tag = art + "UI";
             // The two-player game shows one of them as it sets up; until then neither, never both.
             img.Object.Deactivate();
             return img.Object;
         }
 
-        private SceneObject ModeSwitchTrack(SceneObject bar)
+        private SceneObject ModeSwitchTrack(SceneObject bar, BarParts parts)
         {
-            const float width = 460;
-            var modes = Node(bar, "Mode Switch", Spot.Box(TopRows.Width - TopRows.Side - width, TopRows.HeaderTop, width, TopRows.HeaderHeight));
-            Capsule(modes, "Track", Spot.Fill(), TopRows.HeaderHeight, Look.Track, catchesInput: true);
+            var modes = Node(bar, "Mode Switch", Spot.Fill());
+            Capsule(modes, "Track", Spot.Fill(), Rows.HeaderHeight, Look.Track, catchesInput: true);
+            parts.Modes = modes;
             return modes;
         }
 
         private static Spot ModeSegment(int index)
         {
-            const float inset = 8;
-            const float width = (460 - 2 * inset) / 2;
-            return Spot.Box(inset + index * width, inset, width, TopRows.HeaderHeight - 2 * inset);
+            const float width = (Rows.ModeSwitchWidth - 2 * Rows.TrackInset) / 2;
+            return Spot.Box(Rows.TrackInset + index * width, Rows.TrackInset, width, Rows.HeaderHeight - 2 * Rows.TrackInset);
         }
 
         /// <summary>
-        /// Three score cards: X's wins on the left, draws in the middle, O's wins on the right. Returns the three
-        /// figures in the controllers' order: X wins, O wins, draws.
+        /// Three score cards: X's wins on the left, draws in the middle, O's wins on the right. Returns the row; the
+        /// controllers' figures go in their order: X wins, O wins, draws.
         /// </summary>
-        private TextLabel[] ScoreRow(SceneObject bar, (string Name, string Label, string Art) x, (string Name, string Label, string Art) o)
+        private SceneObject ScoreRow(SceneObject bar, BarParts parts, (string Name, string Label, string Art) x, (string Name, string Label, string Art) o)
         {
-            var row = Node(bar, "Score Row", Spot.Box(TopRows.Side, TopRows.ScoreTop, TopRows.Column, TopRows.ScoreHeight));
-            var width = (TopRows.Column - 2 * TopRows.ScoreGap) / 3;
-            var xWins = ScoreCard(row, x.Name, 0, width, x.Label, x.Art);
-            var draws = ScoreCard(row, "Draws Score", 1, width, "Draws", null);
-            var oWins = ScoreCard(row, o.Name, 2, width, o.Label, o.Art);
-            return [xWins, oWins, draws];
+            var row = Node(bar, "Score Row", Spot.Fill());
+            parts.Cards = [ScoreCard(row, x.Name, x.Label, x.Art), ScoreCard(row, "Draws Score", "Draws", null), ScoreCard(row, o.Name, o.Label, o.Art)];
+            return row;
         }
 
-        /// <summary>A score card: the side's mark as a badge, its name above its figure.</summary>
-        private TextLabel ScoreCard(SceneObject row, string name, int slot, float width, string label, string? art)
+        /// <summary>A score card: the side's mark as a badge, its name and its figure.</summary>
+        private ScoreCardParts ScoreCard(SceneObject row, string name, string label, string? art)
         {
-            var card = Card(row, name, Spot.Box(slot * (width + TopRows.ScoreGap), 0, width, TopRows.ScoreHeight), 0.9f);
-            const float badge = 76;
-            const float left = 24;
-            var badgeTop = (TopRows.ScoreHeight - badge) * 0.5f;
+            var card = Card(row, name, Spot.Fill(), 0.9f);
+            SceneObject badge;
             if (art is not null)
             {
-                var img = Image(card, "Mark", Spot.Box(left, badgeTop, badge, badge), ThemeSprite(art), Color.White);
-                img.Object.Tag = art + "UI";
+                badge = Image(card, "Mark", Spot.Fill(), ThemeSprite(art), Color.White).Object;
+                badge.Tag = art + "UI";
             }
             else
             {
-                var even = Node(card, "Badge", Spot.Box(left, badgeTop, badge, badge));
-                Capsule(even, "Face", Spot.Fill(), badge, Look.Track);
-                Text(even, "Sign", Spot.Fill(), "=", TextRole.Heading, Look.MutedInk);
+                badge = Node(card, "Badge", Spot.Fill());
+                Capsule(badge, "Face", Spot.Fill(), Rows.Badge, Look.Track);
+                Text(badge, "Sign", Spot.Fill(), "=", TextRole.Heading, Look.MutedInk);
             }
-            var textLeft = left + badge + 20;
-            var textWidth = width - textLeft - 16;
-            Text(card, "Caption", Spot.Box(textLeft, 26, textWidth, 44), label, TextRole.Caption, Look.MutedInk, TextAlign.Start).Wrap = false;
-            var value = Text(card, "Value", Spot.Box(textLeft, 68, textWidth, 80), "0", TextRole.BigNumber, Look.Ink, TextAlign.Start);
+            var caption = Text(card, "Caption", Spot.Fill(), label, TextRole.Caption, Look.MutedInk, TextAlign.Start);
+            caption.Wrap = false;
+            var value = Text(card, "Value", Spot.Fill(), "0", TextRole.BigNumber, Look.Ink, TextAlign.Start);
             value.Wrap = false;
-            return value;
+            return new ScoreCardParts(card, badge, caption.Object, value.Object);
         }
+
+        private static TextLabel[] Figures(BarParts bar) =>
+            [bar.Cards[0].Value.Require<TextLabel>(), bar.Cards[2].Value.Require<TextLabel>(), bar.Cards[1].Value.Require<TextLabel>()];
     }
 }

@@ -25,6 +25,7 @@ public static partial class GameplayScene
         private SceneObject _iksTemplate = null!;
         private SceneObject _oksTemplate = null!;
         private SpriteRenderer _boardRenderer = null!;
+        private CameraFitToArea _cameraFit = null!;
 
         /// <summary>The centre of a board field: cells of 2 units around the origin, row-major from the top-left.</summary>
         public static Vector2 FieldCentre(int index) => new(-2f + 2f * (index % 3), 2f - 2f * (index / 3));
@@ -54,6 +55,8 @@ public static partial class GameplayScene
             // The camera fit follows the window every frame; this first size already matches it for the first frame.
             camera.OrthographicSize = FitOrthographicSize(BoardSize, _world.ScreenSize);
             var cameraFit = cameraObject.Add<CameraZoomScript>();
+            // In square and wide windows the arrangement keeps an area beside the bars for the board.
+            _cameraFit = cameraObject.Add<CameraFitToArea>();
 
             var background = _world.CreateObject("Game Background");
             background.Tag = "gameBackground";
@@ -72,6 +75,7 @@ public static partial class GameplayScene
             if (_boardRenderer.Sprite is { } boardSprite && boardSprite.Size.X > 0)
                 boardBackground.Transform.LocalScale = new Vector3(BoardSize / boardSprite.Size.X, BoardSize / boardSprite.Size.Y, 1);
             cameraFit.gameBoard = _boardRenderer;
+            _cameraFit.gameBoard = _boardRenderer;
 
             _fieldsGroup = _world.CreateObject("AllFields", board);
             _fields = new SceneObject[9];

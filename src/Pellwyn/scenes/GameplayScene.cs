@@ -1,5 +1,6 @@
 using Pellwyn.Game;
 using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
 using Pellwyn.Records;
 using Pellwyn.Screens;
 using Pellwyn.Themes;
@@ -7,9 +8,10 @@ using Pellwyn.Themes;
 namespace Pellwyn.Scenes;
 
 /// <summary>
-/// The game scene, composed in code: every object, name, tag, reference and handler binding. It is a portrait
-/// phone layout inside a 1080 × 1920 canvas that scales to fit the window: the top bar with the score row in
-/// the top quarter, the board in the middle, the bottom buttons in the bottom quarter, and the panels above.
+/// The game scene, composed in code: every object, name, tag, reference and handler binding. The objects are built
+/// here; where they go is the arrangement's business (GameplayScene.Arrangement.cs), which lays them out again for
+/// each window shape: a portrait column in tall windows, the board between the score cards and the buttons in
+/// square and wide ones.
 /// </summary>
 public static partial class GameplayScene
 {
@@ -69,18 +71,19 @@ public static partial class GameplayScene
 
         public void Build()
         {
-            BuildWorld();
             BuildControllers();
+            BuildWorld();
 
             var canvasObject = _world.CreateObject("Canvas");
-            canvasObject.Add<Canvas>().ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+            _canvas = canvasObject.Add<Canvas>();
+            _layout = canvasObject.Add<ShapeLayout>();
             BuildTopArea(canvasObject);
             BuildBottomArea(canvasObject);
 
             // The panels have a canvas of their own: they need not leave room for the bars, so they may grow larger
             // in wide and square windows than the main screen's layout allows.
             var dialogs = _world.CreateObject("Dialogs");
-            dialogs.Add<Canvas>().ReferenceResolution = new System.Numerics.Vector2(1040, 1760);
+            _dialogsCanvas = dialogs.Add<Canvas>();
             BuildStatisticsPanel(dialogs);
             BuildThemePanel(dialogs);
             BuildInformationPanel(dialogs);
@@ -88,7 +91,14 @@ public static partial class GameplayScene
             BuildHelpDialog(dialogs);
 
             WireControllers();
+            WireHandlers();
+            _layout.Arrangement = ArrangeFor;
+            _cameraFit.layout = _layout;
         }
+
+        private Canvas _canvas = null!;
+        private Canvas _dialogsCanvas = null!;
+        private ShapeLayout _layout = null!;
 
         /// <summary>The theme the scene opens with; the main screen applies it again as it starts.</summary>
         internal static int StartTheme(World world)
@@ -121,8 +131,19 @@ public static partial class GameplayScene
             _start.Manager2 = _multiObject;
         }
 
+        /// <summary>Every reference the controllers and the theme hold into the scene.</summary>
         private void WireControllers()
         {
+            _single.GornjiSingle = _singleGornji;
+            _single.GornjiMulti = _multiGornji;
+            _multi.GornjiMulti = _multiGornji;
+            _multi.SingleGornji = _singleGornji;
+            _single.difficultyToggle = _difficultyToggles;
+            _single.Rezultati = Figures(_singleBar);
+            _multi.Rezultati = Figures(_multiBar);
+            _multi.xTurnSign = _multiBar.Signs[0];
+            _multi.oTurnSign = _multiBar.Signs[1];
+
             _single.Polja = _fields;
             _single.Linije = _lineObjects;
             _single.iksPrefab = _iksTemplate;
@@ -147,6 +168,45 @@ public static partial class GameplayScene
                 lineTransforms[i] = _lineObjects[i].Transform;
             _theme.Linije = lineTransforms;
             _theme.TextThemeColor = _accent;
+        }
+
+        /// <summary>Every control's handlers, in the order they run when it fires.</summary>
+        private void WireHandlers()
+        {
+            _twoPlayersToggle.ValueChanged += _single.Set2PlayerMode;
+            _onePlayerToggle.ValueChanged += _multi.Set1PlayerMode;
+            // Play against the bot restarts at Easy, so the level control says so.
+            _onePlayerToggle.ValueChanged += ShowEasyAgain;
+            _difficultyToggles[0].ValueChanged += _single.EasyButtonToggle;
+            _difficultyToggles[1].ValueChanged += _single.MediumButtonToogle;
+            _difficultyToggles[2].ValueChanged += _single.HardButtonToogle;
+            _difficultyToggles[3].ValueChanged += _single.ExpertButtonToogle;
+
+            _statsButton.Button.Click += _start.OnStatsClick;
+            _themesButton.Button.Click += _start.OnThemesClick;
+            _infoButton.Button.Click += _start.OnInfoClick;
+
+            _statsClose.Click += _start.OnCloseStatsClick;
+            _resetSingle.Click += _start.OnReset1PStats;
+            _resetMulti.Click += _start.OnReset2PStats;
+
+            _themesClose.Click += _start.OnThemesCloseClick;
+            foreach (var cell in _themeCells)
+                cell.Require<Toggle>().ValueChanged += _theme.OnThemeToggleValueChanged;
+
+            _infoClose.Click += _start.OnInfoCloseClick;
+            _moreApps.Click += _info.OnMoreAppsClick;
+            _share.Click += _info.OnShareClick;
+
+            _helpClose.Click += _help.Close;
+            _doNotShowAgain.ValueChanged += _help.OnDoNotShowThisAgainToggle;
+            _play.Click += _help.Close;
+
+            _rateClose.Click += _start.CloseRateDialog;
+            _rateButton.Click += _rate.OnRateButtonClick;
+            _rateButton.Click += _start.CloseRateDialog;
+            _decline.Click += _rate.OnThumbsDownDialogClick;
+            _decline.Click += _start.CloseRateDialog;
         }
     }
 }

@@ -25,7 +25,8 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
-    internal float ComputeScale(Vector2 screen)
+    /// <summary>Window pixels per canvas unit in a window of this size.</summary>
+    public float ComputeScale(Vector2 screen)
     {
         if (screen.X <= 0 || screen.Y <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
             return 1f;

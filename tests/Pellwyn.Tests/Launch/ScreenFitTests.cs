@@ -119,7 +119,7 @@ public sealed class ScreenFitTests
     }
 
     [Fact]
-    public void ResizeSprite_stretches_its_sprite_over_the_camera_view_each_axis_on_its_own()
+    public void ResizeSprite_covers_the_camera_view_at_one_scale_for_both_axes()
     {
         var host = new HeadlessHost(new Vector2(1080, 1920));
         SpriteRenderer? background = null;
@@ -134,7 +134,8 @@ public sealed class ScreenFitTests
 
         host.RunFrame();
 
-        Assert.Equal(new Vector3(2.8125f, 2.5f, 1f), background!.Transform.LocalScale);
+        // The view is 5.625 × 10 units: the width needs 2.8125, the height only 2.5, so the picture is cropped top and bottom.
+        Assert.Equal(new Vector3(2.8125f, 2.8125f, 1f), background!.Transform.LocalScale);
     }
 
     [Fact]
@@ -157,8 +158,11 @@ public sealed class ScreenFitTests
             var view = camera.ViewSize;
             if (size.X <= 0)
                 continue;
-            Assert.Equal(view.X, renderer.Bounds.Size.X, 1e-4f);
-            Assert.Equal(view.Y, renderer.Bounds.Size.Y, 1e-4f);
+            var drawn = renderer.Bounds.Size;
+            Assert.Equal(back.Transform.LocalScale.X, back.Transform.LocalScale.Y);
+            Assert.True(drawn.X >= view.X - 1e-4f && drawn.Y >= view.Y - 1e-4f, $"{drawn} does not cover {view} at {size}");
+            // Cover, not more: one axis fits exactly.
+            Assert.True(MathF.Abs(drawn.X - view.X) < 1e-4f || MathF.Abs(drawn.Y - view.Y) < 1e-4f, $"{drawn} is larger than needed for {view}");
             Assert.False(float.IsNaN(back.Transform.LocalScale.X));
         }
     }

@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Pellwyn.Platform;
 using Pellwyn.Records;
+using Pellwyn.Screens;
 using Pellwyn.Tests.TestSupport;
 
 namespace Pellwyn.Tests.Screens;
@@ -45,11 +46,13 @@ public class LayoutTests
     }
 
     private static bool Inside(RectangleF outer, RectangleF inner) =>
-        inner.Left >= outer.Left - 0.5f && inner.Top >= outer.Top - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+        inner.Left >= outer.Left - 1f && inner.Top >= outer.Top - 1f && inner.Right <= outer.Right + 1f && inner.Bottom <= outer.Bottom + 1f;
+
+    public static TheoryData<int, int> PortraitSizes => new() { { 540, 960 }, { 1080, 1920 }, { 1080, 2400 }, { 600, 1400 } };
 
     [Theory]
-    [MemberData(nameof(WindowSizes))]
-    public void The_bars_keep_to_their_quarters_and_no_control_of_the_main_screen_touches_the_board(int width, int height)
+    [MemberData(nameof(PortraitSizes))]
+    public void In_portrait_the_bars_keep_to_their_quarters_and_no_control_of_the_main_screen_touches_the_board(int width, int height)
     {
         var f = Fixture(width, height);
         var board = f.BoardScreenRect();
@@ -57,6 +60,8 @@ public class LayoutTests
 
         Assert.True(Inside(window, board), $"board {board} leaves the window");
         Assert.True(board.Height <= 0.46f * height + 0.5f, $"board {board.Height} px tall in a {height} px window");
+        Assert.Equal(width / 2f, board.X + board.Width / 2f, 0.5f);
+        Assert.Equal(height / 2f, board.Y + board.Height / 2f, 0.5f);
         Assert.True(f.ScreenRect(f.Find("Canvas/Top Area")).Bottom <= 0.27f * height + 0.5f);
         Assert.True(f.ScreenRect(f.Find("Canvas/Bottom Area")).Top >= 0.73f * height - 0.5f);
 
@@ -73,6 +78,161 @@ public class LayoutTests
         Assert.False(banner.IntersectsWith(board));
         foreach (var name in new[] { "Stats Button", "Themes Button", "Info Button" })
             Assert.False(banner.IntersectsWith(f.ScreenRect(f.Find(name))), name);
+    }
+
+    public static TheoryData<int, int> TargetSizes => new()
+    {
+        { 1280, 720 }, { 1920, 1080 }, { 800, 800 }, { 1024, 768 }, { 540, 960 }, { 1080, 1920 }, { 1080, 2400 },
+    };
+
+    /// <summary>
+    /// The figures every window shape must meet, read from the rectangles the scene dump prints: the board square and
+    /// at least 55 % of the shorter side, texts at least 14 px in windows of 1280 × 720 or more, no control over
+    /// another or over the board, everything inside the window, and every control at least 32 × 32 px; on the main
+    /// screen in both modes and in every panel.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TargetSizes))]
+    public void Every_window_shape_meets_the_measured_targets(int width, int height)
+    {
+        var f = Fixture(width, height);
+        var window = new RectangleF(0, 0, width, height);
+        var large = width * height >= 1280 * 720;
+        var board = DumpedRect(f, f.World.FindWithTag("boardBackground")!);
+
+        Assert.Equal(board.Width, board.Height, 1f);
+        Assert.True(board.Width >= 0.55f * Math.Min(width, height) - 1f, $"the board is {board.Width} px in a {width}x{height} window");
+        Assert.True(Inside(window, board), $"board {board} leaves the window");
+        if (width == 1280 && height == 720)
+            Assert.True(board.Width >= 396f, $"the board is {board.Width} px at 1280x720");
+        // The background covers the window at one scale, cropped rather than stretched.
+        var background = f.World.FindWithTag("gameBackground")!;
+        Assert.Equal(background.Transform.LocalScale.X, background.Transform.LocalScale.Y);
+        Assert.True(Inside(DumpedRect(f, background), window), $"the background {DumpedRect(f, background)} leaves part of the window bare");
+
+        // The main screen in both modes, then each panel open on its own.
+        foreach (var (press, mode) in new[] { ("Two Players Toggle", "two-player screen"), ("One Player Toggle", "single-player screen") })
+        {
+            f.Click(press);
+            f.RunFrames(1);
+            var shown = ShownControls(f, "Canvas/");
+            AssertTargets(f, shown, window, mode);
+            foreach (var c in shown)
+                Assert.False(DumpedRect(f, c.Object).IntersectsWith(board), $"{c.Object.Path} at {DumpedRect(f, c.Object)} overlaps the board {board}");
+            foreach (var name in new[] { "Result Banner", "You Score", "X Score", "Stats Button" })
+            {
+                var o = f.FindAll(name).FirstOrDefault(x => f.IsShown(x));
+                if (o is null)
+                    continue;
+                Assert.True(Inside(window, DumpedRect(f, o)), $"{o.Path} leaves the window");
+                Assert.False(DumpedRect(f, o).IntersectsWith(board), $"{o.Path} overlaps the board");
+            }
+            AssertTextSizes(f, "Canvas/", large, mode);
+        }
+        foreach (var panel in Panels)
+        {
+            var dialog = f.Find(panel).Require<Pellwyn.Screens.GenericDialog>();
+            dialog.Open();
+            // The rate dialog takes presses only a moment after it opens.
+            f.RunFor(OpenGuard.DefaultSeconds + 0.1);
+            var shown = ShownControls(f, panel + "/");
+            Assert.True(shown.Count > 0, panel + ": no control is shown");
+            AssertTargets(f, shown, window, panel);
+            Assert.True(Inside(window, DumpedRect(f, f.Find(panel + "/Card"))), panel + " leaves the window");
+            AssertTextSizes(f, panel + "/", large, panel);
+            dialog.Close();
+            f.RunFrames(1);
+        }
+    }
+
+    [Fact]
+    public void Resizing_live_from_portrait_to_landscape_and_back_keeps_the_game_and_the_open_panel()
+    {
+        var f = Fixture(540, 960);
+        var portraitBoard = f.BoardScreenRect();
+        f.TapField(4);
+        var position = f.Single.Stanje.ToArray();
+        Assert.Equal(0, position[4]);
+        var marks = f.World.FindAllWithTag("iks").Count + f.World.FindAllWithTag("oks").Count;
+        Assert.Equal(2, marks);
+
+        f.Host.Resize(new Vector2(1280, 720));
+        f.RunFrames(1);
+        var wide = f.BoardScreenRect();
+        Assert.True(wide.Width >= 396f, $"the board is {wide.Width} px at 1280x720");
+        Assert.Equal(position, f.Single.Stanje);
+        Assert.Equal(marks, f.World.FindAllWithTag("iks").Count + f.World.FindAllWithTag("oks").Count);
+        // The board is hit where it is now drawn: a tap on an empty field's new place enters X there.
+        var empty = Array.FindIndex(position, v => v == -1);
+        Assert.True(wide.Contains(f.FieldPixel(empty).X, f.FieldPixel(empty).Y));
+        f.TapField(empty);
+        Assert.Equal(0, f.Single.Stanje[empty]);
+
+        f.Click("Themes Button");
+        f.RunFrames(1);
+        Assert.Equal(StartScript.GameState.THEME_OPPENED, StartScript.gameState);
+        f.Host.Resize(new Vector2(540, 960));
+        f.RunFrames(1);
+        Assert.True(f.IsShown("Theme Panel/Card"));
+        Assert.Equal(StartScript.GameState.THEME_OPPENED, StartScript.gameState);
+        Assert.True(Inside(new RectangleF(0, 0, 540, 960), f.ScreenRect(f.Find("Theme Panel/Card"))));
+        Assert.Equal(portraitBoard, f.BoardScreenRect());
+        var played = f.Single.Stanje.ToArray();
+
+        f.Click("Theme Panel/Card/Close Button");
+        f.RunFrames(1);
+        Assert.Equal(StartScript.GameState.GAMEPLAY_ACTIVE, StartScript.gameState);
+        Assert.Equal(played, f.Single.Stanje);
+    }
+
+    /// <summary>The rectangle a --dump-scene line gives for the object, parsed back from the dump's text.</summary>
+    private static RectangleF DumpedRect(GameplayFixture f, SceneObject o)
+    {
+        var prefix = "scene-object " + o.Path + " ";
+        var line = SceneDump.Write(f.World).Split('\n').Single(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        var v = line[(line.IndexOf("rect=", StringComparison.Ordinal) + 5)..].Split(',').Select(int.Parse).ToArray();
+        return new RectangleF(v[0], v[1], v[2], v[3]);
+    }
+
+    private static List<Component> ShownControls(GameplayFixture f, string under) =>
+        Controls(f, under).Where(c => f.IsShown(c.Object) && Pellwyn.Platform.UiSystem.IsInteractable(c)).ToList();
+
+    private static void AssertTargets(GameplayFixture f, List<Component> shown, RectangleF window, string where)
+    {
+        var rects = shown.Select(c => (c.Object.Path, Rect: DumpedRect(f, c.Object))).ToList();
+        foreach (var (path, r) in rects)
+        {
+            Assert.True(Inside(window, r), $"{where}: {path} at {r} leaves the window");
+            Assert.True(r.Width >= 32 && r.Height >= 32, $"{where}: {path} is {r.Width}x{r.Height} px");
+        }
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var a = rects[i].Rect;
+                var b = rects[j].Rect;
+                // Touching edges after rounding to whole pixels is not an overlap.
+                var overlap = RectangleF.Intersect(a, b);
+                Assert.False(overlap.Width > 1 && overlap.Height > 1, $"{where}: {rects[i].Path} {a} overlaps {rects[j].Path} {b}");
+            }
+        }
+    }
+
+    private static void AssertTextSizes(GameplayFixture f, string under, bool large, string where)
+    {
+        if (!large)
+            return;
+        var seen = 0;
+        f.World.Visit(o =>
+        {
+            if (!o.Path.Contains(under, StringComparison.Ordinal) || o.Get<TextLabel>() is not { Enabled: true } label || o.Get<UiRect>() is not { } rect
+                || !f.IsShown(o) || string.IsNullOrEmpty(label.Text))
+                return;
+            var px = label.EffectiveFontSize * rect.CanvasScale;
+            Assert.True(px >= 14f, $"{where}: \"{label.Text}\" of {o.Path} is drawn {px:0.0} px high");
+            seen++;
+        });
+        Assert.True(seen > 3, where + ": no text was checked");
     }
 
     [Theory]
