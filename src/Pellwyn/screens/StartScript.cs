@@ -69,35 +69,103 @@ public sealed class StartScript : Component
 
     protected override void OnFrame()
     {
+        // A rate dialog asked for while another panel was open is offered once the last one has closed, by
+        // whatever way it closed.
+        if (rateDialogWaiting && Front() is null)
+        {
+            rateDialogWaiting = false;
+            ShowRateDialog();
+        }
         if (!World.Input.KeyWentDown(KeyCodes.Escape))
             return;
         Services.Log.Info("Back Pressed game state is " + StateName(gameState));
-        switch (gameState)
+        // The back key closes what is in front. That is the panel the state names, unless another one is open
+        // above it; and it ends the game only when no panel at all is left open.
+        var front = Front();
+        var acting = front is null ? GameState.GAMEPLAY_ACTIVE
+            : front == DialogOf(gameState) ? gameState
+            : StateOf(front);
+        switch (acting)
         {
             case GameState.GAMEPLAY_ACTIVE:
                 Services.Application.Quit();
-                break;
+                return;
             case GameState.STATS_OPPENED:
                 OnCloseStatsClick();
                 break;
             case GameState.THEME_OPPENED:
                 Themes?.Get<ThemeScript>()?.Close();
-                gameState = GameState.GAMEPLAY_ACTIVE;
                 break;
             case GameState.HELP_DIALOG_OPPENED:
                 helpDialog?.Get<GenericDialog>()?.Close();
-                gameState = GameState.GAMEPLAY_ACTIVE;
                 break;
             case GameState.RATE_DIALOG_OPPENED:
                 rateDialog?.Close();
-                gameState = GameState.GAMEPLAY_ACTIVE;
                 break;
             case GameState.INFO_PANEL_OPPENED:
                 infoPanel?.Get<GenericDialog>()?.Close();
-                gameState = GameState.GAMEPLAY_ACTIVE;
                 break;
         }
+        // A panel still open under the one just closed is now in front, and the state names it.
+        var next = Front();
+        gameState = next is null ? GameState.GAMEPLAY_ACTIVE : StateOf(next);
     }
+
+    // Set when the rate dialog was asked for while another panel was open.
+    private bool rateDialogWaiting;
+
+    /// <summary>The open panel or dialog drawn in front of the others, or null when none is open.</summary>
+    private GenericDialog? Front()
+    {
+        GenericDialog? front = null;
+        var frontIndex = -1;
+        Consider(helpDialog?.Get<GenericDialog>(), ref front, ref frontIndex);
+        Consider(statsDialog?.Get<GenericDialog>(), ref front, ref frontIndex);
+        Consider(Themes?.Get<ThemeScript>(), ref front, ref frontIndex);
+        Consider(infoPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
+        Consider(rateDialog, ref front, ref frontIndex);
+        return front;
+    }
+
+    private static void Consider(GenericDialog? dialog, ref GenericDialog? front, ref int frontIndex)
+    {
+        if (dialog is null || !dialog.isOppened || !SceneObject.IsAlive(dialog.Object))
+            return;
+        // Opening moves a dialog last among its siblings, so the one furthest back in the list is in front.
+        var index = dialog.Object.SiblingIndex;
+        if (index > frontIndex)
+        {
+            front = dialog;
+            frontIndex = index;
+        }
+    }
+
+    private GenericDialog? DialogOf(GameState state) => state switch
+    {
+        GameState.STATS_OPPENED => statsDialog?.Get<GenericDialog>(),
+        GameState.THEME_OPPENED => Themes?.Get<ThemeScript>(),
+        GameState.HELP_DIALOG_OPPENED => helpDialog?.Get<GenericDialog>(),
+        GameState.RATE_DIALOG_OPPENED => rateDialog,
+        GameState.INFO_PANEL_OPPENED => infoPanel?.Get<GenericDialog>(),
+        _ => null,
+    };
+
+    private GameState StateOf(GenericDialog dialog) =>
+        dialog == rateDialog ? GameState.RATE_DIALOG_OPPENED
+        : dialog == Themes?.Get<ThemeScript>() ? GameState.THEME_OPPENED
+        : dialog == statsDialog?.Get<GenericDialog>() ? GameState.STATS_OPPENED
+        : dialog == infoPanel?.Get<GenericDialog>() ? GameState.INFO_PANEL_OPPENED
+        : GameState.HELP_DIALOG_OPPENED;
+
+    /// <summary>Whether any panel or dialog of the main screen is open.</summary>
+    public bool AnyPanelOpen => Front() is not null;
+
+    /// <summary>How many panels and dialogs are open at once; more than one only ever for a moment.</summary>
+    public int OpenPanels =>
+        Count(helpDialog?.Get<GenericDialog>()) + Count(statsDialog?.Get<GenericDialog>()) + Count(Themes?.Get<ThemeScript>())
+        + Count(infoPanel?.Get<GenericDialog>()) + Count(rateDialog);
+
+    private static int Count(GenericDialog? d) => d is not null && d.isOppened ? 1 : 0;
 
     /// <summary>The state's name as the log prints it; cached strings, so a key press allocates nothing more.</summary>
     private static string StateName(GameState s) => s switch
@@ -139,8 +207,18 @@ public sealed class StartScript : Component
 
     // ---- rate dialog ----
 
+    /// <summary>
+    /// Opens the rate dialog, or, while another panel is open, keeps it waiting until the last one has closed:
+    /// a dialog over a panel would leave the state naming one and the player looking at the other.
+    /// </summary>
     public void ShowRateDialog()
     {
+        var front = Front();
+        if (front is not null && front != rateDialog)
+        {
+            rateDialogWaiting = true;
+            return;
+        }
         rateDialog?.Open();
         gameState = GameState.RATE_DIALOG_OPPENED;
     }

@@ -95,19 +95,69 @@ public class BackKeyTests
         Assert.Equal(1, f.Log.Count("Back Pressed game state is GAMEPLAY_ACTIVE"));
     }
 
-    [Fact]
-    public void With_a_dialog_over_a_panel_back_closes_only_the_dialog_opened_last()
+    [Theory]
+    [InlineData(GameState.STATS_OPPENED, "Statistics Panel")]
+    [InlineData(GameState.THEME_OPPENED, "Theme Panel")]
+    [InlineData(GameState.INFO_PANEL_OPPENED, "Information Panel")]
+    [InlineData(GameState.HELP_DIALOG_OPPENED, "Help Dialog")]
+    public void The_rate_dialog_asked_for_over_a_panel_waits_until_that_panel_closes(GameState state, string panel)
     {
-        var f = InState(GameState.STATS_OPPENED);
+        var f = InState(state);
+        f.Main.ShowRateDialog();
+        f.RunFrames(3);
+
+        Assert.False(f.IsShown("Rate Dialog"));
+        Assert.True(f.IsShown(panel));
+        Assert.Equal(state, gameState);
+        Assert.Equal(1, f.Main.OpenPanels);
+
+        f.Back();
+        f.RunFrames(1);
+
+        // Offered once the panel is gone, with the state naming it, so the next presses close it and then end.
+        Assert.False(f.IsShown(panel));
+        Assert.True(f.IsShown("Rate Dialog"));
+        Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
+        f.Back();
+        Assert.False(f.IsShown("Rate Dialog"));
+        Assert.Equal(0, f.FakeApplication.QuitRequests);
+        f.Back();
+        Assert.Equal(1, f.FakeApplication.QuitRequests);
+    }
+
+    [Fact]
+    public void Closing_the_panel_with_its_button_offers_the_waiting_rate_dialog_too()
+    {
+        var f = InState(GameState.THEME_OPPENED);
         f.Main.ShowRateDialog();
         f.RunFrames(1);
 
-        f.Back();
+        f.Click("Theme Panel/Card/Close Button");
+        f.RunFrames(1);
 
-        Assert.False(f.IsShown("Rate Dialog"));
+        Assert.True(f.IsShown("Rate Dialog"));
+        Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
+    }
+
+    [Fact]
+    public void With_two_panels_open_back_closes_the_front_one_then_the_other_and_only_then_ends()
+    {
+        var f = InState(GameState.STATS_OPPENED);
+        // Whatever opened it (a shortcut key, say), the information panel now lies over the statistics.
+        f.Main.OnInfoClick();
+        f.Preferences.WriteInt("brojPobedaX", 42);
+
+        f.Back();
+        Assert.False(f.IsShown("Information Panel"));
         Assert.True(f.IsShown("Statistics Panel"));
-        Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
-        // The state no longer names the panel, so the next press ends the game.
+        Assert.Equal(GameState.STATS_OPPENED, gameState);
+
+        f.Back();
+        Assert.False(f.IsShown("Statistics Panel"));
+        // Closing the statistics by the back key reloads the controllers, as its close button does.
+        Assert.Equal(42, f.Single.brojPobedaX);
+        Assert.Equal(0, f.FakeApplication.QuitRequests);
+
         f.Back();
         Assert.Equal(1, f.FakeApplication.QuitRequests);
     }
