@@ -32,6 +32,10 @@ public sealed class CameraZoomScript : Component
         var q = h / w;
         ratioFactor = q < 2 ? 1.25f : 1.05f;
         var board = gameBoard.Bounds.Size;
+        // A board without art has no size; fitting to it would shrink the view to a point and every click would
+        // land on the middle field. Until art arrives the camera keeps the fit it had.
+        if (!(board.X > 0f && board.Y > 0f && float.IsFinite(board.X) && float.IsFinite(board.Y)))
+            return;
         var widthFit = board.X * h / w * 0.5f * ratioFactor;
         camera.OrthographicSize = MathF.Max(widthFit, board.Y / (2f * MaxBoardHeightShare));
     }

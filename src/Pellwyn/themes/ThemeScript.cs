@@ -86,6 +86,17 @@ public sealed class ThemeScript : GenericDialog
     /// <summary>How many loads this component has started; the last one is the only one whose sprites are used.</summary>
     private int _loadsStarted;
 
+    /// <summary>The seven pictures a theme restyles, by the names of its sprites.</summary>
+    internal static readonly string[] ArtNames = ["iks", "oks", "board", "gameBackground", "stats_table_background", "round_theme_close", "cross_line"];
+
+    // Which of the seven have been given some theme's picture. One a theme lacks keeps the picture it had, the
+    // last theme's that loaded; one that never had any is borrowed from another theme, so the board and the marks
+    // are always drawn, whatever files are damaged or missing.
+    private readonly bool[] _hasArt = new bool[7];
+
+    // The theme asked next for pictures no theme has given yet; 0 while none is being asked.
+    private int _borrowingFrom;
+
     internal static bool IsKnownTheme(int themeNo) => themeNo is >= FirstTheme and <= LastTheme;
 
     /// <summary>The theme whose look a number shows: itself when the table holds it, otherwise the fallback.</summary>
@@ -159,6 +170,9 @@ public sealed class ThemeScript : GenericDialog
         if (status != AssetLoadStatus.Succeeded)
         {
             Log.Error("Failed to load theme: theme_" + Decimal(themeNo));
+            if (ticket == _loadsStarted)
+                ReportGaps(themeNo, sprites);
+            BorrowMissingArt(themeNo);
             return;
         }
         // Sets decode in the background and may arrive out of order (a cached set beats one read from disk).
@@ -175,11 +189,82 @@ public sealed class ThemeScript : GenericDialog
             Restyle(sprite);
         }
         World.MarkStructureChanged();
+        ReportGaps(themeNo, sprites);
+        BorrowMissingArt(themeNo);
+    }
+
+    /// <summary>One warning for a theme whose set lacks some of the seven pictures.</summary>
+    private void ReportGaps(int themeNo, IReadOnlyList<Sprite> sprites)
+    {
+        string? missing = null;
+        foreach (var name in ArtNames)
+        {
+            var found = false;
+            for (var i = 0; i < sprites.Count && !found; i++)
+                found = string.Equals(sprites[i].Name, name, StringComparison.Ordinal);
+            if (!found)
+                missing = missing is null ? name : missing + ", " + name;
+        }
+        if (missing is not null)
+            Log.Warning("Theme " + Decimal(themeNo) + " has no usable " + missing + "; the art already shown stays, or another theme's is used.");
+    }
+
+    /// <summary>Asks the other themes, in order, for the pictures that nothing has given yet.</summary>
+    private void BorrowMissingArt(int failedTheme)
+    {
+        if (_borrowingFrom != 0 || Array.IndexOf(_hasArt, false) < 0)
+            return;
+        AskNextTheme(failedTheme == FirstTheme ? FirstTheme + 1 : FirstTheme, failedTheme);
+    }
+
+    private void AskNextTheme(int candidate, int skip)
+    {
+        if (candidate == skip)
+            candidate++;
+        if (candidate > LastTheme)
+        {
+            _borrowingFrom = 0;
+            Log.Error("No theme has usable art for every picture; some are not drawn.");
+            return;
+        }
+        _borrowingFrom = candidate;
+        Services.Assets.LoadSprites("theme_" + Decimal(candidate), new BorrowLoad(this, candidate, skip).OnCompleted);
+    }
+
+    private sealed class BorrowLoad(ThemeScript script, int themeNo, int skip)
+    {
+        public void OnCompleted(AssetLoadStatus status, IReadOnlyList<Sprite> sprites) => script.OnBorrowed(themeNo, skip, status, sprites);
+    }
+
+    private void OnBorrowed(int themeNo, int skip, AssetLoadStatus status, IReadOnlyList<Sprite> sprites)
+    {
+        if (!Exists)
+            return;
+        if (status == AssetLoadStatus.Succeeded)
+        {
+            // Only what nothing has given: the chosen theme's own pictures are never replaced by borrowed ones.
+            for (var i = 0; i < sprites.Count; i++)
+            {
+                var k = Array.IndexOf(ArtNames, sprites[i].Name);
+                if (k >= 0 && !_hasArt[k])
+                    Restyle(sprites[i]);
+            }
+            World.MarkStructureChanged();
+        }
+        if (Array.IndexOf(_hasArt, false) < 0)
+        {
+            _borrowingFrom = 0;
+            return;
+        }
+        AskNextTheme(themeNo + 1, skip);
     }
 
     /// <summary>Gives the sprite to every target of its name; a name outside the seven restyles nothing.</summary>
     private void Restyle(Sprite sprite)
     {
+        var k = Array.IndexOf(ArtNames, sprite.Name);
+        if (k >= 0)
+            _hasArt[k] = true;
         switch (sprite.Name)
         {
             case "iks":

@@ -267,6 +267,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         if (files.Length == 0)
             return $"Could not load sprites \"{key}\": {folder} holds no PNG files.";
         Array.Sort(files, StringComparer.Ordinal);
+        var undecodable = 0;
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
@@ -290,9 +291,13 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             }
             catch (Exception e)
             {
-                return $"Could not load sprites \"{key}\": {file} could not be decoded: {e.Message}";
+                // One damaged picture costs the set that picture only; the game fills the gap from other art.
+                _log.Warning($"Sprites \"{key}\": {file} could not be decoded and is left out: {e.Message}");
+                undecodable++;
             }
         }
+        if (pending.Count == 0)
+            return $"Could not load sprites \"{key}\": none of the {undecodable} PNG files in {folder} could be decoded.";
         // Names sort as the file names do, but "b.png" against "b-x.png" differs from "b" against "b-x".
         pending.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         return null;

@@ -41,6 +41,7 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
     private readonly List<Action> _held = [];
     private readonly List<string> _requests = [];
     private readonly List<string> _preloads = [];
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
     /// <summary>Holds completions until <see cref="ReleaseHeld"/>, to test what happens before they arrive.</summary>
     public bool HoldCompletions { get; set; }
@@ -89,6 +90,8 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
     public Sprite? GetSprite(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (_missing.Contains(path))
+            return null;
         if (_single.TryGetValue(path, out var s))
             return s;
         if (!MakeUpSingles)
@@ -99,6 +102,9 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
     }
 
     public void AddSprite(string path, Sprite sprite) => _single[path] = sprite;
+
+    /// <summary>Makes <see cref="GetSprite"/> find nothing at a path, as for a file that is damaged or missing.</summary>
+    public void MarkMissing(string path) => _missing.Add(path);
 
     public void Preload(string path)
     {

@@ -25,7 +25,8 @@ public sealed class GameplayFixture
         Vector2? screenSize = null,
         IApplication? application = null,
         IConsentService? consent = null,
-        bool runFirstFrame = true)
+        bool runFirstFrame = true,
+        Action<MemoryAssetCatalogue>? assets = null)
     {
         GameStatics.Reset();
         Preferences = preferences ?? new MemoryPreferences();
@@ -42,6 +43,7 @@ public sealed class GameplayFixture
         });
         for (var n = 1; n <= 12; n++)
             Assets.AddSet("theme_" + n, ThemeSpriteNames);
+        assets?.Invoke(Assets);
         // Draw every frame, so the draw path of every screen runs in every test.
         Host.Renderer = new NullRenderer();
         GameScenes.Register(Host.World);

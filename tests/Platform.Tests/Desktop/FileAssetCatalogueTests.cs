@@ -140,7 +140,7 @@ public sealed class FileAssetCatalogueTests : IDisposable
         // key, text the warning must contain
         { "theme_99", "theme_99" },
         { "empty", "holds no PNG files" },
-        { "broken", "bad.png" },
+        { "broken", "none of the 2 PNG files" },
         { "../ui", null },
         { "..", null },
         { "theme_1/../../ui", null },
@@ -161,8 +161,9 @@ public sealed class FileAssetCatalogueTests : IDisposable
         ImageFixtures.WritePng(_assets.Combine("themes", "themes", "theme_1", "iks.png"), 4, 4);
         Directory.CreateDirectory(_assets.Combine("themes", "empty"));
         File.WriteAllText(_assets.Combine("themes", "empty", "readme.txt"), "no images here");
-        WriteTheme("broken", "aaa", "zzz");
+        Directory.CreateDirectory(_assets.Combine("themes", "broken"));
         File.WriteAllBytes(_assets.Combine("themes", "broken", "bad.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+        File.WriteAllBytes(_assets.Combine("themes", "broken", "empty.png"), []);
 
         var c = Load(key);
 
@@ -171,7 +172,7 @@ public sealed class FileAssetCatalogueTests : IDisposable
         Assert.Equal(AssetLoadStatus.Failed, c.Status);
         Assert.Empty(c.Sprites);
         Assert.Empty(_textures.Textures);
-        var warning = Assert.Single(_log.Entries);
+        var warning = Assert.Single(_log.Entries, e => !e.Message.Contains("is left out", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, warning.Level);
         if (named is not null)
             Assert.Contains(named, warning.Message);
@@ -324,6 +325,23 @@ public sealed class FileAssetCatalogueTests : IDisposable
         Assert.Equal(warnsOnGet ? 1 : 2, _log.Entries.Count);
         Assert.All(_log.Entries, e => Assert.Contains(named, e.Message));
         Assert.DoesNotContain(MainThread, _decodeThreads);
+    }
+
+    [Fact]
+    public void A_picture_that_does_not_decode_is_left_out_of_its_set_with_one_warning_and_the_rest_load()
+    {
+        WriteTheme("theme_1", "aaa", "zzz");
+        File.WriteAllBytes(_assets.Combine("themes", "theme_1", "board.png"), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0]);
+        File.WriteAllBytes(_assets.Combine("themes", "theme_1", "iks.png"), []);
+
+        var c = Load("theme_1");
+
+        Assert.Equal(AssetLoadStatus.Succeeded, c.Status);
+        Assert.Equal(["aaa", "zzz"], c.Sprites.Select(s => s.Name));
+        var warnings = _log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Single(warnings, w => w.Contains("board.png", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("iks.png", StringComparison.Ordinal));
     }
 
     [Fact]
