@@ -50,6 +50,19 @@ public class SceneDumperTests
     }
 
     [Fact]
+    public void A_frame_in_which_the_window_changed_size_is_dumped_with_the_new_rectangles()
+    {
+        var s = Start();
+        Frame(s);
+        s.Host.Resize(new System.Numerics.Vector2(1280, 720));
+        Frame(s);
+        Frame(s);
+
+        Assert.Equal(["scene-dump One frame=1", "scene-dump One frame=2"], Headers(s.Out));
+        Assert.EndsWith("scene-object Canvas/Panel active=true shown=true rect=0,0,1280,720\n", s.Out.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_scene_loaded_in_a_frame_is_dumped_then_and_after_its_own_first_frame()
     {
         var s = Start();

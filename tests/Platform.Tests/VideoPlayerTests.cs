@@ -55,6 +55,7 @@ public class VideoPlayerTests
     [Theory]
     [InlineData(VideoFit.FitHorizontally, 0, 328.125f, 540, 303.75f)]
     [InlineData(VideoFit.FitVertically, -583.333f, 0, 1706.667f, 960)]
+    [InlineData(VideoFit.FitInside, 0, 328.125f, 540, 303.75f)]
     public void Fitting_keeps_the_pictures_proportions(VideoFit fit, float x, float y, float w, float h)
     {
         var r = VideoPlayer.FitInto(new System.Drawing.RectangleF(0, 0, 540, 960), 1920, 1080, fit);
@@ -64,5 +65,16 @@ public class VideoPlayerTests
         Assert.Equal(w, r.Width, 0.01f);
         Assert.Equal(h, r.Height, 0.01f);
         Assert.Equal(1920f / 1080f, r.Width / r.Height, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 437.5f, 0, 405, 720)]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    public void Fitting_inside_shows_the_whole_picture_as_large_as_the_target_holds(float tw, float th, float x, float y, float w, float h)
+    {
+        var r = VideoPlayer.FitInto(new System.Drawing.RectangleF(0, 0, tw, th), 540, 960, VideoFit.FitInside);
+
+        Assert.Equal(new System.Drawing.RectangleF(x, y, w, h), r);
     }
 }

@@ -161,6 +161,9 @@ foreach (var (file, bytes) in ui.OrderBy(f => f.Key, StringComparer.Ordinal))
 var splash = Splash.Render(sets[0]);
 checks.Gif("splash/splash.gif", splash, Splash.Delays, Splash.Width, Splash.Height);
 Write(Path.Combine("splash", "splash.gif"), splash);
+var poster = Splash.Poster(splash);
+checks.Format("splash/poster.png", poster, Splash.Width, Splash.Height);
+Write(Path.Combine("splash", "poster.png"), poster);
 
 // The icon: one copy for the window, and the icon theme's layout for the desktop's menus.
 var windowIcon = AppIcon.Png(AppIcon.WindowSize);

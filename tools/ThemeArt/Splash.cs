@@ -39,6 +39,19 @@ internal static class Splash
         return Encode(frames);
     }
 
+    /// <summary>
+    /// The clip's first frame as a PNG, decoded from the encoded clip so its colours are the clip's own: the game
+    /// shows it in the very first window frame, before the clip itself has been decoded.
+    /// </summary>
+    public static byte[] Poster(byte[] gif)
+    {
+        using var clip = SixLabors.ImageSharp.Image.Load<Rgba32>(gif);
+        using var first = clip.Frames.CloneFrame(0);
+        using var png = new MemoryStream();
+        first.Save(png, new SixLabors.ImageSharp.Formats.Png.PngEncoder());
+        return png.ToArray();
+    }
+
     private static float Ease(float t) => 1f - MathF.Pow(1f - Math.Clamp(t, 0f, 1f), 3f);
 
     private static float Phase(int frame, int start, int length) => Math.Clamp((frame - start + 1) / (float)length, 0f, 1f);

@@ -39,13 +39,16 @@ public static class SceneDump
             WriteTree(sb, world, c, path + "/" + c.Name);
     }
 
-    /// <summary>The object's rectangle in window pixels: its UI rectangle, or the screen bounds of its sprite or collider.</summary>
+    /// <summary>
+    /// The object's rectangle in window pixels: for a video player the picture it draws (once it has one), else its UI
+    /// rectangle, or the screen bounds of its sprite or collider.
+    /// </summary>
     public static RectangleF? RectOf(World world, SceneObject o, bool underCanvas = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(o);
         if (underCanvas && o.Get<UiRect>() is { } ui)
-            return ui.ScreenRect;
+            return o.Get<VideoPlayer>()?.PictureRect(ui.ScreenRect) ?? ui.ScreenRect;
         var cam = world.MainCamera;
         if (cam is null)
             return null;

@@ -9,6 +9,8 @@ public enum VideoFit
     FitHorizontally,
     /// <summary>Scale the picture, keeping its proportions, so that its height equals the target's.</summary>
     FitVertically,
+    /// <summary>Scale the picture, keeping its proportions, as large as the target holds whole.</summary>
+    FitInside,
 }
 
 /// <summary>
@@ -27,6 +29,9 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Drawn behind the picture, over the whole target.</summary>
     public Color Background { get; set; } = Color.Black;
+
+    /// <summary>A still of the clip's first frame, shown in its place until the clip itself is ready.</summary>
+    public Sprite? Poster { get; set; }
 
     public VideoClip? Clip { get; private set; }
 
@@ -138,6 +143,8 @@ public sealed class VideoPlayer : Component
         if (clipWidth <= 0 || clipHeight <= 0)
             return target;
         float w, h;
+        if (fit == VideoFit.FitInside)
+            fit = target.Width / target.Height <= clipWidth / clipHeight ? VideoFit.FitHorizontally : VideoFit.FitVertically;
         if (fit == VideoFit.FitHorizontally)
         {
             w = target.Width;
@@ -151,14 +158,32 @@ public sealed class VideoPlayer : Component
         return new RectangleF(target.X + (target.Width - w) * 0.5f, target.Y + (target.Height - h) * 0.5f, w, h);
     }
 
+    /// <summary>
+    /// Where the picture is drawn inside the target: the clip's frame, or the poster until the clip is ready; null
+    /// while there is neither.
+    /// </summary>
+    public RectangleF? PictureRect(RectangleF target)
+    {
+        if (Clip is not null)
+            return FitInto(target, Clip.Width, Clip.Height, Fit);
+        if (Poster is { } poster)
+            return FitInto(target, poster.Region.Width, poster.Region.Height, Fit);
+        return null;
+    }
+
     internal void Draw(IRenderer r, RectangleF area, float alpha)
     {
         r.FillRect(area, Background.WithAlpha(Background.A * alpha));
-        if (Clip is null)
+        if (PictureRect(area) is not { } pic)
             return;
+        var centre = new Vector2(pic.X + pic.Width * 0.5f, pic.Y + pic.Height * 0.5f);
+        if (Clip is null)
+        {
+            var poster = Poster!;
+            r.DrawTexture(poster.Texture, poster.Region, centre, new Vector2(pic.Width, pic.Height), 0f, Color.White.WithAlpha(alpha));
+            return;
+        }
         var tex = Clip.Frames[FrameIndex];
-        var pic = FitInto(area, Clip.Width, Clip.Height, Fit);
-        r.DrawTexture(tex, new RectangleF(0, 0, tex.Width, tex.Height),
-            new Vector2(pic.X + pic.Width * 0.5f, pic.Y + pic.Height * 0.5f), new Vector2(pic.Width, pic.Height), 0f, Color.White.WithAlpha(alpha));
+        r.DrawTexture(tex, new RectangleF(0, 0, tex.Width, tex.Height), centre, new Vector2(pic.Width, pic.Height), 0f, Color.White.WithAlpha(alpha));
     }
 }

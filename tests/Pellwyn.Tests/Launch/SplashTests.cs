@@ -1,8 +1,10 @@
+using System.Drawing;
 using System.Numerics;
 using Pellwyn.Launch;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Headless;
 using Pellwyn.Scenes;
+using Color = Pellwyn.Platform.Color;
 
 namespace Pellwyn.Tests.Launch;
 
@@ -55,8 +57,17 @@ public sealed class SplashTests : LaunchStatics
 
     private static Services With(Services s, IClipLoader clips) => new()
     {
-        Log = s.Log, Preferences = s.Preferences, Random = s.Random, Assets = s.Assets, Application = s.Application,
-        Clips = clips, Consent = s.Consent, Share = s.Share, Backend = s.Backend, Text = s.Text, MainThread = s.MainThread,
+        Log = s.Log,
+        Preferences = s.Preferences,
+        Random = s.Random,
+        Assets = s.Assets,
+        Application = s.Application,
+        Clips = clips,
+        Consent = s.Consent,
+        Share = s.Share,
+        Backend = s.Backend,
+        Text = s.Text,
+        MainThread = s.MainThread,
     };
 
     private static SceneObject ButtonObject(HeadlessHost host) =>
@@ -186,8 +197,9 @@ public sealed class SplashTests : LaunchStatics
     [InlineData(1080, 1921, VideoFit.FitVertically)]
     [InlineData(1080, 2400, VideoFit.FitVertically)]
     [InlineData(1536, 2048, VideoFit.FitHorizontally)] // 3:4 tablet
-    [InlineData(1920, 1080, VideoFit.FitHorizontally)] // landscape
-    public void The_clip_fits_by_width_up_to_16_to_9_and_by_height_on_taller_screens(int width, int height, VideoFit expected)
+    [InlineData(1920, 1080, VideoFit.FitInside)] // landscape: shown whole
+    [InlineData(800, 800, VideoFit.FitInside)]
+    public void The_clip_fits_by_width_up_to_16_to_9_by_height_on_taller_screens_and_whole_in_square_and_wide_ones(int width, int height, VideoFit expected)
     {
         var host = new HeadlessHost(new Vector2(width, height));
         VideoPlayer? player = null;
@@ -205,6 +217,61 @@ public sealed class SplashTests : LaunchStatics
 
         Assert.Equal(expected, player!.Fit);
         Assert.Equal((float)height / width, player.Object.Require<VideoAspectRatio>().screenRatio);
+
+        // The fit follows the window when it is resized to the other kind of shape.
+        var (other, otherFit) = expected == VideoFit.FitInside ? (new Vector2(540, 960), VideoFit.FitHorizontally) : (new Vector2(1280, 720), VideoFit.FitInside);
+        host.Resize(other);
+        host.RunFrame();
+        Assert.Equal(otherFit, player.Fit);
+    }
+
+    /// <summary>Keeps what the last frame drew with textures, by texture name.</summary>
+    private sealed class PictureRecorder : IRenderer
+    {
+        public Dictionary<string, RectangleF> Drawn { get; } = [];
+
+        public void BeginFrame(Color clear) => Drawn.Clear();
+
+        public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) =>
+            Drawn[texture.Name] = new RectangleF(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
+
+        public void FillRect(RectangleF rect, Color color) { }
+
+        public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) { }
+
+        public void EndFrame() { }
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1280, 720, 437.5f, 0, 405, 720)]
+    [InlineData(800, 800, 175, 0, 450, 800)]
+    public void The_splash_shows_the_whole_clip_inside_the_window_and_its_still_from_the_very_first_frame(int width, int height, float x, float y, float w, float h)
+    {
+        var host = new HeadlessHost(new Vector2(width, height), mt =>
+        {
+            var s = HeadlessHost.CreateTestServices(mt);
+            ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f, 0.1f);
+            return s;
+        });
+        host.Assets.AddSprite(SplashScene.PosterName, new Sprite("poster", new Texture("poster", 540, 960)));
+        var recorder = new PictureRecorder();
+        host.Renderer = recorder;
+        GameScenes.Register(host.World);
+        host.LoadScene(GameScenes.Splash);
+        var expected = new RectangleF(x, y, w, h);
+
+        host.RunFrame();
+        // The clip is still decoding: its still stands in for it, where the clip will be.
+        Assert.False(Video(host).IsPrepared);
+        Assert.Equal(expected, recorder.Drawn["poster"]);
+
+        Assert.True(host.RunUntil(() => recorder.Drawn.ContainsKey(SplashScene.ClipName + "#0"), 10));
+        Assert.Equal(expected, recorder.Drawn[SplashScene.ClipName + "#0"]);
+        Assert.False(recorder.Drawn.ContainsKey("poster"));
+        // The scene dump tells what is on screen: the clip's own rectangle, inside the window.
+        var line = SceneDump.Write(host.World).Split('\n').Single(l => l.StartsWith("scene-object Canvas/Splash Video ", StringComparison.Ordinal));
+        Assert.EndsWith($"rect={MathF.Round(x)},{y},{w},{h}", line);
     }
 
     [Fact]
@@ -245,8 +312,17 @@ public sealed class SplashTests : LaunchStatics
             assets = new RecordingCatalogue((MemoryAssetCatalogue)s.Assets);
             return new Services
             {
-                Log = s.Log, Preferences = s.Preferences, Random = s.Random, Assets = assets, Application = s.Application,
-                Clips = s.Clips, Consent = s.Consent, Share = s.Share, Backend = s.Backend, Text = s.Text, MainThread = s.MainThread,
+                Log = s.Log,
+                Preferences = s.Preferences,
+                Random = s.Random,
+                Assets = assets,
+                Application = s.Application,
+                Clips = s.Clips,
+                Consent = s.Consent,
+                Share = s.Share,
+                Backend = s.Backend,
+                Text = s.Text,
+                MainThread = s.MainThread,
             };
         });
         GameScenes.Register(host.World);
@@ -262,8 +338,9 @@ public sealed class SplashTests : LaunchStatics
         Assert.NotEmpty(assets.Asked);
         Assert.Contains(assets.Asked, p => p.StartsWith($"themes/theme_{theme}/", StringComparison.Ordinal));
         Assert.Contains(assets.Asked, p => p.StartsWith("ui/theme_previews/", StringComparison.Ordinal));
-        // Each sprite is a preloaded path itself or lies directly inside a preloaded folder.
-        Assert.All(assets.Asked, path => Assert.Contains(preloaded, p =>
+        // Each sprite is a preloaded path itself or lies directly inside a preloaded folder; the splash's own still
+        // is decoded at once, before the preload starts, since the first frame shows it.
+        Assert.All(assets.Asked.Where(p => p != SplashScene.PosterName), path => Assert.Contains(preloaded, p =>
             p == path || (path.StartsWith(p + "/", StringComparison.Ordinal) && !path[(p.Length + 1)..].Contains('/'))));
     }
 
