@@ -19,6 +19,9 @@ public sealed record LaunchOptions
 
     public int Height { get; init; } = CommandLine.DefaultHeight;
 
+    /// <summary>Whether --size set the size, which then wins over the one the last launch kept.</summary>
+    public bool SizeGiven { get; init; }
+
     public bool DumpScene { get; init; }
 
     /// <summary>The scene to open; the game's first scene when absent.</summary>
@@ -120,7 +123,7 @@ public static class CommandLine
                     : (null, $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not \"{value}\"");
             default:
                 return TryParseSize(value, out var w, out var h)
-                    ? (o with { Width = w, Height = h }, null)
+                    ? (o with { Width = w, Height = h, SizeGiven = true }, null)
                     : (null, $"--size needs WIDTHxHEIGHT with sides from {MinSide} to {MaxSide}, such as 540x960, not \"{value}\"");
         }
     }

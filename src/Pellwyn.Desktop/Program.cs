@@ -54,6 +54,11 @@ internal static class Program
         if (locking == InstanceLock.Outcome.Unavailable)
             log.Warning("desktop: could not lock {0} ({1}); a second game started on the same folder would not be stopped", Path.Combine(folders.ConfigDirectory, InstanceLock.FileName), lockProblem ?? "");
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        // Read before the window opens: it says where the window was last time.
+        var preferences = new JsonPreferencesStore(folders.PreferencesPath, log);
+        var keptWindow = WindowGeometry.Load(preferences);
+        System.Drawing.Size? askedSize = options.SizeGiven ? new System.Drawing.Size(options.Width, options.Height) : null;
+        var defaultSize = new System.Drawing.Size(CommandLine.DefaultWidth, CommandLine.DefaultHeight);
         DesktopHost host;
         try
         {
@@ -65,6 +70,8 @@ internal static class Program
                 RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
                 BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "pellwyn.png"),
+                Placement = screens => WindowGeometry.Choose(keptWindow, askedSize, defaultSize, screens),
+                RememberWindow = true,
             });
         }
         catch (DisplayUnavailableException e)
@@ -89,7 +96,7 @@ internal static class Program
             var services = new Services
             {
                 Log = log,
-                Preferences = new JsonPreferencesStore(folders.PreferencesPath, log),
+                Preferences = preferences,
                 Random = new SeededRandom(seed),
                 Assets = new FileAssetCatalogue(assets, host.Textures, mainThread, log),
                 Application = application,

@@ -24,6 +24,15 @@ public sealed class DesktopHostOptions
     public int FramesPerSecond { get; init; } = 60;
 
     /// <summary>
+    /// Sets where the window opens from the screens there are, given in desktop coordinates with the one the window
+    /// opened on first; the window keeps <see cref="Width"/> by <see cref="Height"/> when null.
+    /// </summary>
+    public Func<IReadOnlyList<System.Drawing.Rectangle>, WindowGeometry>? Placement { get; init; }
+
+    /// <summary>Whether the window's size, place and full-screen state are written into the preferences as the run ends.</summary>
+    public bool RememberWindow { get; init; }
+
+    /// <summary>
     /// The step rate once the picture has stood still for <see cref="IdleAfterSeconds"/>. A press or a key wakes
     /// the loop at once, so only what the world does by itself (a timed wait ending) is seen up to one idle
     /// frame late.
@@ -79,7 +88,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without "always run" raylib blocks in its event poll while the window is minimised: the world would stop
         // (timed waits, asset completions) and a stop signal would go unheard until the next window event.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
+        // Hidden until it has its place, so it is never seen jumping there.
+        var hidden = options.Placement is not null ? ConfigFlags.HiddenWindow : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | hidden);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -91,8 +102,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop below paces itself; raylib's own wait busy-spins for part of every frame.
         Raylib.SetTargetFPS(0);
-        Raylib.SetWindowMinSize(135, 240);
+        Raylib.SetWindowMinSize(WindowGeometry.MinimumSize.Width, WindowGeometry.MinimumSize.Height);
         SetWindowIcon(options.IconPath);
+        if (options.Placement is { } placement)
+            Place(placement(Screens()));
 
         Textures = new RaylibTextureFactory();
         Renderer = new RaylibRenderer(Fonts);
@@ -105,6 +118,45 @@ public sealed class DesktopHost : IDisposable
                 _quitSignalled = true;
             }));
         }
+    }
+
+    /// <summary>The monitors in desktop coordinates, the window's own first.</summary>
+    private static List<System.Drawing.Rectangle> Screens()
+    {
+        var screens = new List<System.Drawing.Rectangle>();
+        var count = Raylib.GetMonitorCount();
+        var current = count > 0 ? Math.Clamp(Raylib.GetCurrentMonitor(), 0, count - 1) : 0;
+        for (var i = 0; i < count; i++)
+        {
+            var m = (i + current) % count;
+            var p = Raylib.GetMonitorPosition(m);
+            var (w, h) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            if (w > 0 && h > 0)
+                screens.Add(new System.Drawing.Rectangle((int)p.X, (int)p.Y, w, h));
+        }
+        return screens;
+    }
+
+    private static void Place(WindowGeometry g)
+    {
+        Raylib.SetWindowSize(g.Width, g.Height);
+        Raylib.SetWindowPosition(g.X, g.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (g.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window as it is now; over the whole screen, the place and size it goes back to are kept as they were.</summary>
+    private static void SaveWindow(IPreferencesStore store)
+    {
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        if (fullscreen || Raylib.IsWindowMinimized())
+        {
+            store.WriteInt(WindowGeometry.FullscreenKey, fullscreen ? 1 : 0);
+            return;
+        }
+        var p = Raylib.GetWindowPosition();
+        new WindowGeometry((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false).Save(store);
     }
 
     public DesktopFonts Fonts { get; }
@@ -182,6 +234,8 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             _steadyTo = GC.GetAllocatedBytesForCurrentThread();
+            if (_options.RememberWindow && _windowOpen)
+                SaveWindow(world.Services.Preferences);
             // The store writes off this thread; the last change must be on disk before the process ends.
             world.Services.Preferences.FlushAndWait(QuitSaveTimeout);
         }

@@ -12,8 +12,8 @@ public class CommandLineTests
         { ["--config-dir=/tmp/p"], new LaunchOptions { ConfigDir = "/tmp/p" } },
         { ["--seed", "-42"], new LaunchOptions { Seed = -42 } },
         { ["--seed=2147483647"], new LaunchOptions { Seed = int.MaxValue } },
-        { ["--size", "1080x1920"], new LaunchOptions { Width = 1080, Height = 1920 } },
-        { ["--size=800X600"], new LaunchOptions { Width = 800, Height = 600 } },
+        { ["--size", "1080x1920"], new LaunchOptions { Width = 1080, Height = 1920, SizeGiven = true } },
+        { ["--size=800X600"], new LaunchOptions { Width = 800, Height = 600, SizeGiven = true } },
         { ["--scene", "Sample", "--dump-scene"], new LaunchOptions { Scene = "Sample", DumpScene = true } },
         // A later value wins, as with most command lines.
         { ["--seed", "1", "--seed", "2"], new LaunchOptions { Seed = 2 } },
