@@ -29,6 +29,9 @@ public sealed class SplashWindowTests(DisplayFixture fixture)
 
         var loaded = game.WaitForLine(GameLoaded, mark);
         var dump = game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal), loaded);
+        // The dump's lines are read one by one, and a busy machine can show the header before the rest.
+        game.WaitForLine(l => l.StartsWith("scene-object Main Camera ", StringComparison.Ordinal), dump);
+        game.WaitForLine(l => l.StartsWith("scene-object AppMainThreadDispatcher ", StringComparison.Ordinal), dump);
         var objects = game.LastDump(dump);
         Assert.Contains("Main Camera", objects.Keys);
         Assert.True(objects.ContainsKey("AppMainThreadDispatcher"), "the queue's object survives the load");
