@@ -12,7 +12,7 @@ fail() { echo "smoke: FAIL: $*" >&2; exit 1; }
 [ -x "$exe" ] || fail "no executable pellwyn in $dir"
 
 if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+  exec xvfb-run -a -s "-screen 0 1920x1200x24" "$0" "$@"
 fi
 
 work=$(mktemp -d)
@@ -44,7 +44,10 @@ wait_for() {
 wait_for '^scene-dump Splash '
 wait_for 'Enabling Continue Button\.$'
 wait_for '^scene-object Canvas/Continue Button active=true shown=true rect=[0-9]'
-rect=$(grep -m1 -E '^scene-object Canvas/Continue Button active=true shown=true rect=[0-9]' "$log" | sed 's/.*rect=//')
+# The window may settle to another size after its first frame; the scene is dumped again then, so the latest
+# rectangle is the one on screen.
+sleep 0.5
+rect=$(grep -E '^scene-object Canvas/Continue Button active=true shown=true rect=[0-9]' "$log" | tail -n 1 | sed 's/.*rect=//')
 IFS=, read -r x y w h <<<"$rect"
 window=$(xdotool search --sync --onlyvisible --pid "$pid" | head -n 1)
 [ -n "$window" ] || fail "the game has no window"
