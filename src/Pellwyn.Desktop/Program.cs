@@ -120,6 +120,7 @@ internal static class Program
                 return CommandLine.UsageExitCode;
             }
             log.Info("desktop: {0} {1}, scene {2}, seed {3}, preferences in {4}", GameInfo.Title, version, scene, seed, folders.PreferencesPath);
+            log.Info("desktop: mouse buttons from {0}", host.Input.HasExactButtons ? "the X server's input extension" : "the window library's state");
             world.LoadSceneNow(scene);
             var dumper = options.DumpScene ? new SceneDumper(Console.Error) : null;
             try

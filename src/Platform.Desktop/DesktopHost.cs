@@ -68,6 +68,8 @@ public sealed class DesktopHost : IDisposable
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _quitSignalled;
     private bool _closeRequested;
+    private bool _handShown;
+    private readonly X11PointerButtons? _buttons;
     private bool _windowOpen;
     private bool _disposed;
     private Vector2 _shownSize;
@@ -106,6 +108,9 @@ public sealed class DesktopHost : IDisposable
         SetWindowIcon(options.IconPath);
         if (options.Placement is { } placement)
             Place(placement(Screens()));
+
+        _buttons = X11PointerButtons.TryStart();
+        Input.UseButtons(_buttons);
 
         Textures = new RaylibTextureFactory();
         Renderer = new RaylibRenderer(Fonts);
@@ -219,6 +224,7 @@ public sealed class DesktopHost : IDisposable
                 var frameStart = Now;
                 world.RunFrame(frameStart);
                 FramesRun++;
+                ShowCursor(world.Ui.WantsHandCursor);
                 if (Stop(quitRequested))
                     break;
                 Present(world);
@@ -309,8 +315,23 @@ public sealed class DesktopHost : IDisposable
     private void AfterPoll()
     {
         Input.Sample();
-        // Raylib forgets a close request at its next poll, and there are several polls per frame.
-        _closeRequested |= Raylib.WindowShouldClose();
+        // Raylib forgets a close request at its next poll, and there are several polls per frame. Ctrl+Q is the
+        // same request from the keyboard.
+        _closeRequested |= Raylib.WindowShouldClose() || Input.QuitRequested;
+        if (Input.TakeFullscreenToggle())
+        {
+            // Borderless over the whole monitor and back to the size and place the window had before.
+            Raylib.ToggleBorderlessWindowed();
+            _lastChange = Now;
+        }
+    }
+
+    private void ShowCursor(bool hand)
+    {
+        if (hand == _handShown)
+            return;
+        _handShown = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private void SleepAndPoll(double seconds)
@@ -344,6 +365,8 @@ public sealed class DesktopHost : IDisposable
         foreach (var s in _signals)
             s.Dispose();
         _signals.Clear();
+        // The listener asks about the window, so it stops before the window goes.
+        _buttons?.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         if (_windowOpen)

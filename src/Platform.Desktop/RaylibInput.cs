@@ -4,36 +4,80 @@ using Raylib_cs;
 namespace Pellwyn.Platform.Desktop;
 
 /// <summary>
-/// The mouse as touch 0 and the keyboard, from raylib. Raylib keeps only the button state of its last event poll,
-/// so the host polls several times per frame and calls <see cref="Sample"/> after each poll; the transitions seen
-/// are queued here and handed out one per frame, so a click whose press and release fall into one frame still
-/// gives the game a frame with the press and a later one with the release. Keys come from raylib's key queue,
-/// which keeps a key pressed and released between two polls.
+/// The mouse as touch 0 and the keyboard, from raylib. The host calls <see cref="Sample"/> after every poll of the
+/// window's events; the pointer's transitions are queued here and handed out one per frame, so a click whose
+/// press and release fall into one frame still gives the game a frame with the press and a later one with the
+/// release. Keys come from raylib's key queue, which keeps a key pressed and released between two polls.
 /// </summary>
-/// <remarks>A press and its release inside one single poll leave no trace in raylib's state; at a few
-/// milliseconds between polls only a synthetic click does that.</remarks>
+/// <remarks>
+/// Raylib keeps only the button state of its last poll, so a press and its release that reach one poll (a quick
+/// click while a slow frame is drawn) leave no trace there. Where the X server can tell every button event
+/// (<see cref="X11PointerButtons"/>), the buttons come from it and raylib gives only the pointer's position.
+/// </remarks>
 public sealed class RaylibInput : IInputSource
 {
     private readonly PointerQueue _pointer = new();
     private readonly Queue<int> _keys = new();
+    private X11PointerButtons? _buttons;
+
+    /// <summary>Reads the buttons from this source instead of raylib's per-poll state; null goes back to raylib.</summary>
+    public void UseButtons(X11PointerButtons? buttons) => _buttons = buttons;
+
+    /// <summary>Whether the buttons come from the X server's own events.</summary>
+    public bool HasExactButtons => _buttons is not null;
+
+    /// <summary>F11 went down since the host last asked: the window goes to or from fullscreen.</summary>
+    public bool TakeFullscreenToggle()
+    {
+        var requested = _fullscreenToggle;
+        _fullscreenToggle = false;
+        return requested;
+    }
+
+    /// <summary>Ctrl+Q went down: the program ends as it does from the window's close button.</summary>
+    public bool QuitRequested { get; private set; }
+
+    private bool _fullscreenToggle;
 
     /// <summary>Framebuffer pixels per raylib mouse unit (above 1 on high-DPI screens).</summary>
     public Vector2 PixelScale { get; set; } = Vector2.One;
 
     /// <summary>Whether a key or a press or release waits for the next frame (mere movement does not count).</summary>
-    public bool HasPressOrKey => _keys.Count > 0 || _pointer.HasTransition;
+    public bool HasPressOrKey => _keys.Count > 0 || _pointer.HasTransition || _buttons is { HasPending: true };
 
     /// <summary>Reads what raylib's last poll saw. Call after every poll of the window's events.</summary>
     public void Sample()
     {
+        // A modifier and the key it goes with can both reach one poll, already released: the modifier's own place
+        // in the queue, ahead of the key, says it was held.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            var code = KeyMap.ToCode((KeyboardKey)key);
-            if (code != 0)
-                _keys.Enqueue(code);
+            var k = (KeyboardKey)key;
+            if (k is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+                shift = true;
+            else if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+                control = true;
+            var code = KeyMap.ToCode(k);
+            if (code == 0)
+                continue;
+            if (code == KeyCodes.F11)
+                _fullscreenToggle = true;
+            else if (code == 'q' && control)
+                QuitRequested = true;
+            else
+                _keys.Enqueue(code | (shift ? KeyCodes.Shift : 0) | (control ? KeyCodes.Control : 0));
         }
         var pos = Raylib.GetMousePosition() * PixelScale;
-        _pointer.Observe(pos, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        if (_buttons is null)
+        {
+            _pointer.Observe(pos, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+            return;
+        }
+        _pointer.Observe(pos, false, false);
+        while (_buttons.TryTake(out var down, out var at))
+            _pointer.Add(down ? TouchPhase.Began : TouchPhase.Ended, at * PixelScale);
     }
 
     public void Poll(InputSnapshot snapshot)
@@ -46,85 +90,6 @@ public sealed class RaylibInput : IInputSource
     }
 }
 
-/// <summary>
-/// Pointer transitions in arrival order, delivered one per frame. Between transitions a held pointer is
-/// Moved or Stationary, a free one only moves the pointer position.
-/// </summary>
-public sealed class PointerQueue
-{
-    private readonly Queue<(TouchPhase Phase, Vector2 Position)> _events = new();
-    private Vector2 _latest;
-    private Vector2 _delivered;
-    private bool _down;
-
-    public bool HasPending => _events.Count > 0 || (_down && _latest != _delivered);
-
-    public bool HasTransition => _events.Count > 0;
-
-    /// <summary>
-    /// One observation of the pointer after an event poll: where it is now, and whether the button went down or
-    /// up during the poll. A poll gives no order to what happened in it, so each edge takes the likelier place:
-    /// a press where the pointer is now (one moves to a control, then presses), a release where it was before
-    /// (one lets go, then moves on to the next thing).
-    /// </summary>
-    public void Observe(Vector2 position, bool pressed, bool released)
-    {
-        var before = _latest;
-        _latest = position;
-        if (pressed)
-            _events.Enqueue((TouchPhase.Began, position));
-        if (released)
-            _events.Enqueue((TouchPhase.Ended, before));
-    }
-
-    public void Deliver(InputSnapshot snapshot)
-    {
-        ArgumentNullException.ThrowIfNull(snapshot);
-        if (_events.TryDequeue(out var e))
-        {
-            // A release with no press before it (the press landed before the window had focus) is dropped.
-            if (e.Phase == TouchPhase.Ended && !_down)
-            {
-                snapshot.PointerPosition = _latest;
-                return;
-            }
-            // A second press without a release (the release was lost outside the window) ends the first.
-            if (e.Phase == TouchPhase.Began && _down)
-            {
-                snapshot.AddTouch(new Touch(0, TouchPhase.Ended, e.Position));
-                _delivered = e.Position;
-                _down = false;
-                // The press itself goes out in the next frame.
-                RequeueFront(e);
-                return;
-            }
-            _down = e.Phase == TouchPhase.Began;
-            _delivered = e.Position;
-            snapshot.AddTouch(new Touch(0, e.Phase, e.Position));
-            return;
-        }
-        if (_down)
-        {
-            var phase = _latest != _delivered ? TouchPhase.Moved : TouchPhase.Stationary;
-            _delivered = _latest;
-            snapshot.AddTouch(new Touch(0, phase, _latest));
-        }
-        else
-        {
-            _delivered = _latest;
-            snapshot.PointerPosition = _latest;
-        }
-    }
-
-    private void RequeueFront((TouchPhase, Vector2) e)
-    {
-        var rest = _events.Count;
-        _events.Enqueue(e);
-        for (var i = 0; i < rest; i++)
-            _events.Enqueue(_events.Dequeue());
-    }
-}
-
 /// <summary>Raylib's key numbers to the game's key codes: ASCII where there is one, letters in lower case.</summary>
 public static class KeyMap
 {
@@ -134,9 +99,16 @@ public static class KeyMap
         KeyboardKey.Enter or KeyboardKey.KpEnter => KeyCodes.Enter,
         KeyboardKey.Space => KeyCodes.Space,
         KeyboardKey.Backspace => 8,
-        KeyboardKey.Tab => 9,
+        KeyboardKey.Tab => KeyCodes.Tab,
+        KeyboardKey.Left => KeyCodes.Left,
+        KeyboardKey.Right => KeyCodes.Right,
+        KeyboardKey.Up => KeyCodes.Up,
+        KeyboardKey.Down => KeyCodes.Down,
+        KeyboardKey.F1 => KeyCodes.F1,
+        KeyboardKey.F11 => KeyCodes.F11,
         >= KeyboardKey.A and <= KeyboardKey.Z => 'a' + (key - KeyboardKey.A),
-        >= KeyboardKey.Zero and <= KeyboardKey.Nine => '0' + (key - KeyboardKey.Zero),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCodes.Digit(key - KeyboardKey.Zero),
+        >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => KeyCodes.KeypadDigit(key - KeyboardKey.Kp0),
         _ => 0,
     };
 }

@@ -75,6 +75,18 @@ public class PointerQueueTests
     }
 
     [Fact]
+    public void A_press_and_release_reported_together_by_the_window_system_still_give_a_frame_each()
+    {
+        // Both buttons events of a quick click reach one poll during a slow frame; each keeps its own place.
+        var q = new PointerQueue();
+        q.Observe(B, pressed: false, released: false);
+        q.Add(TouchPhase.Began, A);
+        q.Add(TouchPhase.Ended, A);
+        q.Observe(B, pressed: false, released: false);
+        Assert.Equal(["Began@10,20", "Ended@10,20", "free@30,40"], Frames(q, 3));
+    }
+
+    [Fact]
     public void A_release_without_its_press_is_not_a_touch()
     {
         // The press went to another window; the game must not see an end of a touch that never began.

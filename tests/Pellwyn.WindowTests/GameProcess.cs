@@ -164,6 +164,9 @@ public sealed partial class GameProcess : IDisposable
         XDo(Patience, "mousemove", "--window", WindowArg, Coord(at.X), Coord(at.Y),
             "mousedown", "1", "sleep", (holdMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture), "mouseup", "1");
 
+    /// <summary>Moves the pointer to a window pixel without pressing.</summary>
+    public void Hover(PointF at) => XDo(Patience, "mousemove", "--window", WindowArg, Coord(at.X), Coord(at.Y));
+
     /// <summary>Presses and releases keys (xdotool names such as "Escape"); the pointer rests on the window so it has the keyboard.</summary>
     public void Key(params string[] keys)
     {

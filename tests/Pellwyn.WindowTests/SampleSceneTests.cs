@@ -45,6 +45,8 @@ public sealed partial class SampleSceneTests(DisplayFixture fixture)
         Assert.True(off < on, "A's off event comes before B's on event");
         Assert.DoesNotContain(game.Errors.Snapshot().Skip(mark), l => l is "[info] sample: toggle A on" or "[info] sample: toggle B off");
 
+        // Off the toggle, so that its hover shade does not tint the checkmark.
+        game.Hover(new System.Drawing.PointF(2, 2));
         var after = WaitForPicture(game, p => Picture.Near(p.At(markB), Accent));
         Assert.False(Picture.Near(after.At(markA), Accent), $"A's checkmark after: {after.At(markA)}");
     }
@@ -75,15 +77,17 @@ public sealed partial class SampleSceneTests(DisplayFixture fixture)
     }
 
     [WindowFact]
-    public void Escape_reaches_the_scene_and_does_not_close_the_window()
+    public void Keys_reach_the_scene_Enter_presses_the_focused_button_and_Escape_does_not_close_the_window()
     {
         using var game = Start();
         var mark = game.Errors.Count;
         game.Key("Escape", "Return", "space", "q");
         game.WaitForLine("[info] sample: key 27", mark);
-        game.WaitForLine("[info] sample: key 13", mark);
-        game.WaitForLine("[info] sample: key 32", mark);
         game.WaitForLine("[info] sample: key 113", mark);
+        // Enter and Space press the control that has the focus (the button, first in reading order) instead.
+        var first = game.WaitForLine("[info] sample: button clicked", mark);
+        game.WaitForLine("[info] sample: button clicked", first + 1);
+        Assert.DoesNotContain("[info] sample: key 13", game.Errors.Snapshot().Skip(mark));
         Thread.Sleep(500);
         Assert.False(game.HasExited, "the window closed on Escape");
     }

@@ -44,6 +44,9 @@ public sealed class Manager2P : Component
     public SceneObject? GornjiMulti;
     public SceneObject? SingleGornji;
     public SceneObject? Singleplayer;
+
+    /// <summary>The board's keys and pointer feel; without it the board takes taps only.</summary>
+    public BoardKeys? boardKeys;
     public Collider? colider;
 
     private const float ResetDelaySeconds = 2f;
@@ -63,8 +66,18 @@ public sealed class Manager2P : Component
 
     protected override void OnFrame()
     {
-        if (!Board.TryBoardPress(World, out var point))
+        if (Board.TryBoardPress(World, out var point))
+            Press(point);
+        if (boardKeys is null)
             return;
+        // A key on the board is a tap on its field: the same steps, the same log line, the same guards.
+        while (boardKeys.TryTakePress(out var keyPoint))
+            Press(keyPoint);
+        boardKeys.ShowPointerFeel(Stanje, mozeDaIgra);
+    }
+
+    private void Press(System.Numerics.Vector2 point)
+    {
         colider = World.HitTestPoint(point);
         if (colider is null)
             return;

@@ -96,6 +96,7 @@ public static partial class GameplayScene
             Span<RectangleF> header = stackalloc RectangleF[3];
             Arrange.Row(Arrange.Inset(rows[0], new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), Rows.ModeSwitchWidth], header);
             ShapeLayout.Put(_logo, header[0]);
+            ShapeLayout.Put(_helpButton, Arrange.Place(Arrange.Inset(header[1], new Padding(24, 0, 0, 0)), new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.Start));
             foreach (var bar in Bars)
             {
                 ShapeLayout.Put(bar.Modes, header[2]);
@@ -130,16 +131,17 @@ public static partial class GameplayScene
             var local = new RectangleF(0, 0, block.Width, block.Height);
             Span<RectangleF> parts = stackalloc RectangleF[2];
             Arrange.Stack(local, Rows.SideGap, [Rows.ControlHeight, Length.Fill()], parts);
-            Span<RectangleF> header = stackalloc RectangleF[3];
-            Arrange.Row(parts[0], Rows.CardGap, [Rows.LogoWidth, Length.Fill(), Rows.ModeSwitchWidth], header);
+            Span<RectangleF> header = stackalloc RectangleF[4];
+            Arrange.Row(parts[0], Rows.CardGap, [Rows.LogoWidth, Rows.HeaderHeight, Length.Fill(), Rows.ModeSwitchWidth], header);
             Span<RectangleF> columns = stackalloc RectangleF[3];
             Arrange.Row(parts[1], Rows.SideGap, [side, board, side], columns);
 
             ShapeLayout.Put(_logo, Arrange.Place(header[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
+            ShapeLayout.Put(_helpButton, Arrange.Place(header[1], new SizeF(Rows.HeaderHeight, Rows.HeaderHeight)));
             foreach (var bar in Bars)
             {
-                ShapeLayout.Put(bar.Modes, Arrange.Place(header[2], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));
-                ArrangeControlRow(bar, header[1]);
+                ShapeLayout.Put(bar.Modes, Arrange.Place(header[3], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));
+                ArrangeControlRow(bar, header[2]);
                 ArrangeScoreRow(bar, columns[0], vertical: true);
             }
 

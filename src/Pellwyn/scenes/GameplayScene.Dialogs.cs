@@ -8,7 +8,9 @@ public static partial class GameplayScene
     internal const string RulesText =
         "Take turns placing your mark on the board. Three in a row – across, down or diagonally – wins the game.\n\n" +
         "Against the bot you are X. Win five games at one level to move up to the next.\n\n" +
-        "Choose 2 Players to play with a friend on this device.";
+        "Choose 2 Players to play with a friend on this device.\n\n" +
+        "Keys: 1–9 on the keypad (7 8 9 is the top row) or on the number row (1 2 3 is the top row) mark a field; " +
+        "the arrows and Enter do too. Tab moves between buttons. F1 shows this help, F11 fills the screen, Ctrl+Q quits.";
 
     private sealed partial class Builder
     {
@@ -41,6 +43,7 @@ public static partial class GameplayScene
             rules.LineSpacing = 1.3f;
             _doNotShowAgain = CheckBox(card, "Do Not Show Again Toggle", Spot.Box(Inner, 770, InnerWidth, 96), "Don't show this again");
             _play = PushButton(card, "Play Button", Spot.Box(Inner, 912, InnerWidth, 124), "Let's play", ButtonKind.Primary);
+            dialog.Require<FocusScope>().Default = _play;
         }
 
         /// <summary>The rate dialog: rating opens the store page, declining is remembered, closing asks again another day.</summary>

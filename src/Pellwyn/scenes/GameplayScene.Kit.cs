@@ -287,7 +287,7 @@ public static partial class GameplayScene
         private Toggle Segment(SceneObject parent, string name, Spot spot, string text, ToggleGroup? group, float? height = null)
         {
             var o = Node(parent, name, spot);
-            var hit = Image(o, "Hit Area", Spot.Fill(), null, Color.Clear, catchesInput: true);
+            var hit = Capsule(o, "Hit Area", Spot.Fill(), height ?? spot.Size.Y, Color.Clear, catchesInput: true);
             var face = Capsule(o, "Selected", Spot.Fill(), height ?? spot.Size.Y, Color.White);
             face.Material = _accent;
             var on = Text(o, "Label On", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.OnAccent);
@@ -316,7 +316,7 @@ public static partial class GameplayScene
             var o = Node(parent, name, spot);
             var h = spot.Size.Y;
             var box = h * 0.62f;
-            Image(o, "Hit Area", Spot.Fill(), null, Color.Clear, catchesInput: true);
+            Surface(o, "Hit Area", Spot.Fill(), Color.Clear, 0.45f, catchesInput: true);
             var frame = Surface(o, "Box", Spot.Box(0, (h - box) * 0.5f, box, box), Look.Track, 0.45f, catchesInput: false);
             var tick = Surface(o, "Tick", Spot.Box(0, (h - box) * 0.5f, box, box), Color.White, 0.45f, catchesInput: false);
             tick.Material = _accent;
@@ -339,6 +339,8 @@ public static partial class GameplayScene
             group.Alpha = 0f;
             group.Interactable = false;
             group.BlocksInput = false;
+            // While it is open, the keyboard moves among its controls only.
+            o.Add<FocusScope>();
             if (scrim)
                 Image(o, "Scrim", Spot.Fill(), null, Look.Scrim, catchesInput: true);
             return o;

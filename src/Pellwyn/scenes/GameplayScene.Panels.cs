@@ -120,7 +120,7 @@ public static partial class GameplayScene
             {
                 var n = i + 1;
                 var cell = Node(_themeGrid, "Theme Toggle " + n, Spot.Box(0, 0, ThemeCell.Width, ThemeCell.Height));
-                var hit = Image(cell, "Hit Area", Spot.Fill(), null, Color.Clear, catchesInput: true);
+                var hit = Surface(cell, "Hit Area", Spot.Fill(), Color.Clear, 0.7f, catchesInput: true);
                 var previewSpot = Spot.Box((ThemeCell.Width - ThemeCell.Preview) * 0.5f, 14, ThemeCell.Preview, ThemeCell.Preview);
                 var ring = Surface(cell, "Selected Ring", previewSpot.Grown(10), Color.White, 0.7f, catchesInput: false);
                 ring.Material = _accent;

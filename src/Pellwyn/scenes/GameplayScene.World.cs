@@ -26,6 +26,7 @@ public static partial class GameplayScene
         private SceneObject _oksTemplate = null!;
         private SpriteRenderer _boardRenderer = null!;
         private CameraFitToArea _cameraFit = null!;
+        private BoardKeys _boardKeys = null!;
 
         /// <summary>The centre of a board field: cells of 2 units around the origin, row-major from the top-left.</summary>
         public static Vector2 FieldCentre(int index) => new(-2f + 2f * (index % 3), 2f - 2f * (index / 3));
@@ -77,6 +78,7 @@ public static partial class GameplayScene
             cameraFit.gameBoard = _boardRenderer;
             _cameraFit.gameBoard = _boardRenderer;
 
+            _boardKeys = board.Add<BoardKeys>();
             _fieldsGroup = _world.CreateObject("AllFields", board);
             _fields = new SceneObject[9];
             for (var i = 0; i < 9; i++)

@@ -158,6 +158,13 @@ public static partial class GameplayScene
             _multi.startObject = _startObject;
             _multi.Singleplayer = _singleObject;
 
+            _boardKeys.Polja = _fields;
+            _boardKeys.accent = _accent;
+            _single.boardKeys = _boardKeys;
+            _multi.boardKeys = _boardKeys;
+            // The focus ring takes the theme's colour.
+            _world.Ui.Focus.RingMaterial = _accent;
+
             _theme.Manager2PGO = _multiObject;
             _theme.iksPrefab = _iksTemplate;
             _theme.oksPrefab = _oksTemplate;

@@ -76,6 +76,8 @@ public sealed class StartScript : Component
             rateDialogWaiting = false;
             ShowRateDialog();
         }
+        if (World.Input.KeyWentDown(KeyCodes.F1))
+            OnHelpClick();
         if (!World.Input.KeyWentDown(KeyCodes.Escape))
             return;
         Services.Log.Info("Back Pressed game state is " + StateName(gameState));
@@ -180,6 +182,16 @@ public sealed class StartScript : Component
     };
 
     // ---- panels ----
+
+    /// <summary>
+    /// Shows the help dialog again, from F1 or the screen's help control, whatever the player chose for launch:
+    /// the stored choice decides only whether the help shows by itself.
+    /// </summary>
+    public void OnHelpClick()
+    {
+        helpDialog?.Get<GenericDialog>()?.Open();
+        gameState = GameState.HELP_DIALOG_OPPENED;
+    }
 
     public void OnThemesClick()
     {

@@ -38,6 +38,13 @@ public abstract class Component
 
     internal bool IsAttached => _object is not null;
 
+    /// <summary>Tells the UI that a rectangle or a group flag changed, so the next layout is computed afresh.</summary>
+    internal void InvalidateUiLayout()
+    {
+        if (_object is not null && !_object.IsTemplate)
+            _object.World.Ui.InvalidateLayout();
+    }
+
     internal void AttachTo(SceneObject owner)
     {
         _object = owner;

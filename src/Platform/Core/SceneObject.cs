@@ -49,6 +49,7 @@ public sealed class SceneObject
 
     // Where the last UI layout put this object; meaningful only while UiLaidOut is true (it is under a canvas).
     internal bool UiLaidOut;
+    internal int UiOrder;
     internal System.Drawing.RectangleF UiArea;
     internal float UiScale = 1f;
     internal float UiAlpha = 1f;

@@ -13,12 +13,36 @@ public enum TouchPhase
 /// <summary>One finger (or the mouse, as finger 0) in one frame. Positions are window pixels, y down.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
-/// <summary>Key codes the game reads. Escape is the back key.</summary>
+/// <summary>
+/// Key codes the game reads: ASCII where there is one (letters in lower case, the number row's digits as '0' to
+/// '9'), above that the keys without one. A key that went down with Shift or Control held carries that flag
+/// above <see cref="CodeMask"/>. Escape is the back key.
+/// </summary>
 public static class KeyCodes
 {
-    public const int Escape = 27;
+    public const int Tab = 9;
     public const int Enter = 13;
+    public const int Escape = 27;
     public const int Space = 32;
+
+    public const int Right = 262;
+    public const int Left = 263;
+    public const int Down = 264;
+    public const int Up = 265;
+    public const int F1 = 290;
+    public const int F11 = 300;
+
+    /// <summary>The keypad's 0; its 1 to 9 follow.</summary>
+    public const int Keypad0 = 320;
+
+    public const int CodeMask = 0xFFFF;
+    public const int Shift = 1 << 16;
+    public const int Control = 1 << 17;
+
+    /// <summary>The key of the number row or the keypad with this digit.</summary>
+    public static int Digit(int digit) => '0' + digit;
+
+    public static int KeypadDigit(int digit) => Keypad0 + digit;
 }
 
 /// <summary>What the input devices did in one frame. The host fills it before the frame runs.</summary>
@@ -31,7 +55,7 @@ public sealed class InputSnapshot
 
     public int TouchCount => _touches.Count;
 
-    /// <summary>Keys that went down in this frame, in the order they were pressed.</summary>
+    /// <summary>Keys that went down in this frame, in the order they were pressed, with their modifier flags.</summary>
     public ListView<int> KeysDown => new(_keysDown);
 
     /// <summary>Where the primary pointer is (the last known position when no finger is down).</summary>
@@ -92,11 +116,12 @@ public sealed class InputSnapshot
         return false;
     }
 
+    /// <summary>Whether the key went down in this frame, whatever modifiers were held.</summary>
     public bool KeyWentDown(int code)
     {
         foreach (var k in _keysDown)
         {
-            if (k == code)
+            if ((k & KeyCodes.CodeMask) == code)
                 return true;
         }
         return false;
@@ -105,12 +130,18 @@ public sealed class InputSnapshot
     /// <summary>Takes one press of the key out of this frame, so that what runs later in the frame does not see it.</summary>
     internal bool ConsumeKey(int code)
     {
-        var i = _keysDown.IndexOf(code);
-        if (i < 0)
-            return false;
-        _keysDown.RemoveAt(i);
-        return true;
+        for (var i = 0; i < _keysDown.Count; i++)
+        {
+            if ((_keysDown[i] & KeyCodes.CodeMask) == code)
+            {
+                _keysDown.RemoveAt(i);
+                return true;
+            }
+        }
+        return false;
     }
+
+    internal void RemoveKeyAt(int index) => _keysDown.RemoveAt(index);
 
     public void Clear()
     {
@@ -136,25 +167,24 @@ public interface IInputSource
 }
 
 /// <summary>
-/// Turns press/release/move events of a pointer and key presses into per-frame snapshots, one event per frame
-/// for the pointer so that a press and its release are never seen in the same frame.
+/// A test script's pointer and keys, delivered where a window's would be: the pointer through the same queue the
+/// desktop fills, one transition per frame, so that a press and its release are never seen in the same frame.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly Queue<(TouchPhase Phase, Vector2 Position)> _pointer = new();
+    private readonly PointerQueue _pointer = new();
     private readonly Queue<int> _keys = new();
-    private bool _down;
-    private Vector2 _position;
 
-    public void Press(Vector2 pixel) => _pointer.Enqueue((TouchPhase.Began, pixel));
+    public void Press(Vector2 pixel) => _pointer.Add(TouchPhase.Began, pixel);
 
-    public void Release(Vector2 pixel) => _pointer.Enqueue((TouchPhase.Ended, pixel));
+    public void Release(Vector2 pixel) => _pointer.Add(TouchPhase.Ended, pixel);
 
-    public void Move(Vector2 pixel) => _pointer.Enqueue((TouchPhase.Moved, pixel));
+    public void Move(Vector2 pixel) => _pointer.Add(TouchPhase.Moved, pixel);
 
+    /// <summary>A key going down, with <see cref="KeyCodes.Shift"/> or <see cref="KeyCodes.Control"/> added when held.</summary>
     public void PressKey(int code) => _keys.Enqueue(code);
 
-    public bool IsIdle => _pointer.Count == 0 && _keys.Count == 0;
+    public bool IsIdle => !_pointer.HasPending && _keys.Count == 0;
 
     public void Poll(InputSnapshot snapshot)
     {
@@ -162,28 +192,6 @@ public sealed class ScriptedInput : IInputSource
         snapshot.Clear();
         while (_keys.Count > 0)
             snapshot.AddKeyDown(_keys.Dequeue());
-        if (_pointer.Count > 0)
-        {
-            var (phase, pos) = _pointer.Dequeue();
-            _position = pos;
-            if (phase == TouchPhase.Began)
-                _down = true;
-            if (phase == TouchPhase.Moved && !_down)
-            {
-                snapshot.PointerPosition = pos;
-                return;
-            }
-            snapshot.AddTouch(new Touch(0, phase, pos));
-            if (phase == TouchPhase.Ended)
-                _down = false;
-        }
-        else if (_down)
-        {
-            snapshot.AddTouch(new Touch(0, TouchPhase.Stationary, _position));
-        }
-        else
-        {
-            snapshot.PointerPosition = _position;
-        }
+        _pointer.Deliver(snapshot);
     }
 }

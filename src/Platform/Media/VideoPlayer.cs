@@ -17,7 +17,7 @@ public enum VideoFit
 /// Plays a clip into its UI rectangle at the clip's own pace. <see cref="Prepare"/> decodes it in the
 /// background; <see cref="Play"/> before that finishes starts playback as soon as it has.
 /// </summary>
-public sealed class VideoPlayer : Component
+public sealed class VideoPlayer : Component, IUiDrawable
 {
     private float _frameTime;
 
@@ -170,6 +170,8 @@ public sealed class VideoPlayer : Component
             return FitInto(target, poster.Region.Width, poster.Region.Height, Fit);
         return null;
     }
+
+    public void DrawUi(in UiDrawArgs args) => Draw(args.Renderer, args.Area, args.Alpha);
 
     internal void Draw(IRenderer r, RectangleF area, float alpha)
     {

@@ -1,7 +1,7 @@
 namespace Pellwyn.Platform;
 
 /// <summary>A control that fires its click listeners when a press that began on it is released on it.</summary>
-public sealed class Button : Component, IGraphic
+public sealed class Button : Component, IGraphic, IUiControl
 {
     private bool _interactable = true;
 
@@ -14,7 +14,7 @@ public sealed class Button : Component, IGraphic
         set => _interactable = value;
     }
 
-    /// <summary>The image tinted to show hover, press and the disabled state.</summary>
+    /// <summary>The button's face. Hover, press and the disabled state show on every image of the button's subtree.</summary>
     public UiImage? TargetImage { get; set; }
 
     bool IGraphic.Enabled { get => true; set { } }
@@ -27,6 +27,22 @@ public sealed class Button : Component, IGraphic
         if (_interactable)
             RaiseClick();
     }
+
+    void IUiControl.Press() => RaiseClick();
+
+    bool IFocusable.CanFocus => UiSystem.CanFocus(this);
+
+    System.Drawing.RectangleF IFocusable.FocusRect => Object.UiArea;
+
+    float IFocusable.FocusScale => Object.UiScale;
+
+    void IFocusable.PressFromKey()
+    {
+        if (UiSystem.IsInteractable(this))
+            RaiseClick();
+    }
+
+    bool IFocusable.MoveWithin(int dx, int dy) => false;
 
     /// <summary>Runs every listener even when one fails; the failure is logged and the frame goes on.</summary>
     internal void RaiseClick()

@@ -8,19 +8,47 @@ namespace Pellwyn.Platform;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    private Vector2 _reference = new(1080, 1920);
+    private float _match = -1f;
+    private int _sortOrder;
+
+    public Vector2 ReferenceResolution
+    {
+        get => _reference;
+        set
+        {
+            _reference = value;
+            InvalidateUiLayout();
+        }
+    }
 
     /// <summary>
     /// 0 scales by width alone, 1 by height alone; values between blend the two logarithmically.
     /// The default fits the reference rectangle inside the window whatever its shape.
     /// </summary>
-    public float MatchWidthOrHeight { get; set; } = -1f;
+    public float MatchWidthOrHeight
+    {
+        get => _match;
+        set
+        {
+            _match = value;
+            InvalidateUiLayout();
+        }
+    }
 
     /// <summary>
     /// Canvases draw, and take input, in this order (higher on top), then in hierarchy order. A canvas inside
     /// another canvas draws with it, under the groups above it.
     /// </summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            _sortOrder = value;
+            InvalidateUiLayout();
+        }
+    }
 
     /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;

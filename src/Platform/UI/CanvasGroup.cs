@@ -22,19 +22,32 @@ public sealed class CanvasGroup : Component
             if ((v == 0f) != (_alpha == 0f) && Stage != ComponentStage.Destroyed && Exists)
                 World.MarkStructureChanged();
             _alpha = v;
+            InvalidateUiLayout();
         }
     }
 
     public bool Interactable
     {
         get => _interactable;
-        set => _interactable = value;
+        set
+        {
+            if (_interactable == value)
+                return;
+            _interactable = value;
+            InvalidateUiLayout();
+        }
     }
 
     /// <summary>False lets pointer input pass through the subtree to what lies behind it.</summary>
     public bool BlocksInput
     {
         get => _blocksInput;
-        set => _blocksInput = value;
+        set
+        {
+            if (_blocksInput == value)
+                return;
+            _blocksInput = value;
+            InvalidateUiLayout();
+        }
     }
 }

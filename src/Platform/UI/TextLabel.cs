@@ -14,7 +14,7 @@ public enum TextAlign
 /// A UI text: wrapped to its rectangle's width and aligned in it. Lines are broken when the text, its size or
 /// the width change, never while drawing, so a still label costs no allocation per frame.
 /// </summary>
-public sealed class TextLabel : Component, IGraphic
+public sealed class TextLabel : Component, IGraphic, IUiDrawable
 {
     private List<string> _lines = [];
     private List<float> _lineWidths = [];
@@ -187,6 +187,12 @@ public sealed class TextLabel : Component, IGraphic
     {
         _lines.Add(line.ToString());
         _lineWidths.Add(measure.MeasureWidth(line, size, Style));
+    }
+
+    public void DrawUi(in UiDrawArgs args)
+    {
+        if (Enabled)
+            Draw(args.Renderer, args.Text, args.Area, args.Scale, args.Alpha);
     }
 
     internal void Draw(IRenderer r, ITextMeasurer measure, RectangleF area, float scale, float alpha)

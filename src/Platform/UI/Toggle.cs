@@ -6,7 +6,7 @@ namespace Pellwyn.Platform;
 /// An on/off control. A click flips it; in a group, turning one on turns the others off first, each raising its
 /// own off event, and a group that forbids switching off keeps a toggle that is on when it is clicked again.
 /// </summary>
-public sealed class Toggle : Component, IGraphic
+public sealed class Toggle : Component, IGraphic, IUiControl
 {
     private const int MaxPasses = 4;
 
@@ -109,6 +109,22 @@ public sealed class Toggle : Component, IGraphic
             }
         }
     }
+
+    void IUiControl.Press() => Click();
+
+    bool IFocusable.CanFocus => UiSystem.CanFocus(this);
+
+    System.Drawing.RectangleF IFocusable.FocusRect => Object.UiArea;
+
+    float IFocusable.FocusScale => Object.UiScale;
+
+    void IFocusable.PressFromKey()
+    {
+        if (UiSystem.IsInteractable(this))
+            Click();
+    }
+
+    bool IFocusable.MoveWithin(int dx, int dy) => false;
 
     /// <summary>What a click does.</summary>
     internal void Click()

@@ -10,11 +10,25 @@ public interface IGraphic
 
     /// <summary>Whether the element catches pointer input (and so hides what lies behind it from the pointer).</summary>
     bool CatchesInput { get; }
+
+    /// <summary>Whether a window pixel falls on the element laid out in <paramref name="area"/>.</summary>
+    bool Contains(RectangleF area, Vector2 pixel) => area.Contains(pixel.X, pixel.Y);
 }
 
 /// <summary>A UI image: a sprite stretched, fitted or nine-sliced into its rectangle, or a flat colour without one.</summary>
-public sealed class UiImage : Component, IGraphic
+public sealed class UiImage : Component, IGraphic, IUiDrawable
 {
+    /// <summary>How much a disabled control's images fade.</summary>
+    public const float DisabledAlpha = 0.45f;
+
+    private const float HoverShade = 0.93f;
+    private const float PressedShade = 0.82f;
+
+    // A control whose face is invisible (a segment that is off, a theme tile) shows hover and press as a wash of
+    // ink over its clear hit area, so that every control answers the pointer.
+    private static readonly Color HoverWash = new(0.106f, 0.129f, 0.188f, 0.06f);
+    private static readonly Color PressedWash = new(0.106f, 0.129f, 0.188f, 0.12f);
+
     private bool _enabled = true;
 
     public Sprite? Sprite { get; set; }
@@ -47,10 +61,36 @@ public sealed class UiImage : Component, IGraphic
 
     public bool CatchesInput { get; set; } = true;
 
-    internal void Draw(IRenderer r, RectangleF area, float canvasScale, float alpha, float shade = 1f)
+    public void DrawUi(in UiDrawArgs args)
     {
+        if (!_enabled)
+            return;
+        var alpha = args.Alpha;
+        var shade = 1f;
+        switch (args.State)
+        {
+            case UiControlState.Disabled:
+                alpha *= DisabledAlpha;
+                break;
+            case UiControlState.Hovered:
+                shade = HoverShade;
+                break;
+            case UiControlState.Pressed:
+                shade = PressedShade;
+                break;
+        }
         var tint = Material is null ? Color : Color * Material.MainColor;
-        tint = new Color(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha);
+        if (tint.A <= 0f && CatchesInput && args.State is UiControlState.Hovered or UiControlState.Pressed)
+        {
+            var wash = args.State == UiControlState.Pressed ? PressedWash : HoverWash;
+            Draw(args.Renderer, args.Area, args.Scale, wash.WithAlpha(wash.A * args.Alpha));
+            return;
+        }
+        Draw(args.Renderer, args.Area, args.Scale, new Color(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha));
+    }
+
+    private void Draw(IRenderer r, RectangleF area, float canvasScale, Color tint)
+    {
         if (tint.A <= 0f)
             return;
         if (Sprite is null)

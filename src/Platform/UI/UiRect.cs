@@ -11,17 +11,31 @@ namespace Pellwyn.Platform;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _position;
+    private Vector2 _size = new(100, 100);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get => _anchorMin; set => Change(ref _anchorMin, value); }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => _anchorMax; set => Change(ref _anchorMax, value); }
+
+    public Vector2 Pivot { get => _pivot; set => Change(ref _pivot, value); }
 
     /// <summary>Offset of the pivot from its anchored reference point, canvas units, y down.</summary>
-    public Vector2 Position { get; set; }
+    public Vector2 Position { get => _position; set => Change(ref _position, value); }
 
     /// <summary>Size in canvas units beyond the anchored area (the whole size when the anchors meet).</summary>
-    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 Size { get => _size; set => Change(ref _size, value); }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        InvalidateUiLayout();
+    }
 
     /// <summary>The rectangle in window pixels, as of the last layout.</summary>
     public RectangleF ScreenRect { get; internal set; }

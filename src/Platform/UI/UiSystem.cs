@@ -4,10 +4,15 @@ using System.Numerics;
 namespace Pellwyn.Platform;
 
 /// <summary>
-/// Lays out every canvas, finds what the pointer is over, turns presses and releases into clicks, and draws
-/// the UI above the world. Canvases draw by their sort order, then in hierarchy order; within a canvas later
-/// siblings draw above earlier ones and take input before them.
+/// Lays out every canvas, finds what the pointer is over, turns presses and releases into clicks, moves the
+/// keyboard focus, and draws the UI above the world. Canvases draw by their sort order, then in hierarchy order;
+/// within a canvas later siblings draw above earlier ones and take input before them.
 /// </summary>
+/// <remarks>
+/// The layout is kept between frames and computed again only after something it depends on changed (a
+/// rectangle, a group's flags, the objects, the window's size). The frame's pointer hit is found once, in the UI
+/// step, and the game's question whether a touch is over the UI reads it.
+/// </remarks>
 public sealed class UiSystem
 {
     private readonly World _world;
@@ -17,11 +22,32 @@ public sealed class UiSystem
     private SceneObject? _hit;
     private Vector2 _hitPoint;
 
+    // What the current layout was computed from.
+    private int _layoutVersion;
+    private int _laidOutVersion = -1;
+    private int _laidOutStructure = -1;
+    private Vector2 _laidOutScreen;
+    private ModalForm? _laidOutForm;
+    private int _layouts;
+    private int _drawOrder;
+
+    // The pointer's hit of this frame, and the layout it was found in.
+    private long _frameHitFrame = -1;
+    private int _frameHitLayout = -1;
+    private Vector2 _frameHitPoint;
+    private SceneObject? _frameHit;
+
+    private bool _handCursor;
+    private bool _highlightOn;
+    private RectangleF _highlight;
+    private Color _highlightColor;
+
     internal UiSystem(World world)
     {
         _world = world;
         Notices = new NoticeBoard(world);
         Forms = new ModalForms(world);
+        Focus = new UiFocus(this, world);
     }
 
     /// <summary>Short messages drawn above everything, the open form included; they take no input.</summary>
@@ -30,28 +56,74 @@ public sealed class UiSystem
     /// <summary>The form that, while open, stands above every canvas and takes all pointer input.</summary>
     public ModalForms Forms { get; }
 
+    /// <summary>The keyboard focus: its order, its groups and its ring.</summary>
+    public UiFocus Focus { get; }
+
     /// <summary>The control (button or toggle) the primary pointer went down on, until it is released.</summary>
     public Component? PressedControl => _pressed;
 
-    /// <summary>The control under the pointer, as of the last frame.</summary>
+    /// <summary>The control under the pointer, as of this frame's UI step.</summary>
     public Component? HoveredControl => _hovered;
+
+    /// <summary>
+    /// Whether the pointer should show a hand: over a control that can be pressed, or where the game asked for
+    /// one in this frame (<see cref="RequestHandCursor"/>).
+    /// </summary>
+    public bool WantsHandCursor => _handCursor;
+
+    /// <summary>Asks for the hand cursor for the rest of this frame, for something pressable outside the UI.</summary>
+    public void RequestHandCursor() => _handCursor = true;
+
+    /// <summary>
+    /// A faint fill drawn above the world and below every canvas for the rest of this frame, such as the board
+    /// field that a press would mark.
+    /// </summary>
+    public void Highlight(RectangleF windowRect, Color color)
+    {
+        _highlightOn = true;
+        _highlight = windowRect;
+        _highlightColor = color;
+    }
+
+    internal ListView<SceneObject> Canvases => new(_canvases);
 
     // ---- layout ----
 
-    /// <summary>
-    /// Lays out every canvas for the current window size. An object under a canvas without a rectangle of its
-    /// own takes its parent's; inactive objects are laid out too, so that their rectangles are known.
-    /// </summary>
+    internal void InvalidateLayout() => _layoutVersion++;
+
+    /// <summary>Lays everything out afresh for the current window size.</summary>
     public void Layout()
     {
         _canvases.Clear();
+        _drawOrder = 0;
         var screen = _world.ScreenSize;
         foreach (var r in _world.Roots)
             LayoutWorld(r, screen);
         SortCanvases();
         if (Forms.Current is { } form)
             LayoutUi(form.Root, screen, default, 1f, 1f, true, true);
+        _laidOutVersion = _layoutVersion;
+        _laidOutStructure = _world.StructureVersion;
+        _laidOutScreen = screen;
+        _laidOutForm = Forms.Current;
+        _layouts++;
     }
+
+    /// <summary>
+    /// Lays out when something changed since the last layout. An object under a canvas without a rectangle of
+    /// its own takes its parent's; inactive objects are laid out too, so that their rectangles are known.
+    /// </summary>
+    public void EnsureLayout()
+    {
+        if (_laidOutVersion != _layoutVersion || _laidOutStructure != _world.StructureVersion
+            || _laidOutScreen != _world.ScreenSize || _laidOutForm != Forms.Current)
+        {
+            Layout();
+        }
+    }
+
+    /// <summary>How many layouts have been computed; a frame that changes nothing adds none.</summary>
+    public int LayoutCount => _layouts;
 
     private void LayoutWorld(SceneObject o, Vector2 screen)
     {
@@ -66,7 +138,7 @@ public sealed class UiSystem
             LayoutWorld(c, screen);
     }
 
-    private static void LayoutUi(SceneObject o, Vector2 screen, RectangleF parentArea, float scale, float alpha, bool interactable, bool blocks)
+    private void LayoutUi(SceneObject o, Vector2 screen, RectangleF parentArea, float scale, float alpha, bool interactable, bool blocks)
     {
         var canvas = o.Get<Canvas>();
         var rect = o.Get<UiRect>();
@@ -92,6 +164,7 @@ public sealed class UiSystem
         }
 
         o.UiLaidOut = true;
+        o.UiOrder = _drawOrder++;
         o.UiArea = area;
         o.UiScale = scale;
         o.UiAlpha = alpha;
@@ -136,10 +209,11 @@ public sealed class UiSystem
         return new RectangleF(topLeft.X, topLeft.Y, MathF.Max(0, size.X), MathF.Max(0, size.Y));
     }
 
-    /// <summary>Where the last layout put an object under a canvas, in window pixels; null for other objects.</summary>
+    /// <summary>Where the layout puts an object under a canvas, in window pixels; null for other objects.</summary>
     public RectangleF? ScreenRectOf(SceneObject o)
     {
         ArgumentNullException.ThrowIfNull(o);
+        EnsureLayout();
         return o.Exists && o.UiLaidOut ? o.UiArea : null;
     }
 
@@ -148,7 +222,7 @@ public sealed class UiSystem
     /// <summary>The topmost element under the pixel that catches input, honouring canvas groups; null if none.</summary>
     public SceneObject? HitTest(Vector2 pixel)
     {
-        Layout();
+        EnsureLayout();
         return HitTestLaidOut(pixel);
     }
 
@@ -175,17 +249,17 @@ public sealed class UiSystem
     {
         if (!o.IsActive)
             return;
-        if (o.UiBlocksInput && CatchesInput(o) && o.UiArea.Contains(_hitPoint.X, _hitPoint.Y))
+        if (o.UiBlocksInput && CatchesInput(o, _hitPoint))
             _hit = o;
         foreach (var child in o.Children)
             HitTree(child);
     }
 
-    private static bool CatchesInput(SceneObject o)
+    private static bool CatchesInput(SceneObject o, Vector2 point)
     {
         foreach (var c in o.Components)
         {
-            if (c is IGraphic g && g.CatchesInput && g.Enabled)
+            if (c is IGraphic g && g.CatchesInput && g.Enabled && g.Contains(o.UiArea, point))
                 return true;
         }
         return false;
@@ -194,34 +268,60 @@ public sealed class UiSystem
     /// <summary>Whether the pixel lies over a UI element that catches input.</summary>
     public bool IsOverUi(Vector2 pixel) => HitTest(pixel) is not null;
 
-    /// <summary>Whether the touch with this finger id, in the current frame's input, lies over a UI element.</summary>
-    public bool IsTouchOverUi(int fingerId) =>
-        _world.Input.TryGetTouch(fingerId, out var t) && IsOverUi(t.Position);
+    /// <summary>
+    /// Whether the touch with this finger id, in the current frame's input, lies over a UI element. For the
+    /// primary pointer this is the hit the UI step found, unless the UI changed since.
+    /// </summary>
+    public bool IsTouchOverUi(int fingerId)
+    {
+        if (!_world.Input.TryGetTouch(fingerId, out var t))
+            return false;
+        EnsureLayout();
+        if (_frameHitFrame == _world.Frame && _frameHitLayout == _layouts && _frameHitPoint == t.Position)
+            return _frameHit is not null;
+        return HitTestLaidOut(t.Position) is not null;
+    }
+
+    /// <summary>Whether the pointer lies over a UI element that catches input; this frame's hit when nothing changed since.</summary>
+    public bool IsPointerOverUi
+    {
+        get
+        {
+            var p = _world.Input.PointerPosition;
+            EnsureLayout();
+            if (_frameHitFrame == _world.Frame && _frameHitLayout == _layouts && _frameHitPoint == p)
+                return _frameHit is not null;
+            return HitTestLaidOut(p) is not null;
+        }
+    }
 
     /// <summary>The button or toggle that would take a press at the pixel, or null.</summary>
     public Component? ControlAt(Vector2 pixel)
     {
-        Layout();
-        return ControlAtLaidOut(pixel);
-    }
-
-    private Component? ControlAtLaidOut(Vector2 pixel)
-    {
+        EnsureLayout();
         var hit = HitTestLaidOut(pixel);
         return hit is null ? null : ControlOf(hit);
     }
 
-    private static Component? ControlOf(SceneObject o)
+    /// <summary>The nearest control on or above the object, within its canvas.</summary>
+    internal static Component? ControlOf(SceneObject o)
     {
         for (var p = o; p is not null; p = p.Parent)
         {
-            foreach (var c in p.Components)
-            {
-                if (c is Button or Toggle)
-                    return c;
-            }
+            if (ControlOn(p) is { } c)
+                return c;
             if (p.Has<Canvas>())
                 return null;
+        }
+        return null;
+    }
+
+    private static Component? ControlOn(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is IUiControl)
+                return c;
         }
         return null;
     }
@@ -230,15 +330,7 @@ public sealed class UiSystem
     public static bool IsInteractable(Component control)
     {
         ArgumentNullException.ThrowIfNull(control);
-        if (!control.Exists || !control.Object.IsActiveInHierarchy)
-            return false;
-        var own = control switch
-        {
-            Button b => b.Interactable,
-            Toggle t => t.Interactable,
-            _ => false,
-        };
-        if (!own)
+        if (control is not IUiControl ui || !control.Exists || !control.Object.IsActiveInHierarchy || !ui.Interactable)
             return false;
         for (var p = control.Object; p is not null; p = p.Parent)
         {
@@ -248,51 +340,75 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>Whether a control can take the keyboard focus: it responds, and it is laid out and visible.</summary>
+    public static bool CanFocus(Component control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        if (!IsInteractable(control))
+            return false;
+        var o = control.Object;
+        return o.UiLaidOut && o.UiAlpha > 0f && o.UiArea.Width > 0 && o.UiArea.Height > 0;
+    }
+
     // ---- events ----
 
     internal void Dispatch()
     {
         var input = _world.Input;
+        _handCursor = false;
+        _highlightOn = false;
         Forms.HandleKeys(input);
-        Layout();
-        _hovered = ControlAtLaidOut(input.PointerPosition);
-        if (!input.TryGetTouch(0, out var touch))
+        EnsureLayout();
+        var over = HitTestLaidOut(input.PointerPosition);
+        _frameHit = over;
+        _frameHitPoint = input.PointerPosition;
+        _frameHitFrame = _world.Frame;
+        _frameHitLayout = _layouts;
+        _hovered = over is null ? null : ControlOf(over);
+        if (input.TryGetTouch(0, out var touch))
         {
-            _pressed = null;
-            return;
-        }
-        if (touch.Phase == TouchPhase.Began)
-        {
-            var c = ControlAtLaidOut(touch.Position);
-            _pressed = c is not null && IsInteractable(c) ? c : null;
-        }
-        else if (touch.Phase == TouchPhase.Ended)
-        {
-            var pressed = _pressed;
-            _pressed = null;
-            if (pressed is not null && ControlAtLaidOut(touch.Position) == pressed && IsInteractable(pressed))
+            if (touch.Phase == TouchPhase.Began)
             {
-                if (pressed is Button b)
-                    b.RaiseClick();
-                else if (pressed is Toggle t)
-                    t.Click();
+                var c = _hovered;
+                _pressed = c is not null && IsInteractable(c) ? c : null;
+                Focus.OnPointerPressed(_pressed as IFocusable);
+            }
+            else if (touch.Phase == TouchPhase.Ended)
+            {
+                var pressed = _pressed;
+                _pressed = null;
+                if (pressed is IUiControl control && ControlAt(touch.Position) == pressed && IsInteractable(pressed))
+                    control.Press();
             }
         }
+        else
+        {
+            _pressed = null;
+        }
+        Focus.Dispatch(input);
+        // A press or a key may have changed what lies under the pointer.
+        if (_layoutVersion != _laidOutVersion || _laidOutStructure != _world.StructureVersion)
+            _hovered = ControlAt(input.PointerPosition);
+        if (_hovered is not null && IsInteractable(_hovered))
+            _handCursor = true;
     }
 
     // ---- drawing ----
 
     internal void Draw(IRenderer r)
     {
-        Layout();
+        EnsureLayout();
+        if (_highlightOn)
+            r.FillRect(_highlight, _highlightColor);
         var measure = _world.Services.Text;
         foreach (var c in _canvases)
         {
             if (c.IsActiveInHierarchy)
-                DrawTree(r, measure, c, DrawPlacement.Identity);
+                DrawTree(r, measure, c, DrawPlacement.Identity, UiControlState.Normal);
         }
         if (Forms.Current is { } form)
-            DrawTree(r, measure, form.Root, DrawPlacement.Identity);
+            DrawTree(r, measure, form.Root, DrawPlacement.Identity, UiControlState.Normal);
+        Focus.DrawRing(r);
         // A passing message stays readable over the form's backdrop, and takes no input from it.
         Notices.Draw(r, measure);
     }
@@ -317,7 +433,7 @@ public sealed class UiSystem
         }
     }
 
-    private void DrawTree(IRenderer r, ITextMeasurer measure, SceneObject o, DrawPlacement place)
+    private void DrawTree(IRenderer r, ITextMeasurer measure, SceneObject o, DrawPlacement place, UiControlState state)
     {
         if (!o.IsActive)
             return;
@@ -343,25 +459,17 @@ public sealed class UiSystem
         // Groups only multiply alpha, so nothing below a transparent object shows either.
         if (alpha <= 0f)
             return;
-        var area = place.Map(o.UiArea);
-        var scale = o.UiScale * place.Scale;
+        // Every image of a control's subtree shows its state, wherever the scene put them.
+        if (ControlOn(o) is { } control)
+            state = StateOf(control, place.Leaving);
+        var args = new UiDrawArgs(r, measure, place.Map(o.UiArea), o.UiScale * place.Scale, alpha, state);
         foreach (var c in o.Components)
         {
-            switch (c)
-            {
-                case UiImage img when img.Enabled:
-                    img.Draw(r, area, scale, alpha * StateAlpha(o, img, place.Leaving), place.Leaving ? 1f : StateShade(o, img));
-                    break;
-                case TextLabel label when label.Enabled:
-                    label.Draw(r, measure, area, scale, alpha);
-                    break;
-                case VideoPlayer video:
-                    video.Draw(r, area, alpha);
-                    break;
-            }
+            if (c is IUiDrawable d)
+                d.DrawUi(in args);
         }
         foreach (var child in o.Children)
-            DrawTree(r, measure, child, place);
+            DrawTree(r, measure, child, place, state);
     }
 
     private static Tween? TweenOf(SceneObject o)
@@ -374,42 +482,15 @@ public sealed class UiSystem
         return null;
     }
 
-    private static Component? TargetOwner(SceneObject o, UiImage img)
+    private UiControlState StateOf(Component control, bool leaving)
     {
-        foreach (var c in o.Components)
-        {
-            if (c is Button b && b.TargetImage == img)
-                return b;
-            if (c is Toggle t && t.TargetImage == img)
-                return t;
-        }
-        return null;
-    }
-
-    private static float StateAlpha(SceneObject o, UiImage img, bool leaving)
-    {
-        var owner = TargetOwner(o, img);
-        if (owner is null)
-            return 1f;
         // A panel fading out has already turned its controls off; they keep the look they had while it was open.
-        var on = leaving ? OwnFlag(owner) : IsInteractable(owner);
-        return on ? 1f : 0.45f;
-    }
-
-    private static bool OwnFlag(Component control) => control switch
-    {
-        Button b => b.Interactable,
-        Toggle t => t.Interactable,
-        _ => false,
-    };
-
-    private float StateShade(SceneObject o, UiImage img)
-    {
-        var owner = TargetOwner(o, img);
-        if (owner is null || !IsInteractable(owner))
-            return 1f;
-        if (owner == _pressed && owner == _hovered)
-            return 0.82f;
-        return owner == _hovered ? 0.93f : 1f;
+        if (leaving)
+            return control is IUiControl { Interactable: true } ? UiControlState.Normal : UiControlState.Disabled;
+        if (!IsInteractable(control))
+            return UiControlState.Disabled;
+        if (control == _hovered)
+            return control == _pressed ? UiControlState.Pressed : UiControlState.Hovered;
+        return UiControlState.Normal;
     }
 }

@@ -67,11 +67,12 @@ public class BotMarathonTests(ITestOutputHelper output)
             _ => marginPixels[taps.Next(marginPixels.Length)],
         };
 
-        // The game acts on the press; a release over no control changes nothing, so this run presses only and
-        // saves the release frame (the press after a press still begins a new touch).
+        // The game acts on the press; the release, in the frame after it, changes nothing over no control.
         void Press(Vector2 pixel)
         {
             host.Input.Press(pixel);
+            host.RunFrame();
+            host.Input.Release(pixel);
             host.RunFrame();
         }
 
@@ -97,7 +98,7 @@ public class BotMarathonTests(ITestOutputHelper output)
                 }
 
                 Press(AnyPress());
-                frames++;
+                frames += 2;
                 if (game.mozeDaIgra)
                     continue;
 
