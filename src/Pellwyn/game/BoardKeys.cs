@@ -133,6 +133,17 @@ public sealed class BoardKeys : Component, IFocusable
 
     RectangleF IFocusable.FocusRect => ScreenRectOfField(Polja[_cursor].Require<Collider>());
 
+    /// <summary>The whole board, so that its place in the Tab order does not move with the cursor.</summary>
+    RectangleF IFocusable.OrderRect
+    {
+        get
+        {
+            var a = ScreenRectOfField(Polja[0].Require<Collider>());
+            var b = ScreenRectOfField(Polja[Polja.Length - 1].Require<Collider>());
+            return RectangleF.Union(a, b);
+        }
+    }
+
     float IFocusable.FocusScale => ScreenRectOfField(Polja[_cursor].Require<Collider>()).Width / 300f;
 
     void IFocusable.PressFromKey()

@@ -25,6 +25,9 @@ public interface IFocusable
     /// <summary>Where the focus ring goes, in window pixels.</summary>
     RectangleF FocusRect { get; }
 
+    /// <summary>Where it stands in the reading order; a stop with a moving cursor gives its whole area.</summary>
+    RectangleF OrderRect => FocusRect;
+
     /// <summary>Window pixels per canvas unit where it is drawn, for the ring's thickness.</summary>
     float FocusScale { get; }
 

@@ -337,7 +337,7 @@ public sealed class UiFocus
         {
             var item = list[i];
             var j = i - 1;
-            while (j >= 0 && ReadsAfter(list[j].FocusRect, item.FocusRect))
+            while (j >= 0 && ReadsAfter(list[j].OrderRect, item.OrderRect))
             {
                 list[j + 1] = list[j];
                 j--;

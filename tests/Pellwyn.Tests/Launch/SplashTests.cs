@@ -111,6 +111,27 @@ public sealed class SplashTests : LaunchStatics
         Assert.False(host.Application.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(KeyCodes.Enter)]
+    [InlineData(KeyCodes.Space)]
+    public void A_key_while_the_button_is_hidden_does_nothing_and_Enter_or_Space_then_press_Play(int key)
+    {
+        var host = NewHost();
+        // Keys of the first frame, while the clip starts and the button is still hidden.
+        host.Input.PressKey(key);
+        host.Input.PressKey(KeyCodes.Tab);
+        host.RunFrame();
+        host.RunFrames(3);
+        Assert.Equal(GameScenes.Splash, host.World.SceneName);
+        Assert.Equal(0, host.Log.Count(Loaded));
+
+        host.PressKey(key);
+        host.RunFrames(2);
+        Assert.Equal(GameScenes.Gameplay, host.World.SceneName);
+        Assert.Equal(1, _gameplayBuilds);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Two_quick_presses_load_the_game_scene_once()
     {
