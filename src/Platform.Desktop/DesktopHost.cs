@@ -78,6 +78,34 @@ public sealed class DesktopHost : IDisposable
     private double _lastChange;
     private long _steadyFrom = -1;
     private long _steadyTo;
+    private readonly string? _redrawEveryFrame = Environment.GetEnvironmentVariable(RedrawEveryFrameVariable) is "1" or "full" ? Environment.GetEnvironmentVariable(RedrawEveryFrameVariable) : null;
+    private readonly bool _layered = Environment.GetEnvironmentVariable(LayerCacheVariable) != "0";
+    private RaylibLayers? _layers;
+    private volatile bool _probeAsked;
+    private long _probeAllocated;
+
+    /// <summary>
+    /// For measuring only, never for players: with "1", every frame is drawn as if it had changed, so a bench
+    /// can time what a drawn frame costs; with "full", each of them is also drawn whole, its cached layers
+    /// dropped, as after a change everywhere (a theme, a resize).
+    /// </summary>
+    public const string RedrawEveryFrameVariable = "PELLWYN_REDRAW_EVERY_FRAME";
+
+    /// <summary>For comparing pictures only: with "0", every drawn frame is drawn whole, with no cached layers.</summary>
+    public const string LayerCacheVariable = "PELLWYN_LAYER_CACHE";
+
+    /// <summary>
+    /// For measuring only: with "1", the user signal 1 makes the host write, after the next frame, a line
+    /// "bench-probe frames-run=N frames-drawn=M cpu-ms=T allocated=B" to standard error (whole-process CPU
+    /// time, main-thread allocation), and, when <see cref="DrawListVariable"/> names a file, the picture on
+    /// screen as a list of draw commands to that file.
+    /// </summary>
+    public const string ProbeVariable = "PELLWYN_BENCH_PROBE";
+
+    public const string DrawListVariable = "PELLWYN_DRAW_LIST";
+
+    // The user signal 1 on Linux; there is no named member for it.
+    private const PosixSignal UserSignal1 = (PosixSignal)10;
 
     /// <summary>Opens the window. Check <see cref="DisplayCheck.Problem()"/> first: without a display this crashes.</summary>
     public DesktopHost(DesktopHostOptions options)
@@ -114,6 +142,7 @@ public sealed class DesktopHost : IDisposable
 
         Textures = new RaylibTextureFactory();
         Renderer = new RaylibRenderer(Fonts);
+        _layers = new RaylibLayers(Renderer);
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
@@ -121,6 +150,14 @@ public sealed class DesktopHost : IDisposable
                 // A polite request to stop is a quit like the window's close button: flush and leave.
                 ctx.Cancel = true;
                 _quitSignalled = true;
+            }));
+        }
+        if (Environment.GetEnvironmentVariable(ProbeVariable) == "1" && OperatingSystem.IsLinux())
+        {
+            _signals.Add(PosixSignalRegistration.Create(UserSignal1, ctx =>
+            {
+                ctx.Cancel = true;
+                _probeAsked = true;
             }));
         }
     }
@@ -230,6 +267,8 @@ public sealed class DesktopHost : IDisposable
                 Present(world);
                 LastFrameSeconds = Now - frameStart;
                 afterFrame?.Invoke(world);
+                if (_probeAsked)
+                    Probe();
                 if (Stop(quitRequested))
                     break;
                 pacer.WaitForNextFrame(frameStart, idle: Now - _lastChange > _options.IdleAfterSeconds);
@@ -245,6 +284,26 @@ public sealed class DesktopHost : IDisposable
             // The store writes off this thread; the last change must be on disk before the process ends.
             world.Services.Preferences.FlushAndWait(QuitSaveTimeout);
         }
+    }
+
+    private void Probe()
+    {
+        // What the frames allocated, without what the probes themselves did.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocated = before - _probeAllocated;
+        _probeAsked = false;
+        // The list first: the line tells the bench that everything asked for is there.
+        if (Environment.GetEnvironmentVariable(DrawListVariable) is { Length: > 0 } path)
+        {
+            using var file = new StreamWriter(path);
+            _recorder.WriteShown(file);
+        }
+        using (var self = Process.GetCurrentProcess())
+        {
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"bench-probe frames-run={FramesRun} frames-drawn={FramesDrawn} cpu-ms={self.TotalProcessorTime.TotalMilliseconds:F1} allocated={allocated}"));
+        }
+        _probeAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private bool Stop(Func<bool> quitRequested)
@@ -284,7 +343,7 @@ public sealed class DesktopHost : IDisposable
         var size = RenderSize;
         var focus = Raylib.IsWindowFocused();
         var now = Now;
-        var changed = _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus;
+        var changed = _redrawEveryFrame is not null || _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus;
         if (changed)
             _lastChange = now;
         if (!changed && now - _lastDraw < _options.RefreshSeconds)
@@ -297,7 +356,17 @@ public sealed class DesktopHost : IDisposable
         PollInput();
         PollInput();
         Raylib.BeginDrawing();
-        _recorder.Replay(Renderer);
+        if (_layered && _layers is not null)
+        {
+            if (_redrawEveryFrame == "full")
+                _recorder.Invalidate();
+            _layers.Fit((int)size.X, (int)size.Y);
+            _recorder.Present(Renderer, _layers);
+        }
+        else
+        {
+            _recorder.Replay(Renderer);
+        }
         Raylib.EndDrawing(); // swaps and polls events
         AfterPoll();
         _shownSize = size;
@@ -367,6 +436,8 @@ public sealed class DesktopHost : IDisposable
         _signals.Clear();
         // The listener asks about the window, so it stops before the window goes.
         _buttons?.Dispose();
+        _layers?.Dispose();
+        _layers = null;
         Textures.Dispose();
         Fonts.Dispose();
         if (_windowOpen)

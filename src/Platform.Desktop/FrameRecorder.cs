@@ -56,8 +56,159 @@ public sealed class FrameRecorder : IRenderer
     {
         ArgumentNullException.ThrowIfNull(target);
         target.BeginFrame(_clear);
-        foreach (var c in _current)
+        DrawRange(target, 0, _current.Count);
+        target.EndFrame();
+        MarkShown();
+    }
+
+    /// <summary>
+    /// Writes the frame on screen as text, one command a line, for a bench that draws the same with a bare loop:
+    /// "texture NAME sx sy sw sh cx cy w h degrees r g b a", "rect x y w h r g b a", "text size style r g b a TEXT".
+    /// </summary>
+    public void WriteShown(TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(inv, $"clear {_shownClear.R} {_shownClear.G} {_shownClear.B} {_shownClear.A}"));
+        foreach (var c in _shown)
         {
+            var k = c.Color;
+            output.WriteLine(c.What switch
+            {
+                Kind.Texture => string.Create(inv,
+                    $"texture {((Texture)c.Target!).Name} {c.Rect.X} {c.Rect.Y} {c.Rect.Width} {c.Rect.Height} {c.A.X} {c.A.Y} {c.B.X} {c.B.Y} {c.F} {k.R} {k.G} {k.B} {k.A}"),
+                Kind.Rect => string.Create(inv, $"rect {c.Rect.X} {c.Rect.Y} {c.Rect.Width} {c.Rect.Height} {k.R} {k.G} {k.B} {k.A}"),
+                _ => string.Create(inv, $"text {c.F} {c.Style} {c.A.X} {c.A.Y} {k.R} {k.G} {k.B} {k.A} {(string)c.Target!}"),
+            });
+        }
+    }
+
+    /// <summary>Forgets the frame on screen, so the next one counts as changed.</summary>
+    public void Invalidate()
+    {
+        _hasShown = false;
+        _hasLayers = false;
+    }
+
+    // ---- cached layers ----
+    //
+    // A redraw usually changes one stretch of the frame (a mark, a score, a panel fading) and leaves the rest as
+    // it was. The commands before that stretch are kept drawn in one cached layer and those after it in another;
+    // a redraw then composes the lower layer, draws the stretch, and composes the upper layer over it. Which
+    // stretch is live follows what changed, command by command, so nothing about the scene's make-up is assumed:
+    // whenever a command inside a cached layer differs from the one the layer was drawn from, the layers are
+    // drawn again around the new change.
+
+    private readonly List<Command> _built = new(256);
+    private Color _builtClear;
+    private bool _hasLayers;
+    private int _below;
+    private int _aboveFrom;
+
+    /// <summary>How the frame last presented was made: its live commands, and the layers around them.</summary>
+    public LayerSplit LastSplit { get; private set; }
+
+    /// <summary>
+    /// Presents the recorded frame through cached layers: draws the layers anew when a command they hold has
+    /// changed, then composes the lower layer, the live commands and the upper layer into the target, and
+    /// remembers the frame as the one on screen.
+    /// </summary>
+    public void Present(IRenderer target, ILayerSurface layers)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(layers);
+        var n = _current.Count;
+        // What changed since the frame on screen; before the first frame, everything did.
+        var (prefix, suffix) = _hasShown && _clear == _shownClear ? Matches(_current, _shown) : (0, 0);
+        var changed = n - prefix - suffix;
+        var rebuilt = false;
+        if (!LayersHold() || ShouldNarrow(n, changed))
+        {
+            // Cache around what changed; an unchanged frame is cached whole.
+            _below = prefix;
+            _aboveFrom = n - suffix;
+            _built.Clear();
+            _built.AddRange(_current);
+            _builtClear = _clear;
+            _hasLayers = true;
+            rebuilt = true;
+            if (_below > 0)
+            {
+                layers.BeginLayer(CachedLayer.Below, _clear);
+                DrawRange(target, 0, _below);
+                layers.EndLayer(CachedLayer.Below);
+            }
+            if (_aboveFrom < n)
+            {
+                layers.BeginLayer(CachedLayer.Above, new Color(0, 0, 0, 0));
+                DrawRange(target, _aboveFrom, n);
+                layers.EndLayer(CachedLayer.Above);
+            }
+        }
+        var liveTo = n - (_built.Count - _aboveFrom);
+        target.BeginFrame(_clear);
+        if (_below > 0)
+            layers.Compose(CachedLayer.Below);
+        DrawRange(target, _below, liveTo);
+        if (liveTo < n)
+            layers.Compose(CachedLayer.Above);
+        target.EndFrame();
+        LastSplit = new LayerSplit(_below, liveTo - _below, n - liveTo, rebuilt);
+        MarkShown();
+    }
+
+    /// <summary>Whether the cached layers still hold exactly the commands the current frame has there.</summary>
+    private bool LayersHold()
+    {
+        if (!_hasLayers || _clear != _builtClear)
+            return false;
+        var n = _current.Count;
+        var m = _built.Count;
+        var above = m - _aboveFrom;
+        if (_below + above > n)
+            return false;
+        for (var i = 0; i < _below; i++)
+        {
+            if (!_current[i].SameAs(_built[i]))
+                return false;
+        }
+        for (var j = 0; j < above; j++)
+        {
+            if (!_current[n - 1 - j].SameAs(_built[m - 1 - j]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the layers, though they hold, leave much more live than this frame changed: a frame drawn all
+    /// live (the first one) gets its layers at the next redraw, and a change in one place narrows them to it.
+    /// A live stretch a little larger than one change (marks coming and going) is left as it is.
+    /// </summary>
+    private bool ShouldNarrow(int n, int changed)
+    {
+        var live = n - _below - (_built.Count - _aboveFrom);
+        return changed == 0 ? live == n && n > 0 : live > 2 * changed + 8;
+    }
+
+    /// <summary>How many commands two frames share from the start and, after those, from the end.</summary>
+    private static (int Prefix, int Suffix) Matches(List<Command> a, List<Command> b)
+    {
+        var limit = Math.Min(a.Count, b.Count);
+        var prefix = 0;
+        while (prefix < limit && a[prefix].SameAs(b[prefix]))
+            prefix++;
+        var suffix = 0;
+        while (suffix < limit - prefix && a[a.Count - 1 - suffix].SameAs(b[b.Count - 1 - suffix]))
+            suffix++;
+        return (prefix, suffix);
+    }
+
+    private void DrawRange(IRenderer target, int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var c = _current[i];
             switch (c.What)
             {
                 case Kind.Texture:
@@ -71,17 +222,16 @@ public sealed class FrameRecorder : IRenderer
                     break;
             }
         }
-        target.EndFrame();
+    }
+
+    private void MarkShown()
+    {
         (_current, _shown) = (_shown, _current);
         _shownClear = _clear;
         _hasShown = true;
-        // Keep the frame just shown as the current one too, so a frame that is not recorded anew compares equal.
         _current.Clear();
         _current.AddRange(_shown);
     }
-
-    /// <summary>Forgets the frame on screen, so the next one counts as changed.</summary>
-    public void Invalidate() => _hasShown = false;
 
     private enum Kind : byte
     {
@@ -97,3 +247,29 @@ public sealed class FrameRecorder : IRenderer
             (ReferenceEquals(Target, o.Target) || (Target is string s && o.Target is string t && string.Equals(s, t, StringComparison.Ordinal)));
     }
 }
+
+public enum CachedLayer
+{
+    /// <summary>What lies under the live commands: drawn opaque over the frame's clear colour.</summary>
+    Below,
+
+    /// <summary>What lies over them: drawn over transparency, composed with its alpha.</summary>
+    Above,
+}
+
+/// <summary>
+/// Where a layered presentation keeps its cached layers: window-sized pictures it can draw into and compose
+/// into the frame. A layer is drawn into with the same renderer as the frame, between the begin and end calls.
+/// </summary>
+public interface ILayerSurface
+{
+    void BeginLayer(CachedLayer layer, Color clear);
+
+    void EndLayer(CachedLayer layer);
+
+    /// <summary>Draws the layer's picture into the frame being drawn, covering the whole window.</summary>
+    void Compose(CachedLayer layer);
+}
+
+/// <summary>How many commands a presented frame took from the lower layer, drew live and took from the upper one.</summary>
+public readonly record struct LayerSplit(int Below, int Live, int Above, bool Rebuilt);

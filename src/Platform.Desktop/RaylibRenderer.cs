@@ -8,11 +8,15 @@ namespace Pellwyn.Platform.Desktop;
 
 /// <summary>
 /// Draws the engine's frame with raylib, in window pixels. Colours are handed to the GPU premultiplied by their
-/// alpha, matching the textures and the blend mode <see cref="BeginFrame"/> sets. Must be used between a
-/// window's begin and end of drawing, on the main thread.
+/// alpha, matching the textures and the blend mode <see cref="BeginFrame"/> sets. A picture that covers what is
+/// under it completely (an opaque texture at full alpha) is drawn without blending: with a software rasteriser,
+/// reading back every pixel under a window-sized background costs as much as drawing it. Must be used between
+/// a window's begin and end of drawing, on the main thread.
 /// </summary>
 public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
 {
+    private bool _blending = true;
+
     public void BeginFrame(Platform.Color clear)
     {
         // Raylib scales everything by the monitor's content scale on high-DPI screens; the engine already lays
@@ -20,6 +24,15 @@ public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
         Rlgl.LoadIdentity();
         Raylib.ClearBackground(ToRaylib(clear.WithAlpha(1f)));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _blending = true;
+    }
+
+    /// <summary>As <see cref="BeginFrame"/>, into a render texture that may stay transparent.</summary>
+    internal void BeginLayer(Platform.Color clear)
+    {
+        Raylib.ClearBackground(ToRaylib(clear));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _blending = true;
     }
 
     public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Platform.Color tint)
@@ -34,9 +47,11 @@ public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
         if (texture.Native is not Texture2D gpu)
         {
             // A texture without pixels (made up by a stand-in catalogue) still shows where it is.
+            Blend(tint.A < 1f);
             Raylib.DrawRectanglePro(dst, origin, rotationDegrees, ToRaylib(tint));
             return;
         }
+        Blend(!(texture.Opaque && tint.A >= 1f));
         // A negative source extent makes raylib sample the region mirrored.
         var src = new Rectangle(source.X, source.Y, size.X < 0f ? -source.Width : source.Width, size.Y < 0f ? -source.Height : source.Height);
         Raylib.DrawTexturePro(gpu, src, dst, origin, rotationDegrees, ToRaylib(tint));
@@ -46,6 +61,7 @@ public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
     {
         if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f)
             return;
+        Blend(color.A < 1f);
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
     }
 
@@ -53,10 +69,35 @@ public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
     {
         if (color.A <= 0f)
             return;
+        Blend(true);
         fonts.Of(style).Draw(text, topLeft, sizePixels, ToRaylib(color));
     }
 
-    public void EndFrame() => Raylib.EndBlendMode();
+    /// <summary>Draws a cached layer's picture: copied when opaque, blended when it holds transparency.</summary>
+    internal void DrawLayerPicture(Texture2D picture, Rectangle source, Rectangle target, bool opaque)
+    {
+        Blend(!opaque);
+        Raylib.DrawTexturePro(picture, source, target, Vector2.Zero, 0f, RlColor.White);
+    }
+
+    public void EndFrame()
+    {
+        Blend(true);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Turns blending on or off for what is drawn next; raylib's batch must be drawn before the switch.</summary>
+    private void Blend(bool on)
+    {
+        if (on == _blending)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+        _blending = on;
+    }
 
     /// <summary>The colour premultiplied by its alpha, in bytes.</summary>
     public static RlColor ToRaylib(Platform.Color c)

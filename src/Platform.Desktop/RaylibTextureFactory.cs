@@ -31,9 +31,11 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         // The caller may still use its buffer (a clip decoder composes each frame over the last one).
         var pixels = ArrayPool<byte>.Shared.Rent(length);
         Texture2D gpu;
+        bool opaque;
         try
         {
             Premultiply(rgba.AsSpan(0, length), pixels.AsSpan(0, length));
+            opaque = IsOpaque(rgba.AsSpan(0, length));
             gpu = Upload(name, width, height, pixels, 1);
         }
         finally
@@ -43,13 +45,9 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         if (Math.Max(width, height) > MipmapAbove)
         {
             Raylib.GenTextureMipmaps(&gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         }
-        else
-        {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        }
-        return Keep(name, width, height, gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        return Keep(name, width, height, gpu, opaque);
     }
 
     /// <summary>
@@ -77,7 +75,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             offset += size;
             (w, h) = (nw, nh);
         }
-        return new Premultiplied(name, width, height, rgba, chain, levels);
+        return new Premultiplied(name, width, height, rgba, chain, levels, IsOpaque(rgba.AsSpan(0, width * height * 4)));
     }
 
     public Texture Create(PreparedPixels pixels)
@@ -89,8 +87,10 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         if (_byName.TryGetValue(p.Name, out var existing))
             return existing;
         var gpu = Upload(p.Name, p.Width, p.Height, p.Chain, p.Levels);
-        Raylib.SetTextureFilter(gpu, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        return Keep(p.Name, p.Width, p.Height, gpu);
+        // With mipmaps, bilinear from the nearest level: a software rasteriser pays for every texel it reads,
+        // and blending two levels (trilinear) reads twice as many for a difference hardly seen.
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        return Keep(p.Name, p.Width, p.Height, gpu, p.Opaque);
     }
 
     private static void CheckSize(string name, int width, int height, byte[] rgba)
@@ -120,9 +120,9 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         return gpu;
     }
 
-    private Texture Keep(string name, int width, int height, Texture2D gpu)
+    private Texture Keep(string name, int width, int height, Texture2D gpu, bool opaque)
     {
-        var texture = new Texture(name, width, height, gpu);
+        var texture = new Texture(name, width, height, gpu, opaque);
         _byName.Add(name, texture);
         return texture;
     }
@@ -177,9 +177,11 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         }
     }
 
-    internal sealed class Premultiplied(string name, int width, int height, byte[] rgba, byte[] chain, int levels)
+    internal sealed class Premultiplied(string name, int width, int height, byte[] rgba, byte[] chain, int levels, bool opaque)
         : PreparedPixels(name, width, height, rgba)
     {
+        public bool Opaque { get; } = opaque;
+
         public byte[] Chain { get; } = chain;
 
         public int Levels { get; } = levels;
@@ -208,6 +210,17 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             }
             premultiplied[i + 3] = (byte)a;
         }
+    }
+
+    /// <summary>Whether every pixel's alpha is 255.</summary>
+    public static bool IsOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+                return false;
+        }
+        return true;
     }
 
     private static byte Mul(int c, int a)

@@ -1,8 +1,11 @@
 namespace Pellwyn.Platform;
 
 /// <summary>An image the backend has uploaded. The engine only knows its size; the backend keeps its own handle.</summary>
-public sealed class Texture(string name, int width, int height, object? native = null)
+public sealed class Texture(string name, int width, int height, object? native = null, bool opaque = false)
 {
+    /// <summary>Every pixel is fully opaque, so drawing it at full alpha hides what is under it.</summary>
+    public bool Opaque { get; } = opaque;
+
     public string Name { get; } = name;
 
     public int Width { get; } = width;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Pellwyn.StartupBench;
+namespace Pellwyn.Bench;
 
 /// <summary>
 /// The yardstick: the least a Raylib-cs program does to show a picture. It opens a window of the game's size,
 /// loads one texture, draws it, says so on standard error, and keeps the window up until it is told to end.
 /// </summary>
-internal static class Baseline
+internal static class BareWindow
 {
     public const string FirstFrameMarker = "frame-marker first-frame scene=Baseline";
 

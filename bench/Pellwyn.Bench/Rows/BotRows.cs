@@ -4,7 +4,7 @@ using Pellwyn.Platform;
 using Pellwyn.Platform.Headless;
 using Pellwyn.Scenes;
 
-namespace Pellwyn.BotBench;
+namespace Pellwyn.Bench;
 
 /// <summary>
 /// The bot's move time, per difficulty, over every position a game can hand it: the decision alone (its chain of
@@ -12,21 +12,15 @@ namespace Pellwyn.BotBench;
 /// tap runs it on the real game scene). Both are set against a baseline that only copies the nine-entry board and
 /// makes one random draw, the least any move costs.
 /// </summary>
-internal static class Program
+internal static class BotRows
 {
     private const int Rounds = 7;
 
-    private static int Main(string[] args)
+    public static IEnumerable<Result> Run(Context c)
     {
-#if DEBUG
-        Console.WriteLine("warning: a Debug build; figures are only meaningful with -c Release");
-#endif
-        var minRepeats = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 200_000;
+        var minRepeats = c.Quick ? 50_000 : 200_000;
         var positions = Positions.BotToMove();
-        Console.WriteLine($"positions with the bot to move: {positions.Length}");
-
         var host = new HeadlessHost(services: q => HeadlessHost.CreateTestServices(q, random: new SeededRandom(11)));
-        // The help dialog would stay open; it changes nothing in the bot's move but keeps the scene as a launch has it.
         GameScenes.Register(host.World);
         host.LoadScene(GameScenes.Gameplay);
         host.RunFrame();
@@ -38,36 +32,28 @@ internal static class Program
         var decisionLoops = Math.Max(1, minRepeats / positions.Length);
         var fullLoops = Math.Max(1, decisionLoops / 20);
         var sink = 0L;
-
-        // One pass over everything first, so that no level pays for the others' first, unoptimised runs.
         for (var level = 1; level <= 4; level++)
         {
             manager.difficulty = level;
             Baseline(manager, random, positions, decisionLoops, ref sink);
             Decision(manager, positions, decisionLoops, ref sink);
             Whole(host, manager, positions, fullLoops, ref sink);
-            Rebuild(host, manager, positions, fullLoops);
         }
-
-        Console.WriteLine();
-        Console.WriteLine("level    baseline ns   decision ns   ratio   whole move ns   ratio   of which rebuild ns   (median of 7 rounds)");
-        var worst = 0.0;
+        double worstDecision = 0, worstWhole = 0, baselineAtWorst = 0;
         for (var level = 1; level <= 4; level++)
         {
             manager.difficulty = level;
             var baseline = Median(() => Baseline(manager, random, positions, decisionLoops, ref sink));
             var decision = Median(() => Decision(manager, positions, decisionLoops, ref sink));
             var whole = Median(() => Whole(host, manager, positions, fullLoops, ref sink));
-            var rebuild = Median(() => Rebuild(host, manager, positions, fullLoops));
-            worst = Math.Max(worst, decision);
-            Console.WriteLine($"{Name(level),-8} {baseline,11:F1} {decision,13:F1} {decision / baseline,7:F1} {whole,15:F1} {whole / baseline,7:F1} {rebuild,21:F1}");
+            c.Log.WriteLine($"  bot {Name(level),-6}: baseline {Context.F(baseline)} ns, decision {Context.F(decision)} ns, whole move {Context.F(whole)} ns");
+            if (decision > worstDecision)
+                (worstDecision, baselineAtWorst) = (decision, baseline);
+            worstWhole = Math.Max(worstWhole, whole);
         }
-        Console.WriteLine();
-        Console.WriteLine(worst < 10_000
-            ? $"bar met: the slowest decision takes {worst:F0} ns, under 10 µs"
-            : $"bar MISSED: the slowest decision takes {worst:F0} ns, over 10 µs");
         GC.KeepAlive(sink);
-        return worst < 10_000 ? 0 : 1;
+        yield return new Result("bot decision (slowest level)", worstDecision / 1000, baselineAtWorst / 1000, "µs", "< 1 µs", worstDecision < 1000);
+        yield return new Result("bot whole move with its marks (slowest level)", worstWhole / 1000, baselineAtWorst / 1000, "µs", "< 10 µs", worstWhole < 10_000);
     }
 
     private static string Name(int level) => level switch { 1 => "Easy", 2 => "Medium", 3 => "Hard", _ => "Expert" };
@@ -142,29 +128,6 @@ internal static class Program
                 // A finished game starts its wait; end it here, so no waits pile up between frames.
                 m.StopSequences();
                 m.mozeDaIgra = true;
-                if ((i & 1023) == 1023)
-                    host.RunFrame();
-            }
-        }
-        host.RunFrame();
-        return sw.Elapsed.TotalNanoseconds / moves;
-    }
-
-    /// <summary>The mark rebuild alone, on the same positions with one more O (as after the bot's move).</summary>
-    private static double Rebuild(HeadlessHost host, Manager m, int[][] positions, int loops)
-    {
-        var sw = new Stopwatch();
-        var moves = 0L;
-        for (var l = 0; l < loops; l++)
-        {
-            for (var i = 0; i < positions.Length; i++)
-            {
-                Array.Copy(positions[i], m.Stanje, 9);
-                m.Stanje[Array.IndexOf(m.Stanje, -1)] = 1;
-                sw.Start();
-                m.PromeniPolja();
-                sw.Stop();
-                moves++;
                 if ((i & 1023) == 1023)
                     host.RunFrame();
             }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Pellwyn.StartupBench;
+namespace Pellwyn.Bench;
 
 /// <summary>
 /// A child process whose standard error is read line by line, each line stamped with the time since the bench
@@ -13,9 +13,12 @@ internal sealed class ChildProcess : IDisposable
     private readonly Stopwatch _clock;
     private readonly BlockingCollection<(TimeSpan At, string Line)> _lines = [];
     private readonly List<string> _seen = [];
+    private bool _disposed;
 
-    public ChildProcess(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    public ChildProcess(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, int? core = null)
     {
+        if (core is { } c)
+            (file, args) = Cores.Pinned(c, file, args);
         var psi = new ProcessStartInfo(file, args)
         {
             RedirectStandardError = true,
@@ -29,10 +32,15 @@ internal sealed class ChildProcess : IDisposable
         _process = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
         _process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is null)
-                _lines.CompleteAdding();
-            else
-                _lines.Add((_clock.Elapsed, e.Data));
+            lock (_lines)
+            {
+                if (_disposed)
+                    return;
+                if (e.Data is null)
+                    _lines.CompleteAdding();
+                else if (!_lines.IsAddingCompleted)
+                    _lines.Add((_clock.Elapsed, e.Data));
+            }
         };
         _process.OutputDataReceived += (_, _) => { };
         _process.BeginErrorReadLine();
@@ -74,6 +82,15 @@ internal sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Asks the process to end as a player's desktop would (SIGTERM) and waits for it.</summary>
+    public bool Terminate(TimeSpan timeout)
+    {
+        if (_process.HasExited)
+            return true;
+        Signals.Send(_process.Id, Signals.Term);
+        return _process.WaitForExit(timeout);
+    }
+
     public void Stop()
     {
         if (!_process.HasExited)
@@ -86,7 +103,26 @@ internal sealed class ChildProcess : IDisposable
     public void Dispose()
     {
         Stop();
-        _process.Dispose();
-        _lines.Dispose();
+        lock (_lines)
+        {
+            _disposed = true;
+            _process.Dispose();
+            _lines.Dispose();
+        }
+    }
+}
+
+internal static partial class Signals
+{
+    public const int Term = 15;
+    public const int User1 = 10;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    public static void Send(int pid, int signal)
+    {
+        if (Kill(pid, signal) != 0)
+            throw new InvalidOperationException($"cannot signal process {pid}");
     }
 }

@@ -17,7 +17,7 @@ internal sealed class XDisplay : IDisposable
 
     public bool OwnServer => _xvfb is not null;
 
-    public static XDisplay Open(bool forceOwn)
+    public static XDisplay Open(bool forceOwn, int? core = null)
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!forceOwn && !string.IsNullOrEmpty(current))
@@ -26,7 +26,10 @@ internal sealed class XDisplay : IDisposable
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
                 continue;
-            var psi = new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1920x1200x24", "-nolisten", "tcp"])
+            // Tall enough for a 1080x1920 window.
+            string[] xvfb = [$":{n}", "-screen", "0", "2200x2200x24", "-nolisten", "tcp"];
+            var (file, args) = core is { } c ? Cores.Pinned(c, "Xvfb", xvfb) : ("Xvfb", xvfb);
+            var psi = new ProcessStartInfo(file, args)
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -6,14 +6,16 @@ using Pellwyn.Records;
 using Pellwyn.Scenes;
 using Pellwyn.Themes;
 
-namespace Pellwyn.ThemeSwitchBench;
+namespace Pellwyn.Bench;
+
+internal sealed record BenchOptions(int FramesPerSwitch, int Cycles, int Width, int Height, bool Verbose = false, int MemorySwitches = 0);
 
 /// <summary>
 /// The measuring run: the game's own desktop host and run loop, the file asset catalogue that decodes a theme off
 /// the main thread and uploads it on the main thread, and the Gameplay scene. Every frame's end is stamped; a
 /// switch's frames run from the toggle turning on until a few frames after its art is on the board.
 /// </summary>
-internal static class Bench
+internal static class ThemeSwitchRun
 {
     /// <summary>Frames to settle before the first switch (fonts, the first theme, the first layout).</summary>
     private const int WarmUpFrames = 120;
@@ -26,7 +28,9 @@ internal static class Bench
 
     private const double Bar = 3.0;
 
-    public static int Run(BenchOptions options, bool alwaysDraw)
+    public const string ResultPrefix = "theme-switch-result ";
+
+    public static int Run(BenchOptions options, bool alwaysDraw = false)
     {
         var root = RepoRoot();
         var config = Directory.CreateTempSubdirectory("pellwyn-theme-bench-");
@@ -82,7 +86,7 @@ internal static class Bench
 
         var plan = new Plan(options, world, textures, alwaysDraw, host.Wake);
         host.Run(world, () => plan.Done, plan.AfterFrame);
-        return plan.Report(log, prefs, Console.Out);
+        return plan.Report(log, prefs, Console.Error);
     }
 
     private static string RepoRoot()
@@ -110,6 +114,7 @@ internal static class Bench
         private readonly List<int> _referenceFrames = [];
         private int _frame;
         private int _current = -1;
+        private long _rssAfterTwoCycles = -1;
 
         public Plan(BenchOptions options, World world, TimedTextures textures, bool alwaysDraw, Action tap)
         {
@@ -140,6 +145,8 @@ internal static class Bench
             if (sinceWarmUp >= 0 && sinceWarmUp % _options.FramesPerSwitch == 0 && sinceWarmUp / _options.FramesPerSwitch < _order.Length)
             {
                 _current = sinceWarmUp / _options.FramesPerSwitch;
+                if (_current == 24)
+                    _rssAfterTwoCycles = StatusKb("VmRSS");
                 _switches[_current] = new Switch(_order[_current], _frame, -1);
                 _textures.Current = _current;
                 // As the player's tap does: the toggle turns on and its handler applies the theme.
@@ -229,7 +236,20 @@ internal static class Bench
                 output.WriteLine($"  {errors.Length} error line(s) in the log, the first: {errors[0].Message}");
             var pass = worst < Bar * median && missing == 0 && errors.Length == 0;
             output.WriteLine(pass ? "  PASS" : "  FAIL");
+            var redraw = reference.Length > 0 ? reference[reference.Length / 2] : double.NaN;
+            output.WriteLine(string.Create(inv,
+                $"{ResultPrefix}longest-ms={worst:F2} median-ms={median:F2} median-redraw-ms={redraw:F2} missing={missing} errors={errors.Length} switches={_switches.Length} vmhwm-kb={StatusKb("VmHWM")} rss-after-24-kb={_rssAfterTwoCycles} rss-end-kb={StatusKb("VmRSS")}"));
             return pass ? 0 : 1;
+        }
+
+        private static long StatusKb(string key)
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                    return long.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+            return -1;
         }
 
         private record struct Switch(int Theme, int StartedAt, int ArrivedAt);

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Pellwyn.Bench;
+
+/// <summary>
+/// The benchmark suite. "all" runs every benchmark and prints one table; names pick some. The window benchmarks
+/// publish the game (Release) and run it under an Xvfb of the suite's own, against bare raylib loops that are
+/// this same program started in another mode.
+/// </summary>
+internal static class Program
+{
+    private static readonly Benchmark[] Benchmarks =
+    [
+        new("bot", "the bot's move over every reachable position", false, BotRows.Run),
+        new("prefs", "a preferences flush at the end of a game", false, PrefsFlushRow.Run),
+        new("alloc", "managed allocation of games played headless", false, AllocationRows.Run),
+        new("draw", "CPU per drawn Gameplay frame in the real window", true, DrawRows.CpuPerFrame),
+        new("idle", "idle CPU and allocation of the real window at rest", true, DrawRows.Idle),
+        new("click", "a click on a field until the pixel changes", true, ClickRows.Run),
+        new("startup", "process start to the splash, Play to the game", true, StartupRows.Run),
+        new("themes", "theme switches: longest frame, peak memory, memory over 200 switches", true, ThemeRows.Run),
+    ];
+
+    private const string Usage = """
+        Usage: Pellwyn.Bench all|NAME... [--quick] [--no-build] [--game PATH]
+
+          all          every benchmark: bot prefs alloc draw idle click startup themes
+          --quick      fewer rounds and shorter stretches, for a smoke run (figures are noisier)
+          --no-build   time the game published before instead of publishing it first
+          --game PATH  time this game executable
+        Ends with "N passed, M failed"; exit code 0 when every budget is met.
+        """;
+
+    private static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "bare-loop" when args.Length == 5:
+                return BareLoop.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+            case "bare-window" when args.Length == 2:
+                return BareWindow.Run(540, 960, args[1]);
+            case "theme-switch" when args.Length == 3:
+                return ThemeSwitchRun.Run(new BenchOptions(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), 540, 960));
+        }
+
+        var quick = false;
+        var build = true;
+        string? game = null;
+        var names = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--quick": quick = true; break;
+                case "--no-build": build = false; break;
+                case "--game" when i + 1 < args.Length: game = Path.GetFullPath(args[++i]); break;
+                case "all": names.AddRange(Benchmarks.Select(b => b.Name)); break;
+                case var n when Benchmarks.Any(b => b.Name == n): names.Add(n); break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 64;
+            }
+        }
+        if (names.Count == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 64;
+        }
+#if DEBUG
+        Console.WriteLine("warning: a Debug build of the suite; run it with -c Release");
+#endif
+        var root = RepoRoot();
+        var published = Path.Combine(root, "artifacts", "bench", "game");
+        var context = new Context { Quick = quick, Root = root, Game = game ?? Path.Combine(published, "Pellwyn.Desktop") };
+        var chosen = Benchmarks.Where(b => names.Contains(b.Name)).ToArray();
+        var clock = Stopwatch.StartNew();
+        XDisplay? display = null;
+        try
+        {
+            if (chosen.Any(b => b.Window))
+            {
+                if (game is null && build && !Publish(root, published))
+                    return 1;
+                context.Cores = Cores.Pick();
+                display = XDisplay.Open(forceOwn: true, context.Cores.Server);
+                context.Display = display;
+                Console.WriteLine($"window benchmarks: own Xvfb {display.Name}, LP_NUM_THREADS=1, game on core {context.Cores.Game}, baseline on core {context.Cores.Baseline}, X server on core {context.Cores.Server}; the machine was {Context.F(context.Cores.BusyPercent, "F0")}% busy when they were picked");
+            }
+            var results = new List<Result>();
+            foreach (var b in chosen)
+            {
+                Console.WriteLine($"{b.Name}: {b.Title}");
+                var started = clock.Elapsed;
+                try
+                {
+                    results.AddRange(b.Run(context));
+                }
+                catch (Exception e) when (e is InvalidOperationException or IOException)
+                {
+                    results.Add(Result.Failed(b.Name, "runs", e.Message.Split('\n')[0]));
+                    Console.WriteLine("  failed: " + e.Message);
+                }
+                Console.WriteLine($"  ({Context.F((clock.Elapsed - started).TotalSeconds, "F0")} s)");
+            }
+            Console.WriteLine();
+            Table.Print(results, Console.Out);
+            Console.WriteLine();
+            if (context.Cores is { } cores)
+                Console.WriteLine($"the machine was {Context.F(Cores.Pick().BusyPercent, "F0")}% busy at the end; the whole run took {Context.F(clock.Elapsed.TotalSeconds, "F0")} s");
+            var passed = results.Count(r => r.Pass);
+            Console.WriteLine($"{passed} passed, {results.Count - passed} failed");
+            return passed == results.Count ? 0 : 1;
+        }
+        finally
+        {
+            display?.Dispose();
+            foreach (var f in Directory.GetFiles(Path.GetTempPath(), $"pellwyn-bench-drawlist-*-{Environment.ProcessId}.txt"))
+                File.Delete(f);
+        }
+    }
+
+    private static bool Publish(string root, string output)
+    {
+        Console.WriteLine("publishing the game (Release)...");
+        var psi = new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src", "Pellwyn.Desktop"), "-c", "Release", "-nologo", "-v", "q", "-o", output])
+        {
+            RedirectStandardOutput = true,
+        };
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            Console.Error.WriteLine(text);
+        return p.ExitCode == 0;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Pellwyn.slnx")))
+                return dir.FullName;
+        }
+        return Directory.GetCurrentDirectory();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Pellwyn.Bench;
+
+/// <summary>
+/// Theme switches in the real window as shipped (the game's host, file catalogue and Gameplay scene, in a child
+/// process of this program): the longest frame of a switch against an ordinary redraw, the peak memory of the run
+/// against the bare loop holding one screen's textures, and the memory after 200 switches against after 24.
+/// </summary>
+internal static class ThemeRows
+{
+    public static IEnumerable<Result> Run(Context c)
+    {
+        var shipped = Child(c, framesPerSwitch: 45, cycles: c.Quick ? 1 : 2);
+        var longest = shipped["longest-ms"];
+        var redraw = shipped["median-redraw-ms"];
+        var ok = shipped["missing"] == 0 && shipped["errors"] == 0;
+        c.Log.WriteLine($"  theme switch: longest {Context.F(longest)} ms, median redraw {Context.F(redraw)} ms, median frame {Context.F(shipped["median-ms"])} ms, {shipped["missing"]} never showed their art");
+        yield return new Result("longest frame of a theme switch, as shipped", longest, redraw, "ms", "≤ 1.5× median redraw", ok && longest <= 1.5 * redraw,
+            ok ? null : "art missing or errors");
+
+        var bareHwm = BareMemoryKb(c);
+        var peak = shipped["vmhwm-kb"] / 1024.0;
+        c.Log.WriteLine($"  memory: game peak {Context.F(peak, "F0")} MB over {shipped["switches"]} switches, bare loop holding one screen {Context.F(bareHwm / 1024.0, "F0")} MB");
+        yield return new Result("peak memory (Gameplay, every theme visited twice)", peak, bareHwm / 1024.0, "MB", "≤ 1.5× baseline", peak <= 1.5 * bareHwm / 1024.0);
+
+        var switches = c.Quick ? 60 : 200;
+        var soak = Child(c, framesPerSwitch: 12, cycles: (switches + 11) / 12);
+        var after24 = soak["rss-after-24-kb"] / 1024.0;
+        var end = soak["rss-end-kb"] / 1024.0;
+        c.Log.WriteLine($"  memory: {Context.F(after24, "F0")} MB resident after 24 switches, {Context.F(end, "F0")} MB after {soak["switches"]}");
+        yield return new Result($"resident memory after {soak["switches"]} theme switches", end, after24, "MB", "≤ 1.1× after 24 switches", end <= 1.1 * after24);
+    }
+
+    private static Dictionary<string, double> Child(Context c, int framesPerSwitch, int cycles)
+    {
+        string[] args = ["theme-switch", framesPerSwitch.ToString(CultureInfo.InvariantCulture), cycles.ToString(CultureInfo.InvariantCulture)];
+        using var child = new ChildProcess(c.Self, args, GameRun.Environment(c), c.Cores?.Game);
+        var line = child.WaitFor(l => l.StartsWith(ThemeSwitchRun.ResultPrefix, StringComparison.Ordinal), TimeSpan.FromMinutes(4))
+            ?? throw new InvalidOperationException("the theme switch run did not finish:\n" + string.Join("\n", child.Seen.TakeLast(15)));
+        return line.Line[ThemeSwitchRun.ResultPrefix.Length..].Split(' ')
+            .Select(p => p.Split('='))
+            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The bare loop drawing the Gameplay frame at 540×960, with its textures and fonts loaded: its peak.</summary>
+    private static long BareMemoryKb(Context c)
+    {
+        var list = Path.Combine(Path.GetTempPath(), $"pellwyn-bench-drawlist-540x960-{Environment.ProcessId}.txt");
+        using var b = new ChildProcess(c.Self, ["bare-loop", list, c.Assets, "540", "960"], GameRun.Environment(c), c.Cores?.Baseline);
+        if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
+            throw new InvalidOperationException("the bare loop did not start");
+        Thread.Sleep(1500);
+        return Cores.StatusKb(b.Id, "VmHWM");
+    }
+}

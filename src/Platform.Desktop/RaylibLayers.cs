@@ -1,0 +1,70 @@
+using System.Numerics;
+using Raylib_cs;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// The cached layers of a layered presentation as raylib render textures of the window's size. The lower layer
+/// is opaque and composed without blending (a plain copy); the upper one holds premultiplied colour over
+/// transparency and is blended as every other premultiplied picture is.
+/// </summary>
+public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisposable
+{
+    private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
+    private readonly bool[] _made = new bool[2];
+    private int _width;
+    private int _height;
+
+    /// <summary>Window-sized layers from now on; layers of another size are dropped.</summary>
+    public void Fit(int width, int height)
+    {
+        if (width == _width && height == _height)
+            return;
+        Release();
+        (_width, _height) = (width, height);
+    }
+
+    public void BeginLayer(CachedLayer layer, Color clear)
+    {
+        var i = (int)layer;
+        if (!_made[i])
+        {
+            _targets[i] = Raylib.LoadRenderTexture(Math.Max(1, _width), Math.Max(1, _height));
+            // The layer is shown pixel for pixel: no filtering to pay for.
+            Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Point);
+            _made[i] = true;
+        }
+        Raylib.BeginTextureMode(_targets[i]);
+        renderer.BeginLayer(layer == CachedLayer.Below ? clear.WithAlpha(1f) : clear);
+    }
+
+    public void EndLayer(CachedLayer layer)
+    {
+        renderer.EndFrame();
+        Raylib.EndTextureMode();
+        // Leaving the texture brings back raylib's own scaling of the window; the frame draws in framebuffer pixels.
+        Rlgl.LoadIdentity();
+    }
+
+    public void Compose(CachedLayer layer)
+    {
+        var t = _targets[(int)layer].Texture;
+        // Render textures are stored bottom row first.
+        var src = new Rectangle(0, 0, t.Width, -t.Height);
+        var dst = new Rectangle(0, 0, t.Width, t.Height);
+        renderer.DrawLayerPicture(t, src, dst, opaque: layer == CachedLayer.Below);
+    }
+
+    private void Release()
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            if (_made[i])
+                Raylib.UnloadRenderTexture(_targets[i]);
+            _made[i] = false;
+        }
+    }
+
+    public void Dispose() => Release();
+}
