@@ -25,7 +25,7 @@ internal static class PrefsFlushRow
             var durable = new double[games];
             for (var game = 0; game < games; game++)
             {
-                foreach (var key in PreferenceKeys.SinglePlayer)
+                foreach (var key in SinglePlayerRecords.Keys)
                     store.WriteInt(key, store.ReadInt(key) + 1 + game % 3);
                 var start = Stopwatch.GetTimestamp();
                 store.Flush();
@@ -35,7 +35,7 @@ internal static class PrefsFlushRow
                 durable[game] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             var fresh = new JsonPreferencesStore(Path.Combine(folder, "preferences.json"), log);
-            var onDisk = fresh.ReadInt(PreferenceKeys.BrojPobedaX) == store.ReadInt(PreferenceKeys.BrojPobedaX);
+            var onDisk = fresh.ReadInt(SinglePlayerRecords.Keys[0]) == store.ReadInt(SinglePlayerRecords.Keys[0]);
             var mf = Stats.Median(flush);
             var md = Stats.Median(durable);
             c.Log.WriteLine($"  preferences: flush {Context.F(mf, "F3")} ms on the calling thread (max {Context.F(flush.Max(), "F3")}), on disk after {Context.F(md, "F3")} ms");
