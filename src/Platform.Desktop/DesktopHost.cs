@@ -81,6 +81,9 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _redrawEveryFrame = Environment.GetEnvironmentVariable(RedrawEveryFrameVariable) is "1" or "full" ? Environment.GetEnvironmentVariable(RedrawEveryFrameVariable) : null;
     private readonly bool _layered = Environment.GetEnvironmentVariable(LayerCacheVariable) != "0";
     private RaylibLayers? _layers;
+    private readonly HashSet<Texture> _inUse = [];
+    private Action<SceneObject>? _collectInUse;
+    private double _lastSweep;
     private volatile bool _probeAsked;
     private long _probeAllocated;
 
@@ -114,6 +117,7 @@ public sealed class DesktopHost : IDisposable
         Fonts = new DesktopFonts(options.RegularFontPath, options.BoldFontPath);
         Text = new RaylibTextMeasurer(Fonts);
 
+        NativeMemory.ReturnFreedPagesPromptly();
         // Raylib's own chatter goes to standard output; keep only its warnings and errors.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without "always run" raylib blocks in its event poll while the window is minimised: the world would stop
@@ -267,6 +271,7 @@ public sealed class DesktopHost : IDisposable
                 Present(world);
                 LastFrameSeconds = Now - frameStart;
                 afterFrame?.Invoke(world);
+                SweepTextures(world);
                 if (_probeAsked)
                     Probe();
                 if (Stop(quitRequested))
@@ -286,6 +291,53 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets go of retired textures (a theme left, a clip over) that nothing in the scene, its templates or the
+    /// picture on screen still uses; one still in use is looked at again a little later.
+    /// </summary>
+    private void SweepTextures(World world)
+    {
+        if (Textures.RetiredCount == 0 || Now - _lastSweep < 0.25)
+            return;
+        _lastSweep = Now;
+        _collectInUse ??= CollectInUse;
+        _inUse.Clear();
+        world.Visit(_collectInUse);
+        world.VisitTemplates(_collectInUse);
+        _recorder.CollectShownTextures(_inUse);
+        var released = Textures.Sweep(_inUse);
+        _inUse.Clear();
+        if (released > 0)
+        {
+            // The pictures just let go were decoded into large arrays, garbage since their upload; a theme's
+            // worth stays committed to the process until a full collection gives it back. Run one in the
+            // background, compacting the large-object heap once, instead of holding the frame for it.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: true);
+        }
+    }
+
+    private void CollectInUse(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case SpriteRenderer { Sprite: { } s }:
+                    _inUse.Add(s.Texture);
+                    break;
+                case UiImage { Sprite: { } s }:
+                    _inUse.Add(s.Texture);
+                    break;
+                case VideoPlayer { Clip: { } clip }:
+                    for (var f = 0; f < clip.Frames.Count; f++)
+                        _inUse.Add(clip.Frames[f]);
+                    break;
+            }
+        }
+    }
+
     private void Probe()
     {
         // What the frames allocated, without what the probes themselves did.
@@ -301,7 +353,7 @@ public sealed class DesktopHost : IDisposable
         using (var self = Process.GetCurrentProcess())
         {
             Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"bench-probe frames-run={FramesRun} frames-drawn={FramesDrawn} cpu-ms={self.TotalProcessorTime.TotalMilliseconds:F1} allocated={allocated}"));
+                $"bench-probe frames-run={FramesRun} frames-drawn={FramesDrawn} cpu-ms={self.TotalProcessorTime.TotalMilliseconds:F1} allocated={allocated} textures={Textures.Count} texture-bytes={Textures.Bytes}"));
         }
         _probeAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
@@ -444,4 +496,38 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
         _windowOpen = false;
     }
+}
+
+/// <summary>How the C library hands memory back to the system.</summary>
+internal static partial class NativeMemory
+{
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
+
+    /// <summary>
+    /// The software renderer keeps each texture in memory from the C heap. By default the C library raises its
+    /// threshold for mapping large blocks on their own after the first one is freed, so later textures land in
+    /// the heap, where freeing them rarely gives the pages back: a theme let go would still count against the
+    /// process. A fixed threshold keeps every large block mapped on its own, returned to the system when freed.
+    /// </summary>
+    public static void ReturnFreedPagesPromptly()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = MallOpt(MmapThreshold, 1 << 20);
+            _ = MallOpt(TrimThreshold, 8 << 20);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // Not the GNU C library: it manages its heap its own way.
+        }
+        catch (DllNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
 }

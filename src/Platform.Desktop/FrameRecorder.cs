@@ -83,6 +83,22 @@ public sealed class FrameRecorder : IRenderer
         }
     }
 
+    /// <summary>Adds every texture the frame on screen draws.</summary>
+    public void CollectShownTextures(HashSet<Texture> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var c in _shown)
+        {
+            if (c.What == Kind.Texture)
+                into.Add((Texture)c.Target!);
+        }
+        foreach (var c in _built)
+        {
+            if (c.What == Kind.Texture)
+                into.Add((Texture)c.Target!);
+        }
+    }
+
     /// <summary>Forgets the frame on screen, so the next one counts as changed.</summary>
     public void Invalidate()
     {

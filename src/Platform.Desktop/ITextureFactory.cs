@@ -27,6 +27,15 @@ public interface ITextureFactory
     PreparedPixels Prepare(string name, int width, int height, byte[] rgba, bool mipmaps) =>
         mipmaps ? Prepare(name, width, height, rgba) : new PreparedPixels(name, width, height, rgba);
 
+    /// <summary>
+    /// Says the texture is no longer wanted by whoever made it (a theme replaced, a clip over). The factory lets
+    /// its pixels go once nothing in the scene draws it any more; the default keeps everything.
+    /// </summary>
+    void Retire(Texture texture) { }
+
+    /// <summary>Takes back a retirement: the texture is wanted again before it was let go.</summary>
+    void Keep(Texture texture) { }
+
     /// <summary>Creates the texture from pixels that <see cref="Prepare"/> made ready; main thread only.</summary>
     Texture Create(PreparedPixels pixels)
     {

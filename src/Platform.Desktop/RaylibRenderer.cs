@@ -38,7 +38,7 @@ public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
     public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Platform.Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (tint.A <= 0f || size.X == 0f || size.Y == 0f)
+        if (tint.A <= 0f || size.X == 0f || size.Y == 0f || texture.IsReleased)
             return;
         var w = MathF.Abs(size.X);
         var h = MathF.Abs(size.Y);

@@ -14,9 +14,49 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     public const int MipmapAbove = 256;
 
     private readonly Dictionary<string, Texture> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Texture, long> _bytes = [];
+    private readonly HashSet<Texture> _retired = [];
     private bool _disposed;
 
+    /// <summary>Textures with their pixels on the GPU.</summary>
     public int Count => _byName.Count;
+
+    /// <summary>What the textures with their pixels on the GPU hold, mip levels included.</summary>
+    public long Bytes { get; private set; }
+
+    /// <summary>Textures retired and not yet let go.</summary>
+    public int RetiredCount => _retired.Count;
+
+    public void Retire(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (_byName.TryGetValue(texture.Name, out var kept) && ReferenceEquals(kept, texture))
+            _retired.Add(texture);
+    }
+
+    public void Keep(Texture texture) => _retired.Remove(texture);
+
+    /// <summary>
+    /// Lets go of every retired texture that is not in <paramref name="inUse"/>; a retired texture still in use
+    /// waits for the next sweep. Main thread only. Returns how many were let go.
+    /// </summary>
+    public int Sweep(IReadOnlySet<Texture> inUse)
+    {
+        ArgumentNullException.ThrowIfNull(inUse);
+        var released = 0;
+        _retired.RemoveWhere(t =>
+        {
+            if (inUse.Contains(t))
+                return false;
+            Raylib.UnloadTexture(Native(t));
+            _byName.Remove(t.Name);
+            Bytes -= _bytes.Remove(t, out var b) ? b : 0;
+            t.MarkReleased();
+            released++;
+            return true;
+        });
+        return released;
+    }
 
     public Texture Create(string name, int width, int height, byte[] rgba)
     {
@@ -24,7 +64,10 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         ArgumentNullException.ThrowIfNull(rgba);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_byName.TryGetValue(name, out var existing))
+        {
+            _retired.Remove(existing);
             return existing;
+        }
         CheckSize(name, width, height, rgba);
 
         var length = width * height * 4;
@@ -85,7 +128,10 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             return Create(pixels.Name, pixels.Width, pixels.Height, pixels.Rgba);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_byName.TryGetValue(p.Name, out var existing))
+        {
+            _retired.Remove(existing);
             return existing;
+        }
         var gpu = Upload(p.Name, p.Width, p.Height, p.Chain, p.Levels);
         // With mipmaps, bilinear from the nearest level: a software rasteriser pays for every texel it reads,
         // and blending two levels (trilinear) reads twice as many for a difference hardly seen.
@@ -124,6 +170,9 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     {
         var texture = new Texture(name, width, height, gpu, opaque);
         _byName.Add(name, texture);
+        var bytes = (long)ChainLength(width, height, Math.Max(1, gpu.Mipmaps));
+        _bytes[texture] = bytes;
+        Bytes += bytes;
         return texture;
     }
 
@@ -240,5 +289,8 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         foreach (var t in _byName.Values)
             Raylib.UnloadTexture(Native(t));
         _byName.Clear();
+        _bytes.Clear();
+        _retired.Clear();
+        Bytes = 0;
     }
 }

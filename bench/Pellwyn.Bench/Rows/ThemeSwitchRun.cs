@@ -86,7 +86,7 @@ internal static class ThemeSwitchRun
 
         var plan = new Plan(options, world, textures, alwaysDraw, host.Wake);
         host.Run(world, () => plan.Done, plan.AfterFrame);
-        return plan.Report(log, prefs, Console.Error);
+        return plan.Report(log, prefs, Console.Error, host.Textures);
     }
 
     private static string RepoRoot()
@@ -181,7 +181,7 @@ internal static class ThemeSwitchRun
         private int SwitchEnd(Switch s) =>
             Math.Min(s.ArrivedAt < 0 ? s.StartedAt + _options.FramesPerSwitch : s.ArrivedAt + TailFrames, _frame - 1);
 
-        public int Report(RecordingLog log, TimedPreferences prefs, TextWriter output)
+        public int Report(RecordingLog log, TimedPreferences prefs, TextWriter output, RaylibTextureFactory textures)
         {
             var inv = CultureInfo.InvariantCulture;
             var excluded = new bool[_frame];
@@ -238,7 +238,7 @@ internal static class ThemeSwitchRun
             output.WriteLine(pass ? "  PASS" : "  FAIL");
             var redraw = reference.Length > 0 ? reference[reference.Length / 2] : double.NaN;
             output.WriteLine(string.Create(inv,
-                $"{ResultPrefix}longest-ms={worst:F2} median-ms={median:F2} median-redraw-ms={redraw:F2} missing={missing} errors={errors.Length} switches={_switches.Length} vmhwm-kb={StatusKb("VmHWM")} rss-after-24-kb={_rssAfterTwoCycles} rss-end-kb={StatusKb("VmRSS")}"));
+                $"{ResultPrefix}longest-ms={worst:F2} median-ms={median:F2} median-redraw-ms={redraw:F2} missing={missing} errors={errors.Length} switches={_switches.Length} vmhwm-kb={StatusKb("VmHWM")} rss-after-24-kb={_rssAfterTwoCycles} rss-end-kb={StatusKb("VmRSS")} textures={textures.Count} texture-kb={textures.Bytes / 1024} retired={textures.RetiredCount} managed-kb={GC.GetTotalMemory(false) / 1024} committed-kb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1024}"));
             return pass ? 0 : 1;
         }
 
@@ -285,6 +285,10 @@ internal static class ThemeSwitchRun
         public int Current { get; set; } = -1;
 
         public PreparedPixels Prepare(string name, int width, int height, byte[] rgba) => inner.Prepare(name, width, height, rgba);
+
+        public void Retire(Texture texture) => inner.Retire(texture);
+
+        public void Keep(Texture texture) => inner.Keep(texture);
 
         public Texture Create(PreparedPixels pixels)
         {

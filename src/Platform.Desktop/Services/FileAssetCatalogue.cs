@@ -278,9 +278,10 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 pending.Add(new Pending(relative, name, ready));
                 continue;
             }
-            if (_sprites.ContainsKey(relative))
+            // Kept as found: another set arriving first may retire it before this one is handed over.
+            if (_sprites.TryGetValue(relative, out var cached) && !cached.Texture.IsReleased)
             {
-                pending.Add(new Pending(relative, name, null));
+                pending.Add(new Pending(relative, name, null, cached));
                 continue;
             }
             try
@@ -318,8 +319,11 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 while (_next < pending.Count)
                 {
                     var p = pending[_next];
-                    if (owner._sprites.TryGetValue(p.Relative, out var cached))
+                    if (owner._sprites.TryGetValue(p.Relative, out var cached) || (p.Cached is { Texture.IsReleased: false } && (cached = p.Cached) is not null))
                     {
+                        // A sprite retired meanwhile is wanted again: it is cached and kept once more.
+                        owner._sprites[p.Relative] = cached;
+                        owner._textures.Keep(cached.Texture);
                         _sprites[_next] = cached;
                     }
                     else
@@ -352,7 +356,29 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             Complete();
         }
 
-        private void Complete() => completion(AssetLoadStatus.Succeeded, _sprites);
+        private void Complete()
+        {
+            completion(AssetLoadStatus.Succeeded, _sprites);
+            owner.RetireOtherSets(key);
+        }
+    }
+
+    /// <summary>
+    /// One set is shown at a time: once a set has been handed over, the others' textures are retired (the factory
+    /// lets each go when nothing draws it any more) and forgotten here, so asking for such a set again reads it
+    /// anew. A set asked for again while another arrives is read again too; a theme is tens of megabytes.
+    /// </summary>
+    private void RetireOtherSets(string key)
+    {
+        var own = SetsFolder + "/" + key + "/";
+        foreach (var (path, sprite) in _sprites)
+        {
+            if (!path.StartsWith(SetsFolder + "/", StringComparison.Ordinal) || path.StartsWith(own, StringComparison.Ordinal))
+                continue;
+            _textures.Retire(sprite.Texture);
+            _sprites.TryRemove(path, out _);
+            _singles.Remove(path);
+        }
     }
 
     private Sprite MakeSprite(string relative, string name, Texture texture, float border)
@@ -383,7 +409,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         _mainThread.Post(() => completion(AssetLoadStatus.Failed, []));
     }
 
-    private sealed record Pending(string Relative, string Name, PreparedPixels? Pixels);
+    private sealed record Pending(string Relative, string Name, PreparedPixels? Pixels, Sprite? Cached = null);
 
     private sealed record Preloaded(string File, PreparedPixels? Pixels, string? Problem);
 }

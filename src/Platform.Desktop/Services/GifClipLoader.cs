@@ -50,7 +50,13 @@ public sealed class GifClipLoader : IClipLoader
         Entry? entry;
         lock (_lock)
         {
-            if (_clips.TryGetValue(name, out entry))
+            // A clip whose frames were let go after it was shown is read again.
+            if (_clips.TryGetValue(name, out entry) && entry.Clip is { } shown && shown.Frames.Any(static f => f.IsReleased))
+            {
+                _clips.Remove(name);
+                entry = null;
+            }
+            if (entry is not null)
             {
                 if (entry.Clip is not null)
                     _mainThread.Post(() => completion(entry.Clip, null));
@@ -132,6 +138,13 @@ public sealed class GifClipLoader : IClipLoader
             {
                 _log.Error($"{e.GetType().Name} in a clip completion: {e.Message}\n{e.StackTrace}");
             }
+        }
+        // The frames are the players' now: the factory keeps them while a player holds the clip and lets them
+        // go after (a splash's 32 frames are tens of megabytes the rest of the run never shows).
+        if (clip is not null)
+        {
+            foreach (var f in clip.Frames)
+                _textures.Retire(f);
         }
     }
 

@@ -83,7 +83,22 @@ public sealed class World
     }
 
     /// <summary>A template: outside every scene, never drawn, stepped or found; <see cref="Copy"/> makes scene objects of it.</summary>
-    public SceneObject CreateTemplate(string name) => new(this, name, isTemplate: true);
+    public SceneObject CreateTemplate(string name)
+    {
+        var t = new SceneObject(this, name, isTemplate: true);
+        _templates.Add(t);
+        return t;
+    }
+
+    private readonly List<SceneObject> _templates = [];
+
+    /// <summary>Every template made in this world (and their children), which scenes copy from.</summary>
+    public void VisitTemplates(Action<SceneObject> visitor)
+    {
+        ArgumentNullException.ThrowIfNull(visitor);
+        _templates.RemoveAll(static t => !t.Exists);
+        VisitAll(_templates, visitor);
+    }
 
     private SceneObject CreateTemplateChild(string name, SceneObject parent)
     {

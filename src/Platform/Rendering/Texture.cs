@@ -12,6 +12,14 @@ public sealed class Texture(string name, int width, int height, object? native =
 
     public int Height { get; } = height;
 
+    /// <summary>
+    /// The backend let go of the pixels (a theme no longer shown, a clip that ended); drawing it shows nothing,
+    /// and whoever cached it asks for it anew.
+    /// </summary>
+    public bool IsReleased { get; private set; }
+
+    public void MarkReleased() => IsReleased = true;
+
     /// <summary>The backend's handle; null for textures made by headless hosts.</summary>
     public object? Native { get; } = native;
 

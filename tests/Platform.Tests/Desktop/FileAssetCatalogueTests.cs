@@ -104,18 +104,22 @@ public sealed class FileAssetCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void Loading_a_set_again_reuses_its_textures()
+    public void A_set_handed_over_retires_the_others_and_one_asked_for_again_after_that_is_read_anew()
     {
         WriteTheme("theme_2", "iks", "oks");
         var first = Load("theme_2");
+        Assert.Empty(_textures.Retired);
+        Assert.Equal(first.Sprites, Load("theme_2").Sprites); // the set shown is kept as it is
         WriteTheme("theme_3", "iks");
-        Load("theme_3");
-        var second = Load("theme_2");
+        var other = Load("theme_3");
+        Assert.Equal(first.Sprites.Select(s => s.Texture).ToHashSet(), _textures.Retired.ToHashSet());
 
-        Assert.Equal(AssetLoadStatus.Succeeded, second.Status);
-        Assert.Equal(first.Sprites, second.Sprites);
-        Assert.Equal(3, _textures.Textures.Count);
-        Assert.Equal(3, _decodeThreads.Count);
+        var again = Load("theme_2");
+        Assert.Equal(AssetLoadStatus.Succeeded, again.Status);
+        Assert.Equal(first.Sprites.Select(s => s.Name), again.Sprites.Select(s => s.Name));
+        Assert.DoesNotContain(again.Sprites, first.Sprites.Contains);
+        Assert.Equal([.. first.Sprites.Select(s => s.Texture), other.Sprites[0].Texture], _textures.Retired.ToHashSet());
+        Assert.Equal(5, _decodeThreads.Count);
     }
 
     [Fact]

@@ -142,5 +142,12 @@ public sealed class RecordingTextureFactory : ITextureFactory
         return texture;
     }
 
+    /// <summary>Textures retired and not taken back, in order.</summary>
+    public List<Texture> Retired { get; } = [];
+
+    public void Retire(Texture texture) => Retired.Add(texture);
+
+    public void Keep(Texture texture) => Retired.Remove(texture);
+
     public sealed record Created(Texture Texture, byte[] Rgba, int ThreadId);
 }
