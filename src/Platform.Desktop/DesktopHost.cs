@@ -33,11 +33,11 @@ public sealed class DesktopHostOptions
     public bool RememberWindow { get; init; }
 
     /// <summary>
-    /// The step rate once the picture has stood still for <see cref="IdleAfterSeconds"/>. A press or a key wakes
-    /// the loop at once, so only what the world does by itself (a timed wait ending) is seen up to one idle
-    /// frame late.
+    /// The step rate once the picture has stood still for <see cref="IdleAfterSeconds"/>. A press or a key, a
+    /// timed wait ending and work handed to the main thread (a theme's art arriving) wake the loop at once, so
+    /// a still screen is stepped this seldom without anything being late.
     /// </summary>
-    public int IdleFramesPerSecond { get; init; } = 20;
+    public int IdleFramesPerSecond { get; init; } = 4;
 
     public double IdleAfterSeconds { get; init; } = 0.5;
 
@@ -252,7 +252,9 @@ public sealed class DesktopHost : IDisposable
         world.InputSource = Input;
         var period = 1.0 / Math.Max(1, _options.FramesPerSecond);
         var idlePeriod = 1.0 / Math.Clamp(_options.IdleFramesPerSecond, 1, Math.Max(1, _options.FramesPerSecond));
-        var pacer = new FramePacer(period, idlePeriod, () => Now, SleepAndPoll, () => Input.HasPressOrKey, () => _quitSignalled || _closeRequested);
+        var pacer = new FramePacer(period, idlePeriod, () => Now, SleepAndPoll,
+            () => Input.HasPressOrKey || world.Services.MainThread.PendingCount > 0 || Now >= world.NextSequenceResume,
+            () => _quitSignalled || _closeRequested);
         var started = Now;
         try
         {

@@ -167,6 +167,23 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>Moves the pointer to a window pixel without pressing.</summary>
     public void Hover(PointF at) => XDo(Patience, "mousemove", "--window", WindowArg, Coord(at.X), Coord(at.Y));
 
+    /// <summary>
+    /// Clicks many times in one xdotool run, at each spot in turn, each press held a moment: a storm of input.
+    /// </summary>
+    public void ClickStorm(PointF[] spots, int clicks, int holdMs, int gapMs)
+    {
+        ArgumentNullException.ThrowIfNull(spots);
+        var hold = (holdMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture);
+        var gap = (gapMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture);
+        var args = new List<string>();
+        for (var i = 0; i < clicks; i++)
+        {
+            var at = spots[i % spots.Length];
+            args.AddRange(["mousemove", "--window", WindowArg, Coord(at.X), Coord(at.Y), "mousedown", "1", "sleep", hold, "mouseup", "1", "sleep", gap]);
+        }
+        XDo(TimeSpan.FromSeconds(90), [.. args]);
+    }
+
     /// <summary>Presses and releases keys (xdotool names such as "Escape"); the pointer rests on the window so it has the keyboard.</summary>
     public void Key(params string[] keys)
     {

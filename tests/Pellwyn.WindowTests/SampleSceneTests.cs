@@ -137,8 +137,9 @@ public sealed partial class SampleSceneTests(DisplayFixture fixture)
         var frames = int.Parse(end.Groups[1].Value);
         var drawn = int.Parse(end.Groups[2].Value);
         var allocated = long.Parse(end.Groups[3].Value);
-        // 60 frames a second at first, fewer once the picture stands still, but never none: timed waits must end.
-        Assert.InRange(frames, 40, 200);
+        // 60 frames a second for the first half second, then the idle rate of a still picture (a few a second,
+        // and at once for input or a timed wait ending), but never none.
+        Assert.InRange(frames, 30, 200);
         Assert.InRange(drawn, 1, 6);
         // Nothing happens after the first second, so a frame that allocates shows here (a closure or a list per
         // frame would be kilobytes by now).

@@ -667,6 +667,25 @@ public sealed class World
             CollectFrameComponents(children[i]);
     }
 
+    /// <summary>
+    /// The earliest time (on the clock frames run by) at which a waiting timed sequence resumes; infinity when
+    /// none waits. A host that steps a still world slowly wakes for it, so a wait ends on time.
+    /// </summary>
+    public double NextSequenceResume
+    {
+        get
+        {
+            var next = double.PositiveInfinity;
+            for (var i = 0; i < _sequences.Count; i++)
+            {
+                var s = _sequences[i];
+                if (s.IsRunning && s.ResumeAt < next)
+                    next = s.ResumeAt;
+            }
+            return next;
+        }
+    }
+
     private void RunSequences()
     {
         var count = _sequences.Count;
