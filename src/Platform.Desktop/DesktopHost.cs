@@ -117,7 +117,7 @@ public sealed class DesktopHost : IDisposable
         Fonts = new DesktopFonts(options.RegularFontPath, options.BoldFontPath);
         Text = new RaylibTextMeasurer(Fonts);
 
-        NativeMemory.ReturnFreedPagesPromptly();
+        CHeap.ReturnFreedPagesPromptly();
         // Raylib's own chatter goes to standard output; keep only its warnings and errors.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without "always run" raylib blocks in its event poll while the window is minimised: the world would stop
@@ -501,7 +501,7 @@ public sealed class DesktopHost : IDisposable
 }
 
 /// <summary>How the C library hands memory back to the system.</summary>
-internal static partial class NativeMemory
+internal static partial class CHeap
 {
     private const int TrimThreshold = -1;
     private const int MmapThreshold = -3;
