@@ -31,14 +31,15 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
     private readonly Thread _thread;
     private readonly byte* _event;
     private volatile bool _stop;
-    private nuint _window;
+    private readonly nuint _window;
     private nuint _topLevel;
 
-    private X11PointerButtons(nint display, nuint root, int opcode)
+    private X11PointerButtons(nint display, nuint root, int opcode, nuint window)
     {
         _display = display;
         _root = root;
         _opcode = opcode;
+        _window = window;
         _event = (byte*)NativeMemory.AllocZeroed(192);
         _thread = new Thread(Listen) { IsBackground = true, Name = "pointer buttons" };
         _thread.Start();
@@ -76,7 +77,14 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
         var select = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
         _ = XISelectEvents(display, root, &select, 1);
         _ = XFlush(display);
-        return new X11PointerButtons(display, root, opcode);
+        // Without the window in hand every press would be dropped; raylib's state is better than that.
+        var window = FindWindow(display, root);
+        if (window == 0)
+        {
+            _ = XCloseDisplay(display);
+            return null;
+        }
+        return new X11PointerButtons(display, root, opcode, window);
     }
 
     /// <summary>Takes the oldest press (Down) or release not yet taken, with the pointer in window pixels.</summary>
@@ -119,8 +127,6 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
 
     private void OnButton(bool down)
     {
-        if (_window == 0 && !FindWindow())
-            return;
         nuint rootReturn, child;
         int rootX, rootY, x, y;
         uint mask;
@@ -170,42 +176,39 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
     }
 
     /// <summary>The window of this process: the one whose _NET_WM_PID is ours, at the top or inside a frame.</summary>
-    private bool FindWindow()
+    private static nuint FindWindow(nint display, nuint root)
     {
-        var pidAtom = XInternAtom(_display, "_NET_WM_PID", 1);
-        if (pidAtom == 0)
-            return false;
-        _window = Search(_root, pidAtom, (ulong)Environment.ProcessId, 0);
-        return _window != 0;
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        return pidAtom == 0 ? 0 : Search(display, root, pidAtom, (ulong)Environment.ProcessId, 0);
     }
 
-    private nuint Search(nuint parent, nuint pidAtom, ulong pid, int depth)
+    private static nuint Search(nint display, nuint parent, nuint pidAtom, ulong pid, int depth)
     {
         nuint rootReturn, parentReturn;
         nuint* children;
         uint count;
-        if (XQueryTree(_display, parent, &rootReturn, &parentReturn, &children, &count) == 0 || children is null)
+        if (XQueryTree(display, parent, &rootReturn, &parentReturn, &children, &count) == 0 || children is null)
             return 0;
         nuint found = 0;
         for (var i = 0; i < count && found == 0; i++)
         {
-            if (PidOf(children[i], pidAtom) == pid)
+            if (PidOf(display, children[i], pidAtom) == pid)
                 found = children[i];
         }
-        for (var i = 0; i < count && found == 0 && depth < 2; i++)
-            found = Search(children[i], pidAtom, pid, depth + 1);
+        for (var i = 0; i < count && found == 0 && depth < 3; i++)
+            found = Search(display, children[i], pidAtom, pid, depth + 1);
         _ = XFree(children);
         return found;
     }
 
-    private ulong PidOf(nuint window, nuint pidAtom)
+    private static ulong PidOf(nint display, nuint window, nuint pidAtom)
     {
         nuint type;
         int format;
         nuint items, after;
         byte* data;
         const nuint cardinal = 6;
-        if (XGetWindowProperty(_display, window, pidAtom, 0, 1, 0, cardinal, &type, &format, &items, &after, &data) != 0 || data is null)
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, cardinal, &type, &format, &items, &after, &data) != 0 || data is null)
             return 0;
         var pid = items > 0 && format == 32 ? (ulong)*(nuint*)data : 0;
         _ = XFree(data);

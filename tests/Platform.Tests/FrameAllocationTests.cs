@@ -44,6 +44,7 @@ public class FrameAllocationTests
         Assert.True(fixture.WorldHits > 0, "the world hit test never hit a field");
         Assert.True(fixture.UiHits > 0, "the pointer was never over the UI");
         Assert.True(fixture.VideoFrames > 0, "the clip did not advance");
+        Assert.True(fixture.RingFrames > 0, "the focus ring was never shown");
         Assert.Equal(0, allocated);
     }
 
@@ -150,6 +151,19 @@ public class FrameAllocationTests
         /// <summary>One frame of play: mostly pointer moves, now and then a tap on the button or a toggle.</summary>
         public void Step(int i)
         {
+            // Keys move the focus around (its ring is drawn until the next press of the pointer).
+            switch (i % 40)
+            {
+                case 3:
+                    Host.Input.PressKey(KeyCodes.Tab);
+                    break;
+                case 5:
+                    Host.Input.PressKey(KeyCodes.Right);
+                    break;
+                case 7:
+                    Host.Input.PressKey(KeyCodes.Tab | KeyCodes.Shift);
+                    break;
+            }
             switch (i % 40)
             {
                 case 10:
@@ -175,7 +189,11 @@ public class FrameAllocationTests
                     break;
             }
             Host.RunFrame();
+            if (Host.World.Ui.Focus.RingVisible)
+                RingFrames++;
         }
+
+        public int RingFrames;
 
         private void Build(World w)
         {
