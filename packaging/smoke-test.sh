@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Starts a published build the way a player would, from / and with a fresh configuration: --version, then the
-# splash, one click on its continue button, the game scene, and a clean end on SIGTERM. Also checks that the
+# splash, one click on its continue button, the game scene, the help closed with the back key, one move on the
+# board, and a clean end on SIGTERM. Also checks that the
 # window carries the game's icon. Usage: packaging/smoke-test.sh PUBLISH_DIR
 # Needs Xvfb (unless DISPLAY is set), xdotool and xprop.
 set -euo pipefail
@@ -62,6 +63,16 @@ lit=$(tr ',' '\n' <<<"$icon" | tail -n +3 | grep -cvE '^ *0$' || true)
 xdotool mousemove --window "$window" $((x + w / 2)) $((y + h / 2)) mousedown 1 sleep 0.15 mouseup 1
 wait_for '^scene-dump Gameplay '
 echo "smoke: the splash led to the game scene"
+
+# A first launch opens the help; the back key closes it, and a click on the centre field is a move.
+wait_for 'Open called$'
+xdotool mousemove --window "$window" 2 2 key --delay 50 Escape
+sleep 0.5
+rect=$(grep -E '^scene-object Board/AllFields/Polje4 active=true shown=true rect=[0-9]' "$log" | tail -n 1 | sed 's/.*rect=//')
+IFS=, read -r x y w h <<<"$rect"
+xdotool mousemove --window "$window" $((x + w / 2)) $((y + h / 2)) mousedown 1 sleep 0.15 mouseup 1
+wait_for 'Hit is happened Polje4$'
+echo "smoke: a move on the board"
 
 kill -TERM "$pid"
 status=0
