@@ -15,6 +15,7 @@ namespace Pellwyn.Game;
 public sealed class BoardKeys : Component, IFocusable
 {
     private const float HoverAlpha = 0.14f;
+    private const float CursorInset = 0.1f;
 
     /// <summary>The nine fields in board order.</summary>
     public SceneObject[] Polja = [];
@@ -131,7 +132,16 @@ public sealed class BoardKeys : Component, IFocusable
         Object.IsActiveInHierarchy && World.MainCamera is not null && _cursor < Polja.Length && Polja[_cursor] is { Exists: true } f
         && f.Get<Collider>() is not null;
 
-    RectangleF IFocusable.FocusRect => ScreenRectOfField(Polja[_cursor].Require<Collider>());
+    /// <summary>Inside the cursor's field, so that the ring around it stays within the cell.</summary>
+    RectangleF IFocusable.FocusRect
+    {
+        get
+        {
+            var r = ScreenRectOfField(Polja[_cursor].Require<Collider>());
+            r.Inflate(-r.Width * CursorInset, -r.Height * CursorInset);
+            return r;
+        }
+    }
 
     /// <summary>The whole board, so that its place in the Tab order does not move with the cursor.</summary>
     RectangleF IFocusable.OrderRect

@@ -308,6 +308,9 @@ public static partial class GameplayScene
             var o = Node(parent, name, spot);
             Capsule(o, "Selected", Spot.Fill(), spot.Size.Y, Color.White).Material = _accent;
             Text(o, "Label", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.OnAccent).Wrap = false;
+            // A stop for the keyboard only, so that the arrows move between the two sides of the switch; like the
+            // level that is already chosen, pressing it changes nothing, and nothing in it catches the pointer.
+            o.Add<Button>();
         }
 
         /// <summary>A check box with its label; the box fills with the accent while on.</summary>

@@ -59,7 +59,8 @@ public class KeyboardTests
         {
             "main",
             [
-                "Canvas/Top Area/Help Button", "Canvas/Top Area/Top Bar Single/Mode Switch/Two Players Toggle",
+                "Canvas/Top Area/Help Button", "Canvas/Top Area/Top Bar Single/Mode Switch/One Player",
+                "Canvas/Top Area/Top Bar Single/Mode Switch/Two Players Toggle",
                 "Canvas/Top Area/Top Bar Single/Difficulty/Easy Toggle", "Canvas/Top Area/Top Bar Single/Difficulty/Medium Toggle",
                 "Canvas/Top Area/Top Bar Single/Difficulty/Hard Toggle", "Canvas/Top Area/Top Bar Single/Difficulty/Expert Toggle",
                 "Board",
@@ -232,6 +233,8 @@ public class KeyboardTests
         { "Theme Toggle 10", KeyCodes.Down, "Theme Toggle 10" },
         { "Theme Toggle 6", KeyCodes.Left, "Theme Toggle 5" },
         { "Stats Button", KeyCodes.Right, "Themes Button" },
+        { "Top Bar Single/Mode Switch/One Player", KeyCodes.Right, "Two Players Toggle" },
+        { "Two Players Toggle", KeyCodes.Left, "Top Bar Single/Mode Switch/One Player" },
     };
 
     [Theory]
