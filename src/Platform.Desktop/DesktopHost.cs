@@ -73,6 +73,8 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _disposed;
     private Vector2 _shownSize;
+    private bool _hiddenUntilDrawn;
+    private bool _fullscreenWhenShown;
     private bool _shownFocus;
     private double _lastDraw = double.NegativeInfinity;
     private double _lastChange;
@@ -183,13 +185,26 @@ public sealed class DesktopHost : IDisposable
         return screens;
     }
 
-    private static void Place(WindowGeometry g)
+    /// <summary>Sizes and places the hidden window; it is shown once its first picture is drawn (see <see cref="Present"/>).</summary>
+    private void Place(WindowGeometry g)
     {
         Raylib.SetWindowSize(g.Width, g.Height);
         Raylib.SetWindowPosition(g.X, g.Y);
+        _hiddenUntilDrawn = true;
+        _fullscreenWhenShown = g.Fullscreen;
+    }
+
+    /// <summary>Shows the window with a picture in it, so its first sight is the game's first frame, never a black one.</summary>
+    private void ShowWhenDrawn()
+    {
+        if (!_hiddenUntilDrawn)
+            return;
+        _hiddenUntilDrawn = false;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (g.Fullscreen)
+        if (_fullscreenWhenShown)
             Raylib.ToggleBorderlessWindowed();
+        // What was drawn while it was hidden need not survive the mapping: draw again at the next frame.
+        _lastDraw = double.NegativeInfinity;
     }
 
     /// <summary>The window as it is now; over the whole screen, the place and size it goes back to are kept as they were.</summary>
@@ -427,6 +442,7 @@ public sealed class DesktopHost : IDisposable
         _shownFocus = focus;
         _lastDraw = now;
         FramesDrawn++;
+        ShowWhenDrawn();
     }
 
     private void PollInput()

@@ -16,7 +16,7 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fu
     public const string FullscreenKey = "desktop_window_fullscreen";
 
     /// <summary>Below this the game's controls get too small to hit; the window cannot be made smaller.</summary>
-    public static readonly Size MinimumSize = new(360, 640);
+    public static readonly Size MinimumSize = new(360, 540);
 
     /// <summary>A too small screen gets the default window scaled to this share of its height.</summary>
     public const float ScreenHeightShare = 0.85f;

@@ -74,10 +74,12 @@ internal static class Backgrounds
             }
         }
 
-        // Doodles: the paper has been played on before.
+        // Doodles: the paper has been played on before. They sit only where no control of the game screen lies in
+        // any window shape: beside the board's lower corners and beside the result banner in a tall window, below
+        // the board in a square one, and outside what a wide window's cover crop shows.
         var rng = new Rng(101);
         using var pencil = Paints.Stroke(Hex("#AFC6F2"), 5, SKStrokeCap.Round, SKStrokeJoin.Round);
-        (float X, float Y)[] spots = [(120, 170), (960, 300), (90, 1640), (985, 1780), (150, 1180), (930, 1300), (520, 110), (560, 1840)];
+        (float X, float Y)[] spots = [(60, 1318), (1010, 1350), (120, 1545), (960, 1590), (175, 1440), (905, 1455)];
         for (var i = 0; i < spots.Length; i++)
         {
             var (x, y) = spots[i];

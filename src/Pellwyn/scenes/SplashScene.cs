@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellwyn.Launch;
 using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
 
 namespace Pellwyn.Scenes;
 
@@ -16,6 +17,7 @@ public static class SplashScene
 
     private const float ButtonWidth = 560f;
     private const float ButtonHeight = 160f;
+    private static readonly PerShape<float> ButtonBottom = new(50f, 16f, 16f);
 
     // The clip's own paper colour, so the window shows no flash of another colour while the clip decodes,
     // and the orange of its nought for the button.
@@ -41,6 +43,7 @@ public static class SplashScene
 
         var canvasObject = world.CreateObject("Canvas");
         canvasObject.Add<Canvas>();
+        var layout = canvasObject.Add<ShapeLayout>();
 
         var videoObject = canvasObject.CreateChild("Splash Video");
         videoObject.Add<UiRect>().Fill();
@@ -48,6 +51,9 @@ public static class SplashScene
         videoObject.Add<VideoAspectRatio>();
 
         var button = CreateContinueButton(world, canvasObject, pill);
+        var buttonRect = button.Object.Require<UiRect>();
+        // Where the clip fills the window's height, the button keeps to the strip below the clip's caption.
+        layout.Arrangement = l => buttonRect.Position = new Vector2(0, -ButtonBottom.For(l.Shape));
 
         var splash = world.CreateObject("SplashManager");
         splash.Add<SplashScreen>();
@@ -61,7 +67,7 @@ public static class SplashScene
         var o = canvas.CreateChild(ContinueButtonName);
         // Anchored to the bottom centre so that it stays near the bottom edge in every window shape, below the
         // clip's caption.
-        o.Add<UiRect>().At(new Vector2(0.5f, 1f), new Vector2(ButtonWidth, ButtonHeight), new Vector2(0, -50));
+        o.Add<UiRect>().At(new Vector2(0.5f, 1f), new Vector2(ButtonWidth, ButtonHeight), new Vector2(0, -ButtonBottom.Portrait));
         var image = o.Add(new UiImage
         {
             Sprite = pill,
