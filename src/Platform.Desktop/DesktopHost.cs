@@ -203,8 +203,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (_fullscreenWhenShown)
             Raylib.ToggleBorderlessWindowed();
-        // What was drawn while it was hidden need not survive the mapping: draw again at the next frame.
-        _lastDraw = double.NegativeInfinity;
     }
 
     /// <summary>The window as it is now; over the whole screen, the place and size it goes back to are kept as they were.</summary>
@@ -424,10 +422,25 @@ public sealed class DesktopHost : IDisposable
         // polls back to back leave only a key that went down between them to be seen as freshly pressed.
         PollInput();
         PollInput();
+        Draw(size, full: _redrawEveryFrame == "full");
+        _shownSize = size;
+        _shownFocus = focus;
+        _lastDraw = now;
+        FramesDrawn++;
+        if (_hiddenUntilDrawn)
+        {
+            ShowWhenDrawn();
+            // What was drawn while the window was hidden does not survive its showing: the same picture again, whole.
+            Draw(size, full: true);
+        }
+    }
+
+    private void Draw(Vector2 size, bool full)
+    {
         Raylib.BeginDrawing();
         if (_layered && _layers is not null)
         {
-            if (_redrawEveryFrame == "full")
+            if (full)
                 _recorder.Invalidate();
             _layers.Fit((int)size.X, (int)size.Y);
             _recorder.Present(Renderer, _layers);
@@ -438,11 +451,6 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.EndDrawing(); // swaps and polls events
         AfterPoll();
-        _shownSize = size;
-        _shownFocus = focus;
-        _lastDraw = now;
-        FramesDrawn++;
-        ShowWhenDrawn();
     }
 
     private void PollInput()
