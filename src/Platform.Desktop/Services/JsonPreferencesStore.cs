@@ -47,6 +47,27 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         FilePath = Path.GetFullPath(path);
         _log = log;
         _readOnly = !Load();
+        RemoveLeftoverTemporaryFiles();
+    }
+
+    /// <summary>
+    /// A save cut short by a crash leaves its temporary file; nothing ever reads one, so each start clears them.
+    /// Deleting a name removes that entry only, a link included, never what a link points at.
+    /// </summary>
+    private void RemoveLeftoverTemporaryFiles()
+    {
+        var folder = Path.GetDirectoryName(SafeFiles.FinalTarget(FilePath));
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+            return;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, TempPrefix + "*.tmp"))
+                TryDelete(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Clutter only; the next start tries again.
+        }
     }
 
     public string FilePath { get; }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Pellwyn.Platform.Desktop;
 
 namespace Pellwyn.Platform.Tests.Desktop;
 
@@ -9,7 +10,7 @@ namespace Pellwyn.Platform.Tests.Desktop;
 /// </summary>
 public sealed class PreferencesKillTests : IDisposable
 {
-    private const int Runs = 60;
+    private const int Runs = 200;
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -18,23 +19,25 @@ public sealed class PreferencesKillTests : IDisposable
     public async Task Killing_the_writer_at_any_moment_never_leaves_a_file_that_does_not_parse()
     {
         var file = _dir.Combine("preferences.json");
-        var random = new Random(20_261_229);
+        // A fresh seed each time, so every run of the suite kills at other moments; it is in every failure message.
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
         var lastCounter = 0;
         var killedAfterReady = 0;
         for (var run = 0; run < Runs; run++)
         {
             using var writer = StartWriter(file);
             // Most kills land inside the write loop; a few land before this run's first flush.
-            if (run % 10 != 3)
+            if (random.Next(10) != 3)
             {
                 var ready = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
                 Assert.StartsWith("ready ", ready);
                 killedAfterReady++;
-                await Task.Delay(random.Next(0, 25));
+                await Task.Delay(random.Next(0, 40));
             }
             else
             {
-                await Task.Delay(random.Next(0, 40));
+                await Task.Delay(random.Next(0, 60));
             }
             writer.Kill();
             await writer.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
@@ -47,14 +50,17 @@ public sealed class PreferencesKillTests : IDisposable
             }
             var values = ReadObjectOfInts(file, run);
             var counter = values["counter"];
-            Assert.True(counter >= lastCounter, $"run {run}: the counter went back from {lastCounter} to {counter}");
+            Assert.True(counter >= lastCounter, $"seed {seed}, run {run}: the counter went back from {lastCounter} to {counter}");
             for (var k = 0; k < 40; k++)
                 Assert.Equal((counter * (k + 1)) % 1_000_003, values["brojPobedaKey" + k]);
             lastCounter = counter;
         }
-        Assert.True(killedAfterReady >= 50);
+        Assert.True(killedAfterReady >= Runs / 2, $"seed {seed}: only {killedAfterReady} kills inside the write loop");
         Assert.True(lastCounter > 0);
-        Assert.False(File.Exists(file + ".corrupt-1"), "a run found a damaged file and moved it aside");
+        Assert.False(File.Exists(file + ".corrupt-1"), $"seed {seed}: a run found a damaged file and moved it aside");
+        // Killed writers leave temporary files behind; the next start clears them, and nothing else is ever made.
+        _ = new JsonPreferencesStore(file, new RecordingLog());
+        Assert.Equal([file], Directory.GetFiles(_dir.Path));
     }
 
     private static Dictionary<string, int> ReadObjectOfInts(string file, int run)
