@@ -58,7 +58,10 @@ public sealed partial class GameProcess : IDisposable
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>Starts the game. <paramref name="display"/> null runs it without any display.</summary>
-    public static GameProcess Start(string? display, IEnumerable<string> args, string? configDir = null)
+    /// <param name="dll">Another copy of the executable (a build folder with damaged assets, say); the build's when null.</param>
+    /// <param name="environment">Variables set for the game on top of this process's own.</param>
+    public static GameProcess Start(string? display, IEnumerable<string> args, string? configDir = null, string? dll = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         if (display is not null)
             ParkPointer(display);
@@ -70,7 +73,7 @@ public sealed partial class GameProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(DesktopDll);
+        start.ArgumentList.Add(dll ?? DesktopDll);
         start.ArgumentList.Add("--config-dir");
         start.ArgumentList.Add(configDir);
         foreach (var a in args)
@@ -81,6 +84,8 @@ public sealed partial class GameProcess : IDisposable
             start.Environment["DISPLAY"] = display;
         // Mesa's software renderer would start a thread per core; one keeps runs comparable and light.
         start.Environment["LP_NUM_THREADS"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         var game = new GameProcess(process, display ?? "", configDir, owns);
         process.ErrorDataReceived += (_, e) =>
