@@ -58,6 +58,9 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
 
     public void AddSet(string key, params string[] spriteNames) => _sets[key] = spriteNames;
 
+    /// <summary>Forgets the requests recorded so far, so a long run's record does not grow without end.</summary>
+    public void ClearRequests() => _requests.Clear();
+
     public void RemoveSet(string key) => _sets.Remove(key);
 
     public void LoadSprites(string key, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)

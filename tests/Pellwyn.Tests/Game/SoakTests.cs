@@ -90,6 +90,7 @@ public class SoakTests(ITestOutputHelper output)
         var games = 0;
         long frames = 0, heapAtCheck = 0;
         var checkedFrames = 0L;
+        var heapSamples = new System.Text.StringBuilder();
 
         void Check()
         {
@@ -257,21 +258,31 @@ public class SoakTests(ITestOutputHelper output)
                 Assert.DoesNotContain(scene.Log.Entries, e => e.Level == LogLevel.Error);
                 scene.Log.Clear();
                 prefs.ClearWriteLog();
+                scene.Assets.ClearRequests();
             }
-            if (games == HeapCheckAfter)
-                heapAtCheck = GC.GetTotalMemory(forceFullCollection: true);
+            if (games >= HeapCheckAfter && games % HeapCheckAfter == 0)
+            {
+                scene.Assets.ClearRequests();
+                var heap = GC.GetTotalMemory(forceFullCollection: true);
+                if (games == HeapCheckAfter)
+                    heapAtCheck = heap;
+                heapSamples.Append(' ').Append(heap / 1024);
+            }
         }
         clock.Stop();
         scene.Log.Clear();
         prefs.ClearWriteLog();
+        scene.Assets.ClearRequests();
         var heapAtEnd = GC.GetTotalMemory(forceFullCollection: true);
 
-        output.WriteLine($"{resets} resets from the statistics panel");
+        output.WriteLine($"heap every {HeapCheckAfter} games, KiB:{heapSamples}");
+        output.WriteLine($"{resets} resets from the statistics panel; {scene.FakeApplication.OpenedLinks.Count} links opened, {scene.Share.Shared.Count} shares");
         output.WriteLine($"{games} games, {frames} frames ({checkedFrames} with a board) in {clock.Elapsed.TotalSeconds:F1} s; heap {heapAtCheck / 1024} KiB after {HeapCheckAfter} games, {heapAtEnd / 1024} KiB at the end");
         for (var set = 0; set < 5; set++)
             output.WriteLine($"{(set < 4 ? SinglePlayerRecords.LevelNames[set] : "Multi"),-6}: {played[set],6} games; since the last reset X {counted[set, 0],6}  O {counted[set, 1],6}  draws {counted[set, 2],6}");
         for (var set = 0; set < 5; set++)
             Assert.True(played[set] > 1000, $"set {set} saw only {played[set]} games");
-        Assert.True(heapAtEnd - heapAtCheck < 1024 * 1024, $"the heap grew from {heapAtCheck} to {heapAtEnd} bytes");
+        // Caches that fill once may add a few hundred KiB; anything kept per game (40 bytes × 90,000) would pass 1 MiB.
+        Assert.True(heapAtEnd - heapAtCheck < 1024 * 1024, $"the heap grew from {heapAtCheck} to {heapAtEnd} bytes (every {HeapCheckAfter} games, KiB:{heapSamples})");
     }
 }

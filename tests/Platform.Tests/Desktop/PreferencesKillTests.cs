@@ -8,8 +8,15 @@ namespace Pellwyn.Platform.Tests.Desktop;
 /// Kills a process that writes and flushes preferences as fast as it can, at random moments, and checks what it
 /// leaves on disk. Each run continues the counter the previous one saved, so a lost or rolled-back file shows too.
 /// </summary>
+[Collection(Name)]
 public sealed class PreferencesKillTests : IDisposable
 {
+    /// <summary>
+    /// Two hundred processes started and killed load the machine; run alone, after the rest, so tests that time
+    /// their own work are not starved by them.
+    /// </summary>
+    public const string Name = "Kills the writer";
+
     private const int Runs = 200;
     private readonly TempFolder _dir = new();
 
@@ -112,3 +119,6 @@ public sealed class PreferencesKillTests : IDisposable
         return "dotnet";
     }
 }
+
+[CollectionDefinition(PreferencesKillTests.Name, DisableParallelization = true)]
+public sealed class PreferencesKillCollection;
