@@ -23,12 +23,14 @@ internal static class Program
     ];
 
     private const string Usage = """
-        Usage: Pellwyn.Bench all|NAME... [--quick] [--no-build] [--game PATH]
+        Usage: Pellwyn.Bench all|NAME... [--quick] [--no-build] [--game PATH] [--publish native|readytorun]
 
           all          every benchmark: bot prefs alloc draw idle click startup themes
           --quick      fewer rounds and shorter stretches, for a smoke run (figures are noisier)
           --no-build   time the game published before instead of publishing it first
           --game PATH  time this game executable
+          --publish M  publish the game compiled this way (default native, as players get it); run the startup
+                       benchmark once with each to compare them
         Ends with "N passed, M failed"; exit code 0 when every budget is met.
         """;
 
@@ -47,6 +49,7 @@ internal static class Program
         var quick = false;
         var build = true;
         string? game = null;
+        var compile = "native";
         var names = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -55,6 +58,7 @@ internal static class Program
                 case "--quick": quick = true; break;
                 case "--no-build": build = false; break;
                 case "--game" when i + 1 < args.Length: game = Path.GetFullPath(args[++i]); break;
+                case "--publish" when i + 1 < args.Length && args[i + 1] is "native" or "readytorun": compile = args[++i]; break;
                 case "all": names.AddRange(Benchmarks.Select(b => b.Name)); break;
                 case var n when Benchmarks.Any(b => b.Name == n): names.Add(n); break;
                 default:
@@ -72,7 +76,7 @@ internal static class Program
 #endif
         var root = RepoRoot();
         var published = Path.Combine(root, "artifacts", "bench", "game");
-        var context = new Context { Quick = quick, Root = root, Game = game ?? Path.Combine(published, "Pellwyn.Desktop") };
+        var context = new Context { Quick = quick, Root = root, Game = game ?? Path.Combine(published, "pellwyn") };
         var chosen = Benchmarks.Where(b => names.Contains(b.Name)).ToArray();
         var clock = Stopwatch.StartNew();
         XDisplay? display = null;
@@ -80,7 +84,7 @@ internal static class Program
         {
             if (chosen.Any(b => b.Window))
             {
-                if (game is null && build && !Publish(root, published))
+                if (game is null && build && !Publish(root, published, compile))
                     return 1;
                 context.Cores = Cores.Pick();
                 display = XDisplay.Open(forceOwn: true, context.Cores.Server);
@@ -120,10 +124,13 @@ internal static class Program
         }
     }
 
-    private static bool Publish(string root, string output)
+    private static bool Publish(string root, string output, string compile)
     {
-        Console.WriteLine("publishing the game (Release)...");
-        var psi = new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src", "Pellwyn.Desktop"), "-c", "Release", "-nologo", "-v", "q", "-o", output])
+        Console.WriteLine($"publishing the game (Release, {compile})...");
+        // One way of compiling must not leave its files beside the other's.
+        if (Directory.Exists(output))
+            Directory.Delete(output, recursive: true);
+        var psi = new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src", "Pellwyn.Desktop"), "-c", "Release", "-r", "linux-x64", "-p:PellwynPublish=" + compile, "-nologo", "-v", "q", "-o", output])
         {
             RedirectStandardOutput = true,
         };
