@@ -78,8 +78,10 @@ public sealed class FileAssetCatalogueTests : IDisposable
         // Decoded, but nothing is uploaded or reported before the main thread drains the queue.
         Assert.Equal(0, done.Calls);
         Assert.Empty(_textures.Textures);
-        _queue.Drain(_log);
-        _queue.Drain(_log);
+        // Uploads stop for the frame once they pass their budget, which a busy machine can make them do after any
+        // one of them; each drain is a frame.
+        for (var frame = 0; frame < 10 && done.Calls == 0; frame++)
+            _queue.Drain(_log);
 
         Assert.Equal(1, done.Calls);
         Assert.Equal(MainThread, done.ThreadId);
