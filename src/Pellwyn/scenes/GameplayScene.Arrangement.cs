@@ -96,7 +96,7 @@ public static partial class GameplayScene
             Span<RectangleF> header = stackalloc RectangleF[3];
             Arrange.Row(Arrange.Inset(rows[0], new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), Rows.ModeSwitchWidth], header);
             ShapeLayout.Put(_logo, header[0]);
-            ShapeLayout.Put(_helpButton, Arrange.Place(Arrange.Inset(header[1], new Padding(24, 0, 0, 0)), new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.Start));
+            ShapeLayout.Put(_helpButton.Object, Arrange.Place(Arrange.Inset(header[1], new Padding(24, 0, 0, 0)), new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.Start));
             foreach (var bar in Bars)
             {
                 ShapeLayout.Put(bar.Modes, header[2]);
@@ -137,7 +137,7 @@ public static partial class GameplayScene
             Arrange.Row(parts[1], Rows.SideGap, [side, board, side], columns);
 
             ShapeLayout.Put(_logo, Arrange.Place(header[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
-            ShapeLayout.Put(_helpButton, Arrange.Place(header[1], new SizeF(Rows.HeaderHeight, Rows.HeaderHeight)));
+            ShapeLayout.Put(_helpButton.Object, Arrange.Place(header[1], new SizeF(Rows.HeaderHeight, Rows.HeaderHeight)));
             foreach (var bar in Bars)
             {
                 ShapeLayout.Put(bar.Modes, Arrange.Place(header[3], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));

@@ -31,13 +31,11 @@ public static partial class GameplayScene
         private void BuildHelpDialog(SceneObject dialogs)
         {
             const float height = 1100;
-            var dialog = Dialog(dialogs, "Help Dialog");
+            var (dialog, card, close) = PanelCard(dialogs, "Help Dialog", DialogWidth, height, "How to play");
             var help = dialog.Add<GameRulesDialog>();
             _help = help;
             _start.helpDialog = dialog;
-
-            var card = Card(dialog, "Card", Spot.Centre(DialogWidth, height));
-            _helpClose = TitleRow(card, "How to play");
+            _helpClose = close;
             var rules = Text(card, "Rules", Spot.Box(Inner, 176, InnerWidth, 560), RulesText, TextRole.Body, Look.Ink, TextAlign.Start);
             rules.VerticalAlign = TextAlign.Start;
             rules.LineSpacing = 1.3f;
@@ -50,16 +48,14 @@ public static partial class GameplayScene
         private void BuildRateDialog(SceneObject dialogs)
         {
             const float height = 890;
-            var dialog = Dialog(dialogs, "Rate Dialog");
+            var (dialog, card, close) = PanelCard(dialogs, "Rate Dialog", DialogWidth, height);
             var rate = dialog.Add<RateDialog>();
             _rate = rate;
             _start.rateDialog = rate;
-
-            var card = Card(dialog, "Card", Spot.Centre(DialogWidth, height));
             var guard = dialog.Add<OpenGuard>();
             guard.dialog = rate;
             guard.controls = card.Add<CanvasGroup>();
-            _rateClose = CloseButton(card, CloseSpot);
+            _rateClose = close;
             var star = Icon(card, "star", Spot.Box((DialogWidth - 150) * 0.5f, 72, 150, 150), Color.White, _accent);
             var textTop = star is null ? 120f : 252f;
             Text(card, "Title", Spot.Box(Inner, textTop, InnerWidth, 90), "Enjoying Pellwyn?", TextRole.Title);

@@ -352,6 +352,19 @@ public static partial class GameplayScene
         /// <summary>Where a dialog card's close control sits: in its top-right corner, whatever the card's width.</summary>
         private static Spot CloseSpot => Spot.TopRight(108, 108, 40, 44);
 
+        /// <summary>
+        /// A panel or dialog: the hidden full-window layer with its scrim, the centred white card, and on the card
+        /// either the title row with the close control or, without a title, the close control alone. The content goes
+        /// on the returned card.
+        /// </summary>
+        private (SceneObject Dialog, SceneObject Card, Button Close) PanelCard(SceneObject dialogs, string name, float width, float height, string? title = null)
+        {
+            var dialog = Dialog(dialogs, name);
+            var card = Card(dialog, "Card", Spot.Centre(width, height));
+            var close = title is null ? CloseButton(card, CloseSpot) : TitleRow(card, title);
+            return (dialog, card, close);
+        }
+
         /// <summary>The title row of a dialog card: a heading on the left and the close control on the right.</summary>
         private Button TitleRow(SceneObject card, string title)
         {

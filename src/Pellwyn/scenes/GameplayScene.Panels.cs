@@ -39,12 +39,10 @@ public static partial class GameplayScene
         private void BuildStatisticsPanel(SceneObject dialogs)
         {
             const float height = 1290;
-            var panel = Dialog(dialogs, "Statistics Panel");
+            var (panel, card, close) = PanelCard(dialogs, "Statistics Panel", PanelWidth, height, "Statistics");
             panel.Add<GenericDialog>();
             _start.statsDialog = panel;
-
-            var card = Card(panel, "Card", Spot.Centre(PanelWidth, height));
-            _statsClose = TitleRow(card, "Statistics");
+            _statsClose = close;
 
             const float tableLeft = 40;
             const float tableTop = 176;
@@ -105,12 +103,10 @@ public static partial class GameplayScene
         /// <summary>The theme panel: twelve theme previews in a grid, one of them chosen; the arrangement sizes the grid.</summary>
         private void BuildThemePanel(SceneObject dialogs)
         {
-            var panel = Dialog(dialogs, "Theme Panel");
+            // The arrangement gives the card the grid's size.
+            (var panel, _themeCard, _themesClose) = PanelCard(dialogs, "Theme Panel", PanelWidth, PanelWidth, "Themes");
             _theme = panel.Add<ThemeScript>();
             _start.Themes = panel;
-
-            _themeCard = Card(panel, "Card", Spot.Centre(PanelWidth, PanelWidth));
-            _themesClose = TitleRow(_themeCard, "Themes");
 
             _themeGrid = Node(_themeCard, "Theme Grid", Spot.Fill());
             var group = _themeGrid.Add<ToggleGroup>();
@@ -147,13 +143,11 @@ public static partial class GameplayScene
         private void BuildInformationPanel(SceneObject dialogs)
         {
             const float height = 1100;
-            var panel = Dialog(dialogs, "Information Panel");
+            var (panel, card, close) = PanelCard(dialogs, "Information Panel", DialogWidth, height);
             var info = panel.Add<InfoPanel>();
             _info = info;
             _start.infoPanel = panel;
-
-            var card = Card(panel, "Card", Spot.Centre(DialogWidth, height));
-            _infoClose = CloseButton(card, CloseSpot);
+            _infoClose = close;
 
             var logo = UiSprite("logo");
             if (logo is not null)

@@ -24,7 +24,7 @@ public static partial class GameplayScene
     {
         private SceneObject _topArea = null!;
         private SceneObject _logo = null!;
-        private SceneObject _helpButton = null!;
+        private Button _helpButton = null!;
         private readonly BarParts _singleBar = new();
         private readonly BarParts _multiBar = new();
         private Toggle[] _difficultyToggles = [];
@@ -36,9 +36,7 @@ public static partial class GameplayScene
             _topArea = Node(canvas, "Top Area", Spot.Fill());
             BuildLogo(_topArea);
             // The rules stay one press away, also for a player who turned off the help at launch.
-            var help = PushButton(_topArea, "Help Button", Spot.Box(0, 0, Rows.HeaderHeight, Rows.HeaderHeight), "?", ButtonKind.Soft);
-            help.Click += _start.OnHelpClick;
-            _helpButton = help.Object;
+            _helpButton = PushButton(_topArea, "Help Button", Spot.Box(0, 0, Rows.HeaderHeight, Rows.HeaderHeight), "?", ButtonKind.Soft);
             _singleGornji = BuildSinglePlayerBar(_topArea);
             _multiGornji = BuildTwoPlayerBar(_topArea);
         }

@@ -189,6 +189,7 @@ public static partial class GameplayScene
             _difficultyToggles[2].ValueChanged += _single.HardButtonToogle;
             _difficultyToggles[3].ValueChanged += _single.ExpertButtonToogle;
 
+            _helpButton.Click += _start.OnHelpClick;
             _statsButton.Button.Click += _start.OnStatsClick;
             _themesButton.Button.Click += _start.OnThemesClick;
             _infoButton.Button.Click += _start.OnInfoClick;
