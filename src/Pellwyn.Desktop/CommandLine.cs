@@ -52,10 +52,11 @@ public static class CommandLine
           --version          Show the version and exit.
           --config-dir DIR   Keep preferences and the log in DIR instead of the user's folders.
           --seed N           Seed the random source with the integer N (games repeat for one seed).
-          --size WxH         Open the window W by H large (default 540x960).
+          --size WxH         Open the window W by H large (default: its last size, else 540x960).
           --scene NAME       Open the scene NAME first (for developers; "Sample" shows the engine's sample).
           --dump-scene       Print the scene's objects to standard error after the first frame of each scene
-                             and after every frame that adds, removes, shows or hides an object.
+                             and after every frame that adds, removes, shows or hides an object or
+                             resizes the window.
 
         Exit codes: 0 after a normal end, 1 after an error, 2 without a display, 64 for a bad command line,
         75 when another game already runs with the same preferences folder.
