@@ -157,15 +157,17 @@ public class SoakTests(ITestOutputHelper output)
             Check();
         }
 
-        void Click(SceneObject o)
+        // A press and a release, each its own frame: the input delivers one pointer event a frame, and a press
+        // without a release would first end the touch before it.
+        void Tap(Vector2 at)
         {
-            // A press and a release over the control, each its own frame, as the fixture's click does.
-            var at = o.Require<UiRect>().ScreenCenter;
             host.Input.Press(at);
             Frame();
             host.Input.Release(at);
             Frame();
         }
+
+        void Click(SceneObject o) => Tap(o.Require<UiRect>().ScreenCenter);
 
         // Something a player might do at any moment besides playing.
         void Distraction()
@@ -195,8 +197,7 @@ public class SoakTests(ITestOutputHelper output)
                     break;
                 default:
                     // Taps on the board while a panel is open must reach nothing.
-                    host.Input.Press(fieldPixels[chance.Next(9)]);
-                    Frame();
+                    Tap(fieldPixels[chance.Next(9)]);
                     break;
             }
         }
@@ -221,6 +222,12 @@ public class SoakTests(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         while (games < Games)
         {
+            // A game takes about twenty frames; a run far past that has stopped ending games.
+            if (frames > 80L * (games + 100))
+                Assert.Fail($"{frames} frames for {games} games: games no longer end. Single {single.Object.IsActiveInHierarchy} playing {single.mozeDaIgra} {GameDriver.Text(single.Stanje)}, "
+                    + $"two players {multi.Object.IsActiveInHierarchy} playing {multi.mozeDaIgra} {GameDriver.Text(multi.Stanje)}, panels {main.OpenPanels}, form {scene.World.Ui.Forms.IsOpen}, state {Pellwyn.Screens.StartScript.gameState}; "
+                    + $"pixel 0 then {fieldPixels[0]} now {scene.FieldPixel(0)}, camera {scene.Camera.OrthographicSize}, fields scale {single.Polja[0].Transform.Parent?.LocalScale}, hit {scene.World.HitTestPoint(scene.Camera.ScreenToWorld(fieldPixels[0]))?.Object.Name}, ui {scene.World.Ui.IsOverUi(fieldPixels[0])}; "
+                    + string.Join(" | ", scene.Log.Messages.TakeLast(15)));
             // A player who opened a panel mostly closes it again soon.
             if (main.AnyPanelOpen && chance.Next(3) != 0)
             {
@@ -233,8 +240,7 @@ public class SoakTests(ITestOutputHelper output)
             }
 
             var before = games;
-            host.Input.Press(AnyTap());
-            Frame();
+            Tap(AnyTap());
             if (games == before)
                 continue;
 
@@ -245,8 +251,7 @@ public class SoakTests(ITestOutputHelper output)
                     Distraction();
                 else
                 {
-                    host.Input.Press(AnyTap());
-                    Frame();
+                    Tap(AnyTap());
                 }
             }
             host.Clock.AdvanceBy(2.0);
