@@ -24,6 +24,9 @@ public sealed record LaunchOptions
 
     public bool DumpScene { get; init; }
 
+    /// <summary>Every animation shows its end at once, whatever the player's stored choice.</summary>
+    public bool ReducedMotion { get; init; }
+
     /// <summary>The scene to open; the game's first scene when absent.</summary>
     public string? Scene { get; init; }
 }
@@ -54,6 +57,7 @@ public static class CommandLine
           --seed N           Seed the random source with the integer N (games repeat for one seed).
           --size WxH         Open the window W by H large (default: its last size, else 540x960).
           --scene NAME       Open the scene NAME first (for developers; "Sample" shows the engine's sample).
+          --reduced-motion   Show no animations: every change appears at once.
           --dump-scene       Print the scene's objects to standard error after the first frame of each scene
                              and after every frame that adds, removes, shows or hides an object or
                              resizes the window.
@@ -88,6 +92,9 @@ public static class CommandLine
                 case "--dump-scene":
                     o = o with { DumpScene = true };
                     break;
+                case "--reduced-motion":
+                    o = o with { ReducedMotion = true };
+                    break;
                 case "--config-dir" or "--seed" or "--size" or "--scene":
                     var value = inline;
                     if (value is null)
@@ -104,7 +111,7 @@ public static class CommandLine
                 default:
                     return (null, $"unknown option \"{args[i]}\"");
             }
-            if (inline is not null && arg is "--help" or "-h" or "--version" or "--dump-scene")
+            if (inline is not null && arg is "--help" or "-h" or "--version" or "--dump-scene" or "--reduced-motion")
                 return (null, $"{arg} takes no value");
         }
         return (o, null);

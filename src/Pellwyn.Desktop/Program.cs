@@ -109,6 +109,7 @@ internal static class Program
                 MainThread = mainThread,
             };
             world = new World(services);
+            world.Motion.ReducedByHost = options.ReducedMotion;
             ((DesktopConsentService)services.Consent).FormRequested = world.Ui.Forms.PrivacyOptions(GameInfo.PrivacyOptionsTitle, GameInfo.PrivacyOptionsText);
             GameScenes.Register(world);
             SampleScene.Register(world, host.Textures);

@@ -15,6 +15,7 @@ public class CommandLineTests
         { ["--size", "1080x1920"], new LaunchOptions { Width = 1080, Height = 1920, SizeGiven = true } },
         { ["--size=800X600"], new LaunchOptions { Width = 800, Height = 600, SizeGiven = true } },
         { ["--scene", "Sample", "--dump-scene"], new LaunchOptions { Scene = "Sample", DumpScene = true } },
+        { ["--reduced-motion"], new LaunchOptions { ReducedMotion = true } },
         // A later value wins, as with most command lines.
         { ["--seed", "1", "--seed", "2"], new LaunchOptions { Seed = 2 } },
     };
@@ -43,6 +44,7 @@ public class CommandLineTests
     [InlineData(new[] { "--config-dir", " " }, "--config-dir needs a folder")]
     [InlineData(new[] { "--scene=" }, "--scene needs a scene name")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--reduced-motion=1" }, "--reduced-motion takes no value")]
     public void Refuses_what_it_cannot_read(string[] args, string reason)
     {
         var (options, error) = CommandLine.Parse(args);
@@ -53,7 +55,7 @@ public class CommandLineTests
     [Fact]
     public void The_usage_names_every_option_it_reads()
     {
-        foreach (var option in new[] { "--help", "--version", "--config-dir", "--seed", "--size", "--scene", "--dump-scene" })
+        foreach (var option in new[] { "--help", "--version", "--config-dir", "--seed", "--size", "--scene", "--dump-scene", "--reduced-motion" })
         {
             Assert.Contains(option, CommandLine.Usage, StringComparison.Ordinal);
             var args = option is "--config-dir" or "--seed" or "--size" or "--scene" ? new[] { option, option == "--size" ? "540x960" : "1" } : new[] { option };

@@ -25,6 +25,8 @@ internal static class Ui
         ("icon_privacy", Privacy),
         ("icon_close", Close),
         ("icon_check", Check),
+        ("icon_sound", Sound),
+        ("icon_muted", Muted),
     ];
 
     public static byte[] Icon(Action<SKCanvas> draw)
@@ -208,6 +210,43 @@ internal static class Ui
         using var pen = Pen();
         c.DrawLine(36, 36, 92, 92, pen);
         c.DrawLine(92, 36, 36, 92, pen);
+    }
+
+    /// <summary>A speaker: a box and a cone, filled, as both sound icons draw it.</summary>
+    private static void Speaker(SKCanvas c)
+    {
+        using var cone = new SKPath();
+        cone.MoveTo(20, 50);
+        cone.LineTo(40, 50);
+        cone.LineTo(66, 28);
+        cone.LineTo(66, 100);
+        cone.LineTo(40, 78);
+        cone.LineTo(20, 78);
+        cone.Close();
+        using var ink = Ink();
+        using var pen = Pen(8);
+        c.DrawPath(cone, ink);
+        c.DrawPath(cone, pen);
+    }
+
+    private static void Sound(SKCanvas c)
+    {
+        Speaker(c);
+        using var pen = Pen();
+        using var near = new SKPath();
+        near.AddArc(new SKRect(58, 44, 98, 84), -50, 100);
+        c.DrawPath(near, pen);
+        using var far = new SKPath();
+        far.AddArc(new SKRect(52, 26, 116, 102), -50, 100);
+        c.DrawPath(far, pen);
+    }
+
+    private static void Muted(SKCanvas c)
+    {
+        Speaker(c);
+        using var pen = Pen();
+        c.DrawLine(80, 50, 108, 78, pen);
+        c.DrawLine(108, 50, 80, 78, pen);
     }
 
     private static void Check(SKCanvas c)

@@ -97,6 +97,7 @@ public static partial class GameplayScene
             Arrange.Row(Arrange.Inset(rows[0], new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), Rows.ModeSwitchWidth], header);
             ShapeLayout.Put(_logo, header[0]);
             ShapeLayout.Put(_helpButton.Object, Arrange.Place(Arrange.Inset(header[1], new Padding(24, 0, 0, 0)), new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.Start));
+            ShapeLayout.Put(_soundToggle, Arrange.Place(Arrange.Inset(header[1], new Padding(0, 0, Rows.CardGap, 0)), new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.End));
             foreach (var bar in Bars)
             {
                 ShapeLayout.Put(bar.Modes, header[2]);
@@ -131,16 +132,17 @@ public static partial class GameplayScene
             var local = new RectangleF(0, 0, block.Width, block.Height);
             Span<RectangleF> parts = stackalloc RectangleF[2];
             Arrange.Stack(local, Rows.SideGap, [Rows.ControlHeight, Length.Fill()], parts);
-            Span<RectangleF> header = stackalloc RectangleF[4];
-            Arrange.Row(parts[0], Rows.CardGap, [Rows.LogoWidth, Rows.HeaderHeight, Length.Fill(), Rows.ModeSwitchWidth], header);
+            Span<RectangleF> header = stackalloc RectangleF[5];
+            Arrange.Row(parts[0], Rows.CardGap, [Rows.LogoWidth, Rows.HeaderHeight, Length.Fill(), Rows.HeaderHeight, Rows.ModeSwitchWidth], header);
             Span<RectangleF> columns = stackalloc RectangleF[3];
             Arrange.Row(parts[1], Rows.SideGap, [side, board, side], columns);
 
             ShapeLayout.Put(_logo, Arrange.Place(header[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
             ShapeLayout.Put(_helpButton.Object, Arrange.Place(header[1], new SizeF(Rows.HeaderHeight, Rows.HeaderHeight)));
+            ShapeLayout.Put(_soundToggle, Arrange.Place(header[3], new SizeF(Rows.HeaderHeight, Rows.HeaderHeight)));
             foreach (var bar in Bars)
             {
-                ShapeLayout.Put(bar.Modes, Arrange.Place(header[3], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));
+                ShapeLayout.Put(bar.Modes, Arrange.Place(header[4], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));
                 ArrangeControlRow(bar, header[2]);
                 ArrangeScoreRow(bar, columns[0], vertical: true);
             }
@@ -219,13 +221,17 @@ public static partial class GameplayScene
             ShapeLayout.Put(card.Value, new RectangleF(left, top + badge + 8, box.Width - 2 * left, 80));
         }
 
-        /// <summary>The result banner: the winner's mark and "wins!" as one centred group, or the draw text across it.</summary>
+        /// <summary>
+        /// The result banner: the winner's mark and the words for the win from its left, the longest of them
+        /// ("The bot wins") fitting beside the mark; or the draw text across it.
+        /// </summary>
         private void ArrangeBanner(RectangleF box)
         {
             ShapeLayout.Put(_banner, box);
             const float mark = 84;
-            const float text = 184;
-            var groupLeft = (box.Width - (mark + 24 + text)) * 0.5f;
+            const float margin = 32;
+            var text = box.Width - 2 * margin - mark - 24;
+            const float groupLeft = margin;
             var markBox = new RectangleF(groupLeft, (box.Height - mark) * 0.5f, mark, mark);
             ShapeLayout.Put(_winMark, markBox);
             ShapeLayout.Put(_loseMark, markBox);

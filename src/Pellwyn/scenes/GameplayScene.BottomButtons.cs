@@ -44,13 +44,14 @@ public static partial class GameplayScene
 
         /// <summary>
         /// The outcome of the game just finished, seen while the board waits to be cleared: the winner's mark with
-        /// "wins!", or the draw card.
+        /// the words for the win, or the draw card.
         /// </summary>
         private void BuildResultBanner(SceneObject bottom)
         {
             var banner = Node(bottom, "Result Banner", Spot.Fill());
             _banner = banner;
             banner.Add<CanvasGroup>();
+            Motions.BannerSlide(banner);
             var watcher = banner.Add<ResultBanner>();
             watcher.single = _single;
             watcher.multi = _multi;
@@ -63,13 +64,14 @@ public static partial class GameplayScene
             o.Object.Tag = "oksUI";
             _winMark = x.Object;
             _loseMark = o.Object;
-            _winText = Text(win, "Text", Spot.Fill(), "wins!", TextRole.Title, Look.Ink, TextAlign.Start).Object;
+            watcher.winText = Text(win, "Text", Spot.Fill(), ResultBanner.YouWin, TextRole.Title, Look.Ink, TextAlign.Start);
+            _winText = watcher.winText.Object;
             win.Deactivate();
 
             var drawCard = Dialog(banner, "Draw Dialog", scrim: false);
             drawCard.Add<GenericDialog>();
             var draw = Node(drawCard, "Draw Message", Spot.Fill());
-            Text(draw, "Text", Spot.Fill(), "It’s a draw", TextRole.Title);
+            Text(draw, "Text", Spot.Fill(), ResultBanner.DrawText, TextRole.Title);
             draw.Deactivate();
 
             // Both controllers show their outcome on the same banner.
@@ -78,6 +80,7 @@ public static partial class GameplayScene
             _single.drawMessage = _multi.drawMessage = draw;
             _single.gameOverX = _multi.gameOverX = x.Object;
             _single.gameOverO = _multi.gameOverO = o.Object;
+            watcher.xWinner = x;
         }
     }
 }

@@ -109,6 +109,9 @@ public static partial class GameplayScene
 
         private readonly Dictionary<string, Sprite?> _sliced = new(StringComparer.Ordinal);
 
+        /// <summary>The panels made by <see cref="Dialog"/>; a card placed on one scales in with it.</summary>
+        private readonly HashSet<SceneObject> _dialogObjects = [];
+
         internal static string ThemeFolder(int theme) => "themes/theme_" + theme.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         // ---- sprites ----
@@ -205,6 +208,8 @@ public static partial class GameplayScene
         private SceneObject Card(SceneObject parent, string name, Spot spot, float corner = 1f, bool catchesInput = true)
         {
             var card = Node(parent, name, spot);
+            if (_dialogObjects.Contains(parent))
+                Motions.CardScale(card);
             DropShadow(card, Spot.Fill());
             Surface(card, "Surface", Spot.Fill(), Look.Surface, corner, catchesInput);
             return card;
@@ -344,6 +349,8 @@ public static partial class GameplayScene
             group.BlocksInput = false;
             // While it is open, the keyboard moves among its controls only.
             o.Add<FocusScope>();
+            Motions.PanelFade(o);
+            _dialogObjects.Add(o);
             if (scrim)
                 Image(o, "Scrim", Spot.Fill(), null, Look.Scrim, catchesInput: true);
             return o;

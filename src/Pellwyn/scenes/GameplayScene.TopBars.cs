@@ -39,6 +39,7 @@ public static partial class GameplayScene
             _helpButton = PushButton(_topArea, "Help Button", Spot.Box(0, 0, Rows.HeaderHeight, Rows.HeaderHeight), "?", ButtonKind.Soft);
             _singleGornji = BuildSinglePlayerBar(_topArea);
             _multiGornji = BuildTwoPlayerBar(_topArea);
+            BuildSoundToggle(_topArea);
         }
 
         private SceneObject _singleGornji = null!;
@@ -58,6 +59,7 @@ public static partial class GameplayScene
             var bar = Node(top, "Top Bar Single", Spot.Fill());
             bar.Add<CanvasGroup>();
             bar.Add<GenericDialog>();
+            Motions.PanelFade(bar);
 
             var modes = ModeSwitchTrack(bar, _singleBar);
             CurrentSegment(modes, "One Player", ModeSegment(0), "1 Player");
@@ -91,6 +93,7 @@ public static partial class GameplayScene
             group.Interactable = false;
             group.BlocksInput = false;
             bar.Add<GenericDialog>();
+            Motions.PanelFade(bar);
 
             var modes = ModeSwitchTrack(bar, _multiBar);
             _onePlayerToggle = Segment(modes, "One Player Toggle", ModeSegment(0), "1 Player", null);
@@ -120,6 +123,32 @@ public static partial class GameplayScene
             img.Object.Deactivate();
             return img.Object;
         }
+
+        /// <summary>The sound switch, in the header in both modes: a speaker while sound plays, crossed out while muted.</summary>
+        private void BuildSoundToggle(SceneObject top)
+        {
+            const float size = Rows.HeaderHeight;
+            var o = Node(top, "Sound Toggle", Spot.Fill());
+            _soundToggle = o;
+            var face = Capsule(o, "Face", Spot.Fill(), size, Look.Track, catchesInput: true);
+            var icon = Spot.Fill(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
+            var on = Icon(o, "sound", icon, Look.Ink);
+            var off = Icon(o, "muted", icon, Look.Ink);
+            var toggle = o.Add<Toggle>();
+            toggle.TargetImage = face;
+            if (on is not null && off is not null)
+            {
+                on.Object.Name = "Sound On";
+                off.Object.Name = "Sound Off";
+                toggle.OnGraphic = on;
+                toggle.OffGraphic = off;
+            }
+            toggle.SetIsOnWithoutNotify(true);
+            toggle.ValueChanged += _settings.OnSoundToggle;
+            _settings.soundToggle = toggle;
+        }
+
+        private SceneObject _soundToggle = null!;
 
         private SceneObject ModeSwitchTrack(SceneObject bar, BarParts parts)
         {

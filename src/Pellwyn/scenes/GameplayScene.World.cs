@@ -2,6 +2,7 @@ using System.Numerics;
 using Pellwyn.Game;
 using Pellwyn.Launch;
 using Pellwyn.Platform;
+using Pellwyn.Screens;
 
 namespace Pellwyn.Scenes;
 
@@ -80,6 +81,7 @@ public static partial class GameplayScene
 
             _boardKeys = board.Add<BoardKeys>();
             _fieldsGroup = _world.CreateObject("AllFields", board);
+            _fieldsGroup.Add<MarkMotion>();
             _fields = new SceneObject[9];
             for (var i = 0; i < 9; i++)
             {
@@ -103,6 +105,7 @@ public static partial class GameplayScene
                 var renderer = line.Add<SpriteRenderer>();
                 renderer.Sprite = lineSprite;
                 renderer.SortOrder = Layers.Lines;
+                Motions.LineDraw(line);
                 line.Deactivate();
                 _lineObjects[i] = line;
             }
@@ -119,6 +122,7 @@ public static partial class GameplayScene
             var renderer = template.Add<SpriteRenderer>();
             renderer.Sprite = ThemeSprite(art);
             renderer.SortOrder = Layers.Marks;
+            Motions.MarkGrow(template);
             // The art is a cell wide; a copy of a smaller or larger picture still fills one cell.
             if (renderer.Sprite is { } s && s.Size.X > 0)
                 template.Transform.LocalScale = new Vector3(2f / s.Size.X, 2f / s.Size.Y, 1);

@@ -68,6 +68,7 @@ public static partial class GameplayScene
         private Manager2P _multi = null!;
         private StartScript _start = null!;
         private SceneObject _startObject = null!;
+        private PlayerSettingsScript _settings = null!;
 
         public void Build()
         {
@@ -129,6 +130,10 @@ public static partial class GameplayScene
             _start = _startObject.Add<StartScript>();
             _start.Manager1 = _singleObject;
             _start.Manager2 = _multiObject;
+
+            var feel = _world.CreateObject("Player Settings");
+            _settings = feel.Add<PlayerSettingsScript>();
+            feel.Add<ControlSounds>();
         }
 
         /// <summary>Every reference the controllers and the theme hold into the scene.</summary>

@@ -8,7 +8,7 @@ namespace Pellwyn.Platform;
 public sealed class Motion
 {
     private readonly World _world;
-    private readonly List<Tween> _watchers = [];
+    private readonly List<IMotionObserver> _watchers = [];
     private double _movingUntil = double.NegativeInfinity;
     private double _lastDrawTime = double.NegativeInfinity;
 
@@ -35,20 +35,31 @@ public sealed class Motion
             _movingUntil = until;
     }
 
-    internal void Watch(Tween t)
+    /// <summary>Asks the observer to look at the scene before every draw, in the order observers were added.</summary>
+    public void Watch(IMotionObserver observer)
     {
-        if (!_watchers.Contains(t))
-            _watchers.Add(t);
+        ArgumentNullException.ThrowIfNull(observer);
+        if (!_watchers.Contains(observer))
+            _watchers.Add(observer);
     }
 
-    internal void Unwatch(Tween t) => _watchers.Remove(t);
+    public void Unwatch(IMotionObserver observer) => _watchers.Remove(observer);
 
-    /// <summary>Before a frame is drawn: tweens that follow what is shown see the state this frame ends with.</summary>
+    /// <summary>Before a frame is drawn: observers see the state this frame ends with and start what it calls for.</summary>
     internal void BeforeDraw()
     {
         for (var i = 0; i < _watchers.Count; i++)
-            _watchers[i].Observe();
+            _watchers[i].BeforeDraw();
     }
 
     internal void AfterDraw() => _lastDrawTime = _world.Time;
+}
+
+/// <summary>
+/// Starts animations from what changed in the scene. Called just before each frame is drawn, after every step of
+/// the frame, so a change made anywhere in the frame (a tap, a timed sequence) is seen in the frame that makes it.
+/// </summary>
+public interface IMotionObserver
+{
+    void BeforeDraw();
 }

@@ -21,7 +21,7 @@ public enum TweenTrigger
 /// its transform or its canvas group, so the state the game sets is the state it keeps; the picture catches up
 /// within <see cref="Seconds"/>. Time is the world's clock, and reduced motion shows every end state at once.
 /// </summary>
-public sealed class Tween : Component
+public sealed class Tween : Component, IMotionObserver
 {
     public float Seconds = 0.15f;
 
@@ -41,6 +41,13 @@ public sealed class Tween : Component
     /// <summary>Draws a sprite from its start along its own x axis up to the progress, as a pen would.</summary>
     public bool Reveal;
 
+    /// <summary>
+    /// For <see cref="TweenTrigger.WhenShown"/>: the first draw plays the tween in even when the object is already in
+    /// view as the tween comes to life (an object first activated to be shown). Otherwise the tween starts from
+    /// what the scene shows when it is created, so what a scene is built showing does not animate.
+    /// </summary>
+    public bool StartHidden;
+
     private float _from = 1f;
     private float _to = 1f;
     private double _start = double.NegativeInfinity;
@@ -55,11 +62,9 @@ public sealed class Tween : Component
     {
         if (Trigger != TweenTrigger.WhenShown)
             return;
-        // Everything starts out of view, so what is in view at the first draw comes in.
-        _from = _to = 0f;
-        _start = double.NegativeInfinity;
         _seen = true;
-        _wasShown = false;
+        _wasShown = !StartHidden && IsInView();
+        Snap(_wasShown);
         Motion.Watch(this);
     }
 
@@ -153,8 +158,10 @@ public sealed class Tween : Component
             Motion.Moving(start + span * (1 - 1e-6));
     }
 
+    private bool IsInView() => Object.IsActiveInHierarchy && GroupsShow(Object);
+
     /// <summary>Before each draw: compares what is in view now with what was at the last draw.</summary>
-    internal void Observe()
+    void IMotionObserver.BeforeDraw()
     {
         if (!Exists || Trigger != TweenTrigger.WhenShown)
             return;

@@ -48,6 +48,7 @@ public sealed class HeadlessHost
         Share = new FakeShareSheet(),
         Backend = new FakeBackendClient(),
         Text = new ApproximateTextMeasurer(),
+        Sound = new RecordingSoundPlayer(),
         MainThread = mainThread,
     };
 

@@ -23,6 +23,9 @@ public sealed class Services
 
     public required ITextMeasurer Text { get; init; }
 
+    /// <summary>The game's sounds; silent unless the host has a sound device.</summary>
+    public ISoundPlayer Sound { get; init; } = new SilentSoundPlayer();
+
     /// <summary>Where background work hands its completions to the main thread.</summary>
     public required MainThreadQueue MainThread { get; init; }
 }

@@ -38,7 +38,7 @@ public sealed class GameplayFixture
             {
                 Log = s.Log, Preferences = s.Preferences, Random = s.Random, Assets = s.Assets,
                 Application = application ?? s.Application, Clips = s.Clips, Consent = consent ?? s.Consent,
-                Share = s.Share, Backend = s.Backend, Text = s.Text, MainThread = q,
+                Share = s.Share, Backend = s.Backend, Text = s.Text, Sound = s.Sound, MainThread = q,
             };
         });
         for (var n = 1; n <= 12; n++)
@@ -76,6 +76,8 @@ public sealed class GameplayFixture
     public FakeShareSheet Share => (FakeShareSheet)Host.Services.Share;
 
     public MemoryAssetCatalogue Assets => Host.Assets;
+
+    public RecordingSoundPlayer Sound => (RecordingSoundPlayer)Host.Services.Sound;
 
     // ---- the scene's main parts ----
 

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Pellwyn.Platform;
+
+namespace Pellwyn.Screens;
+
+/// <summary>
+/// The game's animations, each a tween drawn over the state the rules set: none of them changes when a wait starts
+/// or ends, when the bot answers or when a tap is taken, and reduced motion shows each one's end at once.
+/// </summary>
+public static class Motions
+{
+    /// <summary>A new mark grows into its field.</summary>
+    public const float MarkSeconds = 0.15f;
+
+    /// <summary>The winning line draws itself across its three fields, well inside the two-second wait.</summary>
+    public const float LineSeconds = 0.28f;
+
+    /// <summary>Panels and dialogs fade and scale in and out.</summary>
+    public const float PanelSeconds = 0.15f;
+
+    /// <summary>The outcome banner slides up into place.</summary>
+    public const float BannerSeconds = 0.2f;
+
+    /// <summary>On a mark template: each copy grows in when <see cref="MarkMotion"/> says it is new.</summary>
+    public static Tween MarkGrow(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var t = template.Add<Tween>();
+        t.Seconds = MarkSeconds;
+        t.Ease = Ease.OutBack;
+        t.HiddenScale = 0.35f;
+        t.HiddenAlpha = 0f;
+        return t;
+    }
+
+    /// <summary>On a winning line: it draws itself from its first field to its last each time it is shown.</summary>
+    public static Tween LineDraw(SceneObject line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var t = line.Add<Tween>();
+        t.Trigger = TweenTrigger.WhenShown;
+        t.StartHidden = true;
+        t.Seconds = LineSeconds;
+        t.Ease = Ease.OutCubic;
+        t.Reveal = true;
+        return t;
+    }
+
+    /// <summary>On a panel's object, next to its canvas group: the whole panel fades in and out with the group.</summary>
+    public static Tween PanelFade(SceneObject panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var t = panel.Add<Tween>();
+        t.Trigger = TweenTrigger.WhenShown;
+        t.Seconds = PanelSeconds;
+        t.Ease = Ease.OutCubic;
+        t.HiddenAlpha = 0f;
+        return t;
+    }
+
+    /// <summary>On a panel's card: it grows to its size as the panel comes in, and shrinks a little as it goes.</summary>
+    public static Tween CardScale(SceneObject card)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        var t = card.Add<Tween>();
+        t.Trigger = TweenTrigger.WhenShown;
+        t.Seconds = PanelSeconds;
+        t.Ease = Ease.OutCubic;
+        t.HiddenScale = 0.92f;
+        return t;
+    }
+
+    /// <summary>On the outcome banner: it slides up from below its place and fades in.</summary>
+    public static Tween BannerSlide(SceneObject banner)
+    {
+        ArgumentNullException.ThrowIfNull(banner);
+        var t = banner.Add<Tween>();
+        t.Trigger = TweenTrigger.WhenShown;
+        t.Seconds = BannerSeconds;
+        t.Ease = Ease.OutCubic;
+        t.HiddenAlpha = 0f;
+        t.HiddenOffset = new Vector2(0, 90);
+        return t;
+    }
+}
