@@ -99,6 +99,10 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
             while (!HasMark(game.LastDump(), field) && clock.Elapsed < GameProcess.Patience)
                 Thread.Sleep(50);
             Assert.True(HasMark(game.LastDump(), field), $"no mark on field {field}");
+            // A player's next click comes a moment later; one that lands within milliseconds of the last release,
+            // while the new mark grows and the window is redrawn frame after frame, can be lost on the way to the
+            // window.
+            Thread.Sleep(250);
             if (game.LastDump()["Canvas/Bottom Area/Result Banner"].Shown)
                 break;
         }
@@ -106,6 +110,8 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
         Assert.Equal(order.First(i => !HasMark(emptyDump, i)), tapped[0]);
         Assert.True(game.HasLine("[info] Hit is happened Polje" + tapped[0]));
         WaitForShown(game, "Canvas/Bottom Area/Result Banner");
+        // The last mark grows in and the winning line draws itself, both well within this.
+        Thread.Sleep(400);
 
         // Every field that now holds a mark looks different from the empty board in the same place.
         var finished = game.Screenshot();
