@@ -92,6 +92,7 @@ internal static class Program
             var mainThread = new MainThreadQueue();
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             var application = new DesktopApplication(GameInfo.Identifier, log, version);
+            using var sound = new RaylibSoundPlayer(Path.Combine(assets, "sounds"), log);
             World? world = null;
             var services = new Services
             {
@@ -106,6 +107,7 @@ internal static class Program
                 Share = new ClipboardShareSheet(text => world?.Ui.Notices.Show(text), log),
                 Backend = new DesktopBackendClient(folders.StateDirectory, assets, log),
                 Text = host.Text,
+                Sound = sound,
                 MainThread = mainThread,
             };
             world = new World(services);

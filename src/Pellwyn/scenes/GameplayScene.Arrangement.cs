@@ -96,8 +96,10 @@ public static partial class GameplayScene
             Span<RectangleF> header = stackalloc RectangleF[3];
             Arrange.Row(Arrange.Inset(rows[0], new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), Rows.ModeSwitchWidth], header);
             ShapeLayout.Put(_logo, header[0]);
-            ShapeLayout.Put(_helpButton.Object, Arrange.Place(Arrange.Inset(header[1], new Padding(24, 0, 0, 0)), new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.Start));
-            ShapeLayout.Put(_soundToggle, Arrange.Place(Arrange.Inset(header[1], new Padding(0, 0, Rows.CardGap, 0)), new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.End));
+            // The help and sound buttons share the room between the logo and the mode switch, a small gap apart.
+            var icons = Arrange.Inset(header[1], new Padding(8, 0, 8, 0));
+            ShapeLayout.Put(_helpButton.Object, Arrange.Place(icons, new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.Start));
+            ShapeLayout.Put(_soundToggle, Arrange.Place(icons, new SizeF(Rows.HeaderHeight, Rows.HeaderHeight), Align.End));
             foreach (var bar in Bars)
             {
                 ShapeLayout.Put(bar.Modes, header[2]);

@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// The game's sounds through raylib's audio. Without a sound device (a machine with no audio, a headless X
+/// server) it says so once in the log and stays silent; a sound file that is missing or unreadable is reported
+/// once and only that cue is silent. Called on the main thread.
+/// </summary>
+public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
+{
+    private readonly Sound?[] _sounds = new Sound?[Enum.GetValues<SoundCue>().Length];
+    private readonly bool _ready;
+    private bool _disposed;
+
+    /// <param name="folder">Where "mark.wav", "win.wav", "loss.wav", "draw.wav" and "press.wav" are.</param>
+    public RaylibSoundPlayer(string folder, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        QuietAlsa();
+        Raylib.InitAudioDevice();
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready)
+        {
+            log.Warning("sound: no audio device; the game plays silently");
+            return;
+        }
+        foreach (var cue in Enum.GetValues<SoundCue>())
+        {
+            var path = Path.Combine(folder, FileName(cue));
+            if (!File.Exists(path))
+            {
+                log.Warning($"sound: {path} is missing; the {cue} sound is silent");
+                continue;
+            }
+            var sound = Raylib.LoadSound(path);
+            if (!Raylib.IsSoundValid(sound))
+            {
+                log.Warning($"sound: {path} could not be read; the {cue} sound is silent");
+                continue;
+            }
+            _sounds[(int)cue] = sound;
+        }
+    }
+
+    /// <summary>Whether a sound device was found at start.</summary>
+    public bool HasDevice => _ready;
+
+    public bool Muted { get; set; }
+
+    public static string FileName(SoundCue cue) => cue.ToString().ToLowerInvariant() + ".wav";
+
+    public void Play(SoundCue cue)
+    {
+        if (Muted || !_ready || _disposed || (uint)cue >= (uint)_sounds.Length)
+            return;
+        if (_sounds[(int)cue] is { } sound)
+            Raylib.PlaySound(sound);
+    }
+
+    /// <summary>
+    /// The audio library probes ALSA's devices, and ALSA prints a dozen lines to standard error for each one it
+    /// cannot open (on any machine without a sound card). One line in the game's log says it better; this turns
+    /// ALSA's own printing off. Where ALSA is not installed there is nothing to quiet.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = snd_lib_error_set_handler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    // ALSA's handler is variadic; one that reads none of its arguments is called safely all the same.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    [DllImport("libasound.so.2")]
+    private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (!_ready)
+            return;
+        for (var i = 0; i < _sounds.Length; i++)
+        {
+            if (_sounds[i] is { } s)
+                Raylib.UnloadSound(s);
+            _sounds[i] = null;
+        }
+        Raylib.CloseAudioDevice();
+    }
+}
