@@ -38,6 +38,8 @@ public sealed class RaylibInput : IInputSource
     public bool QuitRequested { get; private set; }
 
     private bool _fullscreenToggle;
+    private bool _shiftWasDown;
+    private bool _controlWasDown;
 
     /// <summary>Framebuffer pixels per raylib mouse unit (above 1 on high-DPI screens).</summary>
     public Vector2 PixelScale { get; set; } = Vector2.One;
@@ -50,8 +52,14 @@ public sealed class RaylibInput : IInputSource
     {
         // A modifier and the key it goes with can both reach one poll, already released: the modifier's own place
         // in the queue, ahead of the key, says it was held.
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shiftNow = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var controlNow = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // So can the key and the modifier's release, when the modifier went down in the poll before (a slow frame
+        // between two polls): held at the last poll counts as held.
+        var shift = shiftNow || _shiftWasDown;
+        var control = controlNow || _controlWasDown;
+        _shiftWasDown = shiftNow;
+        _controlWasDown = controlNow;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var k = (KeyboardKey)key;
