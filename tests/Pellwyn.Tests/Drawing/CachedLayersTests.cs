@@ -135,7 +135,8 @@ public sealed class CachedLayersTests
     public void A_change_in_one_place_is_drawn_alone_between_the_cached_layers_and_the_next_one_there_reuses_them()
     {
         var p = new Presenting();
-        for (var i = 0; i < 3; i++)
+        // Long enough for the bot's opening mark, if it opened, to have grown in.
+        for (var i = 0; i < 15; i++)
             p.Frame("the start");
         // A still frame is cached whole.
         Assert.Equal(0, p.Split.Live);
