@@ -17,7 +17,7 @@ internal static class ClickRows
         foreach (var (w, h) in DrawRows.Sizes)
         {
             var fields = DrawRows.FieldCentres(w, h);
-            var list = Path.Combine(Path.GetTempPath(), $"pellwyn-bench-drawlist-{w}x{h}-{Environment.ProcessId}.txt");
+            var list = DrawRows.DrawList(c, w, h);
             var game = new List<double>();
             var bare = new List<double>();
             for (var round = 0; round < c.Rounds; round++)
@@ -32,7 +32,7 @@ internal static class ClickRows
                         Thread.Sleep(1500); // at rest: the loop has gone idle
                         game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 2500));
                     }
-                    else if (File.Exists(list))
+                    else
                     {
                         using var b = new ChildProcess(c.Self, ["bare-loop", list, c.Assets, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture)],
                             GameRun.Environment(c), c.Cores?.Baseline);

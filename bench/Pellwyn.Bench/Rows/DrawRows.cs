@@ -16,7 +16,7 @@ internal static class DrawRows
     public static readonly (int W, int H)[] Sizes = [(540, 960), (1080, 1920)];
 
     /// <summary>The game's frame at this size as a list of draw commands, written by the game itself.</summary>
-    private static string DrawList(Context c, int w, int h)
+    internal static string DrawList(Context c, int w, int h)
     {
         var path = Path.Combine(Path.GetTempPath(), $"pellwyn-bench-drawlist-{w}x{h}-{Environment.ProcessId}.txt");
         if (File.Exists(path))

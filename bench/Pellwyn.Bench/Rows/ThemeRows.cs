@@ -46,7 +46,7 @@ internal static class ThemeRows
     /// <summary>The bare loop drawing the Gameplay frame at 540×960, with its textures and fonts loaded: its peak.</summary>
     private static long BareMemoryKb(Context c)
     {
-        var list = Path.Combine(Path.GetTempPath(), $"pellwyn-bench-drawlist-540x960-{Environment.ProcessId}.txt");
+        var list = DrawRows.DrawList(c, 540, 960);
         using var b = new ChildProcess(c.Self, ["bare-loop", list, c.Assets, "540", "960"], GameRun.Environment(c), c.Cores?.Baseline);
         if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
             throw new InvalidOperationException("the bare loop did not start");
