@@ -37,7 +37,7 @@ public sealed class DesktopHostOptions
     /// timed wait ending and work handed to the main thread (a theme's art arriving) wake the loop at once, so
     /// a still screen is stepped this seldom without anything being late.
     /// </summary>
-    public int IdleFramesPerSecond { get; init; } = 4;
+    public int IdleFramesPerSecond { get; init; } = 2;
 
     public double IdleAfterSeconds { get; init; } = 0.5;
 
@@ -88,6 +88,10 @@ public sealed class DesktopHost : IDisposable
     private double _lastSweep;
     private volatile bool _probeAsked;
     private long _probeAllocated;
+    private int _shownExposures;
+
+    /// <summary>How often a still picture is drawn again anyway while the window's exposures are watched.</summary>
+    private const double WatchedRefreshSeconds = 30;
 
     /// <summary>
     /// For measuring only, never for players: with "1", every frame is drawn as if it had changed, so a bench
@@ -267,7 +271,10 @@ public sealed class DesktopHost : IDisposable
         var idlePeriod = 1.0 / Math.Clamp(_options.IdleFramesPerSecond, 1, Math.Max(1, _options.FramesPerSecond));
         var pacer = new FramePacer(period, idlePeriod, () => Now, SleepAndPoll,
             () => Input.HasPressOrKey || world.Services.MainThread.PendingCount > 0 || Now >= world.NextSequenceResume,
-            () => _quitSignalled || _closeRequested);
+            () => _quitSignalled || _closeRequested,
+            // A press wakes the sleep itself when the X server's button events are read: a still window then
+            // looks at its events less often without a click waiting longer.
+            idleSlice: _buttons is null ? FramePacer.DefaultIdlePollSliceSeconds : 0.05);
         var started = Now;
         try
         {
@@ -410,10 +417,15 @@ public sealed class DesktopHost : IDisposable
         var size = RenderSize;
         var focus = Raylib.IsWindowFocused();
         var now = Now;
+        var exposures = _buttons?.Exposures ?? 0;
         var changed = _redrawEveryFrame is not null || _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus;
         if (changed)
             _lastChange = now;
-        if (!changed && now - _lastDraw < _options.RefreshSeconds)
+        // Where the X server says when the window must be drawn again, that is when a still picture is; the
+        // periodic redraw is then only a safety net.
+        var exposed = exposures != _shownExposures;
+        var refresh = _buttons is { WatchesExposure: true } ? Math.Max(_options.RefreshSeconds, WatchedRefreshSeconds) : _options.RefreshSeconds;
+        if (!changed && !exposed && now - _lastDraw < refresh)
         {
             PollInput();
             return;
@@ -425,6 +437,7 @@ public sealed class DesktopHost : IDisposable
         Draw(size, full: _redrawEveryFrame == "full");
         _shownSize = size;
         _shownFocus = focus;
+        _shownExposures = exposures;
         _lastDraw = now;
         FramesDrawn++;
         if (_hiddenUntilDrawn)
@@ -483,7 +496,16 @@ public sealed class DesktopHost : IDisposable
 
     private void SleepAndPoll(double seconds)
     {
-        Thread.Sleep(Math.Max(1, (int)(seconds * 1000)));
+        var ms = Math.Max(1, (int)(seconds * 1000));
+        if (_buttons is { } buttons)
+        {
+            buttons.Arrived.Wait(ms);
+            buttons.Arrived.Reset();
+        }
+        else
+        {
+            Thread.Sleep(ms);
+        }
         PollInput();
     }
 

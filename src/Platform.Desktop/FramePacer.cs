@@ -21,8 +21,12 @@ public sealed class FramePacer
     /// <param name="sleep">Sleeps about this many seconds and polls the window's events.</param>
     /// <param name="woken">Whether input arrived that an idle wait should answer at once.</param>
     /// <param name="stopping">Whether the loop is ending, so no wait should go on.</param>
-    public FramePacer(double period, double idlePeriod, Func<double> now, Action<double> sleep, Func<bool> woken, Func<bool> stopping)
+    /// <param name="idleSlice">How long an idle wait sleeps between looks at <paramref name="woken"/>; longer when a
+    /// press wakes the sleep itself.</param>
+    public FramePacer(double period, double idlePeriod, Func<double> now, Action<double> sleep, Func<bool> woken, Func<bool> stopping,
+        double idleSlice = DefaultIdlePollSliceSeconds)
     {
+        IdlePollSliceSeconds = idleSlice;
         if (!(period > 0) || !(idlePeriod >= period))
             throw new ArgumentOutOfRangeException(nameof(idlePeriod), "the periods must be positive, the idle one no shorter");
         Period = period;
@@ -37,7 +41,9 @@ public sealed class FramePacer
     // Short enough that no click by hand (tens of milliseconds at the least) falls within one poll; each poll
     // costs tens of microseconds, so a still window polls less often.
     public const double PollSliceSeconds = 0.005;
-    public const double IdlePollSliceSeconds = 0.010;
+    public const double DefaultIdlePollSliceSeconds = 0.010;
+
+    public double IdlePollSliceSeconds { get; }
 
     public double Period { get; }
 

@@ -103,17 +103,46 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
 
     public bool HasPending => !_events.IsEmpty;
 
+    private const int Expose = 12;
+    private const nint ExposureMask = 1 << 15;
+    private int _exposures;
+    private volatile bool _watchesExposure;
+
+    /// <summary>
+    /// How many times the X server said part of the window must be drawn again (it was covered, or moved on a
+    /// desktop without a compositor). A host that redraws only on change redraws when this moves.
+    /// </summary>
+    public int Exposures => Volatile.Read(ref _exposures);
+
+    /// <summary>Whether <see cref="Exposures"/> is being counted (the window was found and asked for them).</summary>
+    public bool WatchesExposure => _watchesExposure;
+
+    /// <summary>Set when a press or release arrives, so a loop waiting for input can wake at once; the waiter resets it.</summary>
+    public ManualResetEventSlim Arrived { get; } = new(false, spinCount: 0);
+
     private void Listen()
     {
         var fd = new PollFd { Fd = XConnectionNumber(_display), Events = PollIn };
         while (!_stop)
         {
+            if (!_watchesExposure && (_window != 0 || FindWindow()))
+            {
+                // Each client chooses its own events on a window; the window's own connection keeps its choice.
+                _ = XSelectInput(_display, _window, ExposureMask);
+                _watchesExposure = true;
+            }
             fd.ReturnedEvents = 0;
             _ = Poll(&fd, 1, 100);
             while (!_stop && XPending(_display) > 0)
             {
                 _ = XNextEvent(_display, _event);
                 var cookie = (XGenericEventCookie*)_event;
+                if (cookie->Type == Expose)
+                {
+                    Interlocked.Increment(ref _exposures);
+                    Arrived.Set();
+                    continue;
+                }
                 if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
                     continue;
                 var type = cookie->EventType;
@@ -145,6 +174,7 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
                 return;
         }
         _events.Enqueue((down, new Vector2(x, y)));
+        Arrived.Set();
     }
 
     private nuint TopLevelUnderPointer()
@@ -275,6 +305,9 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string? name);
+
+    [LibraryImport(X11)]
+    private static partial int XSelectInput(nint display, nuint window, nint mask);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);

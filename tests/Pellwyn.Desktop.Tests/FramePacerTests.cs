@@ -99,7 +99,7 @@ public sealed class FramePacerTests
             loop.Pacer.WaitForNextFrame(start, idle: loop.Now - lastChange > IdleAfter);
         }
 
-        Assert.True(worstGap <= IdlePeriod + FramePacer.IdlePollSliceSeconds, $"{name}: a frame came {worstGap * 1000:F1} ms after the last one");
+        Assert.True(worstGap <= IdlePeriod + FramePacer.DefaultIdlePollSliceSeconds, $"{name}: a frame came {worstGap * 1000:F1} ms after the last one");
         Assert.True(loop.WorstLead <= IdlePeriod + 1e-9, $"{name}: the deadline ran {loop.WorstLead * 1000:F1} ms ahead of the clock");
         Assert.NotNull(escapeAnswered);
         Assert.True(escapeAnswered - escapeAt <= Period + FramePacer.PollSliceSeconds,

@@ -30,7 +30,7 @@ internal static class ClickRows
                         if (!g.WaitForGameplay())
                             throw new InvalidOperationException("no Gameplay frame");
                         Thread.Sleep(1500); // at rest: the loop has gone idle
-                        game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 2500));
+                        game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 1000));
                     }
                     else
                     {
@@ -66,14 +66,17 @@ internal static class ClickRows
             var (x, y) = ((int)fields[i].X, (int)fields[i].Y);
             if (ScreenDiffers(screen, window, x, y, empty[i]))
                 continue; // the bot took it
+            // The pointer over a field may change its look (hover): what counts is the press, against the picture
+            // with the pointer already there.
             screen.MoveTo(window, x, y);
-            Thread.Sleep(50);
+            Thread.Sleep(300);
+            var before = screen.Pixels(window, x, y, 3);
             var clock = Stopwatch.StartNew();
             screen.Button(down: true);
             var changed = false;
             while (clock.Elapsed < TimeSpan.FromSeconds(2))
             {
-                if (ScreenDiffers(screen, window, x, y, empty[i]))
+                if (ScreenDiffers(screen, window, x, y, before))
                 {
                     changed = true;
                     break;

@@ -54,7 +54,7 @@ internal static class DrawRows
     public static IEnumerable<Result> CpuPerFrame(Context c)
     {
         var settle = TimeSpan.FromSeconds(1);
-        var measure = TimeSpan.FromSeconds(c.Quick ? 1.5 : 2.5);
+        var measure = TimeSpan.FromSeconds(c.Quick ? 1.5 : 2);
         foreach (var (w, h) in Sizes)
         {
             var list = DrawList(c, w, h);

@@ -25,7 +25,7 @@ internal static class ThemeRows
         yield return new Result("peak memory (Gameplay, every theme visited twice)", peak, bareHwm / 1024.0, "MB", "≤ 1.5× baseline", peak <= 1.5 * bareHwm / 1024.0);
 
         var switches = c.Quick ? 60 : 200;
-        var soak = Child(c, framesPerSwitch: 12, cycles: (switches + 11) / 12);
+        var soak = Child(c, framesPerSwitch: 10, cycles: (switches + 11) / 12);
         var after24 = soak["rss-after-24-kb"] / 1024.0;
         var end = soak["rss-end-kb"] / 1024.0;
         c.Log.WriteLine($"  memory: {Context.F(after24, "F0")} MB resident after 24 switches, {Context.F(end, "F0")} MB after {soak["switches"]}");
