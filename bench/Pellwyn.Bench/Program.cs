@@ -89,7 +89,9 @@ internal static class Program
                 context.Cores = Cores.Pick();
                 display = XDisplay.Open(forceOwn: true, context.Cores.Server);
                 context.Display = display;
-                Console.WriteLine($"window benchmarks: own Xvfb {display.Name}, LP_NUM_THREADS=1, game on core {context.Cores.Game}, baseline on core {context.Cores.Baseline}, X server on core {context.Cores.Server}; the machine was {Context.F(context.Cores.BusyPercent, "F0")}% busy when they were picked");
+                Console.WriteLine($"window benchmarks: own Xvfb {display.Name}, LP_NUM_THREADS=1, game on core {context.Cores.Game}, baseline on core {context.Cores.Baseline}, X server on core {context.Cores.Server}, the 200-switch run on core {context.Cores.Soak}; the machine was {Context.F(context.Cores.BusyPercent, "F0")}% busy when they were picked");
+                if (names.Contains("themes"))
+                    context.Soak = ThemeRows.StartSoak(context);
             }
             var results = new List<Result>();
             foreach (var b in chosen)

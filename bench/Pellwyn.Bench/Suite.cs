@@ -28,6 +28,9 @@ internal sealed class Context
 
     public TextWriter Log { get; init; } = Console.Out;
 
+    /// <summary>The 200-switch memory run, started beside the other benchmarks on a core of its own.</summary>
+    public Task<Dictionary<string, double>>? Soak { get; set; }
+
     /// <summary>Rounds of each window measurement, interleaved with the baseline's.</summary>
     public int Rounds => Quick ? 3 : 5;
 

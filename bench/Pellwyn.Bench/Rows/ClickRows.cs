@@ -29,8 +29,8 @@ internal static class ClickRows
                         using var g = new GameRun(c, w, h);
                         if (!g.WaitForGameplay())
                             throw new InvalidOperationException("no Gameplay frame");
-                        Thread.Sleep(1500); // at rest: the loop has gone idle
-                        game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 1000));
+                        Thread.Sleep(800); // at rest: the loop has gone idle
+                        game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 700));
                     }
                     else
                     {
@@ -69,7 +69,7 @@ internal static class ClickRows
             // The pointer over a field may change its look (hover): what counts is the press, against the picture
             // with the pointer already there.
             screen.MoveTo(window, x, y);
-            Thread.Sleep(300);
+            Thread.Sleep(200);
             var before = screen.Pixels(window, x, y, 3);
             var clock = Stopwatch.StartNew();
             screen.Button(down: true);

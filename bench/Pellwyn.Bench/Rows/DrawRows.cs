@@ -53,7 +53,7 @@ internal static class DrawRows
 
     public static IEnumerable<Result> CpuPerFrame(Context c)
     {
-        var settle = TimeSpan.FromSeconds(1);
+        var settle = TimeSpan.FromSeconds(0.7);
         var measure = TimeSpan.FromSeconds(c.Quick ? 1.5 : 2);
         foreach (var (w, h) in Sizes)
         {

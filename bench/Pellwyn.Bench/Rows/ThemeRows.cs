@@ -24,18 +24,24 @@ internal static class ThemeRows
         c.Log.WriteLine($"  memory: game peak {Context.F(peak, "F0")} MB over {shipped["switches"]} switches, bare loop holding one screen {Context.F(bareHwm / 1024.0, "F0")} MB");
         yield return new Result("peak memory (Gameplay, every theme visited twice)", peak, bareHwm / 1024.0, "MB", "≤ 1.5× baseline", peak <= 1.5 * bareHwm / 1024.0);
 
-        var switches = c.Quick ? 60 : 200;
-        var soak = Child(c, framesPerSwitch: 10, cycles: (switches + 11) / 12);
+        var soak = (c.Soak ?? StartSoak(c)).GetAwaiter().GetResult();
         var after24 = soak["rss-after-24-kb"] / 1024.0;
         var end = soak["rss-end-kb"] / 1024.0;
         c.Log.WriteLine($"  memory: {Context.F(after24, "F0")} MB resident after 24 switches, {Context.F(end, "F0")} MB after {soak["switches"]}");
         yield return new Result($"resident memory after {soak["switches"]} theme switches", end, after24, "MB", "≤ 1.1× after 24 switches", end <= 1.1 * after24);
     }
 
-    private static Dictionary<string, double> Child(Context c, int framesPerSwitch, int cycles)
+    /// <summary>Two hundred switches (sixty with --quick), one after another as fast as the art arrives.</summary>
+    public static Task<Dictionary<string, double>> StartSoak(Context c)
+    {
+        var switches = c.Quick ? 60 : 200;
+        return Task.Run(() => Child(c, framesPerSwitch: 10, cycles: (switches + 11) / 12, c.Cores?.Soak));
+    }
+
+    private static Dictionary<string, double> Child(Context c, int framesPerSwitch, int cycles, int? core = null)
     {
         string[] args = ["theme-switch", framesPerSwitch.ToString(CultureInfo.InvariantCulture), cycles.ToString(CultureInfo.InvariantCulture)];
-        using var child = new ChildProcess(c.Self, args, GameRun.Environment(c), c.Cores?.Game);
+        using var child = new ChildProcess(c.Self, args, GameRun.Environment(c), core ?? c.Cores?.Game);
         var line = child.WaitFor(l => l.StartsWith(ThemeSwitchRun.ResultPrefix, StringComparison.Ordinal), TimeSpan.FromMinutes(4))
             ?? throw new InvalidOperationException("the theme switch run did not finish:\n" + string.Join("\n", child.Seen.TakeLast(15)));
         return line.Line[ThemeSwitchRun.ResultPrefix.Length..].Split(' ')

@@ -8,8 +8,9 @@ namespace Pellwyn.Bench;
 /// </summary>
 internal sealed class Cores
 {
-    private Cores(int game, int baseline, int server, double busyPercent)
+    private Cores(int game, int baseline, int server, int soak, double busyPercent)
     {
+        Soak = soak;
         Game = game;
         Baseline = baseline;
         Server = server;
@@ -22,6 +23,9 @@ internal sealed class Cores
 
     public int Server { get; }
 
+    /// <summary>For the long theme-switch run, which goes on beside the other benchmarks.</summary>
+    public int Soak { get; }
+
     /// <summary>How busy the whole machine was while the cores were chosen, in percent of all cores.</summary>
     public double BusyPercent { get; }
 
@@ -32,9 +36,9 @@ internal sealed class Cores
         var b = Read();
         var usage = b.Keys.Where(a.ContainsKey).Select(k => (Core: k, Busy: Busy(a[k], b[k]))).OrderBy(x => x.Busy).ToList();
         var total = usage.Count == 0 ? 0 : usage.Average(u => u.Busy) * 100;
-        if (usage.Count < 3)
-            return new Cores(0, 0, 0, total);
-        return new Cores(usage[0].Core, usage[1].Core, usage[2].Core, total);
+        if (usage.Count < 4)
+            return new Cores(0, 0, 0, 0, total);
+        return new Cores(usage[0].Core, usage[1].Core, usage[2].Core, usage[3].Core, total);
     }
 
     /// <summary>Per core: (busy ticks, all ticks).</summary>
