@@ -125,7 +125,7 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
         var fd = new PollFd { Fd = XConnectionNumber(_display), Events = PollIn };
         while (!_stop)
         {
-            if (!_watchesExposure && (_window != 0 || FindWindow()))
+            if (!_watchesExposure && _window != 0)
             {
                 // Each client chooses its own events on a window; the window's own connection keeps its choice.
                 _ = XSelectInput(_display, _window, ExposureMask);
