@@ -328,8 +328,19 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                     }
                     else
                     {
-                        var pixels = p.Pixels ?? throw new InvalidOperationException($"{p.Relative} was neither decoded nor cached.");
-                        _sprites[_next] = owner.MakeSprite(p.Relative, p.Name, owner._textures.Create(pixels), BorderOf(p.Relative, p.Name));
+                        Texture texture;
+                        if (p.Pixels is { } pixels)
+                        {
+                            texture = owner._textures.Create(pixels);
+                        }
+                        else
+                        {
+                            // Found cached on the worker, then let go before this upload when another set arrived
+                            // first (quick theme changes): read it again here rather than fail the whole set.
+                            var image = Decode(Path.Combine(owner._root, Path.Combine(p.Relative.Split('/')) + ".png"));
+                            texture = owner._textures.Create(p.Relative, image.Width, image.Height, image.Data);
+                        }
+                        _sprites[_next] = owner.MakeSprite(p.Relative, p.Name, texture, BorderOf(p.Relative, p.Name));
                         uploaded = true;
                     }
                     _next++;

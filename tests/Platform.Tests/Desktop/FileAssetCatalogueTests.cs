@@ -125,6 +125,34 @@ public sealed class FileAssetCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void A_set_whose_cached_textures_are_let_go_before_its_upload_is_read_again_instead_of_failing()
+    {
+        _textures.ReleaseOnRetire = true;
+        WriteTheme("theme_2", "iks", "oks");
+        WriteTheme("theme_3", "iks");
+        var first = Load("theme_2");
+        // theme_3 is decoded and uploaded; its completion, still queued, will retire theme_2.
+        var third = new Completion();
+        _catalogue.LoadSprites("theme_3", (status, sprites) => { third.Calls++; third.Status = status; });
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        _queue.Drain(_log);
+        // theme_2 is asked for again and found cached on the worker, behind that completion.
+        var again = new Completion();
+        _catalogue.LoadSprites("theme_2", (status, sprites) => { again.Calls++; again.Status = status; again.Sprites = sprites; });
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 1, TimeSpan.FromSeconds(10)));
+
+        for (var frame = 0; frame < 10 && again.Calls == 0; frame++)
+            _queue.Drain(_log);
+
+        Assert.Equal(AssetLoadStatus.Succeeded, third.Status);
+        Assert.Equal(AssetLoadStatus.Succeeded, again.Status);
+        Assert.Equal(["iks", "oks"], again.Sprites.Select(s => s.Name));
+        Assert.All(again.Sprites, s => Assert.False(s.Texture.IsReleased));
+        Assert.All(first.Sprites, s => Assert.True(s.Texture.IsReleased));
+        Assert.DoesNotContain(_log.Entries, e => e.Level != LogLevel.Information);
+    }
+
+    [Fact]
     public void Two_loads_in_flight_upload_each_file_once()
     {
         WriteTheme("theme_4", "iks", "oks");

@@ -145,7 +145,15 @@ public sealed class RecordingTextureFactory : ITextureFactory
     /// <summary>Textures retired and not taken back, in order.</summary>
     public List<Texture> Retired { get; } = [];
 
-    public void Retire(Texture texture) => Retired.Add(texture);
+    /// <summary>Lets a retired texture go at once, as the real factory does when nothing draws it.</summary>
+    public bool ReleaseOnRetire { get; set; }
+
+    public void Retire(Texture texture)
+    {
+        Retired.Add(texture);
+        if (ReleaseOnRetire)
+            texture.MarkReleased();
+    }
 
     public void Keep(Texture texture) => Retired.Remove(texture);
 
