@@ -304,6 +304,23 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
+    [Fact]
+    public void A_link_in_the_preferences_name_to_a_file_that_is_not_preferences_is_set_aside_and_its_target_kept()
+    {
+        var victim = _dir.Combine("notes.txt");
+        File.WriteAllText(victim, "someone's notes");
+        File.CreateSymbolicLink(FilePath, victim);
+
+        var store = Open();
+        store.WriteInt("a", 1);
+        Save(store);
+
+        Assert.Equal("someone's notes", File.ReadAllText(victim));
+        Assert.Equal(victim, new FileInfo(FilePath + ".corrupt-1").LinkTarget);
+        Assert.Null(new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1 }, ParseFile(FilePath));
+    }
+
     public static TheoryData<string, byte[]> UnusableBytes => new()
     {
         { "invalid UTF-8 in a key", [.. "{\"k"u8, 0xFF, .. "\": 1}"u8] },
