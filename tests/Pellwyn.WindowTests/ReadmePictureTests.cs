@@ -58,6 +58,8 @@ public sealed class ReadmePictureTests(DisplayFixture fixture)
             }
             WaitFor(game, Banner, shown: true);
             Assert.True(game.LastDump()[TopRow].Shown, "the winning line is not drawn");
+            // The score row shows the win once it is counted, and the count is saved with it.
+            WaitForStored(config, "brojPobedaXMulti", 1);
             Take(game, config, output, "win.png");
 
             game.Click(game.CentreOf("Canvas/Bottom Area/Stats Button"));
@@ -89,6 +91,28 @@ public sealed class ReadmePictureTests(DisplayFixture fixture)
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         var file = new DirectoryInfo(config).GetFiles("shot-*.png").OrderBy(f => f.LastWriteTimeUtc).Last().FullName;
         File.Copy(file, Path.Combine(output, name), overwrite: true);
+    }
+
+    private static void WaitForStored(string config, string key, int value)
+    {
+        var file = Path.Combine(config, "preferences.json");
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(file));
+                if (stored is not null && stored.TryGetValue(key, out var v) && v == value)
+                    return;
+            }
+            catch (Exception e) when (e is IOException or JsonException)
+            {
+                // Not written yet, or caught between its temporary file and the rename.
+            }
+            if (clock.Elapsed > GameProcess.Patience)
+                throw new TimeoutException($"{key} never reached {value} in {file}");
+            Thread.Sleep(50);
+        }
     }
 
     private static void WaitFor(GameProcess game, string path, bool shown)
