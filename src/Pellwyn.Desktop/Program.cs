@@ -94,6 +94,10 @@ internal static class Program
             var application = new DesktopApplication(GameInfo.Identifier, log, version);
             using var sound = new RaylibSoundPlayer(Path.Combine(assets, "sounds"), log);
             World? world = null;
+            // The notice board belongs to the world, which needs these services first.
+            var share = new ClipboardShareSheet(text => world?.Ui.Notices.Show(text, text.Contains('\n', StringComparison.Ordinal) ? 6f : 2.5f), log);
+            // The opener may give up on a worker thread; the clipboard and the notice are the main thread's.
+            application.LinkFailed = url => mainThread.Post(() => share.LinkNotOpenedNotice(url));
             var services = new Services
             {
                 Log = log,
@@ -103,8 +107,7 @@ internal static class Program
                 Application = application,
                 Clips = new GifClipLoader(assets, host.Textures, mainThread, log),
                 Consent = DesktopConsentService.FromBuildSettings(mainThread, log),
-                // The notice board belongs to the world, which needs these services first.
-                Share = new ClipboardShareSheet(text => world?.Ui.Notices.Show(text), log),
+                Share = share,
                 Backend = new DesktopBackendClient(folders.StateDirectory, assets, log),
                 Text = host.Text,
                 Sound = sound,

@@ -409,7 +409,8 @@ public sealed class DesktopHost : IDisposable
     private void Present(World world)
     {
         world.Draw(_recorder);
-        if (Raylib.IsWindowMinimized())
+        // A change that comes in parts is shown when it is whole: the picture on screen stays until then.
+        if (Raylib.IsWindowMinimized() || world.Motion.PictureHeld)
         {
             PollInput();
             return;

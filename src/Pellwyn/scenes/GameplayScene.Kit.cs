@@ -254,16 +254,17 @@ public static partial class GameplayScene
                 face.Material = _accent;
             var textColor = kind == ButtonKind.Primary ? Look.OnAccent : Look.Ink;
             var h = spot.Size.Y;
-            var textLeft = 0f;
             if (icon is not null)
             {
+                // The label stays centred on the whole button; the icon stands just before its first letter.
                 var size = h * 0.44f;
-                var iconImg = Icon(o, icon, Spot.Box(h * 0.42f, (h - size) * 0.5f, size, size), kind == ButtonKind.Primary ? Look.OnAccent : Color.White,
+                const float gap = 20;
+                var textWidth = _world.Services.Text.MeasureWidth(text, Look.Size(TextRole.Action), Look.Style(TextRole.Action));
+                var iconLeft = MathF.Max(h * 0.3f, (spot.Size.X - textWidth) * 0.5f - gap - size);
+                Icon(o, icon, Spot.Box(iconLeft, (h - size) * 0.5f, size, size), kind == ButtonKind.Primary ? Look.OnAccent : Color.White,
                     kind == ButtonKind.Primary ? null : _accent);
-                if (iconImg is not null)
-                    textLeft = h * 0.42f + size;
             }
-            var label = Text(o, "Label", Spot.Fill(textLeft, 0, textLeft > 0 ? h * 0.3f : 0, 0), text, TextRole.Action, textColor);
+            var label = Text(o, "Label", Spot.Fill(), text, TextRole.Action, textColor);
             label.Wrap = false;
             var button = o.Add<Button>();
             button.TargetImage = face;

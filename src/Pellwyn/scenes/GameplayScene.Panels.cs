@@ -171,6 +171,25 @@ public static partial class GameplayScene
             info.PrivacyPolicyButton = PushButton(card, "Privacy Policy Button", Spot.Box(Inner, rowTop + (rowHeight + rowGap), InnerWidth, rowHeight), "Privacy policy", ButtonKind.Soft, "info");
             _moreApps = PushButton(card, "More Apps Button", Spot.Box(Inner, rowTop + 2 * (rowHeight + rowGap), InnerWidth, rowHeight), "More apps", ButtonKind.Soft, "apps");
             _share = PushButton(card, "Share Button", Spot.Box(Inner, rowTop + 3 * (rowHeight + rowGap), InnerWidth, rowHeight), "Share Pellwyn", ButtonKind.Primary, "share");
+
+            // Drawn after the buttons, over the greyed one: why it cannot be pressed here.
+            var reason = Node(card, "Privacy Options Reason", Spot.Box(Inner, rowTop, InnerWidth, rowHeight));
+            var group = reason.Add<CanvasGroup>();
+            group.Alpha = 0f;
+            group.Interactable = false;
+            group.BlocksInput = false;
+            Capsule(reason, "Face", Spot.Fill(), rowHeight, NoteFace);
+            Text(reason, "Label", Spot.Fill(32, 0, 32, 0), PrivacyReason, TextRole.Label, NoteInk).Wrap = false;
+            var why = card.Add<DisabledReason>();
+            why.button = privacyOptions;
+            why.note = group;
         }
+
+        /// <summary>Why the privacy options cannot be opened: there is nothing to choose about.</summary>
+        internal const string PrivacyReason = "Nothing is collected on this computer";
+
+        /// <summary>A note's dark face and light words, the same on every theme.</summary>
+        private static readonly Color NoteFace = Look.Hex("#262C3B");
+        private static readonly Color NoteInk = Look.Hex("#F7F8FB");
     }
 }

@@ -93,6 +93,8 @@ public static partial class GameplayScene
 
             WireControllers();
             WireHandlers();
+            ApplyRoles(canvasObject);
+            ApplyRoles(dialogs);
             _layout.Arrangement = ArrangeFor;
             _cameraFit.layout = _layout;
         }
@@ -180,6 +182,7 @@ public static partial class GameplayScene
                 lineTransforms[i] = _lineObjects[i].Transform;
             _theme.Linije = lineTransforms;
             _theme.TextThemeColor = _accent;
+            _theme.Looks = _looks;
         }
 
         /// <summary>Every control's handlers, in the order they run when it fires.</summary>

@@ -31,6 +31,9 @@ public sealed class ThemeScript : GenericDialog
     public SceneObject? Manager2PGO;
     public Material? TextThemeColor;
 
+    /// <summary>The screen's colours by role; each theme sets them from its colour along with the material above.</summary>
+    public ThemeLooks? Looks;
+
     /// <summary>The panel's theme number; 1 until the panel first opens, then the stored number at every opening.</summary>
     private static int selectedTheme = 1;
 
@@ -58,6 +61,9 @@ public sealed class ThemeScript : GenericDialog
     internal const int FallbackTheme = 1;
 
     private const int LineCount = 8;
+
+    /// <summary>The longest a theme switch keeps the old picture while its art is decoded.</summary>
+    private const double HoldSeconds = 1.5;
 
     private readonly record struct ThemeRow(string Color, float DuzinaLinije, float SirinaLinije, float BoardScale);
 
@@ -97,6 +103,10 @@ public sealed class ThemeScript : GenericDialog
     // The theme asked next for pictures no theme has given yet; 0 while none is being asked.
     private int _borrowingFrom;
 
+    /// <summary>The catalogue colour of the theme a number shows.</summary>
+    internal static Color CatalogueColor(int themeNo) =>
+        Color.TryParseHex(Catalogue[ShownTheme(themeNo) - 1].Color, out var c) ? c : Color.White;
+
     internal static bool IsKnownTheme(int themeNo) => themeNo is >= FirstTheme and <= LastTheme;
 
     /// <summary>The theme whose look a number shows: itself when the table holds it, otherwise the fallback.</summary>
@@ -126,6 +136,10 @@ public sealed class ThemeScript : GenericDialog
         if (shown != themeNo)
             Log.Warning("Theme " + Decimal(themeNo) + " is not one of the twelve themes; theme " + Decimal(shown) + " is shown instead.");
 
+        // A theme chosen over another shows nothing of itself until its art is here too; the first theme of a
+        // scene has its art ready as the scene is built.
+        if (_loadsStarted > 0)
+            World.Motion.HoldPicture(HoldSeconds);
         Services.Assets.LoadSprites("theme_" + Decimal(shown), new ThemeLoad(this, shown, ++_loadsStarted).OnCompleted);
 
         var row = Catalogue[shown - 1];
@@ -134,6 +148,7 @@ public sealed class ThemeScript : GenericDialog
         if (!Color.TryParseHex(row.Color, out var color))
             Log.Warning("Not successful parse for THEME " + Decimal(shown));
         TextThemeColor?.SetColor(Material.MainColorProperty, color);
+        Looks?.Apply(ThemePalette.From(color));
         Log.Info("Theme " + Decimal(shown) + " color " + color.ToHex());
         var boardScale = new Vector3(row.BoardScale, row.BoardScale, 0f);
         if (AllLines is not null)
@@ -167,6 +182,10 @@ public sealed class ThemeScript : GenericDialog
         // A load that outlives its scene has nothing left to restyle; the next scene applies its own theme.
         if (!Exists)
             return;
+        // The picture shows again once the last theme chosen is complete, its art or its failure handled below,
+        // all within this frame.
+        if (ticket == _loadsStarted)
+            World.Motion.ReleasePicture();
         if (status != AssetLoadStatus.Succeeded)
         {
             Log.Error("Failed to load theme: theme_" + Decimal(themeNo));

@@ -12,6 +12,10 @@ public sealed class ClipboardShareSheet : IShareSheet
     public const string TextCopied = "Text copied to the clipboard";
     public const string CopyFailed = "Could not copy to the clipboard";
 
+    /// <summary>The notice for a link no browser could open; the address follows on its own line.</summary>
+    public const string LinkNotOpened = "No browser opened the link. It is on the clipboard:";
+    public const string LinkNotOpenedNoClipboard = "No browser opened the link:";
+
     private readonly Action<string> _notify;
     private readonly ILog _log;
     private readonly Action<string> _setClipboard;
@@ -47,6 +51,26 @@ public sealed class ClipboardShareSheet : IShareSheet
         }
         _log.Info($"Shared \"{request.Subject}\" to the clipboard: {text}");
         Notify(IsLink(text) ? LinkCopied : TextCopied);
+    }
+
+    /// <summary>
+    /// A link that could not be opened: the address goes on the clipboard and a notice shows it, so the player can
+    /// paste it into a browser of their own.
+    /// </summary>
+    public void LinkNotOpenedNotice(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var copied = true;
+        try
+        {
+            _setClipboard(url);
+        }
+        catch (Exception e)
+        {
+            _log.Warning($"Could not put {url} on the clipboard: {e.GetType().Name}: {e.Message}");
+            copied = false;
+        }
+        Notify((copied ? LinkNotOpened : LinkNotOpenedNoClipboard) + "\n" + url);
     }
 
     private void Notify(string notice)

@@ -58,6 +58,12 @@ public sealed class DesktopApplication : IApplication
 
     public void Quit() => _quitRequested = true;
 
+    /// <summary>
+    /// Told the web address of a link that could not be opened: no opener, or an opener that gave up (no browser).
+    /// Called on the main thread when starting the opener fails, on a worker thread when the opener exits with an error.
+    /// </summary>
+    public Action<string>? LinkFailed { get; set; }
+
     public void OpenLink(string url)
     {
         var web = ToWebLink(url, _storeHost);
@@ -83,6 +89,7 @@ public sealed class DesktopApplication : IApplication
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
             _log.Warning($"Could not open {web} with {_opener}: {e.Message}");
+            LinkFailed?.Invoke(web);
         }
     }
 
@@ -146,11 +153,21 @@ public sealed class DesktopApplication : IApplication
         _ => "xdg-open",
     };
 
-    private static void StartDetached(ProcessStartInfo start)
+    private void StartDetached(ProcessStartInfo start)
     {
         var process = Process.Start(start) ?? throw new InvalidOperationException("the opener did not start");
+        var link = start.ArgumentList.Count > 0 ? start.ArgumentList[^1] : "";
         // The opener hands the link to the browser and exits; waiting for that in the background reaps it
-        // without holding up the frame.
-        _ = process.WaitForExitAsync().ContinueWith(_ => process.Dispose(), TaskScheduler.Default);
+        // without holding up the frame. One that exits with an error found nothing to open the link with.
+        _ = process.WaitForExitAsync().ContinueWith(_ =>
+        {
+            var code = process.ExitCode;
+            process.Dispose();
+            if (code != 0)
+            {
+                _log.Warning($"{_opener} could not open {link} (exit code {code})");
+                LinkFailed?.Invoke(link);
+            }
+        }, TaskScheduler.Default);
     }
 }

@@ -29,6 +29,19 @@ public sealed class Motion
     /// </summary>
     public bool IsAnimating => !Reduced && (_world.Time < _movingUntil || _lastDrawTime < _movingUntil);
 
+    /// <summary>
+    /// While true, a host keeps the picture it shows and draws nothing new: a change that arrives in parts (a new
+    /// theme's colours now, its art when it has been decoded) is seen all at once when it is complete.
+    /// </summary>
+    public bool PictureHeld => _world.Time < _heldUntil;
+
+    private double _heldUntil = double.NegativeInfinity;
+
+    /// <summary>Holds the picture until <see cref="ReleasePicture"/>, and never longer than <paramref name="seconds"/>.</summary>
+    public void HoldPicture(double seconds) => _heldUntil = _world.Time + seconds;
+
+    public void ReleasePicture() => _heldUntil = double.NegativeInfinity;
+
     internal void Moving(double until)
     {
         if (until > _movingUntil)

@@ -78,6 +78,26 @@ public class DesktopApplicationTests
     }
 
     [Fact]
+    public void A_link_that_cannot_be_opened_is_handed_on_as_its_web_address()
+    {
+        var failed = new List<string>();
+        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "/nonexistent/pellwyn-opener") { LinkFailed = failed.Add };
+        app.OpenLink("market://details?id=com.tarvinor.pellwyn");
+        Assert.Equal(["https://" + BuildSettings.StoreHost + "/store/apps/details?id=com.tarvinor.pellwyn"], failed);
+    }
+
+    [Fact]
+    public void An_opener_that_gives_up_hands_the_link_on_when_it_exits()
+    {
+        // "false" starts and exits with an error, as an opener does that finds no browser.
+        var failed = new System.Collections.Concurrent.BlockingCollection<string>();
+        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "false") { LinkFailed = failed.Add };
+        app.OpenLink("https://tarvinor.example/privacy-policy/");
+        Assert.True(failed.TryTake(out var link, TimeSpan.FromSeconds(10)));
+        Assert.Equal("https://tarvinor.example/privacy-policy/", link);
+    }
+
+    [Fact]
     public void A_missing_opener_is_reported_and_never_thrown()
     {
         var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "/nonexistent/pellwyn-opener");

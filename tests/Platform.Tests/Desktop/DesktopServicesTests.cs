@@ -9,6 +9,20 @@ public sealed class ClipboardShareSheetTests
     private readonly List<string> _notices = [];
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_no_browser_opened_is_put_on_the_clipboard_and_shown_in_full(bool clipboardFails)
+    {
+        const string url = "https://store.tarvinor.example/store/apps/details?id=com.tarvinor.pellwyn";
+        var sheet = new ClipboardShareSheet(_notices.Add, _log, clipboardFails ? _ => throw new InvalidOperationException("no clipboard") : _clipboard.Add);
+        sheet.LinkNotOpenedNotice(url);
+        var notice = Assert.Single(_notices);
+        Assert.EndsWith("\n" + url, notice, StringComparison.Ordinal);
+        Assert.Equal(clipboardFails ? [] : [url], _clipboard);
+        Assert.StartsWith(clipboardFails ? ClipboardShareSheet.LinkNotOpenedNoClipboard : ClipboardShareSheet.LinkNotOpened, notice, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("https://store.tarvinor.example/store/apps/details?id=com.tarvinor.pellwyn", ClipboardShareSheet.LinkCopied)]
     [InlineData("Play Pellwyn with me!", ClipboardShareSheet.TextCopied)]
     public void Sharing_puts_the_text_on_the_clipboard_and_says_what_was_copied(string text, string notice)

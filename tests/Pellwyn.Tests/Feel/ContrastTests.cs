@@ -1,0 +1,212 @@
+using System.Drawing;
+using System.Numerics;
+using Pellwyn.Platform;
+using Pellwyn.Records;
+using Pellwyn.Tests.TestSupport;
+using StbImageSharp;
+using Color = Pellwyn.Platform.Color;
+
+namespace Pellwyn.Tests.Feel;
+
+/// <summary>
+/// Every text the screen draws, on every theme and in every state a player meets (both modes, a win, a draw, each
+/// panel and dialog), measured against what is really drawn beneath it: 4.5:1, or 3:1 for text of 24 pixels and
+/// more. The background is composed from the frame's own draws under the text's middle, theme art read from the
+/// committed pictures.
+/// </summary>
+[Collection("GameStatics")]
+public class ContrastTests
+{
+    private const float LargeText = 24f;
+
+    private sealed class Compositor : IRenderer
+    {
+        public readonly List<(string Kind, object? Target, RectangleF Source, Vector2 Center, Vector2 Size, Color Color, string Text, Vector2 TopLeft, float TextSize)> Ops = [];
+
+        public Color Clear { get; private set; }
+
+        public void BeginFrame(Color clear)
+        {
+            Ops.Clear();
+            Clear = clear;
+        }
+
+        public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) =>
+            Ops.Add(("texture", texture, source, center, size, tint, "", default, 0));
+
+        public void FillRect(RectangleF rect, Color color) =>
+            Ops.Add(("fill", null, rect, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), new Vector2(rect.Width, rect.Height), color, "", default, 0));
+
+        public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) =>
+            Ops.Add(("text", null, default, default, default, color, text, topLeft, sizePixels));
+
+        public void EndFrame() { }
+    }
+
+    private static readonly string Assets = FindAssets();
+
+    private static string FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var a = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(Path.Combine(a, "themes")))
+                return a;
+        }
+        throw new DirectoryNotFoundException("assets/ not found above the test's folder");
+    }
+
+    private static readonly Dictionary<string, ImageResult?> Pictures = [];
+
+    /// <summary>The committed picture a texture stands for, or null for the UI kit's white shapes.</summary>
+    private static ImageResult? Picture(string textureName)
+    {
+        lock (Pictures)
+        {
+            if (Pictures.TryGetValue(textureName, out var p))
+                return p;
+            var name = textureName.Replace("theme_", "themes/theme_", StringComparison.Ordinal);
+            if (name.StartsWith("themes/themes/", StringComparison.Ordinal))
+                name = name["themes/".Length..];
+            var path = Path.Combine(Assets, name + ".png");
+            p = File.Exists(path) && !textureName.StartsWith("ui/", StringComparison.Ordinal)
+                ? ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha)
+                : null;
+            Pictures[textureName] = p;
+            return p;
+        }
+    }
+
+    /// <summary>What the frame shows at a pixel just before draw number <paramref name="before"/>.</summary>
+    private static Color Under(Compositor c, int before, Vector2 at)
+    {
+        var bg = c.Clear.WithAlpha(1f);
+        for (var i = 0; i < before; i++)
+        {
+            var op = c.Ops[i];
+            if (op.Kind == "text")
+                continue;
+            var half = new Vector2(MathF.Abs(op.Size.X), MathF.Abs(op.Size.Y)) / 2;
+            if (at.X < op.Center.X - half.X || at.X >= op.Center.X + half.X || at.Y < op.Center.Y - half.Y || at.Y >= op.Center.Y + half.Y)
+                continue;
+            var colour = op.Color;
+            if (op.Kind == "texture")
+            {
+                var name = ((Texture)op.Target!).Name;
+                // Icons, marks and shadows sit beside text, never under it; the kit's shapes are white under their tint.
+                if (name.Contains("icon_", StringComparison.Ordinal) || name.EndsWith("iks", StringComparison.Ordinal) ||
+                    name.EndsWith("oks", StringComparison.Ordinal) || name.EndsWith("shadow", StringComparison.Ordinal) || name.EndsWith("logo", StringComparison.Ordinal))
+                    continue;
+                if (Picture(name) is { } pic)
+                {
+                    var tex = (Texture)op.Target!;
+                    var u = (op.Source.X + (at.X - (op.Center.X - half.X)) / (2 * half.X) * op.Source.Width) / tex.Width;
+                    var v = (op.Source.Y + (at.Y - (op.Center.Y - half.Y)) / (2 * half.Y) * op.Source.Height) / tex.Height;
+                    var px = Math.Clamp((int)(u * pic.Width), 0, pic.Width - 1);
+                    var py = Math.Clamp((int)(v * pic.Height), 0, pic.Height - 1);
+                    var k = 4 * (py * pic.Width + px);
+                    var d = pic.Data;
+                    colour = new Color(d[k] / 255f, d[k + 1] / 255f, d[k + 2] / 255f, d[k + 3] / 255f) * op.Color;
+                }
+            }
+            bg = Color.Lerp(bg, colour.WithAlpha(1f), colour.A);
+        }
+        return bg;
+    }
+
+    private static IEnumerable<string> Violations(GameplayFixture f, Compositor c, string where)
+    {
+        f.Host.Renderer = c;
+        f.Host.RunFrame();
+        var exempt = DisabledLabels(f);
+        var measure = f.Host.Services.Text;
+        for (var i = 0; i < c.Ops.Count; i++)
+        {
+            var op = c.Ops[i];
+            if (op.Kind != "text" || op.Color.A <= 0.01f || exempt.Contains(op.Text))
+                continue;
+            var width = measure.MeasureWidth(op.Text, op.TextSize, FontStyle.Regular);
+            var middle = op.TopLeft + new Vector2(width / 2, op.TextSize / 2);
+            var bg = Under(c, i, middle);
+            var ink = Color.Lerp(bg, op.Color.WithAlpha(1f), op.Color.A);
+            var ratio = Color.ContrastRatio(ink, bg);
+            var needed = op.TextSize >= LargeText ? 3f : 4.5f;
+            if (ratio < needed)
+                yield return $"{where}: \"{op.Text}\" {op.TextSize:F0} px, {ink.ToHex()} on {bg.ToHex()} = {ratio:F2}:1 (needs {needed}:1)";
+        }
+    }
+
+    /// <summary>Labels of controls that cannot be pressed: dimmed on purpose, and exempt as inactive controls are.</summary>
+    private static HashSet<string> DisabledLabels(GameplayFixture f)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        f.World.Visit(o =>
+        {
+            if (o.Get<Button>() is { } b && !b.Interactable)
+            {
+                foreach (var l in Labels(o))
+                    set.Add(l);
+            }
+        });
+        return set;
+    }
+
+    private static IEnumerable<string> Labels(SceneObject o)
+    {
+        if (o.Get<TextLabel>() is { } l)
+            yield return l.Text;
+        foreach (var c in o.Children)
+        {
+            foreach (var t in Labels(c))
+                yield return t;
+        }
+    }
+
+    public static TheoryData<int> Themes => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12];
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Every_text_on_the_theme_reads_against_what_is_drawn_under_it(int theme)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.WriteInt(PreferenceKeys.CurrentTheme, theme);
+        var f = new GameplayFixture(prefs, new SeededRandom(theme));
+        f.Host.World.Motion.ReducedByHost = true;
+        f.RunFrames(2);
+        var c = new Compositor();
+        var problems = new List<string>();
+        problems.AddRange(Violations(f, c, "help dialog"));
+        f.Click("Help Dialog/Card/Play Button");
+        problems.AddRange(Violations(f, c, "main screen"));
+        for (var i = 0; i < 9 && f.Single.mozeDaIgra; i++)
+            f.TapField(Array.IndexOf(f.Single.Stanje, -1));
+        problems.AddRange(Violations(f, c, "finished game"));
+        f.RunFor(2.5);
+        foreach (var (button, close) in new[]
+                 {
+                     ("Stats Button", "Statistics Panel/Card/Close Button"),
+                     ("Themes Button", "Theme Panel/Card/Close Button"),
+                     ("Info Button", "Information Panel/Card/Close Button"),
+                 })
+        {
+            f.Click(button);
+            problems.AddRange(Violations(f, c, button));
+            f.Click(close);
+        }
+        f.Main.ShowRateDialog();
+        f.RunFor(1);
+        problems.AddRange(Violations(f, c, "rate dialog"));
+        f.Back();
+        f.World.Ui.Notices.Show("Link copied to the clipboard");
+        problems.AddRange(Violations(f, c, "notice"));
+        f.Click("Two Players Toggle");
+        f.RunFrames(2);
+        problems.AddRange(Violations(f, c, "two players"));
+        for (var i = 0; i < 9 && f.Multi.mozeDaIgra; i++)
+            f.TapField(Array.IndexOf(f.Multi.Stanje, -1));
+        problems.AddRange(Violations(f, c, "two-player game over"));
+
+        Assert.True(c.Ops.Count(o => o.Kind == "text") > 10, "the frames drew almost no text");
+        Assert.Empty(problems);
+    }
+}
