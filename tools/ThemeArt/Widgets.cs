@@ -15,68 +15,39 @@ internal static class Widgets
     /// <summary>The panel is nine-sliced with this border; only the border carries the frame.</summary>
     public const int PanelBorder = 64;
 
+    /// <summary>
+    /// The close control: one flat style for every theme, a button in a light wash of the theme's colour with a
+    /// cross in the theme's colour deepened until it reads on the wash at 4.5:1 or better.
+    /// </summary>
     public static byte[] Close(Theme t)
     {
         using var pic = new Picture(CloseSize, CloseSize);
         var c = pic.Canvas;
         const float mid = CloseSize / 2f;
-        using var shape = new SKPath();
-        if (t.IsRound)
+        var face = Tint(t.Accent, 0.84);
+        var ink = t.Accent;
+        for (var k = 0.05; Contrast(ink, face) < 4.5 && k <= 1.0; k += 0.05)
         {
-            shape.AddCircle(mid, mid, mid - 3);
-        }
-        else
-        {
-            shape.AddRoundRect(new SKRect(3, 3, CloseSize - 3, CloseSize - 3), 30, 30);
+            ink = Shade(t.Accent, k);
         }
 
-        using (var fill = Paints.Vertical(0, CloseSize, Tint(t.Accent, 0.14), t.Accent, Shade(t.Accent, 0.12)))
+        // Round for the round themes, a softly rounded square for the square ones, as their boards are.
+        using (var fill = Paints.Fill(face))
         {
-            c.DrawPath(shape, fill);
+            if (t.IsRound)
+            {
+                c.DrawCircle(mid, mid, mid - 4, fill);
+            }
+            else
+            {
+                c.DrawRoundRect(new SKRect(4, 4, CloseSize - 4, CloseSize - 4), 40, 40, fill);
+            }
         }
 
-        if (t.Material == Material.Pop)
-        {
-            // Comic ink line, inside the shape so nothing spills past the button.
-            using var ink = Paints.Stroke(Hex("#1B1B1F"), 8);
-            c.Save();
-            c.ClipPath(shape, SKClipOperation.Intersect, true);
-            c.DrawPath(shape, ink);
-            c.Restore();
-        }
-
-        // A darker lower rim and a lit upper edge, kept inside the shape.
-        c.Save();
-        c.ClipPath(shape, SKClipOperation.Intersect, true);
-        using (var rim = Paints.Stroke(Alpha(Shade(t.Accent, 0.45), 0.55), 10))
-        {
-            rim.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
-            c.Translate(0, -5);
-            c.DrawPath(shape, rim);
-        }
-
-        c.Restore();
-        c.Save();
-        c.ClipPath(shape, SKClipOperation.Intersect, true);
-        using (var lit = Paints.Stroke(Alpha(SKColors.White, 0.35), 6))
-        {
-            lit.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2);
-            c.Translate(0, 4);
-            c.DrawPath(shape, lit);
-        }
-
-        c.Restore();
-
-        const float arm = 27f;
-        using var cross = Paints.Stroke(SKColors.White, 15, t.IsRound ? SKStrokeCap.Round : SKStrokeCap.Square);
-        using var crossShade = Paints.Stroke(Alpha(Shade(t.Accent, 0.5), 0.5), 15, cross.StrokeCap);
-        crossShade.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2);
-        foreach (var (paint, dy) in new[] { (crossShade, 3f), (cross, 0f) })
-        {
-            c.DrawLine(mid - arm, mid - arm + dy, mid + arm, mid + arm + dy, paint);
-            c.DrawLine(mid + arm, mid - arm + dy, mid - arm, mid + arm + dy, paint);
-        }
-
+        const float arm = 24f;
+        using var cross = Paints.Stroke(ink, 12, SKStrokeCap.Round);
+        c.DrawLine(mid - arm, mid - arm, mid + arm, mid + arm, cross);
+        c.DrawLine(mid + arm, mid - arm, mid - arm, mid + arm, cross);
         return pic.EncodePng();
     }
 

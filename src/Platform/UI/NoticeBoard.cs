@@ -13,6 +13,7 @@ public sealed class NoticeBoard
     private readonly World _world;
     private double _until;
     private string[] _lines = [];
+    private readonly string[] _oneLine = new string[1];
 
     internal NoticeBoard(World world) => _world = world;
 
@@ -23,8 +24,17 @@ public sealed class NoticeBoard
     public void Show(string text, float seconds = 2.5f)
     {
         Text = text;
-        // Split once here: the notice is drawn every frame it shows.
-        _lines = text.Split('\n');
+        // Split once here, and only a message of several lines: the notice is drawn every frame it shows, and a
+        // one-line message (the usual kind, shown often) costs nothing.
+        if (text.Contains('\n', StringComparison.Ordinal))
+        {
+            _lines = text.Split('\n');
+        }
+        else
+        {
+            _oneLine[0] = text;
+            _lines = _oneLine;
+        }
         _until = _world.Time + seconds;
         _world.MarkStructureChanged();
     }

@@ -180,10 +180,13 @@ public class GameplaySceneTests
         f.Click("Theme Toggle 3");
         f.RunFrames(2);
 
-        var accent = f.Themes.TextThemeColor!;
-        Assert.Equal("#DE0000", accent.MainColor.ToHex());
-        foreach (var accented in new[] { "Easy Toggle/Selected", "Top Bar Single/Mode Switch/One Player/Selected", "Help Dialog/Card/Play Button/Face", "Share Button/Face", "Stats Button/Icon" })
-            Assert.Same(accent, f.Find(accented).Require<UiImage>().Material);
+        Assert.Equal("#DE0000", f.Themes.TextThemeColor!.MainColor.ToHex());
+        // The accented controls draw with the theme's accent roles, set from the same colour in the same call.
+        var looks = f.Themes.Looks!;
+        Assert.Equal(Pellwyn.Themes.ThemePalette.From(f.Themes.TextThemeColor.MainColor), looks.Palette);
+        foreach (var accented in new[] { "Easy Toggle/Selected", "Top Bar Single/Mode Switch/One Player/Selected", "Help Dialog/Card/Play Button/Face", "Share Button/Face" })
+            Assert.Same(looks.Accent, f.Find(accented).Require<UiImage>().Material);
+        Assert.Same(looks.AccentOnSurface, f.Find("Stats Button/Icon").Require<UiImage>().Material);
         Assert.Equal("board", f.World.FindWithTag("boardBackground")!.Require<SpriteRenderer>().Sprite!.Name);
         Assert.Equal("theme_3/board", f.World.FindWithTag("boardBackground")!.Require<SpriteRenderer>().Sprite!.Texture.Name);
         Assert.Equal(3, f.Preferences.ReadInt(PreferenceKeys.CurrentTheme));

@@ -73,13 +73,16 @@ public class ThemeGameplayTests
         var recorder = new TintRecorder();
         f.Host.Renderer = recorder;
         f.RunFrames(1);
-        Assert.True(Color.TryParseHex("#4C8BF5", out var first));
+        // Accented controls show the theme's colour, deepened where light text on it needs that.
+        Assert.True(Color.TryParseHex("#4C8BF5", out var theme1));
+        var first = Pellwyn.Themes.ThemePalette.From(theme1).Accent;
         Assert.Contains(first, recorder.Tints);
 
         f.Themes.ChangeTheme(7);
         f.RunFrames(1);
 
-        Assert.True(Color.TryParseHex("#5515BD", out var seventh));
+        Assert.True(Color.TryParseHex("#5515BD", out var theme7));
+        var seventh = Pellwyn.Themes.ThemePalette.From(theme7).Accent;
         Assert.Contains(seventh, recorder.Tints);
         Assert.DoesNotContain(first, recorder.Tints);
     }
