@@ -30,7 +30,7 @@ internal static class ClickRows
                         if (!g.WaitForGameplay())
                             throw new InvalidOperationException("no Gameplay frame");
                         Thread.Sleep(800); // at rest: the loop has gone idle
-                        game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 700));
+                        game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 1000));
                     }
                     else
                     {
@@ -69,7 +69,7 @@ internal static class ClickRows
             // The pointer over a field may change its look (hover): what counts is the press, against the picture
             // with the pointer already there.
             screen.MoveTo(window, x, y);
-            Thread.Sleep(200);
+            Thread.Sleep(300);
             var before = screen.Pixels(window, x, y, 3);
             var clock = Stopwatch.StartNew();
             screen.Button(down: true);

@@ -25,23 +25,34 @@ internal static class ThemeRows
         yield return new Result("peak memory (Gameplay, every theme visited twice)", peak, bareHwm / 1024.0, "MB", "≤ 1.5× baseline", peak <= 1.5 * bareHwm / 1024.0);
 
         var soak = (c.Soak ?? StartSoak(c)).GetAwaiter().GetResult();
-        var after24 = soak["rss-after-24-kb"] / 1024.0;
-        var end = soak["rss-end-kb"] / 1024.0;
-        c.Log.WriteLine($"  memory: {Context.F(after24, "F0")} MB resident after 24 switches, {Context.F(end, "F0")} MB after {soak["switches"]}");
-        yield return new Result($"resident memory after {soak["switches"]} theme switches", end, after24, "MB", "≤ 1.1× after 24 switches", end <= 1.1 * after24);
+        // Medians over stretches of 24 switches (each theme twice), not single readings that a collection can
+        // catch at its low or high point.
+        var early = soak["rss-early-kb"] / 1024.0;
+        var late = soak["rss-late-kb"] / 1024.0;
+        c.Log.WriteLine($"  memory: median resident {Context.F(early, "F0")} MB over switches 13-36, {Context.F(late, "F0")} MB over the last 24 of {soak["switches"]}, {Context.F(soak["rss-end-kb"] / 1024.0, "F0")} MB at the end");
+        yield return new Result($"resident memory over the last 24 of {soak["switches"]} theme switches", late, early, "MB", "≤ 1.1× switches 13-36", late > 0 && early > 0 && late <= 1.1 * early);
     }
 
     /// <summary>Two hundred switches (sixty with --quick), one after another as fast as the art arrives.</summary>
     public static Task<Dictionary<string, double>> StartSoak(Context c)
     {
         var switches = c.Quick ? 60 : 200;
-        return Task.Run(() => Child(c, framesPerSwitch: 10, cycles: (switches + 11) / 12, c.Cores?.Soak));
+        return Task.Run(() =>
+        {
+            // An X server of its own on its own core: sixty frames a second of another window on the measuring
+            // server would slow the others' every swap and screen read.
+            using var display = XDisplay.Open(forceOwn: true, c.Cores?.Soak);
+            return Child(c, framesPerSwitch: 10, cycles: (switches + 11) / 12, c.Cores?.Soak, display.Name);
+        });
     }
 
-    private static Dictionary<string, double> Child(Context c, int framesPerSwitch, int cycles, int? core = null)
+    private static Dictionary<string, double> Child(Context c, int framesPerSwitch, int cycles, int? core = null, string? display = null)
     {
         string[] args = ["theme-switch", framesPerSwitch.ToString(CultureInfo.InvariantCulture), cycles.ToString(CultureInfo.InvariantCulture)];
-        using var child = new ChildProcess(c.Self, args, GameRun.Environment(c), core ?? c.Cores?.Game);
+        var env = GameRun.Environment(c);
+        if (display is not null)
+            env["DISPLAY"] = display;
+        using var child = new ChildProcess(c.Self, args, env, core ?? c.Cores?.Game);
         var line = child.WaitFor(l => l.StartsWith(ThemeSwitchRun.ResultPrefix, StringComparison.Ordinal), TimeSpan.FromMinutes(4))
             ?? throw new InvalidOperationException("the theme switch run did not finish:\n" + string.Join("\n", child.Seen.TakeLast(15)));
         return line.Line[ThemeSwitchRun.ResultPrefix.Length..].Split(' ')

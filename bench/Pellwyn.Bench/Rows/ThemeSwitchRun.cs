@@ -114,7 +114,11 @@ internal static class ThemeSwitchRun
         private readonly List<int> _referenceFrames = [];
         private int _frame;
         private int _current = -1;
-        private long _rssAfterTwoCycles = -1;
+        private readonly List<long> _rss = [];
+
+        /// <summary>The median resident size at the starts of a stretch of switches; −1 when the run was shorter.</summary>
+        private long MedianRss(int from, int count) =>
+            from < 0 || from + count > _rss.Count ? -1 : _rss.Skip(from).Take(count).Order().ElementAt(count / 2);
 
         public Plan(BenchOptions options, World world, TimedTextures textures, bool alwaysDraw, Action tap)
         {
@@ -145,8 +149,7 @@ internal static class ThemeSwitchRun
             if (sinceWarmUp >= 0 && sinceWarmUp % _options.FramesPerSwitch == 0 && sinceWarmUp / _options.FramesPerSwitch < _order.Length)
             {
                 _current = sinceWarmUp / _options.FramesPerSwitch;
-                if (_current == 24)
-                    _rssAfterTwoCycles = StatusKb("VmRSS");
+                _rss.Add(StatusKb("VmRSS"));
                 _switches[_current] = new Switch(_order[_current], _frame, -1);
                 _textures.Current = _current;
                 // As the player's tap does: the toggle turns on and its handler applies the theme.
@@ -238,7 +241,7 @@ internal static class ThemeSwitchRun
             output.WriteLine(pass ? "  PASS" : "  FAIL");
             var redraw = reference.Length > 0 ? reference[reference.Length / 2] : double.NaN;
             output.WriteLine(string.Create(inv,
-                $"{ResultPrefix}longest-ms={worst:F2} median-ms={median:F2} median-redraw-ms={redraw:F2} missing={missing} errors={errors.Length} switches={_switches.Length} vmhwm-kb={StatusKb("VmHWM")} rss-after-24-kb={_rssAfterTwoCycles} rss-end-kb={StatusKb("VmRSS")} textures={textures.Count} texture-kb={textures.Bytes / 1024} retired={textures.RetiredCount} managed-kb={GC.GetTotalMemory(false) / 1024} committed-kb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1024}"));
+                $"{ResultPrefix}longest-ms={worst:F2} median-ms={median:F2} median-redraw-ms={redraw:F2} missing={missing} errors={errors.Length} switches={_switches.Length} vmhwm-kb={StatusKb("VmHWM")} rss-early-kb={MedianRss(12, 24)} rss-late-kb={MedianRss(_rss.Count - 24, 24)} rss-end-kb={StatusKb("VmRSS")} textures={textures.Count} texture-kb={textures.Bytes / 1024} retired={textures.RetiredCount} managed-kb={GC.GetTotalMemory(false) / 1024} committed-kb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1024}"));
             return pass ? 0 : 1;
         }
 
