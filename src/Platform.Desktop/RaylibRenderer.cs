@@ -1,8 +1,8 @@
 using System.Drawing;
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
 
 namespace Pellwyn.Platform.Desktop;
 
