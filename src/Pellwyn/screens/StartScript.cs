@@ -76,7 +76,8 @@ public sealed class StartScript : Component
             rateDialogWaiting = false;
             ShowRateDialog();
         }
-        if (World.Input.KeyWentDown(KeyCodes.F1))
+        // F1 shows the rules over the main screen only: over a panel it would leave two open at once.
+        if (World.Input.KeyWentDown(KeyCodes.F1) && Front() is null)
             OnHelpClick();
         if (!World.Input.KeyWentDown(KeyCodes.Escape))
             return;

@@ -388,6 +388,20 @@ public class KeyboardTests
         Assert.False(new GameplayFixture(prefs, new SeededRandom(3)).Help.isOppened);
     }
 
+    [Fact]
+    public void F1_over_an_open_panel_leaves_that_panel_alone_in_front()
+    {
+        var prefs = new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]);
+        var f = new GameplayFixture(prefs, new SeededRandom(3));
+        f.Click("Stats Button");
+        Assert.Equal(StartScript.GameState.STATS_OPPENED, StartScript.gameState);
+
+        f.Host.PressKey(KeyCodes.F1);
+        Assert.False(f.Help.isOppened);
+        Assert.Equal(1, f.Main.OpenPanels);
+        Assert.Equal(StartScript.GameState.STATS_OPPENED, StartScript.gameState);
+    }
+
     public static TheoryData<string, bool> Hovers => new()
     {
         { "empty field", true },
