@@ -269,7 +269,7 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>The objects of the last complete scene dump at or after line <paramref name="from"/>: path → rectangle.</summary>
     public Dictionary<string, DumpedObject> LastDump(int from = 0)
     {
-        var lines = Errors.Snapshot();
+        var lines = SettledSnapshot();
         var start = -1;
         for (var i = lines.Count - 1; i >= from; i--)
         {
@@ -300,6 +300,24 @@ public sealed partial class GameProcess : IDisposable
             objects[m.Groups[1].Value] = new DumpedObject(m.Groups[2].Value == "true", m.Groups[3].Value == "true", rect);
         }
         return objects;
+    }
+
+    /// <summary>
+    /// The lines so far, once a dump at their end has stopped growing: the game writes a dump in one go, but its
+    /// lines reach this process one by one, and a dump read while they arrive would miss objects.
+    /// </summary>
+    private IReadOnlyList<string> SettledSnapshot()
+    {
+        var lines = Errors.Snapshot();
+        for (var tries = 0; tries < 20 && lines.Count > 0 && lines[^1].StartsWith("scene-", StringComparison.Ordinal); tries++)
+        {
+            Thread.Sleep(25);
+            var again = Errors.Snapshot();
+            if (again.Count == lines.Count)
+                break;
+            lines = again;
+        }
+        return lines;
     }
 
     /// <summary>One object of the latest scene dump, waiting for its line if the dump is still arriving.</summary>
