@@ -34,4 +34,7 @@ public sealed class FakeApplication : IApplication
     public void Quit() => QuitRequests++;
 
     public void OpenLink(string url) => _links.Add(url);
+
+    /// <summary>Forgets the links opened so far, for a long run that reads them in batches.</summary>
+    public void ClearOpenedLinks() => _links.Clear();
 }

@@ -25,4 +25,7 @@ public sealed class FakeShareSheet : IShareSheet
         ArgumentNullException.ThrowIfNull(request);
         _shared.Add((request.Subject, request.Text));
     }
+
+    /// <summary>Forgets what was shared so far, for a long run that reads it in batches.</summary>
+    public void Clear() => _shared.Clear();
 }

@@ -42,4 +42,7 @@ public sealed class RecordingSoundPlayer : ISoundPlayer
         if (!Muted)
             _played.Add(cue);
     }
+
+    /// <summary>Forgets the cues played so far, for a long run that reads them in batches.</summary>
+    public void Clear() => _played.Clear();
 }

@@ -91,6 +91,21 @@ public class SoakTests(ITestOutputHelper output)
         long frames = 0, heapAtCheck = 0;
         var checkedFrames = 0L;
         var heapSamples = new System.Text.StringBuilder();
+        int linksOpened = 0, shares = 0;
+
+        // The test's own doubles keep what they were given; the game must not keep anything, so the heap is
+        // measured with the doubles' records emptied.
+        void ClearDoubles()
+        {
+            linksOpened += scene.FakeApplication.OpenedLinks.Count;
+            shares += scene.Share.Shared.Count;
+            scene.Log.Clear();
+            prefs.ClearWriteLog();
+            scene.Assets.ClearRequests();
+            scene.FakeApplication.ClearOpenedLinks();
+            scene.Share.Clear();
+            scene.Sound.Clear();
+        }
 
         void Check()
         {
@@ -259,15 +274,11 @@ public class SoakTests(ITestOutputHelper output)
 
             if (games % 1000 == 0)
             {
-                // The test's own doubles keep what they were given; the game must not keep anything.
                 Assert.DoesNotContain(scene.Log.Entries, e => e.Level == LogLevel.Error);
-                scene.Log.Clear();
-                prefs.ClearWriteLog();
-                scene.Assets.ClearRequests();
+                ClearDoubles();
             }
             if (games >= HeapCheckAfter && games % HeapCheckAfter == 0)
             {
-                scene.Assets.ClearRequests();
                 var heap = GC.GetTotalMemory(forceFullCollection: true);
                 if (games == HeapCheckAfter)
                     heapAtCheck = heap;
@@ -275,13 +286,11 @@ public class SoakTests(ITestOutputHelper output)
             }
         }
         clock.Stop();
-        scene.Log.Clear();
-        prefs.ClearWriteLog();
-        scene.Assets.ClearRequests();
+        ClearDoubles();
         var heapAtEnd = GC.GetTotalMemory(forceFullCollection: true);
 
         output.WriteLine($"heap every {HeapCheckAfter} games, KiB:{heapSamples}");
-        output.WriteLine($"{resets} resets from the statistics panel; {scene.FakeApplication.OpenedLinks.Count} links opened, {scene.Share.Shared.Count} shares");
+        output.WriteLine($"{resets} resets from the statistics panel; {linksOpened} links opened, {shares} shares");
         output.WriteLine($"{games} games, {frames} frames ({checkedFrames} with a board) in {clock.Elapsed.TotalSeconds:F1} s; heap {heapAtCheck / 1024} KiB after {HeapCheckAfter} games, {heapAtEnd / 1024} KiB at the end");
         for (var set = 0; set < 5; set++)
             output.WriteLine($"{(set < 4 ? SinglePlayerRecords.LevelNames[set] : "Multi"),-6}: {played[set],6} games; since the last reset X {counted[set, 0],6}  O {counted[set, 1],6}  draws {counted[set, 2],6}");
