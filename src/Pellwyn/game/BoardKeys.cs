@@ -1,6 +1,6 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Pellwyn.Platform;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Pellwyn.Game;
 

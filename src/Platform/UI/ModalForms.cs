@@ -141,16 +141,26 @@ public sealed class ModalForms
         title.Add<UiRect>().TopBand(TitleHeight, Pad, Pad);
         title.Add(new TextLabel
         {
-            Text = form.Title, FontSize = TitleSize, Style = FontStyle.Bold, Color = Ink,
-            HorizontalAlign = TextAlign.Start, Wrap = false, MinFontSize = TitleSize * 0.6f,
+            Text = form.Title,
+            FontSize = TitleSize,
+            Style = FontStyle.Bold,
+            Color = Ink,
+            HorizontalAlign = TextAlign.Start,
+            Wrap = false,
+            MinFontSize = TitleSize * 0.6f,
         });
 
         var body = w.CreateObject("Body", card);
         body.Add<UiRect>().TopBand(bodyHeight, Pad + TitleHeight + 24f, Pad);
         body.Add(new TextLabel
         {
-            Text = form.Body, FontSize = BodySize, Color = MutedInk, HorizontalAlign = TextAlign.Start,
-            VerticalAlign = TextAlign.Start, LineSpacing = BodyLineSpacing, MinFontSize = BodySize * 0.5f,
+            Text = form.Body,
+            FontSize = BodySize,
+            Color = MutedInk,
+            HorizontalAlign = TextAlign.Start,
+            VerticalAlign = TextAlign.Start,
+            LineSpacing = BodyLineSpacing,
+            MinFontSize = BodySize * 0.5f,
         });
 
         var capsule = w.Services.Assets.GetSprite("ui/pill");
@@ -169,8 +179,12 @@ public sealed class ModalForms
             label.Add<UiRect>().Fill(24, 0, 24, 0);
             label.Add(new TextLabel
             {
-                Text = form.ButtonLabels[i], FontSize = ButtonTextSize, Style = FontStyle.Bold, Color = main ? Color.White : Ink,
-                Wrap = false, MinFontSize = ButtonTextSize * 0.6f,
+                Text = form.ButtonLabels[i],
+                FontSize = ButtonTextSize,
+                Style = FontStyle.Bold,
+                Color = main ? Color.White : Ink,
+                Wrap = false,
+                MinFontSize = ButtonTextSize * 0.6f,
             });
             var button = o.Add<Button>();
             button.TargetImage = face;

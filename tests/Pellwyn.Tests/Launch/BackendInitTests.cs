@@ -19,8 +19,17 @@ public sealed class BackendInitTests : LaunchStatics
             var s = HeadlessHost.CreateTestServices(mt);
             return new Services
             {
-                Log = _log, Preferences = s.Preferences, Random = s.Random, Assets = s.Assets, Application = s.Application,
-                Clips = s.Clips, Consent = s.Consent, Share = s.Share, Backend = client, Text = s.Text, MainThread = s.MainThread,
+                Log = _log,
+                Preferences = s.Preferences,
+                Random = s.Random,
+                Assets = s.Assets,
+                Application = s.Application,
+                Clips = s.Clips,
+                Consent = s.Consent,
+                Share = s.Share,
+                Backend = client,
+                Text = s.Text,
+                MainThread = s.MainThread,
             };
         });
         BackendInit? init = null;

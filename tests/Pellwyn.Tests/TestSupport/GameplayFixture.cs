@@ -36,9 +36,18 @@ public sealed class GameplayFixture
             var s = HeadlessHost.CreateTestServices(q, Preferences, Random);
             return new Services
             {
-                Log = s.Log, Preferences = s.Preferences, Random = s.Random, Assets = s.Assets,
-                Application = application ?? s.Application, Clips = s.Clips, Consent = consent ?? s.Consent,
-                Share = s.Share, Backend = s.Backend, Text = s.Text, Sound = s.Sound, MainThread = q,
+                Log = s.Log,
+                Preferences = s.Preferences,
+                Random = s.Random,
+                Assets = s.Assets,
+                Application = application ?? s.Application,
+                Clips = s.Clips,
+                Consent = consent ?? s.Consent,
+                Share = s.Share,
+                Backend = s.Backend,
+                Text = s.Text,
+                Sound = s.Sound,
+                MainThread = q,
             };
         });
         for (var n = 1; n <= 12; n++)

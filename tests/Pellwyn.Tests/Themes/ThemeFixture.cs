@@ -28,8 +28,17 @@ internal sealed class ThemeFixture
                 return s;
             return new Services
             {
-                Log = s.Log, Preferences = s.Preferences, Random = s.Random, Assets = assets, Application = s.Application,
-                Clips = s.Clips, Consent = s.Consent, Share = s.Share, Backend = s.Backend, Text = s.Text, MainThread = q,
+                Log = s.Log,
+                Preferences = s.Preferences,
+                Random = s.Random,
+                Assets = assets,
+                Application = s.Application,
+                Clips = s.Clips,
+                Consent = s.Consent,
+                Share = s.Share,
+                Backend = s.Backend,
+                Text = s.Text,
+                MainThread = q,
             };
         });
         if (declareSets && Host.Services.Assets is MemoryAssetCatalogue memory)

@@ -1,8 +1,8 @@
-using RectangleF = System.Drawing.RectangleF;
 using System.Numerics;
 using Pellwyn.Platform;
 using Pellwyn.Records;
 using Pellwyn.Tests.TestSupport;
+using RectangleF = System.Drawing.RectangleF;
 
 namespace Pellwyn.Tests.Themes;
 
