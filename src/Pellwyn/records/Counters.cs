@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pellwyn.Platform;
 
 namespace Pellwyn.Records;
 
@@ -35,6 +36,30 @@ public static class Counters
     /// <summary>Plain decimal digits whatever the culture; small counts come from a table so they cost nothing.</summary>
     public static string Text(int value) =>
         (uint)value < (uint)SmallNumbers.Length ? SmallNumbers[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a record set's counters from the store, in the order of its keys; a missing key is 0.</summary>
+    public static void Load(IPreferencesStore prefs, string[] keys, int[] counts)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        for (var i = 0; i < keys.Length; i++)
+            counts[i] = prefs.ReadInt(keys[i], 0);
+    }
+
+    /// <summary>Writes a record set's counters under its keys.</summary>
+    public static void Save(IPreferencesStore prefs, string[] keys, int[] counts)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        for (var i = 0; i < keys.Length; i++)
+            prefs.WriteInt(keys[i], counts[i]);
+    }
+
+    /// <summary>Writes 0 under every key of a record set; whoever holds its counters in memory reloads them.</summary>
+    public static void Reset(IPreferencesStore prefs, string[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        foreach (var key in keys)
+            prefs.WriteInt(key, 0);
+    }
 
     /// <summary>Writes three counters into the first three labels of a row that has them.</summary>
     public static void Show(Pellwyn.Platform.TextLabel[] labels, int a, int b, int c)

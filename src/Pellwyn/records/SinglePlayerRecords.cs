@@ -35,27 +35,12 @@ public sealed class SinglePlayerRecords
     public static int LevelIndex(int difficulty, int result) =>
         difficulty is >= 1 and <= 4 && result is >= XWins and <= Draws ? 3 * difficulty + result : -1;
 
-    public void Load(IPreferencesStore prefs)
-    {
-        ArgumentNullException.ThrowIfNull(prefs);
-        for (var i = 0; i < Keys.Length; i++)
-            _counts[i] = prefs.ReadInt(Keys[i], 0);
-    }
+    public void Load(IPreferencesStore prefs) => Counters.Load(prefs, Keys, _counts);
 
-    public void Save(IPreferencesStore prefs)
-    {
-        ArgumentNullException.ThrowIfNull(prefs);
-        for (var i = 0; i < Keys.Length; i++)
-            prefs.WriteInt(Keys[i], _counts[i]);
-    }
+    public void Save(IPreferencesStore prefs) => Counters.Save(prefs, Keys, _counts);
 
     /// <summary>Writes 0 under every key of the set; whoever holds counters in memory reloads them.</summary>
-    public static void Reset(IPreferencesStore prefs)
-    {
-        ArgumentNullException.ThrowIfNull(prefs);
-        foreach (var key in Keys)
-            prefs.WriteInt(key, 0);
-    }
+    public static void Reset(IPreferencesStore prefs) => Counters.Reset(prefs, Keys);
 
     /// <summary>Shows the totals on a row of three labels.</summary>
     public void ShowTotals(TextLabel[] row) => Counters.Show(row, _counts[0], _counts[1], _counts[2]);
