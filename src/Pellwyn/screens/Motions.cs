@@ -36,12 +36,8 @@ public static class Motions
     /// <summary>On a winning line: it draws itself from its first field to its last each time it is shown.</summary>
     public static Tween LineDraw(SceneObject line)
     {
-        ArgumentNullException.ThrowIfNull(line);
-        var t = line.Add<Tween>();
-        t.Trigger = TweenTrigger.WhenShown;
+        var t = WhenShown(line, LineSeconds);
         t.StartHidden = true;
-        t.Seconds = LineSeconds;
-        t.Ease = Ease.OutCubic;
         t.Reveal = true;
         return t;
     }
@@ -49,11 +45,7 @@ public static class Motions
     /// <summary>On a panel's object, next to its canvas group: the whole panel fades in and out with the group.</summary>
     public static Tween PanelFade(SceneObject panel)
     {
-        ArgumentNullException.ThrowIfNull(panel);
-        var t = panel.Add<Tween>();
-        t.Trigger = TweenTrigger.WhenShown;
-        t.Seconds = PanelSeconds;
-        t.Ease = Ease.OutCubic;
+        var t = WhenShown(panel, PanelSeconds);
         t.HiddenAlpha = 0f;
         return t;
     }
@@ -61,11 +53,7 @@ public static class Motions
     /// <summary>On a panel's card: it grows to its size as the panel comes in, and shrinks a little as it goes.</summary>
     public static Tween CardScale(SceneObject card)
     {
-        ArgumentNullException.ThrowIfNull(card);
-        var t = card.Add<Tween>();
-        t.Trigger = TweenTrigger.WhenShown;
-        t.Seconds = PanelSeconds;
-        t.Ease = Ease.OutCubic;
+        var t = WhenShown(card, PanelSeconds);
         t.HiddenScale = 0.92f;
         return t;
     }
@@ -73,13 +61,20 @@ public static class Motions
     /// <summary>On the outcome banner: it slides up from below its place and fades in.</summary>
     public static Tween BannerSlide(SceneObject banner)
     {
-        ArgumentNullException.ThrowIfNull(banner);
-        var t = banner.Add<Tween>();
-        t.Trigger = TweenTrigger.WhenShown;
-        t.Seconds = BannerSeconds;
-        t.Ease = Ease.OutCubic;
+        var t = WhenShown(banner, BannerSeconds);
         t.HiddenAlpha = 0f;
         t.HiddenOffset = new Vector2(0, 90);
+        return t;
+    }
+
+    /// <summary>A tween that plays each time its object is shown, easing out.</summary>
+    private static Tween WhenShown(SceneObject o, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var t = o.Add<Tween>();
+        t.Trigger = TweenTrigger.WhenShown;
+        t.Seconds = seconds;
+        t.Ease = Ease.OutCubic;
         return t;
     }
 }
