@@ -1,7 +1,10 @@
 namespace Pellwyn.Platform;
 
-/// <summary>The services the game reaches through its components. A host fills every one.</summary>
-public sealed class Services
+/// <summary>
+/// The services the game reaches through its components. A host fills every one; a record, so a host that swaps
+/// one or two (a test's double) copies the rest with <c>with</c> and cannot leave one behind.
+/// </summary>
+public sealed record Services
 {
     public required ILog Log { get; init; }
 

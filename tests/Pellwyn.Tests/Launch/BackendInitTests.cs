@@ -17,20 +17,7 @@ public sealed class BackendInitTests : LaunchStatics
         var host = new HeadlessHost(services: mt =>
         {
             var s = HeadlessHost.CreateTestServices(mt);
-            return new Services
-            {
-                Log = _log,
-                Preferences = s.Preferences,
-                Random = s.Random,
-                Assets = s.Assets,
-                Application = s.Application,
-                Clips = s.Clips,
-                Consent = s.Consent,
-                Share = s.Share,
-                Backend = client,
-                Text = s.Text,
-                MainThread = s.MainThread,
-            };
+            return s with { Log = _log, Backend = client };
         });
         BackendInit? init = null;
         host.World.RegisterScene("Start", w => init = w.CreateObject("BackendInit").Add<BackendInit>());

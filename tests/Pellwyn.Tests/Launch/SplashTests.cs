@@ -55,20 +55,7 @@ public sealed class SplashTests : LaunchStatics
         return host;
     }
 
-    private static Services With(Services s, IClipLoader clips) => new()
-    {
-        Log = s.Log,
-        Preferences = s.Preferences,
-        Random = s.Random,
-        Assets = s.Assets,
-        Application = s.Application,
-        Clips = clips,
-        Consent = s.Consent,
-        Share = s.Share,
-        Backend = s.Backend,
-        Text = s.Text,
-        MainThread = s.MainThread,
-    };
+    private static Services With(Services s, IClipLoader clips) => s with { Clips = clips };
 
     private static SceneObject ButtonObject(HeadlessHost host) =>
         host.World.Find("Canvas/" + SplashScene.ContinueButtonName) ?? throw new InvalidOperationException("no continue button");
@@ -331,20 +318,7 @@ public sealed class SplashTests : LaunchStatics
             ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f);
             s.Preferences.WriteInt(Pellwyn.Records.PreferenceKeys.CurrentTheme, theme);
             assets = new RecordingCatalogue((MemoryAssetCatalogue)s.Assets);
-            return new Services
-            {
-                Log = s.Log,
-                Preferences = s.Preferences,
-                Random = s.Random,
-                Assets = assets,
-                Application = s.Application,
-                Clips = s.Clips,
-                Consent = s.Consent,
-                Share = s.Share,
-                Backend = s.Backend,
-                Text = s.Text,
-                MainThread = s.MainThread,
-            };
+            return s with { Assets = assets };
         });
         GameScenes.Register(host.World);
         host.LoadScene(GameScenes.First);

@@ -34,21 +34,7 @@ public sealed class GameplayFixture
         Host = new HeadlessHost(screenSize ?? new Vector2(540, 960), q =>
         {
             var s = HeadlessHost.CreateTestServices(q, Preferences, Random);
-            return new Services
-            {
-                Log = s.Log,
-                Preferences = s.Preferences,
-                Random = s.Random,
-                Assets = s.Assets,
-                Application = application ?? s.Application,
-                Clips = s.Clips,
-                Consent = consent ?? s.Consent,
-                Share = s.Share,
-                Backend = s.Backend,
-                Text = s.Text,
-                Sound = s.Sound,
-                MainThread = q,
-            };
+            return s with { Application = application ?? s.Application, Consent = consent ?? s.Consent };
         });
         for (var n = 1; n <= 12; n++)
             Assets.AddSet("theme_" + n, ThemeSpriteNames);

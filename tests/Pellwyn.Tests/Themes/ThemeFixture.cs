@@ -26,20 +26,7 @@ internal sealed class ThemeFixture
             var s = HeadlessHost.CreateTestServices(q, preferences);
             if (assets is null)
                 return s;
-            return new Services
-            {
-                Log = s.Log,
-                Preferences = s.Preferences,
-                Random = s.Random,
-                Assets = assets,
-                Application = s.Application,
-                Clips = s.Clips,
-                Consent = s.Consent,
-                Share = s.Share,
-                Backend = s.Backend,
-                Text = s.Text,
-                MainThread = q,
-            };
+            return s with { Assets = assets };
         });
         if (declareSets && Host.Services.Assets is MemoryAssetCatalogue memory)
         {
