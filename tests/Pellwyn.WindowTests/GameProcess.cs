@@ -267,6 +267,27 @@ public sealed partial class GameProcess : IDisposable
     // ---- the scene dump ----
 
     /// <summary>The objects of the last complete scene dump at or after line <paramref name="from"/>: path → rectangle.</summary>
+    /// <summary>Waits until the latest scene dump shows the object at this path as shown (or hidden); returns the path.</summary>
+    public string WaitForShown(string path, bool shown = true, TimeSpan? patience = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                if (LastDump().TryGetValue(path, out var o) && o.Shown == shown)
+                    return path;
+            }
+            catch (InvalidOperationException)
+            {
+                // No complete dump yet.
+            }
+            if (clock.Elapsed > (patience ?? Patience))
+                throw new TimeoutException($"{path} never became {(shown ? "shown" : "hidden")}. Standard error:\n{Errors}");
+            Thread.Sleep(20);
+        }
+    }
+
     public Dictionary<string, DumpedObject> LastDump(int from = 0)
     {
         var lines = SettledSnapshot();

@@ -19,38 +19,12 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
     {
         var game = GameProcess.Start(fixture.Display.Name, ["--dump-scene", "--size", "540x960"]);
         game.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
-        var play = WaitForShown(game, "Canvas/Continue Button");
+        var play = game.WaitForShown("Canvas/Continue Button");
         game.Click(game.CentreOf(play));
         game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
-        WaitForShown(game, Dialogs + "Help Dialog");
+        game.WaitForShown(Dialogs + "Help Dialog");
         game.WaitForLine("[info] Open called");
         return game;
-    }
-
-    private static string WaitForShown(GameProcess game, string path, bool shown = true)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var dump = TryDump(game);
-            if (dump is not null && dump.TryGetValue(path, out var o) && o.Shown == shown)
-                return path;
-            if (clock.Elapsed > GameProcess.Patience)
-                throw new TimeoutException($"{path} never became {(shown ? "shown" : "hidden")}. Standard error:\n{game.Errors}");
-            Thread.Sleep(50);
-        }
-    }
-
-    private static Dictionary<string, DumpedObject>? TryDump(GameProcess game)
-    {
-        try
-        {
-            return game.LastDump();
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     /// <summary>Whether a field holds a mark, as the scene dump lists the field's children.</summary>
@@ -76,7 +50,7 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
     {
         using var game = Launch();
         game.Click(game.CentreOf(Dialogs + "Help Dialog/Card/Close Button"));
-        WaitForShown(game, Dialogs + "Help Dialog", shown: false);
+        game.WaitForShown(Dialogs + "Help Dialog", shown: false);
         Thread.Sleep(300);
         var empty = game.Screenshot();
         var emptyDump = game.LastDump();
@@ -109,7 +83,7 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
 
         Assert.Equal(order.First(i => !HasMark(emptyDump, i)), tapped[0]);
         Assert.True(game.HasLine("[info] Hit is happened Polje" + tapped[0]));
-        WaitForShown(game, "Canvas/Bottom Area/Result Banner");
+        game.WaitForShown("Canvas/Bottom Area/Result Banner");
         // The last mark grows in and the winning line draws itself, both well within this.
         Thread.Sleep(400);
 
@@ -133,7 +107,7 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
         }
 
         // Two seconds on, the board is cleared for the next game and the banner goes.
-        WaitForShown(game, "Canvas/Bottom Area/Result Banner", shown: false);
+        game.WaitForShown("Canvas/Bottom Area/Result Banner", shown: false);
         game.Close();
         Assert.Equal(0, game.WaitForExit());
     }
@@ -152,19 +126,19 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
         using var game = Launch();
         game.Key("Escape");
         game.WaitForLine("[info] Back Pressed game state is HELP_DIALOG_OPPENED");
-        WaitForShown(game, Dialogs + "Help Dialog", shown: false);
+        game.WaitForShown(Dialogs + "Help Dialog", shown: false);
 
         game.Click(game.CentreOf(button));
-        WaitForShown(game, panel);
+        game.WaitForShown(panel);
         game.Click(game.CentreOf(panel + "/Card/Close Button"));
-        WaitForShown(game, panel, shown: false);
+        game.WaitForShown(panel, shown: false);
 
         game.Click(game.CentreOf(button));
-        WaitForShown(game, panel);
+        game.WaitForShown(panel);
         var mark = game.Errors.Count;
         game.Key("Escape");
         game.WaitForLine("[info] Back Pressed game state is " + state, mark);
-        WaitForShown(game, panel, shown: false);
+        game.WaitForShown(panel, shown: false);
 
         Thread.Sleep(300);
         Assert.False(game.HasExited, "closing a panel ended the game");
@@ -177,7 +151,7 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
     {
         using var game = Launch();
         game.Click(game.CentreOf(Dialogs + "Help Dialog/Card/Play Button"));
-        WaitForShown(game, Dialogs + "Help Dialog", shown: false);
+        game.WaitForShown(Dialogs + "Help Dialog", shown: false);
 
         game.Key("Escape");
 

@@ -14,31 +14,11 @@ public sealed class InputWindowTests(DisplayFixture fixture)
     {
         var game = GameProcess.Start(fixture.Display.Name, ["--dump-scene", "--size", size]);
         game.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
-        WaitForShown(game, "Canvas/Continue Button");
+        game.WaitForShown("Canvas/Continue Button");
         game.Key("Return");
         game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
-        WaitForShown(game, Dialogs + "Help Dialog");
+        game.WaitForShown(Dialogs + "Help Dialog");
         return game;
-    }
-
-    private static void WaitForShown(GameProcess game, string path, bool shown = true, TimeSpan? patience = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                if (game.LastDump().TryGetValue(path, out var o) && o.Shown == shown)
-                    return;
-            }
-            catch (InvalidOperationException)
-            {
-                // No dump yet.
-            }
-            if (clock.Elapsed > (patience ?? GameProcess.Patience))
-                throw new TimeoutException($"{path} never became {(shown ? "shown" : "hidden")}. Standard error:\n{game.Errors}");
-            Thread.Sleep(20);
-        }
     }
 
     [WindowFact]
@@ -47,7 +27,7 @@ public sealed class InputWindowTests(DisplayFixture fixture)
         using var game = LaunchToHelp("1080x1920");
         Assert.True(game.HasLine("[info] desktop: mouse buttons from the X server's input extension"));
         game.Key("Escape");
-        WaitForShown(game, Dialogs + "Help Dialog", shown: false);
+        game.WaitForShown(Dialogs + "Help Dialog", shown: false);
 
         (string Button, string Panel)[] panels =
         [
@@ -64,9 +44,9 @@ public sealed class InputWindowTests(DisplayFixture fixture)
                 // Each click moves the pointer onto the control first: its hover starts a redraw, and the press
                 // and release of 20 ms both arrive while that slow frame is drawn.
                 game.Click(open, holdMs: 20);
-                WaitForShown(game, panel, patience: TimeSpan.FromSeconds(5));
+                game.WaitForShown(panel, patience: TimeSpan.FromSeconds(5));
                 game.Click(close, holdMs: 20);
-                WaitForShown(game, panel, shown: false, patience: TimeSpan.FromSeconds(5));
+                game.WaitForShown(panel, shown: false, patience: TimeSpan.FromSeconds(5));
             }
         }
         game.Close();
@@ -87,7 +67,7 @@ public sealed class InputWindowTests(DisplayFixture fixture)
         using var game = LaunchToHelp("540x960");
         // "Let's play" has the focus as the help opens.
         game.Key("Return");
-        WaitForShown(game, Dialogs + "Help Dialog", shown: false);
+        game.WaitForShown(Dialogs + "Help Dialog", shown: false);
 
         var mark = game.Errors.Count;
         game.Key("KP_5");
@@ -109,12 +89,12 @@ public sealed class InputWindowTests(DisplayFixture fixture)
             game.WaitForLine("[info] Hit is happened Polje" + free[0], mark);
             Thread.Sleep(150);
         }
-        WaitForShown(game, "Canvas/Bottom Area/Result Banner");
-        WaitForShown(game, "Canvas/Bottom Area/Result Banner", shown: false);
+        game.WaitForShown("Canvas/Bottom Area/Result Banner");
+        game.WaitForShown("Canvas/Bottom Area/Result Banner", shown: false);
 
         // The board has the focus; the next stop in reading order is the statistics button.
         game.Key("Tab", "Return");
-        WaitForShown(game, Dialogs + "Statistics Panel");
+        game.WaitForShown(Dialogs + "Statistics Panel");
         var counts = File.ReadAllText(game.PreferencesPath);
         Assert.Contains("brojPobedaX", counts, StringComparison.Ordinal);
 
@@ -125,7 +105,7 @@ public sealed class InputWindowTests(DisplayFixture fixture)
         WaitForPreference(game, "\"brojPobedaXMulti\": 0");
         Assert.True(game.LastDump()[Dialogs + "Statistics Panel"].Shown);
         game.Key("Tab", "Return");
-        WaitForShown(game, Dialogs + "Statistics Panel", shown: false);
+        game.WaitForShown(Dialogs + "Statistics Panel", shown: false);
 
         game.Key("ctrl+q");
         Assert.Equal(0, game.WaitForExit());
@@ -159,9 +139,9 @@ public sealed class InputWindowTests(DisplayFixture fixture)
             using (var first = GameProcess.Start(fixture.Display.Name, ["--dump-scene"], config))
             {
                 first.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
-                WaitForShown(first, "Canvas/Continue Button");
+                first.WaitForShown("Canvas/Continue Button");
                 first.Key("space");
-                WaitForShown(first, Dialogs + "Help Dialog");
+                first.WaitForShown(Dialogs + "Help Dialog");
                 // From "Let's play" back to the check box, tick it, and quit from the keyboard.
                 first.Key("shift+Tab", "space");
                 WaitForPreference(first, "\"do_not_show_help_dialog\": 1");
@@ -171,14 +151,14 @@ public sealed class InputWindowTests(DisplayFixture fixture)
 
             using var again = GameProcess.Start(fixture.Display.Name, ["--dump-scene"], config);
             again.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
-            WaitForShown(again, "Canvas/Continue Button");
+            again.WaitForShown("Canvas/Continue Button");
             again.Key("Return");
             again.WaitForLine("[info] Close called");
-            WaitForShown(again, Dialogs + "Help Dialog", shown: false);
+            again.WaitForShown(Dialogs + "Help Dialog", shown: false);
             again.Key("F1");
-            WaitForShown(again, Dialogs + "Help Dialog");
+            again.WaitForShown(Dialogs + "Help Dialog");
             again.Key("Escape");
-            WaitForShown(again, Dialogs + "Help Dialog", shown: false);
+            again.WaitForShown(Dialogs + "Help Dialog", shown: false);
             again.Close();
             Assert.Equal(0, again.WaitForExit());
         }
@@ -193,7 +173,7 @@ public sealed class InputWindowTests(DisplayFixture fixture)
     {
         using var game = LaunchToHelp("540x960");
         game.Key("Escape");
-        WaitForShown(game, Dialogs + "Help Dialog", shown: false);
+        game.WaitForShown(Dialogs + "Help Dialog", shown: false);
         var before = game.WindowSize;
 
         game.Key("F11");
@@ -219,9 +199,9 @@ public sealed class InputWindowTests(DisplayFixture fixture)
     {
         // Showing and hiding the help makes a fresh scene dump, with the fields where the window now shows them.
         game.Key("F1");
-        WaitForShown(game, Dialogs + "Help Dialog");
+        game.WaitForShown(Dialogs + "Help Dialog");
         game.Key("Escape");
-        WaitForShown(game, Dialogs + "Help Dialog", shown: false);
+        game.WaitForShown(Dialogs + "Help Dialog", shown: false);
         var clock = Stopwatch.StartNew();
         while (true)
         {

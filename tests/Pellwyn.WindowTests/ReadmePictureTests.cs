@@ -49,27 +49,27 @@ public sealed class ReadmePictureTests(DisplayFixture fixture)
 
             // Two players on one machine: X takes the top row while O answers in the middle one.
             game.Click(game.CentreOf("Canvas/Top Area/Top Bar Single/Mode Switch/Two Players Toggle"));
-            WaitFor(game, "Canvas/Top Area/Top Bar Two Players", shown: true);
+            game.WaitForShown("Canvas/Top Area/Top Bar Two Players", shown: true);
             foreach (var field in new[] { 0, 3, 1, 4, 2 })
             {
                 var mark = game.Errors.Count;
                 game.Click(game.CentreOf(Fields + field));
                 game.WaitForLine("[info] Hit is happened Polje" + field, mark);
             }
-            WaitFor(game, Banner, shown: true);
+            game.WaitForShown(Banner, shown: true);
             Assert.True(game.LastDump()[TopRow].Shown, "the winning line is not drawn");
             // The score row shows the win once it is counted, and the count is saved with it.
             WaitForStored(config, "brojPobedaXMulti", 1);
             Take(game, config, output, "win.png");
 
             game.Click(game.CentreOf("Canvas/Bottom Area/Stats Button"));
-            WaitFor(game, StatsPanel, shown: true);
+            game.WaitForShown(StatsPanel, shown: true);
             Take(game, config, output, "statistics.png");
             game.Key("Escape");
-            WaitFor(game, StatsPanel, shown: false);
+            game.WaitForShown(StatsPanel, shown: false);
 
             game.Click(game.CentreOf("Canvas/Bottom Area/Themes Button"));
-            WaitFor(game, ThemePanel, shown: true);
+            game.WaitForShown(ThemePanel, shown: true);
             Take(game, config, output, "themes.png");
 
             game.Close();
@@ -111,26 +111,6 @@ public sealed class ReadmePictureTests(DisplayFixture fixture)
             }
             if (clock.Elapsed > GameProcess.Patience)
                 throw new TimeoutException($"{key} never reached {value} in {file}");
-            Thread.Sleep(50);
-        }
-    }
-
-    private static void WaitFor(GameProcess game, string path, bool shown)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                if (game.LastDump().TryGetValue(path, out var o) && o.Shown == shown)
-                    return;
-            }
-            catch (InvalidOperationException)
-            {
-                // No complete dump yet.
-            }
-            if (clock.Elapsed > GameProcess.Patience)
-                throw new TimeoutException($"{path} never became {(shown ? "shown" : "hidden")}. Standard error:\n{game.Errors}");
             Thread.Sleep(50);
         }
     }

@@ -182,9 +182,9 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
             Thread.Sleep(500);
             // The dump follows shown and hidden objects, not art: open and close a panel for one taken with the art.
             game.Click(game.CentreOf("Canvas/Bottom Area/Stats Button"));
-            WaitForShown(game, "Dialogs/Statistics Panel", shown: true);
+            game.WaitForShown("Dialogs/Statistics Panel", shown: true);
             game.Key("Escape");
-            WaitForShown(game, "Dialogs/Statistics Panel", shown: false);
+            game.WaitForShown("Dialogs/Statistics Panel", shown: false);
 
             // The fields are laid out over the board whatever the art, and a click marks the field clicked.
             var board = game.RectOf("Board/Board Background");
@@ -253,26 +253,6 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
         finally
         {
             Directory.Delete(config, recursive: true);
-        }
-    }
-
-    private static void WaitForShown(GameProcess game, string path, bool shown)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                if (game.LastDump().TryGetValue(path, out var o) && o.Shown == shown)
-                    return;
-            }
-            catch (InvalidOperationException)
-            {
-                // No complete dump yet.
-            }
-            if (clock.Elapsed > GameProcess.Patience)
-                throw new TimeoutException($"{path} never became {(shown ? "shown" : "hidden")}. Standard error:\n{game.Errors}");
-            Thread.Sleep(50);
         }
     }
 

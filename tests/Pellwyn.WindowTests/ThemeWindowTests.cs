@@ -41,26 +41,6 @@ public sealed class ThemeWindowTests(DisplayFixture fixture)
     private static void WaitForThemeArt(GameProcess game, int from) =>
         game.WaitForLine("[info] stats_table_background", from);
 
-    private static void WaitForShown(GameProcess game, string path, bool shown = true)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                if (game.LastDump().TryGetValue(path, out var o) && o.Shown == shown)
-                    return;
-            }
-            catch (InvalidOperationException)
-            {
-                // No complete dump yet.
-            }
-            if (clock.Elapsed > GameProcess.Patience)
-                throw new TimeoutException($"{path} never became {(shown ? "shown" : "hidden")}. Standard error:\n{game.Errors}");
-            Thread.Sleep(50);
-        }
-    }
-
     /// <summary>The share of pixels inside the area that differ clearly between two pictures.</summary>
     private static double ChangedShare(Picture a, Picture b, RectangleF area)
     {
@@ -100,13 +80,13 @@ public sealed class ThemeWindowTests(DisplayFixture fixture)
                 board = game.RectOf(Board);
 
                 game.Click(game.CentreOf("Canvas/Bottom Area/Themes Button"));
-                WaitForShown(game, ThemePanel);
+                game.WaitForShown(ThemePanel);
                 var mark = game.Errors.Count;
                 game.Click(game.CentreOf(ThemePanel + "/Card/Theme Grid/Theme Toggle 7"));
                 game.WaitForLine("[info] Toggle Theme Toggle 7 turned on.", mark);
                 WaitForThemeArt(game, mark);
                 game.Click(game.CentreOf(ThemePanel + "/Card/Close Button"));
-                WaitForShown(game, ThemePanel, shown: false);
+                game.WaitForShown(ThemePanel, shown: false);
                 Thread.Sleep(300);
                 chosen = game.Screenshot();
 
