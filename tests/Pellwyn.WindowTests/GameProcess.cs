@@ -211,12 +211,18 @@ public sealed partial class GameProcess : IDisposable
             throw new InvalidOperationException($"kill({Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
-    public Picture Screenshot()
+    public Picture Screenshot() => Picture.FromPng(ScreenshotPng());
+
+    /// <summary>The window as a PNG file's bytes, as ImageMagick's import wrote them.</summary>
+    public byte[] ScreenshotPng()
     {
         var file = Path.Combine(ConfigDir, $"shot-{Guid.NewGuid():N}.png");
         Run("import", Patience, "-display", _display, "-window", WindowArg, "png:" + file);
-        return Picture.FromPng(File.ReadAllBytes(file));
+        return File.ReadAllBytes(file);
     }
+
+    /// <summary>Moves the pointer off the window, so no control is shown hovered.</summary>
+    public void ParkPointer() => ParkPointer(_display);
 
     /// <summary>Moves the pointer to the screen's far corner, off every window, so no control starts out hovered.</summary>
     private static void ParkPointer(string display)

@@ -10,6 +10,9 @@ public sealed class Picture(int width, int height, byte[] rgba)
 
     public int Height { get; } = height;
 
+    /// <summary>The pixels row by row, four bytes (red, green, blue, alpha) each.</summary>
+    public ReadOnlySpan<byte> Rgba => rgba;
+
     public static Picture FromPng(byte[] png)
     {
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+
+namespace Pellwyn.WindowTests;
+
+/// <summary>
+/// Every screen of the game photographed at the two portrait sizes the art is made for and compared with its
+/// reference picture in docs/screenshots/reference, so that a change to how the game draws (how textures are
+/// stored, filtered or cached) shows as a picture that moved. Each picture is taken once the screen has stopped
+/// changing: the clip on its last frame, motion finished, the pointer off the window; a first launch with the
+/// default theme and a fixed seed, and no screen shows a clock. With PELLWYN_UPDATE_SCREENSHOTS=1 the
+/// references are rewritten from the running game; a picture that differs is written beside a picture of the
+/// difference to artifacts/screenshot-diffs.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ScreenPictureTests(DisplayFixture fixture)
+{
+    private const string Dialogs = "Dialogs/";
+    private const string Fields = "Board/AllFields/Polje";
+    private const string Banner = "Canvas/Bottom Area/Result Banner";
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void Every_screen_looks_as_its_reference_picture(int width, int height)
+    {
+        var update = Environment.GetEnvironmentVariable("PELLWYN_UPDATE_SCREENSHOTS") == "1";
+        var references = Path.Combine(RepoRoot(), "docs", "screenshots", "reference");
+        var diffs = Path.Combine(RepoRoot(), "artifacts", "screenshot-diffs");
+        Directory.CreateDirectory(references);
+        var failures = new List<string>();
+
+        void Check(GameProcess game, string screen, int changesFirst = 0)
+        {
+            game.ParkPointer();
+            var (png, picture) = Settled(game, changesFirst);
+            Assert.Equal((width, height), (picture.Width, picture.Height));
+            var name = $"{width}x{height}_{screen}.png";
+            var file = Path.Combine(references, name);
+            if (update)
+            {
+                File.WriteAllBytes(file, png);
+                return;
+            }
+            if (!File.Exists(file))
+            {
+                failures.Add($"{name}: no reference picture; run with PELLWYN_UPDATE_SCREENSHOTS=1 to take it");
+                return;
+            }
+            var result = PictureComparison.Compare(Picture.FromPng(File.ReadAllBytes(file)), picture);
+            if (result.Same)
+                return;
+            Directory.CreateDirectory(diffs);
+            File.WriteAllBytes(Path.Combine(diffs, name), png);
+            File.WriteAllBytes(Path.Combine(diffs, Path.ChangeExtension(name, ".diff.png")), PictureComparison.DiffPng(picture, result));
+            failures.Add(result.SizeDiffers
+                ? $"{name}: the picture is {picture.Width}x{picture.Height}, not the reference's size"
+                : $"{name}: {result.Mismatched} pixels differ by more than {PictureComparison.Tolerance} (the first at {result.FirstX},{result.FirstY}); see {diffs}");
+        }
+
+        // A first launch: the help dialog shows over the game, and the theme is the default one.
+        using var game = GameProcess.Start(fixture.Display.Name, ["--dump-scene", "--size", $"{width}x{height}", "--seed", "5"]);
+        game.WaitForLine("[info] appdebug->  Process complete. Enabling Continue Button.");
+        game.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
+        // The clip's still stands while the clip is read (over a second at the larger size); then the clip plays
+        // for 2.5 s, a new frame every 80 ms, and holds its last frame. Seen changing a few times, it is playing.
+        Check(game, "splash", changesFirst: 3);
+
+        game.Click(game.CentreOf("Canvas/Continue Button"));
+        game.WaitForShown(Dialogs + "Help Dialog");
+        Check(game, "help");
+        game.Click(game.CentreOf(Dialogs + "Help Dialog/Card/Close Button"));
+        game.WaitForShown(Dialogs + "Help Dialog", shown: false);
+
+        // One player: X in the centre and the bot's answer.
+        Play(game, 4);
+        WaitForMarks(game, 2);
+        Check(game, "one_player");
+
+        foreach (var (button, panel, screen) in new[]
+        {
+            ("Canvas/Bottom Area/Stats Button", "Statistics Panel", "statistics"),
+            ("Canvas/Bottom Area/Themes Button", "Theme Panel", "themes"),
+            ("Canvas/Bottom Area/Info Button", "Information Panel", "information"),
+        })
+        {
+            game.Click(game.CentreOf(button));
+            game.WaitForShown(Dialogs + panel);
+            Check(game, screen);
+            game.Click(game.CentreOf(Dialogs + panel + "/Card/Close Button"));
+            game.WaitForShown(Dialogs + panel, shown: false);
+        }
+
+        // Two players: a game under way, then X's win along the top row with its banner.
+        game.Click(game.CentreOf("Canvas/Top Area/Top Bar Single/Mode Switch/Two Players Toggle"));
+        game.WaitForShown("Canvas/Top Area/Top Bar Two Players");
+        Play(game, 0, 3, 1, 4);
+        Check(game, "two_players");
+        Play(game, 2);
+        game.WaitForShown(Banner);
+        Check(game, "result");
+        game.WaitForShown(Banner, shown: false);
+
+        // The second finished game of a launch asks for a rating.
+        Play(game, 0, 3, 1, 4, 2);
+        game.WaitForShown(Dialogs + "Rate Dialog");
+        Check(game, "rate");
+
+        game.Close();
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+    }
+
+    private static void Play(GameProcess game, params int[] fields)
+    {
+        foreach (var field in fields)
+        {
+            var mark = game.Errors.Count;
+            game.Click(game.CentreOf(Fields + field));
+            game.WaitForLine("[info] Hit is happened Polje" + field, mark);
+        }
+    }
+
+    /// <summary>Waits until the dump shows this many fields holding a mark.</summary>
+    private static void WaitForMarks(GameProcess game, int count)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var marked = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var path in game.LastDump().Keys)
+            {
+                if (path.StartsWith(Fields, StringComparison.Ordinal) && path.IndexOf('/', Fields.Length) is var slash and > 0)
+                    marked.Add(path[..slash]);
+            }
+            if (marked.Count >= count)
+                return;
+            if (clock.Elapsed > GameProcess.Patience)
+                throw new TimeoutException($"the board never held {count} marks. Standard error:\n{game.Errors}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>
+    /// The window once it has shown the same picture, pixel for pixel, for <see cref="StillFor"/>: whatever moves
+    /// has finished, and so has a wait such as a dialog's controls shown greyed for a moment after it opens. With
+    /// <paramref name="changesFirst"/>, only after the picture has been seen changing that many times (a still that
+    /// stands before the motion starts is waited past).
+    /// </summary>
+    private static (byte[] Png, Picture Picture) Settled(GameProcess game, int changesFirst)
+    {
+        var changes = 0;
+        var clock = Stopwatch.StartNew();
+        var picture = Picture.FromPng(game.ScreenshotPng());
+        var seenSince = clock.Elapsed;
+        while (true)
+        {
+            Thread.Sleep(150);
+            var png = game.ScreenshotPng();
+            var next = Picture.FromPng(png);
+            if (!next.Rgba.SequenceEqual(picture.Rgba))
+            {
+                changes++;
+                (picture, seenSince) = (next, clock.Elapsed);
+            }
+            else if (changes >= changesFirst && clock.Elapsed - seenSince >= StillFor)
+            {
+                return (png, next);
+            }
+            if (clock.Elapsed > GameProcess.Patience)
+                throw new TimeoutException("the window never stopped changing");
+        }
+    }
+
+    /// <summary>Longer than any pause inside a motion, and than the moment a dialog that opens by itself waits.</summary>
+    private static readonly TimeSpan StillFor = TimeSpan.FromMilliseconds(800);
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Pellwyn.slnx")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("no Pellwyn.slnx above " + AppContext.BaseDirectory);
+    }
+}
