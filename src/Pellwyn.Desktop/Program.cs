@@ -70,7 +70,7 @@ internal static class Program
                 RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
                 BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "pellwyn.png"),
-                Placement = screens => WindowGeometry.Choose(keptWindow, askedSize, defaultSize, screens),
+                Placement = (screens, workArea) => WindowGeometry.Choose(keptWindow, askedSize, defaultSize, screens, workArea),
                 RememberWindow = true,
             });
         }

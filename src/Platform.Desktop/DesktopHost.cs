@@ -25,9 +25,10 @@ public sealed class DesktopHostOptions
 
     /// <summary>
     /// Sets where the window opens from the screens there are, given in desktop coordinates with the one the window
-    /// opened on first; the window keeps <see cref="Width"/> by <see cref="Height"/> when null.
+    /// opened on first, and the desktop's work area where the window manager publishes one; the window keeps
+    /// <see cref="Width"/> by <see cref="Height"/> when null.
     /// </summary>
-    public Func<IReadOnlyList<System.Drawing.Rectangle>, WindowGeometry>? Placement { get; init; }
+    public Func<IReadOnlyList<System.Drawing.Rectangle>, System.Drawing.Rectangle?, WindowGeometry>? Placement { get; init; }
 
     /// <summary>Whether the window's size, place and full-screen state are written into the preferences as the run ends.</summary>
     public bool RememberWindow { get; init; }
@@ -131,6 +132,9 @@ public sealed class DesktopHost : IDisposable
         // Hidden until it has its place, so it is never seen jumping there.
         var hidden = options.Placement is not null ? ConfigFlags.HiddenWindow : 0;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | hidden);
+        // Asked on a connection of its own while the window opens, which takes far longer, so it costs the first
+        // frame nothing.
+        var workArea = options.Placement is not null ? Task.Run(X11WorkArea.Query) : null;
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -145,7 +149,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(WindowGeometry.MinimumSize.Width, WindowGeometry.MinimumSize.Height);
         SetWindowIcon(options.IconPath);
         if (options.Placement is { } placement)
-            Place(placement(Screens()));
+            Place(placement(Screens(), workArea!.Result));
 
         _buttons = X11PointerButtons.TryStart();
         Input.UseButtons(_buttons);

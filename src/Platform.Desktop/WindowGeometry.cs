@@ -44,18 +44,21 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fu
     /// <summary>
     /// The window to open. A size given on the command line wins over the kept one; a kept one is used only while it
     /// fits the screen it was on and that screen is still there (its top-left corner on a screen). Otherwise the
-    /// default size, scaled down to 85 % of the screen's height when the screen is too small for it, centred on the
-    /// first screen. Screens are given in desktop coordinates; the first is the one the window opens on.
+    /// default size, scaled down to 85 % of the room's height when the room is too small for it (and never wider
+    /// than the room), centred in it. The room is the first screen's part of the desktop's work area (what the
+    /// window manager's panels leave free), or the whole first screen where no work area is known or it misses that
+    /// screen. Screens and work area are given in desktop coordinates; the first screen is the one the window opens on.
     /// </summary>
-    public static WindowGeometry Choose(WindowGeometry? kept, Size? commandLine, Size defaultSize, IReadOnlyList<Rectangle> screens)
+    public static WindowGeometry Choose(WindowGeometry? kept, Size? commandLine, Size defaultSize, IReadOnlyList<Rectangle> screens,
+        Rectangle? workArea = null)
     {
         ArgumentNullException.ThrowIfNull(screens);
         // Without a screen to measure there is nothing to fit: the size asked for, or the default, as it is.
         if (screens.Count == 0)
             return new WindowGeometry(0, 0, (commandLine ?? defaultSize).Width, (commandLine ?? defaultSize).Height, false);
-        var primary = screens[0];
+        var room = Room(screens[0], workArea);
         if (commandLine is { } asked)
-            return Centred(asked, primary, fullscreen: false);
+            return Centred(asked, room, fullscreen: false);
         if (kept is not null && kept.Width >= MinimumSize.Width && kept.Height >= MinimumSize.Height)
         {
             foreach (var screen in screens)
@@ -65,10 +68,21 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fu
             }
         }
         var size = defaultSize;
-        var room = (int)(primary.Height * ScreenHeightShare);
-        if (size.Height > room && room > 0)
-            size = new Size(Math.Max(1, (int)MathF.Round(size.Width * room / (float)size.Height)), room);
-        return Centred(size, primary, kept?.Fullscreen ?? false);
+        var height = (int)(room.Height * ScreenHeightShare);
+        if (size.Height > height && height > 0)
+            size = new Size(Math.Max(1, (int)MathF.Round(size.Width * height / (float)size.Height)), height);
+        if (size.Width > room.Width && room.Width > 0)
+            size = new Size(room.Width, Math.Max(1, (int)MathF.Round(size.Height * room.Width / (float)size.Width)));
+        return Centred(size, room, kept?.Fullscreen ?? false);
+    }
+
+    /// <summary>The part of the screen a new window may take: the screen's share of the work area, else the whole screen.</summary>
+    private static Rectangle Room(Rectangle screen, Rectangle? workArea)
+    {
+        if (workArea is not { } area)
+            return screen;
+        var room = Rectangle.Intersect(screen, area);
+        return room.Width > 0 && room.Height > 0 ? room : screen;
     }
 
     private static WindowGeometry Centred(Size size, Rectangle screen, bool fullscreen) =>

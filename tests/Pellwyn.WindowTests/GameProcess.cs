@@ -147,13 +147,16 @@ public sealed partial class GameProcess : IDisposable
         }
     }
 
-    public Size WindowSize
+    public Size WindowSize => WindowBounds.Size;
+
+    /// <summary>The window's place on the screen and its size.</summary>
+    public Rectangle WindowBounds
     {
         get
         {
             var shell = XDo(Patience, "getwindowgeometry", "--shell", WindowArg);
-            int Value(string key) => int.Parse(Regex.Match(shell, $@"^{key}=(\d+)", RegexOptions.Multiline).Groups[1].Value, CultureInfo.InvariantCulture);
-            return new Size(Value("WIDTH"), Value("HEIGHT"));
+            int Value(string key) => int.Parse(Regex.Match(shell, $@"^{key}=(-?\d+)", RegexOptions.Multiline).Groups[1].Value, CultureInfo.InvariantCulture);
+            return new Rectangle(Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
         }
     }
 

@@ -1,0 +1,102 @@
+using System.Drawing;
+using System.Runtime.InteropServices;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// The part of the desktop that windows may cover, without the panels and docks the window manager keeps free,
+/// as the window manager publishes it on the root window (the <c>_NET_WORKAREA</c> property: x, y, width and
+/// height for each virtual desktop). Without a window manager, or off X11, there is none.
+/// </summary>
+public static unsafe partial class X11WorkArea
+{
+    private const string X11 = "libX11.so.6";
+    private const nuint Cardinal = 6;
+
+    /// <summary>The work area of the current virtual desktop in desktop coordinates, or null where none is published.</summary>
+    public static Rectangle? Query()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return null;
+        if (!NativeLibrary.TryLoad(X11, out _))
+            return null;
+        var display = XOpenDisplay(null);
+        if (display == 0)
+            return null;
+        try
+        {
+            var root = XDefaultRootWindow(display);
+            var areas = Cardinals(display, root, "_NET_WORKAREA", 64);
+            var current = Cardinals(display, root, "_NET_CURRENT_DESKTOP", 1);
+            return Pick(areas, current.Length > 0 ? current[0] : 0);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>
+    /// The rectangle of desktop <paramref name="desktop"/> among the published ones (the first when that one is not
+    /// there); null when none is whole or it has no area.
+    /// </summary>
+    public static Rectangle? Pick(ReadOnlySpan<long> values, long desktop)
+    {
+        var count = values.Length / 4;
+        if (count == 0)
+            return null;
+        var i = desktop >= 0 && desktop < count ? (int)desktop : 0;
+        var (x, y, w, h) = (values[4 * i], values[4 * i + 1], values[4 * i + 2], values[4 * i + 3]);
+        if (w <= 0 || h <= 0 || w > int.MaxValue || h > int.MaxValue)
+            return null;
+        // Coordinates are 32-bit values in a long; a negative origin arrives as a large unsigned number.
+        return new Rectangle(unchecked((int)x), unchecked((int)y), (int)w, (int)h);
+    }
+
+    /// <summary>A CARDINAL property of a window, at most <paramref name="most"/> values; empty when it is not set.</summary>
+    private static long[] Cardinals(nint display, nuint window, string name, int most)
+    {
+        var atom = XInternAtom(display, name, 1);
+        if (atom == 0)
+            return [];
+        nuint type, items, after;
+        int format;
+        byte* data = null;
+        if (XGetWindowProperty(display, window, atom, 0, most, 0, Cardinal, &type, &format, &items, &after, &data) != 0)
+            return [];
+        try
+        {
+            if (data is null || type != Cardinal || format != 32)
+                return [];
+            // Xlib hands out 32-bit items as C longs.
+            var values = new long[(int)items];
+            for (var i = 0; i < values.Length; i++)
+                values[i] = ((nint*)data)[i];
+            return values;
+        }
+        finally
+        {
+            if (data is not null)
+                _ = XFree(data);
+        }
+    }
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string? name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete,
+        nuint requestedType, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
+
+    [LibraryImport(X11)]
+    private static partial int XFree(void* data);
+}
