@@ -75,9 +75,9 @@ internal static class Board
 
     /// <summary>
     /// Redraws every occupied field from its template, so a template restyled since the last move shows on every
-    /// mark. Empty fields are left alone: the clearing already took their children away.
+    /// mark. Empty fields are left alone: the clearing already took their marks away.
     /// </summary>
-    public static void Rebuild(World world, int[] stanje, SceneObject[] polja, SceneObject? iks, SceneObject? oks)
+    public static void Rebuild(int[] stanje, SceneObject[] polja, SceneObject? iks, SceneObject? oks, SpareMarks marks)
     {
         if (!Exists(stanje))
             return;
@@ -90,35 +90,25 @@ internal static class Board
             var field = polja[i];
             if (!SceneObject.IsAlive(field))
                 continue;
-            DestroyChildren(field);
             var template = v == X ? iks : oks;
-            if (!SceneObject.IsAlive(template))
-                continue;
-            var mark = world.Copy(template!);
-            mark.SetParent(field, keepWorldPlacement: true);
-            mark.Transform.WorldPosition = field.Transform.WorldPosition;
-            mark.Transform.LocalScale = new System.Numerics.Vector3(1f, 1f, 0f);
+            if (SceneObject.IsAlive(template))
+                marks.Place(field, template!);
+            else
+                marks.TakeOff(field);
         }
     }
 
     /// <summary>The clearing that heads every reset: all fields empty and bare, all lines hidden.</summary>
-    public static void Clear(int[] stanje, SceneObject[] polja, SceneObject[] linije)
+    public static void Clear(int[] stanje, SceneObject[] polja, SceneObject[] linije, SpareMarks marks)
     {
         for (var i = 0; i < Fields; i++)
         {
             stanje[i] = Empty;
             if (i < polja.Length && SceneObject.IsAlive(polja[i]))
-                DestroyChildren(polja[i]);
+                marks.TakeOff(polja[i]);
             if (i < LineCount && i < linije.Length && SceneObject.IsAlive(linije[i]))
                 linije[i].Deactivate();
         }
-    }
-
-    public static void DestroyChildren(SceneObject o)
-    {
-        // Destroying detaches, so walk from the end of the live list.
-        for (var c = o.Children.Count - 1; c >= 0; c--)
-            o.Children[c].Destroy();
     }
 
     public static void Show(SceneObject? o, bool shown)

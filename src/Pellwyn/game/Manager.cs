@@ -19,6 +19,11 @@ public sealed class Manager : Component
     public SceneObject? iksPrefab;
     public SceneObject? oksPrefab;
 
+    /// <summary>The mark objects the board reuses; the scene shares one set between both controllers.</summary>
+    public SpareMarks? marks;
+
+    private SpareMarks Marks => marks ??= new SpareMarks(World);
+
     // ---- play ----
     public bool mozeDaIgra = true;
     public int difficulty = 1;
@@ -126,7 +131,7 @@ public sealed class Manager : Component
             BotIgra();
     }
 
-    public void PromeniPolja() => Board.Rebuild(World, Stanje, Polja, iksPrefab, oksPrefab);
+    public void PromeniPolja() => Board.Rebuild(Stanje, Polja, iksPrefab, oksPrefab, Marks);
 
     public bool ProveriKrajIgre(int vrednost) => Board.CheckLine(Stanje, Linije, vrednost);
 
@@ -138,7 +143,7 @@ public sealed class Manager : Component
     {
         if (!Board.Exists(Stanje))
             return;
-        Board.Clear(Stanje, Polja, Linije);
+        Board.Clear(Stanje, Polja, Linije, Marks);
         brojPoteza = 0;
         difficulty = tez;
         var a = Draw(100);

@@ -18,6 +18,11 @@ public sealed class Manager2P : Component
     public SceneObject? iksPrefab;
     public SceneObject? oksPrefab;
 
+    /// <summary>The mark objects the board reuses; the scene shares one set between both controllers.</summary>
+    public SpareMarks? marks;
+
+    private SpareMarks Marks => marks ??= new SpareMarks(World);
+
     // ---- play ----
     public bool mozeDaIgra = true;
 
@@ -109,7 +114,7 @@ public sealed class Manager2P : Component
 
     public void PromeniPolja()
     {
-        Board.Rebuild(World, Stanje, Polja, iksPrefab, oksPrefab);
+        Board.Rebuild(Stanje, Polja, iksPrefab, oksPrefab, Marks);
         ShowTurnSign();
     }
 
@@ -125,7 +130,7 @@ public sealed class Manager2P : Component
         _ = tez;
         if (!Board.Exists(Stanje))
             return;
-        Board.Clear(Stanje, Polja, Linije);
+        Board.Clear(Stanje, Polja, Linije, Marks);
         brojPoteza = 0;
         statistika.Show(Rezultati);
         ShowTurnSign();

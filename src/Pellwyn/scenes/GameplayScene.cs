@@ -159,6 +159,8 @@ public static partial class GameplayScene
             _single.Multiplayer = _multiObject;
 
             _multi.Polja = _fields;
+            // One set of mark objects for the shared fields: either controller may clear what the other placed.
+            _single.marks = _multi.marks = new SpareMarks(_world);
             _multi.Linije = _lineObjects;
             _multi.iksPrefab = _iksTemplate;
             _multi.oksPrefab = _oksTemplate;

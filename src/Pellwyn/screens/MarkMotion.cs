@@ -3,11 +3,11 @@ using Pellwyn.Platform;
 namespace Pellwyn.Screens;
 
 /// <summary>
-/// Decides which marks on the board are new, so that only they grow in. A controller redraws every mark from its
-/// template after each move, so a mark object being new says nothing; a field that had no mark at the last draw
-/// and has one now does, and so does every mark after the board was cleared (fewer marks than before: a new game,
-/// whose opening mark may stand where the last game had one). A new mark is also heard. Sits on the object that
-/// holds the nine fields.
+/// Decides which marks on the board are new, so that only they grow in. The board reuses its mark objects, so
+/// which object a field shows says little: a field that had no mark at the last draw and has one now is new, and
+/// so is every mark after the board was cleared (fewer marks than before: a new game, whose opening mark may stand
+/// where the last game had one, even as the same object). A new mark is also heard. Sits on the object that holds
+/// the nine fields.
 /// </summary>
 public sealed class MarkMotion : Component, IMotionObserver
 {
@@ -42,7 +42,7 @@ public sealed class MarkMotion : Component, IMotionObserver
                 _marks[i] = null;
                 continue;
             }
-            if (ReferenceEquals(mark, _marks[i]))
+            if (ReferenceEquals(mark, _marks[i]) && !cleared)
                 continue;
             if (_marks[i] is null || cleared)
             {

@@ -102,6 +102,28 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_new_games_opening_mark_grows_in_and_sounds_even_as_the_object_that_stood_on_its_field()
+    {
+        var game = Game.GameDriver.StartPlayerOpens();
+        // The bot takes 4, 2 and 6 and wins on the diagonal.
+        game.Play((0, 4), (1, 2), (3, 6));
+        Assert.False(game.Single.mozeDaIgra);
+        game.Host.RunFor(0.5);
+        var lastO = game.Field(6).Children[0];
+        var marksHeard = game.Scene.Sound.Played.Count(c => c == SoundCue.Mark);
+
+        // The winner opens the next game: skips attack and defence, then draws field 6 of the empty board.
+        game.FinishWait([50, 0, 0, 6]);
+
+        var opening = Assert.Single(game.Field(6).Children);
+        // The case that matters: the mark object is the one that stood there, fully grown, a moment ago.
+        Assert.Same(lastO, opening);
+        Assert.Equal(1, game.Single.brojPoteza);
+        Assert.True(opening.Require<Tween>().DrawScale < 1f, "the opening mark stands at once instead of growing in");
+        Assert.Equal(marksHeard + 1, game.Scene.Sound.Played.Count(c => c == SoundCue.Mark));
+    }
+
+    [Fact]
     public void A_closed_panel_takes_no_input_at_once_while_its_picture_fades_out()
     {
         var f = Fixture();
