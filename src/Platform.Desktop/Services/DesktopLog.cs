@@ -22,7 +22,10 @@ public sealed class DesktopLog : ILog, IDisposable
     private readonly object _lock = new();
     private readonly TextWriter _console;
     private readonly Func<DateTime> _utcNow;
-    private readonly StringBuilder _fileText = new();
+    // The line being written, its file form and that form's bytes, kept from line to line.
+    private char[] _line = new char[256];
+    private char[] _stamped = new char[320];
+    private byte[] _bytes = new byte[512];
     private FileStream? _file;
     private long _fileLength;
     // A write failed; the file is tried again at each line and the warning is not repeated meanwhile.
@@ -60,10 +63,11 @@ public sealed class DesktopLog : ILog, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        var text = FormatLines(level, message ?? "");
         lock (_lock)
         {
-            WriteConsoleOnly(text);
+            // Built in buffers kept from line to line: the game logs as it plays, and a line costs no garbage.
+            var length = FormatInto(level, message ?? "");
+            WriteConsoleOnly(_line, length);
             if (LogFilePath is null)
                 return;
             if (_file is null)
@@ -75,13 +79,12 @@ public sealed class DesktopLog : ILog, IDisposable
                 if (_file is null)
                     return;
             }
-            AppendToFile(text);
+            AppendToFile(Stamped(_line, length));
         }
     }
 
-    private void AppendToFile(string text)
+    private void AppendToFile(ReadOnlySpan<byte> bytes)
     {
-        var bytes = Stamped(text);
         try
         {
             if (_fileLength > 0 && _fileLength + bytes.Length > RollSize)
@@ -102,10 +105,11 @@ public sealed class DesktopLog : ILog, IDisposable
             if (_failing)
             {
                 _failing = false;
-                var back = Stamped(FormatLines(LogLevel.Information, $"The log file {LogFilePath} takes lines again; lines in between went to standard error only."));
-                _file.Write(back);
+                var back = FormatLines(LogLevel.Information, $"The log file {LogFilePath} takes lines again; lines in between went to standard error only.");
+                var stamped = Stamped(back.ToCharArray(), back.Length);
+                _file.Write(stamped);
                 _file.Flush();
-                _fileLength += back.Length;
+                _fileLength += stamped.Length;
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
@@ -117,19 +121,91 @@ public sealed class DesktopLog : ILog, IDisposable
         }
     }
 
-    /// <summary>The file's form of some lines: each starts with the moment, in UTC to the millisecond.</summary>
-    private byte[] Stamped(string text)
+    /// <summary>
+    /// The file's form of some lines, in UTF-8: each starts with the moment, in UTC to the millisecond. Valid
+    /// until the next call: it is the kept byte buffer.
+    /// </summary>
+    private ReadOnlySpan<byte> Stamped(char[] text, int length)
     {
-        _fileText.Clear();
-        var stamp = _utcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture);
-        var start = 0;
-        while (start < text.Length)
+        Span<char> stamp = stackalloc char[32];
+        if (!_utcNow().ToUniversalTime().TryFormat(stamp, out var stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture))
+            stampLength = 0;
+        var lines = 0;
+        for (var i = 0; i < length; i++)
         {
-            var end = text.IndexOf('\n', start);
-            _fileText.Append(stamp).Append(text, start, end + 1 - start);
+            if (text[i] == '\n')
+                lines++;
+        }
+        var chars = EnsureSize(ref _stamped, length + lines * stampLength);
+        var at = 0;
+        var start = 0;
+        while (start < length)
+        {
+            var end = Array.IndexOf(text, '\n', start, length - start);
+            stamp[..stampLength].CopyTo(chars.AsSpan(at));
+            at += stampLength;
+            text.AsSpan(start, end + 1 - start).CopyTo(chars.AsSpan(at));
+            at += end + 1 - start;
             start = end + 1;
         }
-        return Utf8NoBom.GetBytes(_fileText.ToString());
+        var bytes = EnsureSize(ref _bytes, Utf8NoBom.GetMaxByteCount(at));
+        var n = Utf8NoBom.GetBytes(chars, 0, at, bytes, 0);
+        return bytes.AsSpan(0, n);
+    }
+
+    /// <summary>
+    /// Puts the console form of a message (<see cref="FormatLines"/>) into the kept line buffer and returns its
+    /// length. A message of one line of printable characters, what the game logs as it plays, is copied as it is;
+    /// anything else goes the long way.
+    /// </summary>
+    private int FormatInto(LogLevel level, string message)
+    {
+        var tag = LevelTag(level);
+        if (!IsPlainLine(message))
+        {
+            var text = FormatLines(level, message);
+            text.CopyTo(0, EnsureSize(ref _line, text.Length), 0, text.Length);
+            return text.Length;
+        }
+        var line = EnsureSize(ref _line, tag.Length + message.Length + 1);
+        tag.CopyTo(0, line, 0, tag.Length);
+        message.CopyTo(0, line, tag.Length, message.Length);
+        line[tag.Length + message.Length] = '\n';
+        return tag.Length + message.Length + 1;
+    }
+
+    /// <summary>Whether the long way would write the message as it is: no line break of any kind, nothing unprintable.</summary>
+    private static bool IsPlainLine(string message)
+    {
+        foreach (var c in message)
+        {
+            if (c == '\t')
+                continue;
+            if (char.IsControl(c) || c == '\u2028' || c == '\u2029')
+                return false;
+        }
+        return true;
+    }
+
+    private static string LevelTag(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "[warning] ",
+        LogLevel.Error => "[error] ",
+        _ => "[info] ",
+    };
+
+    private static char[] EnsureSize(ref char[] buffer, int size)
+    {
+        if (buffer.Length < size)
+            buffer = new char[Math.Max(size, buffer.Length * 2)];
+        return buffer;
+    }
+
+    private static byte[] EnsureSize(ref byte[] buffer, int size)
+    {
+        if (buffer.Length < size)
+            buffer = new byte[Math.Max(size, buffer.Length * 2)];
+        return buffer;
     }
 
     /// <summary>
@@ -139,7 +215,7 @@ public sealed class DesktopLog : ILog, IDisposable
     public static string FormatLines(LogLevel level, string message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var tag = "[" + LogExtensions.LevelName(level) + "] ";
+        var tag = LevelTag(level);
         var body = message.ReplaceLineEndings("\n");
         if (body.EndsWith('\n'))
             body = body[..^1];
@@ -203,11 +279,13 @@ public sealed class DesktopLog : ILog, IDisposable
         }
     }
 
-    private void WriteConsoleOnly(string text)
+    private void WriteConsoleOnly(string text) => WriteConsoleOnly(text.ToCharArray(), text.Length);
+
+    private void WriteConsoleOnly(char[] text, int length)
     {
         try
         {
-            _console.Write(text);
+            _console.Write(text, 0, length);
             _console.Flush();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)

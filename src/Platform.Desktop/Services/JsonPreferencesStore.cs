@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -17,6 +18,7 @@ namespace Pellwyn.Platform.Desktop;
 /// it is never written. Nothing here throws at the game: a file that cannot be read or written is reported and
 /// the game plays on from memory.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The kept JSON writer writes into a managed buffer; disposing it would only flush, which every save does.")]
 public sealed class JsonPreferencesStore : IPreferencesStore
 {
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
@@ -32,7 +34,13 @@ public sealed class JsonPreferencesStore : IPreferencesStore
     private bool _lastFlushFailed;
 
     // The newest snapshot not yet taken by the writer, and the numbers that let a caller wait for a snapshot.
-    private byte[]? _pending;
+    // Two buffers serve in turn, kept from save to save: the one the writer is putting on disk, and the other.
+    private ArrayBufferWriter<byte>? _pending;
+    private ArrayBufferWriter<byte>? _inWriter;
+    private readonly ArrayBufferWriter<byte> _snapshotA = new(1024);
+    private readonly ArrayBufferWriter<byte> _snapshotB = new(1024);
+    private Utf8JsonWriter? _json;
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
     private long _handedOver;
     private long _finished;
     private bool _writerActive;
@@ -166,16 +174,18 @@ public sealed class JsonPreferencesStore : IPreferencesStore
     {
         while (true)
         {
-            byte[] bytes;
+            ArrayBufferWriter<byte> snapshot;
             long number;
             lock (_lock)
             {
+                _inWriter = null;
                 if (_pending is null)
                 {
                     _writerActive = false;
                     return;
                 }
-                bytes = _pending;
+                snapshot = _pending;
+                _inWriter = snapshot;
                 number = _handedOver;
                 _pending = null;
             }
@@ -183,8 +193,8 @@ public sealed class JsonPreferencesStore : IPreferencesStore
             Exception? failure = null;
             try
             {
-                BeforeWrite?.Invoke(bytes);
-                WriteFile(bytes);
+                BeforeWrite?.Invoke(snapshot.WrittenSpan.ToArray());
+                WriteFile(snapshot.WrittenSpan);
             }
             catch (Exception e)
             {
@@ -214,7 +224,8 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>The values as the file holds them, in the buffer the writer is not using (called under the lock).</summary>
+    private ArrayBufferWriter<byte> Serialize()
     {
         _keyOrder.Clear();
         foreach (var k in _values.Keys)
@@ -224,28 +235,33 @@ public sealed class JsonPreferencesStore : IPreferencesStore
             if (!_values.ContainsKey(k))
                 _keyOrder.Add(k);
         }
-        _keyOrder.Sort(StringComparer.Ordinal);
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        _keyOrder.Sort(OrdinalOrder);
+        var buffer = ReferenceEquals(_inWriter, _snapshotA) ? _snapshotB : _snapshotA;
+        buffer.ResetWrittenCount();
+        if (_json is null)
+            _json = new Utf8JsonWriter(buffer, WriterOptions);
+        else
+            _json.Reset(buffer);
+        var writer = _json;
+        writer.WriteStartObject();
+        foreach (var k in _keyOrder)
         {
-            writer.WriteStartObject();
-            foreach (var k in _keyOrder)
+            if (_values.TryGetValue(k, out var v))
             {
-                if (_values.TryGetValue(k, out var v))
-                {
-                    writer.WriteNumber(k, v);
-                    continue;
-                }
-                writer.WritePropertyName(k);
-                writer.WriteRawValue(_foreign[k], skipInputValidation: true);
+                writer.WriteNumber(k, v);
+                continue;
             }
-            writer.WriteEndObject();
+            writer.WritePropertyName(k);
+            writer.WriteRawValue(_foreign[k], skipInputValidation: true);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+        return buffer;
     }
 
-    private void WriteFile(byte[] bytes)
+    private void WriteFile(ReadOnlySpan<byte> bytes)
     {
         // A link is the player's way of keeping the file elsewhere: replace what it points at, in that folder,
         // so the rename stays within one file system and the link keeps pointing at the fresh file.
