@@ -1,0 +1,133 @@
+using System.Numerics;
+using Pellwyn.Game;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Desktop;
+using Pellwyn.Platform.Headless;
+using Pellwyn.Records;
+using Pellwyn.Scenes;
+using Pellwyn.Tests.TestSupport;
+
+namespace Pellwyn.Tests.Game;
+
+/// <summary>
+/// Whole games on the real Gameplay scene, tapped field by field, each frame drawn into the desktop host's frame
+/// recorder, with the desktop's own log (to a file) and preferences store (saving to a file): once the board has
+/// settled, a finished game, its end and the next one's start included, costs the main thread under 1 KiB.
+/// </summary>
+[Collection("GameStatics")]
+public sealed class FinishedGameAllocationTests
+{
+    private const int Games = 10;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finished_game_allocates_under_one_kilobyte_in_steady_state(bool twoPlayers)
+    {
+        GameStatics.Reset();
+        var dir = Directory.CreateTempSubdirectory("pellwyn-test-alloc-");
+        try
+        {
+            var logFile = Path.Combine(dir.FullName, "pellwyn.log");
+            using var console = new StreamWriter(Stream.Null);
+            using var log = new DesktopLog(logFile, console);
+            var prefs = new JsonPreferencesStore(Path.Combine(dir.FullName, "preferences.json"), log);
+            // A returning player: no help dialog, the rate dialog answered; nothing covers the board.
+            prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+            prefs.WriteInt(PreferenceKeys.Ocenio, 1);
+            var host = new HeadlessHost(new Vector2(540, 960), q => HeadlessHost.CreateTestServices(q, prefs, new SeededRandom(5)) with
+            {
+                Log = log,
+                Sound = new SilentSoundPlayer(),
+            });
+            host.Renderer = new FrameRecorder();
+            GameScenes.Register(host.World);
+            host.LoadScene(GameScenes.Gameplay);
+            host.RunFrames(30);
+            var table = new Table(host, twoPlayers);
+
+            for (var g = 0; g < 5; g++)
+                table.PlayOne();
+            Assert.True(prefs.FlushAndWait(TimeSpan.FromSeconds(5)));
+            var finished = table.Finished;
+            var logged = new FileInfo(logFile).Length;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var g = 0; g < Games; g++)
+                table.PlayOne();
+            var perGame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Games;
+
+            // Every round was a real game, played to its end and counted, with its taps logged.
+            Assert.Equal(finished + Games, table.Finished);
+            Assert.Contains("[info] Hit is happened Polje", File.ReadAllText(logFile)[(int)logged..], StringComparison.Ordinal);
+            Assert.True(perGame < 1024, $"a finished game allocated {perGame:F0} B on the main thread");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The board of the mode being played and a player at it, made once, so playing allocates nothing of the test's own.</summary>
+    private sealed class Table
+    {
+        private readonly HeadlessHost _host;
+        private readonly Manager? _single;
+        private readonly Manager2P? _multi;
+        private readonly Func<bool> _nextGameOpen;
+
+        public Table(HeadlessHost host, bool twoPlayers)
+        {
+            _host = host;
+            SceneObject? toggle = null;
+            Manager? single = null;
+            Manager2P? multi = null;
+            host.World.Visit(o =>
+            {
+                single ??= o.Get<Manager>();
+                multi ??= o.Get<Manager2P>();
+                toggle ??= o.Name == "Two Players Toggle" ? o : null;
+            });
+            if (twoPlayers)
+            {
+                host.Click(toggle!);
+                host.RunFrames(3);
+                _multi = multi!;
+                Assert.True(_multi.Object.IsActiveInHierarchy);
+            }
+            else
+            {
+                _single = single!;
+            }
+            _nextGameOpen = () => Open && Moves <= 1;
+        }
+
+        /// <summary>Games counted by the mode's statistics so far.</summary>
+        public int Finished => _multi is { } m
+            ? m.brojPobedaX + m.brojPobedaO + m.brojNereseno
+            : _single!.brojPobedaX + _single.brojPobedaO + _single.brojNereseno;
+
+        private bool Open => _multi?.mozeDaIgra ?? _single!.mozeDaIgra;
+
+        private int Moves => _multi?.brojPoteza ?? _single!.brojPoteza;
+
+        private int[] Board => _multi?.Stanje ?? _single!.Stanje;
+
+        private SceneObject[] Fields => _multi?.Polja ?? _single!.Polja;
+
+        /// <summary>Taps the first empty field until the game is over, then lets the board clear for the next one.</summary>
+        public void PlayOne()
+        {
+            var cam = _host.World.MainCamera!;
+            for (var tries = 0; tries < 9 && Open; tries++)
+            {
+                var p = Fields[Array.IndexOf(Board, -1)].Transform.WorldPosition;
+                _host.Tap(cam.WorldToScreen(new Vector2(p.X, p.Y)));
+                _host.RunFrames(3);
+            }
+            Assert.False(Open);
+            // The outcome shows for two seconds, then the board clears (the bot may open the next game).
+            Assert.True(_host.RunUntil(_nextGameOpen, 400));
+            _host.RunFrames(3);
+        }
+    }
+}
