@@ -9,51 +9,129 @@ using Pellwyn.Scenes;
 namespace Pellwyn.Bench;
 
 /// <summary>
-/// Managed allocation of the real Gameplay scene played headless: games against the bot tapped out field by field,
-/// each frame drawn into the desktop host's frame recorder, so the draw path is measured too.
+/// Managed allocation of the real Gameplay scene played headless, against the bot and between two players: games
+/// tapped out field by field, each frame drawn into the desktop host's frame recorder, with the desktop's own log
+/// (to a file) and preferences store (saving to a file), so what a finished game costs is what the game costs,
+/// not what test doubles that keep every line cost. The budget is the main thread's; the preferences writer's
+/// thread is reported beside it.
 /// </summary>
 internal static class AllocationRows
 {
     public static IEnumerable<Result> Run(Context c)
     {
         var games = c.Quick ? 10 : 30;
-        var host = new HeadlessHost(new Vector2(540, 960), services: q => HeadlessHost.CreateTestServices(q, random: new SeededRandom(5)));
-        // A returning player who answered the rate dialog and turned the help off: nothing covers the board.
-        host.Preferences.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
-        host.Preferences.WriteInt(PreferenceKeys.Ocenio, 1);
-        host.Renderer = new FrameRecorder();
-        GameScenes.Register(host.World);
-        host.LoadScene(GameScenes.Gameplay);
-        host.RunFrames(30);
-        Manager? found = null;
-        host.World.Visit(o => found ??= o.Get<Manager>());
-        var manager = found ?? throw new InvalidOperationException("no Manager");
-        var cam = host.World.MainCamera!;
-
-        for (var g = 0; g < 5; g++)
-            PlayOne(host, manager, cam);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var g = 0; g < games; g++)
-            PlayOne(host, manager, cam);
-        var perGame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)games;
-        c.Log.WriteLine($"  allocation: {Context.F(perGame, "F0")} B per finished game over {games} games (headless, frames drawn into the recorder)");
-        yield return new Result("managed allocation per finished game", perGame, null, "B/game", "< 1 KiB", perGame < 1024);
+        var worst = 0.0;
+        foreach (var twoPlayers in new[] { false, true })
+        {
+            var (mainThread, process) = PerGame(games, twoPlayers);
+            c.Log.WriteLine($"  allocation {(twoPlayers ? "two players " : "against bot")}: {Context.F(mainThread, "F0")} B per finished game on the main thread, {Context.F(process, "F0")} B in the whole process (the preferences writer's thread too), over {games} games");
+            worst = Math.Max(worst, mainThread);
+        }
+        yield return new Result("managed allocation per finished game (bot, two players)", worst, null, "B/game", "< 1 KiB", worst < 1024);
     }
 
-    /// <summary>Taps the first empty field until the game is over, then lets the board clear for the next one.</summary>
-    private static void PlayOne(HeadlessHost host, Manager m, Camera cam)
+    private static (double MainThread, double Process) PerGame(int games, bool twoPlayers)
     {
-        for (var tries = 0; tries < 9 && m.mozeDaIgra; tries++)
+        var dir = Directory.CreateTempSubdirectory("pellwyn-bench-alloc-");
+        try
         {
-            var field = Array.IndexOf(m.Stanje, -1);
-            if (field < 0)
-                break;
-            var p = m.Polja[field].Transform.WorldPosition;
-            host.Tap(cam.WorldToScreen(new Vector2(p.X, p.Y)));
-            host.RunFrames(3);
+            using var console = new StreamWriter(Stream.Null);
+            using var log = new DesktopLog(Path.Combine(dir.FullName, "pellwyn.log"), console);
+            var prefs = new JsonPreferencesStore(Path.Combine(dir.FullName, "preferences.json"), log);
+            // A returning player who answered the rate dialog and turned the help off: nothing covers the board.
+            prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+            prefs.WriteInt(PreferenceKeys.Ocenio, 1);
+            var host = new HeadlessHost(new Vector2(540, 960), q => HeadlessHost.CreateTestServices(q, prefs, new SeededRandom(5)) with
+            {
+                Log = log,
+                Sound = new SilentSoundPlayer(),
+            });
+            host.Renderer = new FrameRecorder();
+            GameScenes.Register(host.World);
+            host.LoadScene(GameScenes.Gameplay);
+            host.RunFrames(30);
+            var table = new Table(host, twoPlayers);
+
+            for (var g = 0; g < 5; g++)
+                table.PlayOne();
+            prefs.FlushAndWait(TimeSpan.FromSeconds(5));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var beforeAll = GC.GetTotalAllocatedBytes(precise: true);
+            for (var g = 0; g < games; g++)
+                table.PlayOne();
+            var mainThread = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)games;
+            prefs.FlushAndWait(TimeSpan.FromSeconds(5));
+            var process = (GC.GetTotalAllocatedBytes(precise: true) - beforeAll) / (double)games;
+            return (mainThread, process);
         }
-        // The outcome shows for two seconds, then the board clears (the bot may open the next game).
-        host.RunUntil(() => m.mozeDaIgra && m.brojPoteza <= 1, 400);
-        host.RunFrames(3);
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The board of the mode being played, and a player at it; made once, so playing allocates nothing of its own.</summary>
+    private sealed class Table
+    {
+        private readonly HeadlessHost _host;
+        private readonly Manager? _single;
+        private readonly Manager2P? _multi;
+        private readonly Func<bool> _nextGameOpen;
+
+        public Table(HeadlessHost host, bool twoPlayers)
+        {
+            _host = host;
+            if (twoPlayers)
+            {
+                host.Click(Named(host.World, "Two Players Toggle"));
+                host.RunFrames(3);
+                _multi = Find<Manager2P>(host.World);
+            }
+            else
+            {
+                _single = Find<Manager>(host.World);
+            }
+            _nextGameOpen = () => Open && Moves <= 1;
+        }
+
+        private bool Open => _multi?.mozeDaIgra ?? _single!.mozeDaIgra;
+
+        private int Moves => _multi?.brojPoteza ?? _single!.brojPoteza;
+
+        private int[] Board => _multi?.Stanje ?? _single!.Stanje;
+
+        private SceneObject[] Fields => _multi?.Polja ?? _single!.Polja;
+
+        /// <summary>Taps the first empty field until the game is over, then lets the board clear for the next one.</summary>
+        public void PlayOne()
+        {
+            var cam = _host.World.MainCamera!;
+            for (var tries = 0; tries < 9 && Open; tries++)
+            {
+                var field = Array.IndexOf(Board, -1);
+                if (field < 0)
+                    break;
+                var p = Fields[field].Transform.WorldPosition;
+                _host.Tap(cam.WorldToScreen(new Vector2(p.X, p.Y)));
+                _host.RunFrames(3);
+            }
+            // The outcome shows for two seconds, then the board clears (the bot may open the next game).
+            _host.RunUntil(_nextGameOpen, 400);
+            _host.RunFrames(3);
+        }
+    }
+
+    private static T Find<T>(World world) where T : Component
+    {
+        T? found = null;
+        world.Visit(o => found ??= o.Get<T>());
+        return found ?? throw new InvalidOperationException($"the Gameplay scene has no {typeof(T).Name}");
+    }
+
+    private static SceneObject Named(World world, string name)
+    {
+        SceneObject? found = null;
+        world.Visit(o => found ??= o.Name == name ? o : null);
+        return found ?? throw new InvalidOperationException($"the Gameplay scene has no '{name}'");
     }
 }

@@ -1,16 +1,18 @@
 using System.Diagnostics;
 using Pellwyn.Game;
 using Pellwyn.Platform;
+using Pellwyn.Platform.Desktop;
 using Pellwyn.Platform.Headless;
 using Pellwyn.Scenes;
+using Pellwyn.Screens;
 
 namespace Pellwyn.Bench;
 
 /// <summary>
 /// The bot's move time, per difficulty, over every position a game can hand it: the decision alone (its chain of
 /// steps on the board) and the whole move (the decision, the rebuild of the mark objects and the end test, as a
-/// tap runs it on the real game scene). Both are set against a baseline that only copies the nine-entry board and
-/// makes one random draw, the least any move costs.
+/// tap runs it on the real game scene, with the desktop's own log and preferences store). Both are set against a
+/// baseline that only copies the nine-entry board and makes one random draw, the least any move costs.
 /// </summary>
 internal static class BotRows
 {
@@ -20,7 +22,15 @@ internal static class BotRows
     {
         var minRepeats = c.Quick ? 50_000 : 200_000;
         var positions = Positions.BotToMove();
-        var host = new HeadlessHost(services: q => HeadlessHost.CreateTestServices(q, random: new SeededRandom(11)));
+        var dir = Directory.CreateTempSubdirectory("pellwyn-bench-bot-");
+        using var console = new StreamWriter(Stream.Null);
+        using var log = new DesktopLog(Path.Combine(dir.FullName, "pellwyn.log"), console);
+        var prefs = new JsonPreferencesStore(Path.Combine(dir.FullName, "preferences.json"), log);
+        var host = new HeadlessHost(services: q => HeadlessHost.CreateTestServices(q, prefs, new SeededRandom(11)) with
+        {
+            Log = log,
+            Sound = new SilentSoundPlayer(),
+        });
         GameScenes.Register(host.World);
         host.LoadScene(GameScenes.Gameplay);
         host.RunFrame();
@@ -52,6 +62,8 @@ internal static class BotRows
             worstWhole = Math.Max(worstWhole, whole);
         }
         GC.KeepAlive(sink);
+        prefs.FlushAndWait(TimeSpan.FromSeconds(5));
+        dir.Delete(recursive: true);
         yield return new Result("bot decision (slowest level)", worstDecision / 1000, baselineAtWorst / 1000, "µs", "< 1 µs", worstDecision < 1000);
         yield return new Result("bot whole move with its marks (slowest level)", worstWhole / 1000, baselineAtWorst / 1000, "µs", "< 10 µs", worstWhole < 10_000);
     }
@@ -105,9 +117,11 @@ internal static class BotRows
     }
 
     /// <summary>
-    /// The whole move on the real scene: decision, the nine fields' marks rebuilt from their templates, the move
-    /// count and the end test, with a finished game's first step (outcome shown, counted, saved). The frame that
-    /// lets the engine retire the destroyed marks runs outside the timing.
+    /// The whole move on the real scene, from a board that shows the position: decision, the marks of the occupied
+    /// fields rebuilt from their templates (the new one placed), the move count and the end test, with a finished
+    /// game's first step (outcome shown, counted, saved). Setting the position up and the frames run outside the
+    /// timing, the frames often enough that ended waits do not pile up in the engine's list as they never would in
+    /// play.
     /// </summary>
     private static double Whole(HeadlessHost host, Manager m, int[][] positions, int loops, ref long sink)
     {
@@ -120,6 +134,17 @@ internal static class BotRows
                 var p = positions[i];
                 Array.Copy(p, m.Stanje, 9);
                 m.brojPoteza = 9 - CountEmpty(p);
+                // The board shows the position as play would have left it: its marks, none on empty fields, no
+                // line, no outcome dialog.
+                m.PromeniPolja();
+                for (var f = 0; f < 9; f++)
+                {
+                    if (p[f] == -1)
+                        m.marks!.TakeOff(m.Polja[f]);
+                }
+                foreach (var line in m.Linije)
+                    line.Deactivate();
+                m.gameOverDialog?.Get<GenericDialog>()?.Close();
                 sw.Start();
                 m.BotIgra();
                 sw.Stop();
@@ -128,7 +153,7 @@ internal static class BotRows
                 // A finished game starts its wait; end it here, so no waits pile up between frames.
                 m.StopSequences();
                 m.mozeDaIgra = true;
-                if ((i & 1023) == 1023)
+                if ((i & 15) == 15)
                     host.RunFrame();
             }
         }
