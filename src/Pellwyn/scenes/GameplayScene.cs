@@ -33,11 +33,20 @@ public static partial class GameplayScene
     /// <summary>
     /// Asks the asset catalogue to get the scene's art ready in the background (the stored theme's pictures
     /// first, the largest, then the UI kit and the theme previews), so that building the scene later only picks
-    /// it up. Started by the scene before this one, while the player has other things to look at.
+    /// it up. Called by the scene before this one as it is built; the work starts once that scene's first frame is
+    /// on screen, so the decoders never take the processor from that first picture.
     /// </summary>
     public static void Preload(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var queue = world.Services.MainThread;
+        // What is posted now runs at the first frame's drain, before that frame is drawn; posted again from there,
+        // it runs at the next frame's drain, after the first one was presented.
+        queue.Post(() => queue.Post(() => StartPreload(world)));
+    }
+
+    private static void StartPreload(World world)
+    {
         var assets = world.Services.Assets;
         assets.Preload(Builder.ThemeFolder(Builder.StartTheme(world)));
         assets.Preload(Builder.UiFolder);

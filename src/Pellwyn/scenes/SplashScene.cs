@@ -33,7 +33,8 @@ public static class SplashScene
         var pill = world.Services.Assets.GetSprite("ui/pill");
         // So is a still of the clip's first frame, so the window never opens on a blank page while the clip decodes.
         var poster = world.Services.Assets.GetSprite(PosterName);
-        // The game scene's art decodes while the splash is up, so that pressing the button is answered quickly.
+        // The game scene's art decodes while the splash is up (from its second frame on), so that pressing the
+        // button is answered quickly.
         GameplayScene.Preload(world);
 
         var camera = world.CreateObject("Main Camera").Add<Camera>();

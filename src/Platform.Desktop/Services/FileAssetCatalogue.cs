@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
-using StbImageSharp;
 
 namespace Pellwyn.Platform.Desktop;
 
@@ -56,8 +55,10 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     private readonly Dictionary<string, Sprite?> _singles = new(StringComparer.Ordinal);
 
     // Sprites asked for ahead of time, by path, until they are uploaded (or found wanting by GetSprite). Added and
-    // removed on the main thread; set decoders read it to reuse a decode rather than repeat it.
-    private readonly ConcurrentDictionary<string, Task<Preloaded>> _preloads = new(StringComparer.Ordinal);
+    // removed on the main thread; set decoders read it to reuse a decode rather than repeat it. Each decode runs
+    // once, on whichever thread wants it first: a worker, or the main thread when a scene asks for a sprite whose
+    // worker has not started yet (other background work holds the workers), which then need not wait for them.
+    private readonly ConcurrentDictionary<string, Lazy<Preloaded>> _preloads = new(StringComparer.Ordinal);
     // Paths whose decode is over, in the order they finished, for the main thread to upload.
     private readonly ConcurrentQueue<string> _preloaded = new();
     private readonly Action _uploadPreloaded;
@@ -77,6 +78,9 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
 
     /// <summary>Called on the decoding thread with each file's path just before it is decoded.</summary>
     internal Action<string>? Decoding { get; set; }
+
+    /// <summary>Starts a preload's background work; on the thread pool unless a test holds it back.</summary>
+    internal Action<Action> StartWork { get; set; } = static work => Task.Run(work);
 
     public void LoadSprites(string key, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
     {
@@ -122,8 +126,9 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         }
         else if (_preloads.TryGetValue(path, out var preload))
         {
-            // A decode already under way finishes on its worker sooner than a fresh one would here.
-            var ready = preload.Result;
+            // A decode already under way finishes on its worker sooner than a fresh one would here; one not
+            // started yet runs here now.
+            var ready = preload.Value;
             var name = path[(path.LastIndexOf('/') + 1)..];
             try
             {
@@ -194,7 +199,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     {
         if (_singles.ContainsKey(path) || _sprites.ContainsKey(path) || _preloads.ContainsKey(path))
             return;
-        var decode = Task.Run(() =>
+        var decode = new Lazy<Preloaded>(() =>
         {
             try
             {
@@ -206,13 +211,14 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             {
                 return new Preloaded(file, null, e.Message);
             }
-        });
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
         _preloads[path] = decode;
-        decode.ContinueWith(_ =>
+        StartWork(() =>
         {
+            _ = decode.Value;
             _preloaded.Enqueue(path);
             PostPreloadUploads();
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        });
     }
 
     private void PostPreloadUploads()
@@ -229,9 +235,9 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         // Only finished decodes are queued.
         while (_preloaded.TryDequeue(out var path))
         {
-            if (!_preloads.TryGetValue(path, out var task))
+            if (!_preloads.TryGetValue(path, out var preload))
                 continue; // GetSprite took it already
-            var ready = task.Result;
+            var ready = preload.Value;
             // A failure stays for GetSprite to report, if the sprite is ever asked for.
             if (ready.Pixels is null)
                 continue;
@@ -273,7 +279,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             var name = Path.GetFileNameWithoutExtension(file);
             var relative = SetsFolder + "/" + key + "/" + name;
             // A sprite asked for ahead of time is decoded, or being decoded, already.
-            if (_preloads.TryGetValue(relative, out var preload) && preload.Result.Pixels is { } ready)
+            if (_preloads.TryGetValue(relative, out var preload) && preload.Value.Pixels is { } ready)
             {
                 pending.Add(new Pending(relative, name, ready));
                 continue;
@@ -405,14 +411,37 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         : relative.StartsWith(SetsFolder + "/", StringComparison.Ordinal) && SetSpriteBorders.TryGetValue(name, out var s) ? s
         : 0f;
 
-    private static ImageResult Decode(string file)
+    /// <summary>
+    /// Reads a PNG file into straight RGBA bytes. Decoded by the native library the renderer already carries: it
+    /// gives the same pixels as the managed decoder, several times faster, and a theme's large pictures are most
+    /// of what stands between the Play button and the game.
+    /// </summary>
+    private static unsafe Decoded Decode(string file)
     {
         var bytes = File.ReadAllBytes(file);
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
-            throw new InvalidDataException("the image has no pixels");
-        return image;
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(PngType, bytes);
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+                throw new InvalidDataException("the file is not a picture that can be read");
+            if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+                Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null || image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+                throw new InvalidDataException("the picture's pixels could not be read as RGBA");
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new Decoded(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            if (image.Data != null)
+                Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
+
+    private const string PngType = ".png";
+
+    private readonly record struct Decoded(int Width, int Height, byte[] Data);
 
     private void Fail(Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion, string warning)
     {

@@ -6,8 +6,8 @@ namespace Pellwyn.Platform.Desktop;
 
 /// <summary>
 /// Clips are animated GIFs in "splash/": the name "splash" is "splash/splash.gif". Frames decode and are made ready
-/// for the GPU on a worker thread, one after another; the main thread uploads them as they come, a few per frame
-/// within a small budget, so that a clip's arrival never holds a frame up. The clip completes once every frame is
+/// for the GPU on a low-priority thread of their own, one after another; the main thread uploads them as they
+/// come, a few per frame within a small budget, so that a clip's arrival never holds a frame up. The clip completes once every frame is
 /// uploaded, in a frame of its own; a clip is decoded once and every later load shares it.
 /// </summary>
 public sealed class GifClipLoader : IClipLoader
@@ -69,7 +69,8 @@ public sealed class GifClipLoader : IClipLoader
             _clips[name] = entry;
         }
         var file = Path.Combine(_root, ClipsFolder, name + ".gif");
-        _ = Task.Run(() =>
+        // The clip only adds to a still that is on screen already: it never takes the processor from the game.
+        LowPriorityThread.Start("clip decoder", () =>
         {
             string? problem;
             try

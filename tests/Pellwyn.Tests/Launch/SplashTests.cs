@@ -322,7 +322,12 @@ public sealed class SplashTests : LaunchStatics
         });
         GameScenes.Register(host.World);
         host.LoadScene(GameScenes.First);
-        var preloaded = assets!.Inner.Preloads.ToArray();
+        // Nothing of the game's is decoded while the splash's own first picture is made and shown.
+        Assert.Empty(assets!.Inner.Preloads);
+        host.RunFrame();
+        Assert.Empty(assets.Inner.Preloads);
+        host.RunFrame();
+        var preloaded = assets.Inner.Preloads.ToArray();
         // The theme's large pictures are asked for first, so they are ready first.
         Assert.Equal($"themes/theme_{theme}", preloaded[0]);
 

@@ -337,6 +337,35 @@ public sealed class FileAssetCatalogueTests : IDisposable
         Assert.Same(pill, _catalogue.GetSprite("ui/pill"));
     }
 
+    [Fact]
+    public void A_sprite_asked_for_before_any_worker_took_up_its_preload_decodes_at_once_on_the_asking_thread()
+    {
+        ImageFixtures.WritePng(_assets.Combine("ui", "panel.png"), 12, 10, 1);
+        ImageFixtures.WritePng(_assets.Combine("ui", "pill.png"), 16, 8, 4);
+        // The workers are all busy with something else: the preloads' work waits its turn.
+        var held = new List<Action>();
+        _catalogue.StartWork = held.Add;
+        _catalogue.Preload("ui");
+        Assert.Equal(2, held.Count);
+
+        var pill = _catalogue.GetSprite("ui/pill");
+
+        Assert.NotNull(pill);
+        Assert.Equal(new Vector4(64), pill.Border);
+        Assert.Equal([MainThread], _decodeThreads);
+        Assert.Equal(ImageFixtures.Pixels(16, 8, 4), Assert.Single(_textures.Textures).Rgba);
+        // When the workers get to it, the one taken already is not decoded again; the other is, and is uploaded.
+        foreach (var work in held)
+            work();
+        Assert.Equal(2, _decodeThreads.Count);
+        _queue.Drain(_log);
+        Assert.Equal(2, _textures.Textures.Count);
+        Assert.Same(pill, _catalogue.GetSprite("ui/pill"));
+        Assert.NotNull(_catalogue.GetSprite("ui/panel"));
+        Assert.Equal(2, _textures.Textures.Count);
+        Assert.Empty(_log.Entries);
+    }
+
     [Theory]
     [InlineData("ui/broken", "broken.png", true)]
     [InlineData("ui/missing", "does not exist", true)]

@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// Runs background work that only adds to what is already on screen (a splash clip's later frames) on a thread of
+/// its own at a low scheduling priority: on a machine without a spare core, the main thread and the work that the
+/// next screen waits for always come first, and this one takes the time that is left over.
+/// </summary>
+public static partial class LowPriorityThread
+{
+    // A nice of 10 gives a thread about a tenth of the processor against one at the normal priority, and all of it
+    // when nothing else wants to run.
+    private const int Niceness = 10;
+    private const int PrioProcess = 0;
+
+    public static void Start(string name, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var thread = new Thread(() =>
+        {
+            Lower();
+            work();
+        })
+        {
+            Name = name,
+            IsBackground = true,
+            // Honoured where the runtime maps it to the system's priorities (Windows); Linux needs the call below.
+            Priority = ThreadPriority.Lowest,
+        };
+        thread.Start();
+    }
+
+    /// <summary>Lowers the calling thread's own priority on Linux, where a thread's nice value is its own.</summary>
+    private static void Lower()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = SetPriority(PrioProcess, GetTid(), Niceness);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // An older C library: the work runs at the normal priority, as it would elsewhere.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setpriority")]
+    private static partial int SetPriority(int which, int who, int priority);
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    private static partial int GetTid();
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Desktop;
+using Pellwyn.Platform.Headless;
+using Pellwyn.Scenes;
+using Pellwyn.Tests.TestSupport;
+using Pellwyn.Tests.Themes;
+using Color = Pellwyn.Platform.Color;
+using RectangleF = System.Drawing.RectangleF;
+
+namespace Pellwyn.Tests.Launch;
+
+/// <summary>
+/// The launch as a player has it, from the shipped art through the real file catalogue (textures made in memory):
+/// the splash gets the game scene's pictures ready in the background, and the first game frame after Play shows
+/// them all, however early Play was pressed.
+/// </summary>
+[Collection("GameStatics")]
+public sealed class PlayToGameplayTests : LaunchStatics
+{
+    private const string Enabling = "appdebug->  Process complete. Enabling Continue Button.";
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void Play_pressed_as_soon_as_it_shows_gives_the_same_whole_first_game_frame_as_Play_pressed_once_all_is_ready(int theme)
+    {
+        var late = FirstGameFrame(theme, pressEarly: false);
+        var early = FirstGameFrame(theme, pressEarly: true);
+
+        // What the frame must show for this to mean anything: the theme's art and the interface's.
+        var names = early.Select(d => d.Texture).ToHashSet();
+        Assert.Contains($"themes/theme_{theme}/gameBackground", names);
+        Assert.Contains($"themes/theme_{theme}/board", names);
+        Assert.Contains("ui/logo", names);
+        Assert.Contains(names, n => n.StartsWith("ui/icon_", StringComparison.Ordinal));
+        Assert.Equal(late, early);
+    }
+
+    private static List<Drawn> FirstGameFrame(int theme, bool pressEarly)
+    {
+        GameStatics.Reset();
+        var factory = new MemoryTextures();
+        FileAssetCatalogue? catalogue = null;
+        var host = new HeadlessHost(new Vector2(540, 960), mt =>
+        {
+            var s = HeadlessHost.CreateTestServices(mt);
+            ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f, 0.1f);
+            s.Preferences.WriteInt(Pellwyn.Records.PreferenceKeys.CurrentTheme, theme);
+            catalogue = new FileAssetCatalogue(RepoRoot.Assets, factory, mt, s.Log);
+            return s with { Assets = catalogue };
+        });
+        var recorder = new Recorder();
+        host.Renderer = recorder;
+        GameScenes.Register(host.World);
+        host.LoadScene(GameScenes.First);
+        Assert.Equal(GameScenes.Splash, host.World.SceneName);
+        Assert.True(host.RunUntil(() => host.Log.Contains(Enabling), 10));
+        if (!pressEarly)
+        {
+            // Frames go on until every picture the splash asked for is decoded and made.
+            var wanted = PicturesOf(theme);
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                host.RunFrame();
+                return wanted.IsSubsetOf(factory.Names);
+            }, TimeSpan.FromSeconds(60)), "the splash never got the game's pictures ready");
+        }
+        var button = host.World.Find("Canvas/" + SplashScene.ContinueButtonName)!;
+        host.Click(button);
+        Assert.True(host.RunUntil(() => host.World.SceneName == GameScenes.Gameplay, 10));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level != LogLevel.Information);
+        return recorder.Frame;
+    }
+
+    /// <summary>Every picture under the folders the game scene takes its art from.</summary>
+    private static HashSet<string> PicturesOf(int theme)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var folder in new[] { $"themes/theme_{theme}", "ui", "ui/theme_previews" })
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot.Assets, folder), "*.png"))
+                names.Add(folder + "/" + Path.GetFileNameWithoutExtension(file));
+        }
+        return names;
+    }
+
+    private readonly record struct Drawn(string Texture, RectangleF Target, Color Tint);
+
+    /// <summary>The pictures of the last frame drawn, in order.</summary>
+    private sealed class Recorder : IRenderer
+    {
+        public List<Drawn> Frame { get; private set; } = [];
+
+        public void BeginFrame(Color clear) => Frame = [];
+
+        public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) =>
+            Frame.Add(new Drawn(texture.Name, new RectangleF(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y), tint));
+
+        public void FillRect(RectangleF rect, Color color) { }
+
+        public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) { }
+
+        public void EndFrame() { }
+    }
+
+    /// <summary>Textures without a GPU; made on the main thread only, as the real factory's are.</summary>
+    private sealed class MemoryTextures : ITextureFactory
+    {
+        private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+        public HashSet<string> Names { get; } = new(StringComparer.Ordinal);
+
+        public Texture Create(string name, int width, int height, byte[] rgba)
+        {
+            Assert.Equal(_mainThread, Environment.CurrentManagedThreadId);
+            Assert.True(Names.Add(name), name + " was made twice");
+            return new Texture(name, width, height);
+        }
+    }
+}
