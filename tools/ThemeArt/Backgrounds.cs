@@ -4,21 +4,87 @@ using static Pellwyn.ThemeArt.Palette;
 namespace Pellwyn.ThemeArt;
 
 /// <summary>
-/// Full-screen backgrounds, 1080x1920. The game stretches them to any window shape, so
-/// they are built from gradients, soft shapes and small repeating motifs that survive
-/// a change of aspect. Every colour here is a light tint: body text in <see cref="Palette.Ink"/>
-/// must keep 4.5:1 on every pixel.
+/// Full-screen backgrounds, 1080x1920. The game covers the window with them at one scale, cropping
+/// what the window's shape leaves out, so they are built from gradients, soft shapes and small
+/// repeating motifs that hold up under any crop. Every colour here is a light tint: body text in
+/// <see cref="Palette.Ink"/> must keep 4.5:1 on every pixel. The motifs that stand alone (doodles,
+/// daisies, clouds, the moon, bubbles, confetti…) are decorations: each goes to the <see cref="Decor"/>
+/// rather than onto the paper, so that the game can leave out any one that a control would cover.
 /// </summary>
 internal static class Backgrounds
 {
     public const int Width = 1080;
     public const int Height = 1920;
 
-    public static byte[] Render(Theme t)
+    /// <summary>The paper without its decorations, and the decorations cut out in drawing order.</summary>
+    public static (byte[] Png, List<DecorationPiece> Pieces) Render(Theme t)
     {
         using var pic = new Picture(Width, Height);
-        t.Background(pic.Canvas, Width, Height);
+        var decor = Decor.Apart(Width, Height);
+        t.Background(pic.Canvas, Width, Height, decor);
+        return (pic.EncodePng(), decor.Pieces);
+    }
+
+    /// <summary>
+    /// The background as the player sees it where nothing covers it: the paper with every decoration on it, and of
+    /// each group's places the first that lies wholly inside <paramref name="view"/>, as the game shows one.
+    /// </summary>
+    public static byte[] Whole(byte[] paper, IReadOnlyList<DecorationPiece> pieces, SKRectI view)
+    {
+        using var pic = new Picture(Width, Height);
+        using (var image = SKImage.FromEncodedData(paper))
+        {
+            pic.Canvas.DrawImage(image, 0, 0);
+        }
+
+        var placed = new HashSet<int>();
+        foreach (var piece in pieces)
+        {
+            if (piece.Group > 0 && (!view.Contains(piece.Box) || !placed.Add(piece.Group)))
+            {
+                continue;
+            }
+
+            pic.Canvas.DrawBitmap(piece.Pixels, piece.Box.Left, piece.Box.Top);
+        }
+
         return pic.EncodePng();
+    }
+
+    /// <summary>
+    /// Parts of the picture that the game screen leaves open in some common window shape: beside the board, under
+    /// it and beside the result banner in a tall window, and above the board and the bars in a taller or a square
+    /// one. More decorations are scattered here, so that every arrangement shows some of them; the game still
+    /// leaves out any that a control covers where it stands.
+    /// </summary>
+    private static readonly SKRect[] OpenAreas =
+    [
+        new(8, 530, 100, 1380), new(980, 530, 1072, 1380),
+        new(8, 1405, 1072, 1455),
+        new(8, 1460, 195, 1660), new(885, 1460, 1072, 1660),
+        new(120, 425, 960, 540),
+    ];
+
+    /// <summary>A point in one of the <see cref="OpenAreas"/>, at least <paramref name="margin"/> inside it; larger areas are chosen more often.</summary>
+    private static (float X, float Y) InOpenArea(Rng rng, float margin)
+    {
+        var total = OpenAreas.Sum(a => a.Width * a.Height);
+        var pick = rng.Range(0, total);
+        var area = OpenAreas[^1];
+        foreach (var a in OpenAreas)
+        {
+            if (pick < a.Width * a.Height)
+            {
+                area = a;
+                break;
+            }
+
+            pick -= a.Width * a.Height;
+        }
+
+        var x = rng.Range(area.Left + margin, Math.Max(area.Left + margin, area.Right - margin));
+        var y = rng.Range(area.Top + margin, Math.Max(area.Top + margin, area.Bottom - margin));
+        return (x, y);
     }
 
     private static void Gradient(SKCanvas c, int w, int h, params SKColor[] colours)
@@ -34,13 +100,15 @@ internal static class Backgrounds
     }
 
     /// <summary>Graph paper with a few pencilled games in the margins.</summary>
-    public static void Notebook(SKCanvas c, int w, int h) => Notebook(c, w, h, flat: false);
+    public static void Notebook(SKCanvas c, int w, int h, Decor decor) => Notebook(c, w, h, flat: false, decor);
 
     /// <summary>
     /// The notebook paper; <paramref name="flat"/> leaves out the soft light, for the GIF
     /// splash, whose 256-colour palette would turn a gentle gradient into contour lines.
     /// </summary>
-    public static void Notebook(SKCanvas c, int w, int h, bool flat)
+    public static void Notebook(SKCanvas c, int w, int h, bool flat) => Notebook(c, w, h, flat, Decor.InPlace(c, w, h));
+
+    private static void Notebook(SKCanvas c, int w, int h, bool flat, Decor decor)
     {
         if (flat)
         {
@@ -74,35 +142,66 @@ internal static class Backgrounds
             }
         }
 
-        // Doodles: the paper has been played on before. They sit only where no control of the game screen lies in
-        // any window shape: beside the board's lower corners and beside the result banner in a tall window, below
-        // the board in a square one, and outside what a wide window's cover crop shows.
+        // Doodles: the paper has been played on before.
         var rng = new Rng(101);
         using var pencil = Paints.Stroke(Hex("#AFC6F2"), 5, SKStrokeCap.Round, SKStrokeJoin.Round);
         (float X, float Y)[] spots = [(60, 1318), (1010, 1350), (120, 1545), (960, 1590), (175, 1440), (905, 1455)];
         for (var i = 0; i < spots.Length; i++)
         {
             var (x, y) = spots[i];
-            c.Save();
-            c.Translate(x, y);
-            c.RotateDegrees(rng.Range(-18, 18));
-            var s = rng.Range(22, 30);
-            if (i % 2 == 0)
+            var cross = i % 2 == 0;
+            decor.Add(new SKRect(x - 50, y - 50, x + 50, y + 50), c =>
             {
-                c.DrawLine(-s, -s, s, s, pencil);
-                c.DrawLine(s, -s, -s, s, pencil);
-            }
-            else
-            {
-                c.DrawOval(0, 0, s * 1.05f, s * 0.95f, pencil);
-            }
+                c.Save();
+                c.Translate(x, y);
+                c.RotateDegrees(rng.Range(-18, 18));
+                var s = rng.Range(22, 30);
+                if (cross)
+                {
+                    c.DrawLine(-s, -s, s, s, pencil);
+                    c.DrawLine(s, -s, -s, s, pencil);
+                }
+                else
+                {
+                    c.DrawOval(0, 0, s * 1.05f, s * 0.95f, pencil);
+                }
 
-            c.Restore();
+                c.Restore();
+            });
+        }
+
+        // More of them where the screen leaves paper open; the splash keeps its page as it was.
+        if (!flat)
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                var (x, y) = InOpenArea(rng, 28);
+                var cross = i % 2 == 1;
+                var turn = rng.Range(-18, 18);
+                var s = rng.Range(15, 21);
+                decor.Add(new SKRect(x - 36, y - 36, x + 36, y + 36), c =>
+                {
+                    c.Save();
+                    c.Translate(x, y);
+                    c.RotateDegrees(turn);
+                    if (cross)
+                    {
+                        c.DrawLine(-s, -s, s, s, pencil);
+                        c.DrawLine(s, -s, -s, s, pencil);
+                    }
+                    else
+                    {
+                        c.DrawOval(0, 0, s * 1.05f, s * 0.95f, pencil);
+                    }
+
+                    c.Restore();
+                });
+            }
         }
     }
 
     /// <summary>Soft diagonal stripes under morning light, with a few clover leaves.</summary>
-    public static void Meadow(SKCanvas c, int w, int h)
+    public static void Meadow(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#F4FCF5"), Hex("#E0F3E4"));
         using (var stripe = Paints.Fill(Alpha(Hex("#38C05D"), 0.07)))
@@ -147,29 +246,38 @@ internal static class Backgrounds
         using var petal = Paints.Fill(Alpha(SKColors.White, 0.95));
         using var heart = Paints.Fill(Hex("#FFE08A"));
         using var rim = Paints.Stroke(Alpha(Hex("#38C05D"), 0.18), 2);
-        for (var i = 0; i < 34; i++)
+        for (var i = 0; i < 34 + 36; i++)
         {
             var x = rng.Range(10, w - 10);
             var y = i < 12 ? rng.Range(h * 0.86, h - 20) : rng.Range(20, h * 0.86);
-            var s = rng.Range(12, 22);
-            c.Save();
-            c.Translate(x, y);
-            c.RotateDegrees(rng.Range(0, 72));
-            for (var k = 0; k < 8; k++)
+            if (i >= 34)
             {
-                c.RotateDegrees(45);
-                var oval = new SKRect(-s * 0.32f, -s * 1.15f, s * 0.32f, -s * 0.15f);
-                c.DrawOval(oval, petal);
-                c.DrawOval(oval, rim);
+                (x, y) = InOpenArea(rng, 24);
             }
 
-            c.DrawCircle(0, 0, s * 0.34f, heart);
-            c.Restore();
+            var s = rng.Range(12, 22);
+            var turn = rng.Range(0, 72);
+            decor.Add(new SKRect(x - 30, y - 30, x + 30, y + 30), c =>
+            {
+                c.Save();
+                c.Translate(x, y);
+                c.RotateDegrees(turn);
+                for (var k = 0; k < 8; k++)
+                {
+                    c.RotateDegrees(45);
+                    var oval = new SKRect(-s * 0.32f, -s * 1.15f, s * 0.32f, -s * 0.15f);
+                    c.DrawOval(oval, petal);
+                    c.DrawOval(oval, rim);
+                }
+
+                c.DrawCircle(0, 0, s * 0.34f, heart);
+                c.Restore();
+            });
         }
     }
 
     /// <summary>Polka dots on blush, brighter at the top.</summary>
-    public static void Candy(SKCanvas c, int w, int h)
+    public static void Candy(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#FFF6F4"), Hex("#FFE6E2"));
         using var dot = Paints.Fill(Alpha(Hex("#DE0000"), 0.085));
@@ -192,23 +300,30 @@ internal static class Backgrounds
     }
 
     /// <summary>Layered hills and pines under a pale sky.</summary>
-    public static void Forest(SKCanvas c, int w, int h)
+    public static void Forest(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#EEF6EC"), Hex("#E6F1E2"), Hex("#DCEBD3"));
         Glow(c, w * 0.78f, h * 0.1f, 320, Alpha(Hex("#FFF9DC"), 1));
+        // One sun, in the first of its places that the screen leaves open.
         using (var sun = Paints.Fill(Alpha(Hex("#FFF4C7"), 0.9)))
         {
-            c.DrawCircle(w * 0.78f, h * 0.1f, 80, sun);
+            foreach (var (sx, sy, r) in new[] { (w * 0.78f, h * 0.1f, 80f), (860f, 484f, 54f), (1030f, 640f, 40f) })
+            {
+                decor.Add(new SKRect(sx - r - 2, sy - r - 2, sx + r + 2, sy + r + 2), c => c.DrawCircle(sx, sy, r, sun), group: 1);
+            }
         }
 
         var rng = new Rng(404);
         using (var cloud = Paints.Fill(Alpha(SKColors.White, 0.75)))
         {
-            foreach (var (x, y, s) in new[] { (170f, 260f, 1f), (650f, 420f, 0.7f), (880f, 620f, 0.55f) })
+            foreach (var (x, y, s) in new[] { (170f, 260f, 1f), (650f, 420f, 0.7f), (880f, 620f, 0.55f), (300f, 470f, 0.5f), (52f, 760f, 0.4f), (1028f, 1000f, 0.4f), (56f, 1230f, 0.38f), (560f, 520f, 0.42f) })
             {
-                c.DrawOval(x, y, 110 * s, 34 * s, cloud);
-                c.DrawCircle(x - (30 * s), y - (22 * s), 42 * s, cloud);
-                c.DrawCircle(x + (34 * s), y - (30 * s), 52 * s, cloud);
+                decor.Add(new SKRect(x - (112 * s), y - (84 * s), x + (112 * s), y + (36 * s)), c =>
+                {
+                    c.DrawOval(x, y, 110 * s, 34 * s, cloud);
+                    c.DrawCircle(x - (30 * s), y - (22 * s), 42 * s, cloud);
+                    c.DrawCircle(x + (34 * s), y - (30 * s), 52 * s, cloud);
+                });
             }
         }
 
@@ -262,7 +377,7 @@ internal static class Backgrounds
     }
 
     /// <summary>Pale birch planks with real grain.</summary>
-    public static void Planks(SKCanvas c, int w, int h)
+    public static void Planks(SKCanvas c, int w, int h, Decor decor)
     {
         const int plank = 180;
         var light = Hex("#F6EBD8");
@@ -315,7 +430,7 @@ internal static class Backgrounds
     }
 
     /// <summary>Dusk sky with stars and a crescent moon, kept light enough for text.</summary>
-    public static void Twilight(SKCanvas c, int w, int h)
+    public static void Twilight(SKCanvas c, int w, int h, Decor decor)
     {
         using (var sky = new SKPaint
         {
@@ -331,14 +446,19 @@ internal static class Backgrounds
         }
 
         Glow(c, w * 0.8f, h * 0.13f, 330, Alpha(Hex("#FFF6DD"), 0.55));
-        using (var moon = new SKPath())
-        using (var bite = new SKPath())
+        // One moon, in the first of its places that the screen leaves open.
+        using (var paint = Paints.Fill(Hex("#FFF8E6")))
         {
-            moon.AddCircle(w * 0.8f, h * 0.13f, 74);
-            bite.AddCircle((w * 0.8f) + 34, (h * 0.13f) - 22, 66);
-            using var crescent = moon.Op(bite, SKPathOp.Difference);
-            using var paint = Paints.Fill(Hex("#FFF8E6"));
-            c.DrawPath(crescent, paint);
+            foreach (var (mx, my, r) in new[] { (w * 0.8f, h * 0.13f, 74f), (860f, 484f, 50f), (975f, 1540f, 50f), (105f, 1540f, 50f) })
+            {
+                var k = r / 74f;
+                using var moon = new SKPath();
+                using var bite = new SKPath();
+                moon.AddCircle(mx, my, r);
+                bite.AddCircle(mx + (34 * k), my - (22 * k), 66 * k);
+                using var crescent = moon.Op(bite, SKPathOp.Difference);
+                decor.Add(new SKRect(mx - r - 2, my - r - 2, mx + r + 2, my + r + 2), c => c.DrawPath(crescent, paint), group: 1);
+            }
         }
 
         var rng = new Rng(606);
@@ -352,7 +472,14 @@ internal static class Backgrounds
         }
 
         using var sparkle = Paints.Fill(Alpha(SKColors.White, 0.95));
-        foreach (var (x, y, s) in new[] { (160f, 210f, 22f), (420f, 120f, 14f), (640f, 380f, 18f), (120f, 640f, 15f), (960f, 760f, 20f), (330f, 900f, 12f) })
+        var sparkles = new List<(float X, float Y, float S)> { (160f, 210f, 22f), (420f, 120f, 14f), (640f, 380f, 18f), (120f, 640f, 15f), (960f, 760f, 20f), (330f, 900f, 12f) };
+        for (var i = 0; i < 14; i++)
+        {
+            var (x, y) = InOpenArea(rng, 20);
+            sparkles.Add((x, y, rng.Range(10, 17)));
+        }
+
+        foreach (var (x, y, s) in sparkles)
         {
             using var p = new SKPath();
             p.MoveTo(x, y - s);
@@ -361,7 +488,7 @@ internal static class Backgrounds
             p.QuadTo(x, y, x - s, y);
             p.QuadTo(x, y, x, y - s);
             p.Close();
-            c.DrawPath(p, sparkle);
+            decor.Add(new SKRect(x - s - 2, y - s - 2, x + s + 2, y + s + 2), c => c.DrawPath(p, sparkle));
         }
 
         // Distant hills in dusk lavender.
@@ -382,7 +509,7 @@ internal static class Backgrounds
     }
 
     /// <summary>Soap bubbles drifting over lavender.</summary>
-    public static void Bubbles(SKCanvas c, int w, int h)
+    public static void Bubbles(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#F6F1FE"), Hex("#E6DAF9"));
         Glow(c, w * 0.3f, h * 0.1f, w * 0.9f, Alpha(SKColors.White, 0.7));
@@ -390,22 +517,31 @@ internal static class Backgrounds
         using var fill = Paints.Fill(SKColors.White);
         using var rim = Paints.Stroke(SKColors.White, 3);
         using var shine = Paints.Stroke(Alpha(SKColors.White, 0.9), 6, SKStrokeCap.Round);
-        for (var i = 0; i < 34; i++)
+        for (var i = 0; i < 34 + 16; i++)
         {
             var x = rng.Range(-40, w + 40);
             var y = rng.Range(-40, h + 40);
             var r = (float)(20 + (Math.Pow(rng.NextDouble(), 2) * 150));
+            if (i >= 34)
+            {
+                r = rng.Range(14, 40);
+                (x, y) = InOpenArea(rng, r * 0.6f);
+            }
+
             var tinted = i % 3 == 0;
-            fill.Color = tinted ? Alpha(Hex("#B99AF0"), 0.18) : Alpha(SKColors.White, 0.32);
-            c.DrawCircle(x, y, r, fill);
-            rim.Color = tinted ? Alpha(Hex("#B99AF0"), 0.45) : Alpha(SKColors.White, 0.75);
-            c.DrawCircle(x, y, r, rim);
-            c.DrawArc(new SKRect(x - (r * 0.72f), y - (r * 0.72f), x + (r * 0.72f), y + (r * 0.72f)), 200, 45, false, shine);
+            decor.Add(new SKRect(x - r - 3, y - r - 3, x + r + 3, y + r + 3), c =>
+            {
+                fill.Color = tinted ? Alpha(Hex("#B99AF0"), 0.18) : Alpha(SKColors.White, 0.32);
+                c.DrawCircle(x, y, r, fill);
+                rim.Color = tinted ? Alpha(Hex("#B99AF0"), 0.45) : Alpha(SKColors.White, 0.75);
+                c.DrawCircle(x, y, r, rim);
+                c.DrawArc(new SKRect(x - (r * 0.72f), y - (r * 0.72f), x + (r * 0.72f), y + (r * 0.72f)), 200, 45, false, shine);
+            });
         }
     }
 
     /// <summary>Confetti in a pastel party mix.</summary>
-    public static void Confetti(SKCanvas c, int w, int h)
+    public static void Confetti(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#FFF7FA"), Hex("#FFE8F0"));
         Glow(c, w * 0.5f, h * 0.45f, w * 0.8f, Alpha(SKColors.White, 0.6));
@@ -413,43 +549,51 @@ internal static class Backgrounds
         var rng = new Rng(808);
         using var p = Paints.Fill(SKColors.White);
         using var s = Paints.Stroke(SKColors.White, 7, SKStrokeCap.Round, SKStrokeJoin.Round);
-        for (var i = 0; i < 190; i++)
+        for (var i = 0; i < 190 + 70; i++)
         {
             var x = rng.Range(-20, w + 20);
             var y = rng.Range(-20, h + 20);
-            var colour = colours[rng.Int(colours.Length)];
-            c.Save();
-            c.Translate(x, y);
-            c.RotateDegrees(rng.Range(0, 360));
-            switch (rng.Int(3))
+            if (i >= 190)
             {
-                case 0:
-                    p.Color = colour;
-                    c.DrawRoundRect(new SKRect(-7, -15, 7, 15), 3, 3, p);
-                    break;
-                case 1:
-                    p.Color = colour;
-                    c.DrawCircle(0, 0, rng.Range(6, 9), p);
-                    break;
-                default:
-                    s.Color = colour;
-                    using (var squiggle = new SKPath())
-                    {
-                        squiggle.MoveTo(-20, 0);
-                        squiggle.CubicTo(-10, -12, -2, 12, 6, 0);
-                        squiggle.CubicTo(12, -10, 16, -6, 20, 0);
-                        c.DrawPath(squiggle, s);
-                    }
-
-                    break;
+                (x, y) = InOpenArea(rng, 20);
             }
 
-            c.Restore();
+            var colour = colours[rng.Int(colours.Length)];
+            decor.Add(new SKRect(x - 28, y - 28, x + 28, y + 28), c =>
+            {
+                c.Save();
+                c.Translate(x, y);
+                c.RotateDegrees(rng.Range(0, 360));
+                switch (rng.Int(3))
+                {
+                    case 0:
+                        p.Color = colour;
+                        c.DrawRoundRect(new SKRect(-7, -15, 7, 15), 3, 3, p);
+                        break;
+                    case 1:
+                        p.Color = colour;
+                        c.DrawCircle(0, 0, rng.Range(6, 9), p);
+                        break;
+                    default:
+                        s.Color = colour;
+                        using (var squiggle = new SKPath())
+                        {
+                            squiggle.MoveTo(-20, 0);
+                            squiggle.CubicTo(-10, -12, -2, 12, 6, 0);
+                            squiggle.CubicTo(12, -10, 16, -6, 20, 0);
+                            c.DrawPath(squiggle, s);
+                        }
+
+                        break;
+                }
+
+                c.Restore();
+            });
         }
     }
 
     /// <summary>Berry gingham, a picnic cloth.</summary>
-    public static void Gingham(SKCanvas c, int w, int h)
+    public static void Gingham(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#FDF6F7"), Hex("#F9EBEF"));
         const float period = 96f;
@@ -476,7 +620,7 @@ internal static class Backgrounds
     }
 
     /// <summary>A soft checker with drifting pixel clouds and twinkles.</summary>
-    public static void Arcade(SKCanvas c, int w, int h)
+    public static void Arcade(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#F1F2FF"), Hex("#E0E3FF"));
         const int block = 60;
@@ -511,17 +655,24 @@ internal static class Backgrounds
         using var white = new SKPaint { Color = Alpha(SKColors.White, 0.85), IsAntialias = false };
         using var lilac = new SKPaint { Color = Hex("#C3C8FF"), IsAntialias = false };
         using var peach = new SKPaint { Color = Hex("#FFD2BD"), IsAntialias = false };
-        foreach (var (x, y, s) in new[] { (90, 220, 12), (640, 380, 10), (260, 1380, 12), (760, 1640, 9), (700, 90, 8) })
+        foreach (var (x, y, s) in new[] { (90, 220, 12), (640, 380, 10), (260, 1380, 12), (760, 1640, 9), (700, 90, 8), (300, 450, 6), (14, 700, 6), (990, 1180, 6), (20, 1500, 6), (900, 1560, 6) })
         {
-            Sprite(c, cloud, x, y, s, white);
+            decor.Add(new SKRect(x, y, x + (14 * s), y + (5 * s)), c => Sprite(c, cloud, x, y, s, white));
         }
 
         var rng = new Rng(1010);
-        for (var i = 0; i < 36; i++)
+        for (var i = 0; i < 36 + 18; i++)
         {
             var x = (int)rng.Range(0, w) / 6 * 6;
             var y = (int)rng.Range(0, h) / 6 * 6;
-            Sprite(c, twinkle, x, y, 6, i % 3 == 0 ? peach : lilac);
+            if (i >= 36)
+            {
+                var (ox, oy) = InOpenArea(rng, 16);
+                (x, y) = ((int)ox / 6 * 6, (int)oy / 6 * 6);
+            }
+
+            var paint = i % 3 == 0 ? peach : lilac;
+            decor.Add(new SKRect(x, y, x + 30, y + 30), c => Sprite(c, twinkle, x, y, 6, paint));
         }
     }
 
@@ -540,7 +691,7 @@ internal static class Backgrounds
     }
 
     /// <summary>Rolling wave lines over shallow water.</summary>
-    public static void Seaside(SKCanvas c, int w, int h)
+    public static void Seaside(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#EEFBFF"), Hex("#D9F3FC"), Hex("#C8EDFA"));
         Glow(c, w * 0.2f, h * 0.06f, w * 0.9f, Alpha(Hex("#FFFFF4"), 0.85));
@@ -571,13 +722,13 @@ internal static class Backgrounds
         // Gulls, a few quick brush strokes.
         using (var gull = Paints.Stroke(Alpha(Hex("#7FC4DE"), 0.9), 5, SKStrokeCap.Round, SKStrokeJoin.Round))
         {
-            foreach (var (x, y, s) in new[] { (760f, 170f, 1f), (850f, 230f, 0.7f), (180f, 330f, 0.8f) })
+            foreach (var (x, y, s) in new[] { (760f, 170f, 1f), (850f, 230f, 0.7f), (180f, 330f, 0.8f), (700f, 470f, 0.8f), (780f, 505f, 0.55f), (52f, 720f, 0.6f), (1026f, 940f, 0.55f), (140f, 1430f, 0.6f), (930f, 1600f, 0.6f) })
             {
                 using var p = new SKPath();
                 p.MoveTo(x - (34 * s), y);
                 p.QuadTo(x - (16 * s), y - (20 * s), x, y);
                 p.QuadTo(x + (16 * s), y - (20 * s), x + (34 * s), y);
-                c.DrawPath(p, gull);
+                decor.Add(new SKRect(x - (34 * s) - 4, y - (20 * s) - 4, x + (34 * s) + 4, y + 4), c => c.DrawPath(p, gull));
             }
         }
 
@@ -607,7 +758,7 @@ internal static class Backgrounds
     }
 
     /// <summary>Comic sunburst with halftone shading in two corners.</summary>
-    public static void Halftone(SKCanvas c, int w, int h)
+    public static void Halftone(SKCanvas c, int w, int h, Decor decor)
     {
         Gradient(c, w, h, Hex("#FFF8EA"), Hex("#FFEED6"));
         var accent = Hex("#E5282C");

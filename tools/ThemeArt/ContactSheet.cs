@@ -111,7 +111,7 @@ internal static class ContactSheet
             c.DrawImage(art.Image("cross_line.png"), new SKRect(660, top + 220, 660 + 704, top + 220 + 64), Smooth);
             c.DrawImage(art.Image("stats_table_background.png"), new SKRect(860, top + 10, 860 + 150, top + 210), Smooth);
             c.DrawImage(art.Image("board.png"), new SKRect(1040, top + 10, 1040 + 200, top + 210), Smooth);
-            c.DrawImage(art.Image("gameBackground.png"), new SKRect(1260, top + 10, 1260 + 112, top + 210), Smooth);
+            c.DrawImage(art.Image(ThemeArtSet.WholeBackground), new SKRect(1260, top + 10, 1260 + 112, top + 210), Smooth);
         }
 
         return pic.EncodePng();
@@ -120,7 +120,7 @@ internal static class ContactSheet
     private static void Scene(SKCanvas c, ThemeArtSet art, IReadOnlyDictionary<string, byte[]> ui)
     {
         var t = art.Theme;
-        c.DrawImage(art.Image("gameBackground.png"), new SKRect(0, 0, SceneWidth, SceneHeight), Smooth);
+        c.DrawImage(art.Image(ThemeArtSet.WholeBackground), new SKRect(0, 0, SceneWidth, SceneHeight), Smooth);
 
         using var title = Brand.Font(Brand.Bold, 34);
         using var body = Brand.Font(Brand.Medium, 22);

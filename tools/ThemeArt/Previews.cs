@@ -9,13 +9,22 @@ internal sealed class ThemeArtSet(Theme theme) : IDisposable
 
     public Theme Theme { get; } = theme;
 
+    /// <summary>The background with its decorations on it, as a player sees it where no control covers it.</summary>
+    public const string WholeBackground = "whole background";
+
     public Dictionary<string, byte[]> Files { get; } = [];
+
+    /// <summary>Pictures made for review and previews only, never written as assets.</summary>
+    public Dictionary<string, byte[]> Views { get; } = [];
+
+    public DecorationSheet? Decorations { get; set; }
 
     public SKImage Image(string file)
     {
         if (!_images.TryGetValue(file, out var image))
         {
-            image = SKImage.FromEncodedData(Files[file]) ?? throw new InvalidOperationException($"{file} does not decode");
+            var bytes = Files.TryGetValue(file, out var f) ? f : Views[file];
+            image = SKImage.FromEncodedData(bytes) ?? throw new InvalidOperationException($"{file} does not decode");
             _images[file] = image;
         }
 
@@ -35,6 +44,9 @@ internal sealed class ThemeArtSet(Theme theme) : IDisposable
 internal static class Scenes
 {
     public const int PreviewSize = 256;
+
+    /// <summary>The middle of the portrait background, where the board sits in the game: what a preview shows of it.</summary>
+    public static readonly SKRectI PreviewCrop = new(0, (Backgrounds.Height - Backgrounds.Width) / 2, Backgrounds.Width, (Backgrounds.Height + Backgrounds.Width) / 2);
     private static readonly SKSamplingOptions Smooth = new(SKCubicResampler.Mitchell);
 
     /// <summary>A square preview for the theme-choice toggle: background, board and two marks.</summary>
@@ -45,9 +57,8 @@ internal static class Scenes
         using var clip = new SKRoundRect(new SKRect(0, 0, PreviewSize, PreviewSize), 36);
         c.ClipRoundRect(clip, SKClipOperation.Intersect, true);
 
-        // The middle of the portrait background, where the board sits in the game.
-        var bg = art.Image("gameBackground.png");
-        var crop = new SKRect(0, (bg.Height - bg.Width) / 2f, bg.Width, (bg.Height + bg.Width) / 2f);
+        var bg = art.Image(ThemeArtSet.WholeBackground);
+        var crop = (SKRect)PreviewCrop;
         c.DrawImage(bg, crop, new SKRect(0, 0, PreviewSize, PreviewSize), Smooth);
 
         const float boardSize = 214f;

@@ -3,13 +3,15 @@ using System.Reflection;
 using Pellwyn.ThemeArt;
 
 // Draws every theme sprite, the UI kit, the logo and the splash clip, then checks them.
-// Usage: ThemeArt [outdir] [--sheet DIR] [--icons DIR]
+// Usage: ThemeArt [outdir] [--sheet DIR] [--icons DIR] [--code DIR]
 //   outdir  where assets go (default: the repository's assets/ folder)
 //   --sheet also writes review composites of every theme and of the UI kit to DIR
 //   --icons where the desktop's icon theme files go (default: the repository's packaging/linux/icons/)
+//   --code  where the game's table of the themes' decorations goes (default: the repository's src/Pellwyn/themes/)
 string? outDir = null;
 string? sheetDir = null;
 string? iconDir = null;
+string? codeDir = null;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--sheet" && i + 1 < args.Length)
@@ -19,6 +21,10 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--icons" && i + 1 < args.Length)
     {
         iconDir = args[++i];
+    }
+    else if (args[i] == "--code" && i + 1 < args.Length)
+    {
+        codeDir = args[++i];
     }
     else if (args[i].StartsWith("--", StringComparison.Ordinal))
     {
@@ -37,6 +43,9 @@ outDir = Path.GetFullPath(outDir);
 iconDir ??= Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>()
     .First(a => a.Key == "DefaultIconsDir").Value!;
 iconDir = Path.GetFullPath(iconDir);
+codeDir ??= Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>()
+    .First(a => a.Key == "DefaultCodeDir").Value!;
+codeDir = Path.GetFullPath(codeDir);
 
 Palette.SelfCheck();
 Brand.CheckCoverage();
@@ -58,12 +67,21 @@ var sets = Themes.All.Select(t => new ThemeArtSet(t)).ToList();
 Parallel.ForEach(sets, art =>
 {
     var theme = art.Theme;
+    var (paper, pieces) = Backgrounds.Render(theme);
+    var sheet = DecorationSheet.Pack(pieces);
+    var whole = Backgrounds.Whole(paper, pieces, Scenes.PreviewCrop);
+    foreach (var piece in pieces)
+    {
+        piece.Pixels.Dispose();
+    }
+
     var files = new Dictionary<string, byte[]>
     {
         ["iks.png"] = Marks.Render(theme, MarkKind.X),
         ["oks.png"] = Marks.Render(theme, MarkKind.O),
         ["board.png"] = Boards.Render(theme),
-        ["gameBackground.png"] = Backgrounds.Render(theme),
+        ["gameBackground.png"] = paper,
+        ["decorations.png"] = sheet.Png,
         ["stats_table_background.png"] = Widgets.StatsPanel(theme),
         ["round_theme_close.png"] = Widgets.Close(theme),
         ["cross_line.png"] = Widgets.WinLine(theme),
@@ -74,6 +92,9 @@ Parallel.ForEach(sets, art =>
         {
             art.Files[file] = bytes;
         }
+
+        art.Views[ThemeArtSet.WholeBackground] = whole;
+        art.Decorations = sheet;
     }
 });
 
@@ -86,6 +107,7 @@ foreach (var art in sets)
     checks.Format($"{name}/oks.png", art.Files["oks.png"], Marks.Size, Marks.Size);
     checks.Format($"{name}/board.png", art.Files["board.png"], Boards.Size, Boards.Size);
     checks.Format($"{name}/gameBackground.png", art.Files["gameBackground.png"], Backgrounds.Width, Backgrounds.Height);
+    checks.Format($"{name}/decorations.png", art.Files["decorations.png"], art.Decorations!.Width, art.Decorations.Height);
     checks.Format($"{name}/stats_table_background.png", art.Files["stats_table_background.png"], Widgets.PanelWidth, Widgets.PanelHeight);
     checks.Format($"{name}/round_theme_close.png", art.Files["round_theme_close.png"], Widgets.CloseSize, Widgets.CloseSize);
     checks.Format($"{name}/cross_line.png", art.Files["cross_line.png"], Widgets.LineWidth, Widgets.LineHeight);
@@ -157,6 +179,9 @@ foreach (var (file, bytes) in ui.OrderBy(f => f.Key, StringComparer.Ordinal))
 {
     Write(Path.Combine("ui", file), bytes);
 }
+
+// The game reads where each decoration goes from a table compiled into it.
+WriteTo(codeDir, "ThemeDecorations.cs", System.Text.Encoding.UTF8.GetBytes(DecorationSheet.Source(sets.Select(a => (a.Theme, a.Decorations!)).ToList())));
 
 var splash = Splash.Render(sets[0]);
 checks.Gif("splash/splash.gif", splash, Splash.Delays, Splash.Width, Splash.Height);

@@ -51,7 +51,7 @@ internal sealed record Theme(
     SKColor GridLine,
     SKColor WinLine,
     SKColor Paper,
-    Action<SKCanvas, int, int> Background)
+    Action<SKCanvas, int, int, Decor> Background)
 {
     public bool IsRound => Shape == Shape.Round;
 

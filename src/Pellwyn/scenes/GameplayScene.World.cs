@@ -3,6 +3,7 @@ using Pellwyn.Game;
 using Pellwyn.Launch;
 using Pellwyn.Platform;
 using Pellwyn.Screens;
+using Pellwyn.Themes;
 
 namespace Pellwyn.Scenes;
 
@@ -12,6 +13,7 @@ public static partial class GameplayScene
     internal static class Layers
     {
         public const int Background = -100;
+        public const int Decorations = -90;
         public const int Board = 0;
         public const int Marks = 10;
         public const int Lines = 20;
@@ -27,6 +29,7 @@ public static partial class GameplayScene
         private SceneObject _oksTemplate = null!;
         private SpriteRenderer _boardRenderer = null!;
         private CameraFitToArea _cameraFit = null!;
+        private DecorationLayer _decorations = null!;
         private BoardKeys _boardKeys = null!;
 
         /// <summary>The centre of a board field: cells of 2 units around the origin, row-major from the top-left.</summary>
@@ -66,6 +69,9 @@ public static partial class GameplayScene
             backgroundRenderer.Sprite = ThemeSprite("gameBackground");
             backgroundRenderer.SortOrder = Layers.Background;
             background.Add<ResizeSprite>();
+            // After the fit, on the same object, so that it places the decorations on the background as fitted.
+            _decorations = background.Add<DecorationLayer>();
+            _decorations.SortOrder = Layers.Decorations;
 
             var board = _world.CreateObject("Board");
             var boardBackground = _world.CreateObject("Board Background", board);

@@ -106,6 +106,10 @@ public static partial class GameplayScene
             ApplyRoles(dialogs);
             _layout.Arrangement = ArrangeFor;
             _cameraFit.layout = _layout;
+            _decorations.Layout = _layout;
+            _decorations.Controls = canvasObject;
+            _decorations.Board = _boardRenderer;
+            _decorations.Show(_startTheme, ThemeSprite(DecorationLayer.SheetName));
         }
 
         private Canvas _canvas = null!;

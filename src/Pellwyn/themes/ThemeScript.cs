@@ -207,9 +207,30 @@ public sealed class ThemeScript : GenericDialog
             Log.Info(sprite.Name);
             Restyle(sprite);
         }
+        ShowDecorations(themeNo, sprites);
         World.MarkStructureChanged();
         ReportGaps(themeNo, sprites);
         BorrowMissingArt(themeNo);
+    }
+
+    /// <summary>
+    /// The theme's decorations over its background; none when its set has no picture of them. A set without its
+    /// own background leaves the decorations that go with the background still shown.
+    /// </summary>
+    private void ShowDecorations(int themeNo, IReadOnlyList<Sprite> sprites)
+    {
+        if (World.FindWithTag("gameBackground")?.Get<DecorationLayer>() is not { } layer)
+            return;
+        Sprite? sheet = null;
+        var background = false;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            if (string.Equals(sprites[i].Name, DecorationLayer.SheetName, StringComparison.Ordinal))
+                sheet = sprites[i];
+            background |= string.Equals(sprites[i].Name, "gameBackground", StringComparison.Ordinal);
+        }
+        if (background)
+            layer.Show(themeNo, sheet);
     }
 
     /// <summary>One warning for a theme whose set lacks some of the seven pictures.</summary>

@@ -42,6 +42,7 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
     private readonly List<string> _requests = [];
     private readonly List<string> _preloads = [];
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Width, int Height)> _sizes = new(StringComparer.Ordinal);
 
     /// <summary>Holds completions until <see cref="ReleaseHeld"/>, to test what happens before they arrive.</summary>
     public bool HoldCompletions { get; set; }
@@ -106,6 +107,9 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
 
     public void AddSprite(string path, Sprite sprite) => _single[path] = sprite;
 
+    /// <summary>Gives the made-up picture at a path ("theme_3/gameBackground" in a set, or a single one's path) a size of its own instead of 256 × 256.</summary>
+    public void SetPictureSize(string path, int width, int height) => _sizes[path] = (width, height);
+
     /// <summary>Makes <see cref="GetSprite"/> find nothing at a path, as for a file that is damaged or missing.</summary>
     public void MarkMissing(string path) => _missing.Add(path);
 
@@ -115,6 +119,9 @@ public sealed class MemoryAssetCatalogue(MainThreadQueue mainThread) : IAssetCat
         _preloads.Add(path);
     }
 
-    private static Sprite MakeSprite(string textureName, string name) =>
-        new(name, new Texture(textureName, 256, 256), pixelsPerUnit: 128f);
+    private Sprite MakeSprite(string textureName, string name)
+    {
+        var (w, h) = _sizes.TryGetValue(textureName, out var size) ? size : (256, 256);
+        return new(name, new Texture(textureName, w, h), pixelsPerUnit: 128f);
+    }
 }

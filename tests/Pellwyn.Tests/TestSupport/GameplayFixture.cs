@@ -49,7 +49,7 @@ public sealed class GameplayFixture
 
     /// <summary>The sprites a theme's set holds.</summary>
     public static readonly string[] ThemeSpriteNames =
-        ["iks", "oks", "board", "gameBackground", "stats_table_background", "round_theme_close", "cross_line"];
+        ["iks", "oks", "board", "gameBackground", "stats_table_background", "round_theme_close", "cross_line", "decorations"];
 
     public HeadlessHost Host { get; }
 

@@ -3,8 +3,9 @@ using StbImageSharp;
 namespace Pellwyn.Tests.Themes;
 
 /// <summary>
-/// The committed theme art, read the way the game reads it: every theme has its seven sprites at their sizes, body
-/// text stays readable on its backgrounds, and round themes are drawn round while the others are square.
+/// The committed theme art, read the way the game reads it: every theme has its eight sprites at their sizes, body
+/// text stays readable on its backgrounds, round themes are drawn round while the others are square, and the
+/// decorations picture holds exactly what the game's table of decorations says it does.
 /// </summary>
 public class ThemeArtTests
 {
@@ -38,16 +39,21 @@ public class ThemeArtTests
 
     [Theory]
     [MemberData(nameof(AllThemes))]
-    public void Each_theme_holds_exactly_the_seven_sprites_and_each_decodes_at_its_size(int theme)
+    public void Each_theme_holds_exactly_the_eight_sprites_and_each_decodes_at_its_size(int theme)
     {
         var folder = ThemeFolder(theme);
         Assert.True(Directory.Exists(folder), folder + " is missing");
+        var table = Pellwyn.Themes.ThemeDecorations.Themes[theme - 1];
+        var sizes = new Dictionary<string, (int Width, int Height)>(Sizes, StringComparer.Ordinal)
+        {
+            ["decorations.png"] = (table.SheetWidth, table.SheetHeight),
+        };
 
         // Every file in the folder is loaded as part of the theme, so nothing else may live there.
         var files = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(Sizes.Keys.Order(StringComparer.Ordinal), files);
+        Assert.Equal(sizes.Keys.Order(StringComparer.Ordinal), files);
 
-        foreach (var (file, (w, h)) in Sizes)
+        foreach (var (file, (w, h)) in sizes)
         {
             var img = Decode(theme, file);
             Assert.True((w, h) == (img.Width, img.Height), $"theme_{theme}/{file} is {img.Width}x{img.Height}, expected {w}x{h}");
@@ -111,6 +117,47 @@ public class ThemeArtTests
         // Either shape is solid where it must be: the middle of the button and of the board.
         Assert.Equal(255, AlphaAt(close, close.Width / 2, 8));
         Assert.Equal(255, AlphaAt(board, board.Width / 2, board.Height / 2));
+    }
+
+    /// <summary>
+    /// Each cell the table names holds its decoration whole, drawn up to every edge of the cell and no further: no
+    /// ink outside the cells, and ink on each cell's four edges. A table that went stale against the art (a moved,
+    /// grown or missing decoration) fails here, and with it the check that no decoration sits under a control.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllThemes))]
+    public void The_decorations_picture_holds_each_decoration_in_the_cell_the_table_gives(int theme)
+    {
+        var img = Decode(theme, "decorations.png");
+        var boxes = Pellwyn.Themes.ThemeDecorations.Themes[theme - 1].Boxes;
+        var owner = new int[img.Width * img.Height];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var b = boxes[i];
+            Assert.True(b.CellX >= 0 && b.CellY >= 0 && b.CellX + b.Width <= img.Width && b.CellY + b.Height <= img.Height, $"theme_{theme}: cell {i + 1} leaves the picture");
+            Assert.True(b.X + b.Width > 0 && b.Y + b.Height > 0 && b.X < 1080 && b.Y < 1920, $"theme_{theme}: decoration {i + 1} lies off the background");
+            var edges = new bool[4];
+            for (var y = b.CellY; y < b.CellY + b.Height; y++)
+            {
+                for (var x = b.CellX; x < b.CellX + b.Width; x++)
+                {
+                    Assert.True(owner[y * img.Width + x] == 0, $"theme_{theme}: cells {owner[y * img.Width + x]} and {i + 1} overlap");
+                    owner[y * img.Width + x] = i + 1;
+                    if (AlphaAt(img, x, y) == 0)
+                        continue;
+                    edges[0] |= x == b.CellX;
+                    edges[1] |= y == b.CellY;
+                    edges[2] |= x == b.CellX + b.Width - 1;
+                    edges[3] |= y == b.CellY + b.Height - 1;
+                }
+            }
+            Assert.True(edges.All(e => e), $"theme_{theme}: decoration {i + 1} does not reach every edge of its cell ({string.Join(",", edges)})");
+        }
+        for (var y = 0; y < img.Height; y++)
+        {
+            for (var x = 0; x < img.Width; x++)
+                Assert.True(owner[y * img.Width + x] != 0 || AlphaAt(img, x, y) == 0, $"theme_{theme}/decorations.png has ink outside every cell at ({x},{y})");
+        }
     }
 
     private static byte AlphaAt(ImageResult img, int x, int y) => img.Data[(y * img.Width + x) * 4 + 3];
