@@ -87,6 +87,21 @@ internal static class Backgrounds
         return (x, y);
     }
 
+    /// <summary>
+    /// A point in the <see cref="OpenAreas"/> where a motif of <paramref name="radius"/> keeps a little paper between
+    /// itself and the decorations placed before it, so that the scattered ones never pile onto each other.
+    /// </summary>
+    private static (float X, float Y) OpenSpot(Rng rng, Decor decor, float radius)
+    {
+        var spot = InOpenArea(rng, radius);
+        for (var tries = 0; tries < 40 && decor.Crowds(new SKRect(spot.X - radius - 8, spot.Y - radius - 8, spot.X + radius + 8, spot.Y + radius + 8)); tries++)
+        {
+            spot = InOpenArea(rng, radius);
+        }
+
+        return spot;
+    }
+
     private static void Gradient(SKCanvas c, int w, int h, params SKColor[] colours)
     {
         using var p = Paints.Vertical(0, h, colours);
@@ -175,7 +190,7 @@ internal static class Backgrounds
         {
             for (var i = 0; i < 12; i++)
             {
-                var (x, y) = InOpenArea(rng, 28);
+                var (x, y) = OpenSpot(rng, decor, 28);
                 var cross = i % 2 == 1;
                 var turn = rng.Range(-18, 18);
                 var s = rng.Range(15, 21);
@@ -252,7 +267,7 @@ internal static class Backgrounds
             var y = i < 12 ? rng.Range(h * 0.86, h - 20) : rng.Range(20, h * 0.86);
             if (i >= 34)
             {
-                (x, y) = InOpenArea(rng, 24);
+                (x, y) = OpenSpot(rng, decor, 24);
             }
 
             var s = rng.Range(12, 22);
@@ -477,6 +492,10 @@ internal static class Backgrounds
         {
             var (x, y) = InOpenArea(rng, 20);
             sparkles.Add((x, y, rng.Range(10, 17)));
+            if (sparkles.Take(sparkles.Count - 1).Any(p => MathF.Abs(p.X - x) < 60 && MathF.Abs(p.Y - y) < 60))
+            {
+                sparkles.RemoveAt(sparkles.Count - 1);
+            }
         }
 
         foreach (var (x, y, s) in sparkles)
@@ -525,7 +544,7 @@ internal static class Backgrounds
             if (i >= 34)
             {
                 r = rng.Range(14, 40);
-                (x, y) = InOpenArea(rng, r * 0.6f);
+                (x, y) = OpenSpot(rng, decor, r);
             }
 
             var tinted = i % 3 == 0;
@@ -555,7 +574,7 @@ internal static class Backgrounds
             var y = rng.Range(-20, h + 20);
             if (i >= 190)
             {
-                (x, y) = InOpenArea(rng, 20);
+                (x, y) = OpenSpot(rng, decor, 14);
             }
 
             var colour = colours[rng.Int(colours.Length)];
@@ -667,8 +686,8 @@ internal static class Backgrounds
             var y = (int)rng.Range(0, h) / 6 * 6;
             if (i >= 36)
             {
-                var (ox, oy) = InOpenArea(rng, 16);
-                (x, y) = ((int)ox / 6 * 6, (int)oy / 6 * 6);
+                var (ox, oy) = OpenSpot(rng, decor, 16);
+                (x, y) = ((int)(ox - 15) / 6 * 6, (int)(oy - 15) / 6 * 6);
             }
 
             var paint = i % 3 == 0 ? peach : lilac;

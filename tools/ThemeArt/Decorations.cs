@@ -91,6 +91,9 @@ internal sealed class Decor
         Pieces.Add(new DecorationPiece(new SKRectI(area.Left + ink.Left, area.Top + ink.Top, area.Left + ink.Right, area.Top + ink.Bottom), pixels, group));
     }
 
+    /// <summary>Whether a decoration kept so far lies within <paramref name="area"/>; none is kept when they are drawn in place.</summary>
+    public bool Crowds(SKRect area) => Pieces.Exists(p => SKRect.Intersect(p.Box, area) is { IsEmpty: false });
+
     /// <summary>The smallest rectangle holding every pixel with any alpha.</summary>
     private static SKRectI InkBounds(SKBitmap bitmap)
     {

@@ -6,7 +6,7 @@ namespace Pellwyn.Platform.Tests.Desktop;
 public sealed class ShippedAssetsTests
 {
     private static readonly string[] ThemeSprites =
-        ["board", "cross_line", "gameBackground", "iks", "oks", "round_theme_close", "stats_table_background"];
+        ["board", "cross_line", "decorations", "gameBackground", "iks", "oks", "round_theme_close", "stats_table_background"];
 
     private readonly RecordingTextureFactory _textures = new();
     private readonly MainThreadQueue _queue = new();
@@ -24,7 +24,7 @@ public sealed class ShippedAssetsTests
     }
 
     [Fact]
-    public void Every_theme_set_loads_with_its_seven_sprites()
+    public void Every_theme_set_loads_with_its_eight_sprites()
     {
         var catalogue = new FileAssetCatalogue(AssetsRoot(), _textures, _queue, _log);
         var results = new Dictionary<int, (AssetLoadStatus Status, string[] Names)>();
