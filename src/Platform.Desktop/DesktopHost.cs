@@ -274,7 +274,8 @@ public sealed class DesktopHost : IDisposable
         var period = 1.0 / Math.Max(1, _options.FramesPerSecond);
         var idlePeriod = 1.0 / Math.Clamp(_options.IdleFramesPerSecond, 1, Math.Max(1, _options.FramesPerSecond));
         var pacer = new FramePacer(period, idlePeriod, () => Now, SleepAndPoll,
-            () => Input.HasPressOrKey || world.Services.MainThread.PendingCount > 0 || Now >= world.NextSequenceResume,
+            () => Input.HasPressOrKey,
+            () => world.Services.MainThread.PendingCount > 0 || Now >= world.NextSequenceResume,
             () => _quitSignalled || _closeRequested,
             // A press wakes the sleep itself when the X server's button events are read: a still window then
             // looks at its events less often without a click waiting longer.

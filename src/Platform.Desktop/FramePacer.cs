@@ -2,7 +2,9 @@ namespace Pellwyn.Platform.Desktop;
 
 /// <summary>
 /// When the run loop's next frame is due, and the wait for it. Frames come one period apart on a steady
-/// cadence; a still screen steps at the slower idle period, and a press or a key cuts an idle wait short.
+/// cadence; a still screen steps at the slower idle period. A press or a key cuts any wait short, so it is
+/// stepped and drawn the moment it arrives, not at the next deadline; other wake-ups (work handed to the main
+/// thread, a timed wait ending) cut only an idle wait short, since the cadence comes soon enough for them.
 /// A frame that starts early (woken by input) starts the cadence again from itself: counting the next period
 /// from the deadline it never reached would push the deadline further ahead of the clock with every early
 /// frame, until a burst of clicks left the window waiting seconds for its next frame.
@@ -12,6 +14,7 @@ public sealed class FramePacer
     private readonly Func<double> _now;
     private readonly Action<double> _sleep;
     private readonly Func<bool> _woken;
+    private readonly Func<bool> _input;
     private readonly Func<bool> _stopping;
     private double _next;
 
@@ -19,11 +22,12 @@ public sealed class FramePacer
     /// <param name="idlePeriod">Seconds between frames of a still screen.</param>
     /// <param name="now">The monotonic clock, in seconds.</param>
     /// <param name="sleep">Sleeps about this many seconds and polls the window's events.</param>
-    /// <param name="woken">Whether input arrived that an idle wait should answer at once.</param>
+    /// <param name="input">Whether a press or a key arrived that no frame has taken yet: any wait ends for it.</param>
+    /// <param name="woken">Whether something else arrived that an idle wait should answer at once.</param>
     /// <param name="stopping">Whether the loop is ending, so no wait should go on.</param>
     /// <param name="idleSlice">How long an idle wait sleeps between looks at <paramref name="woken"/>; longer when a
     /// press wakes the sleep itself.</param>
-    public FramePacer(double period, double idlePeriod, Func<double> now, Action<double> sleep, Func<bool> woken, Func<bool> stopping,
+    public FramePacer(double period, double idlePeriod, Func<double> now, Action<double> sleep, Func<bool> input, Func<bool> woken, Func<bool> stopping,
         double idleSlice = DefaultIdlePollSliceSeconds)
     {
         IdlePollSliceSeconds = idleSlice;
@@ -33,6 +37,7 @@ public sealed class FramePacer
         IdlePeriod = idlePeriod;
         _now = now ?? throw new ArgumentNullException(nameof(now));
         _sleep = sleep ?? throw new ArgumentNullException(nameof(sleep));
+        _input = input ?? throw new ArgumentNullException(nameof(input));
         _woken = woken ?? throw new ArgumentNullException(nameof(woken));
         _stopping = stopping ?? throw new ArgumentNullException(nameof(stopping));
         _next = now();
@@ -54,7 +59,7 @@ public sealed class FramePacer
 
     /// <summary>
     /// Sets the deadline of the frame after the one that began at <paramref name="frameStart"/> and waits for
-    /// it, or, while <paramref name="idle"/>, until input arrives.
+    /// it, or until a press or a key arrives; while <paramref name="idle"/>, also until anything else wakes it.
     /// </summary>
     public void WaitForNextFrame(double frameStart, bool idle)
     {
@@ -67,7 +72,7 @@ public sealed class FramePacer
         while (!_stopping())
         {
             var remaining = _next - _now();
-            if (remaining <= 0 || (idle && _woken()))
+            if (remaining <= 0 || _input() || (idle && _woken()))
                 return;
             _sleep(Math.Min(remaining, slice));
         }

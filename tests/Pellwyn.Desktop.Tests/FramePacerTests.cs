@@ -21,7 +21,7 @@ public sealed class FramePacerTests
         public FakeLoop(IEnumerable<double> arrivals)
         {
             _arrivals = new Queue<double>(arrivals);
-            Pacer = new FramePacer(Period, IdlePeriod, () => Now, Sleep, () => Pending > 0, () => false);
+            Pacer = new FramePacer(Period, IdlePeriod, () => Now, Sleep, () => Pending > 0, () => false, () => false);
         }
 
         public FramePacer Pacer { get; }
@@ -31,6 +31,9 @@ public sealed class FramePacerTests
         /// <summary>Presses the window delivered that no frame has taken yet.</summary>
         public int Pending { get; private set; }
 
+        /// <summary>When the oldest press no frame has taken yet arrived.</summary>
+        public double OldestPending { get; private set; }
+
         public double WorstLead { get; private set; }
 
         public void Advance(double seconds)
@@ -38,8 +41,9 @@ public sealed class FramePacerTests
             Now += seconds;
             while (_arrivals.Count > 0 && _arrivals.Peek() <= Now)
             {
-                _arrivals.Dequeue();
-                Pending++;
+                var at = _arrivals.Dequeue();
+                if (Pending++ == 0)
+                    OldestPending = at;
             }
         }
 
@@ -125,5 +129,30 @@ public sealed class FramePacerTests
         Assert.InRange(starts[13] - starts[0], 13 * Period - 0.001, 13 * Period + 0.002);
         // After the stall, ordinary periods again, not a burst of frames without a wait.
         Assert.All(gaps[21..], g => Assert.InRange(g, Period - 0.001, Period + 0.002));
+    }
+
+    [Fact]
+    public void A_press_while_frames_run_at_the_full_rate_is_stepped_at_once_not_at_the_next_deadline()
+    {
+        // Presses at every phase of the period while something on screen keeps moving (a mark growing in).
+        var presses = Enumerable.Range(0, 60).Select(i => 1.0 + i * (Period * 7.3)).ToArray();
+        var loop = new FakeLoop(presses);
+        var worstWait = 0.0;
+        var answered = 0;
+        while (loop.Now < presses[^1] + 0.1)
+        {
+            var start = loop.Now;
+            if (loop.Pending > 0)
+            {
+                worstWait = Math.Max(worstWait, start - loop.OldestPending);
+                answered += loop.Take();
+            }
+            loop.Advance(FrameCost);
+            loop.Pacer.WaitForNextFrame(start, idle: false);
+        }
+
+        Assert.Equal(presses.Length, answered);
+        // A frame already under way finishes first; after it, the press waits one poll slice at most.
+        Assert.True(worstWait <= FrameCost + FramePacer.PollSliceSeconds + 0.001, $"a press waited {worstWait * 1000:F1} ms for its frame");
     }
 }
