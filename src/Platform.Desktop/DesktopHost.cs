@@ -433,6 +433,13 @@ public sealed class DesktopHost : IDisposable
         var refresh = _buttons is { WatchesExposure: true } ? Math.Max(_options.RefreshSeconds, WatchedRefreshSeconds) : _options.RefreshSeconds;
         if (!changed && !exposed && now - _lastDraw < refresh)
         {
+            // The picture is at rest: the moment to draw the cached layers around what last changed, so the next
+            // change there is composed from them.
+            if (_layered && _layers is not null)
+            {
+                _layers.Fit((int)size.X, (int)size.Y);
+                _recorder.Settle(Renderer, _layers);
+            }
             PollInput();
             return;
         }

@@ -111,66 +111,104 @@ public sealed class FrameRecorder : IRenderer
     // A redraw usually changes one stretch of the frame (a mark, a score, a panel fading) and leaves the rest as
     // it was. The commands before that stretch are kept drawn in one cached layer and those after it in another;
     // a redraw then composes the lower layer, draws the stretch, and composes the upper layer over it. Which
-    // stretch is live follows what changed, command by command, so nothing about the scene's make-up is assumed:
-    // whenever a command inside a cached layer differs from the one the layer was drawn from, the layers are
-    // drawn again around the new change.
+    // stretch is live follows what changed, command by command, so nothing about the scene's make-up is assumed.
+    // Drawing the layers costs more than drawing the frame once, so a frame that changes inside a cached layer
+    // is drawn straight, whole, and the layers are drawn again around what changed once the picture is at rest
+    // (see Settle): the frame that answers a click never waits for them.
 
     private readonly List<Command> _built = new(256);
     private Color _builtClear;
     private bool _hasLayers;
     private int _below;
     private int _aboveFrom;
+    // What changed since the layers were last settled: so many commands from the start, and from the end, were
+    // the same in every changed frame. Meaningful while _restless.
+    private bool _restless;
+    private int _steadyHead;
+    private int _steadyTail;
 
     /// <summary>How the frame last presented was made: its live commands, and the layers around them.</summary>
     public LayerSplit LastSplit { get; private set; }
 
     /// <summary>
-    /// Presents the recorded frame through cached layers: draws the layers anew when a command they hold has
-    /// changed, then composes the lower layer, the live commands and the upper layer into the target, and
-    /// remembers the frame as the one on screen.
+    /// Presents the recorded frame and remembers it as the one on screen: through the cached layers (the lower
+    /// one, the live commands, the upper one) when they still hold what the frame has there, otherwise straight.
+    /// A frame the same as the one on screen (a still picture drawn again) first settles the layers.
     /// </summary>
     public void Present(IRenderer target, ILayerSurface layers)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(layers);
         var n = _current.Count;
-        // What changed since the frame on screen; before the first frame, everything did.
-        var (prefix, suffix) = _hasShown && _clear == _shownClear ? Matches(_current, _shown) : (0, 0);
-        var changed = n - prefix - suffix;
-        var rebuilt = false;
-        if (!LayersHold() || ShouldNarrow(n, changed))
+        var settled = false;
+        if (Changed)
         {
-            // Cache around what changed; an unchanged frame is cached whole.
-            _below = prefix;
-            _aboveFrom = n - suffix;
-            _built.Clear();
-            _built.AddRange(_current);
-            _builtClear = _clear;
-            _hasLayers = true;
-            rebuilt = true;
-            if (_below > 0)
-            {
-                layers.BeginLayer(CachedLayer.Below, _clear);
-                DrawRange(target, 0, _below);
-                layers.EndLayer(CachedLayer.Below);
-            }
-            if (_aboveFrom < n)
-            {
-                layers.BeginLayer(CachedLayer.Above, new Color(0, 0, 0, 0));
-                DrawRange(target, _aboveFrom, n);
-                layers.EndLayer(CachedLayer.Above);
-            }
+            // What changed since the frame on screen; before the first frame, everything did.
+            var (prefix, suffix) = _hasShown && _clear == _shownClear ? Matches(_current, _shown) : (0, 0);
+            _steadyHead = _restless ? Math.Min(_steadyHead, prefix) : prefix;
+            _steadyTail = _restless ? Math.Min(_steadyTail, suffix) : suffix;
+            _restless = true;
         }
-        var liveTo = n - (_built.Count - _aboveFrom);
+        else
+        {
+            settled = Settle(target, layers);
+        }
         target.BeginFrame(_clear);
-        if (_below > 0)
-            layers.Compose(CachedLayer.Below);
-        DrawRange(target, _below, liveTo);
-        if (liveTo < n)
-            layers.Compose(CachedLayer.Above);
+        if (LayersHold())
+        {
+            var liveTo = n - (_built.Count - _aboveFrom);
+            if (_below > 0)
+                layers.Compose(CachedLayer.Below);
+            DrawRange(target, _below, liveTo);
+            if (liveTo < n)
+                layers.Compose(CachedLayer.Above);
+            LastSplit = new LayerSplit(_below, liveTo - _below, n - liveTo, settled);
+        }
+        else
+        {
+            DrawRange(target, 0, n);
+            LastSplit = new LayerSplit(0, n, 0, settled);
+        }
         target.EndFrame();
-        LastSplit = new LayerSplit(_below, liveTo - _below, n - liveTo, rebuilt);
         MarkShown();
+    }
+
+    /// <summary>
+    /// For a picture at rest, the frame recorded being the one on screen: draws the cached layers anew around what
+    /// changed since they were last settled, when they no longer hold the frame or leave much more live than
+    /// changed. Nothing reaches the screen; the next presented frame composes them. Returns whether it drew them.
+    /// </summary>
+    public bool Settle(IRenderer target, ILayerSurface layers)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(layers);
+        if (!_hasShown || Changed)
+            return false;
+        var n = _current.Count;
+        var head = _restless ? Math.Min(_steadyHead, n) : n;
+        var tail = _restless ? Math.Min(_steadyTail, n - head) : 0;
+        _restless = false;
+        if (LayersHold() && !ShouldNarrow(n, n - head - tail))
+            return false;
+        // Cache around what changed; when nothing did, or everything did, the whole frame is cached.
+        (_below, _aboveFrom) = head == 0 && tail == 0 ? (n, n) : (head, n - tail);
+        _built.Clear();
+        _built.AddRange(_current);
+        _builtClear = _clear;
+        _hasLayers = true;
+        if (_below > 0)
+        {
+            layers.BeginLayer(CachedLayer.Below, _clear);
+            DrawRange(target, 0, _below);
+            layers.EndLayer(CachedLayer.Below);
+        }
+        if (_aboveFrom < n)
+        {
+            layers.BeginLayer(CachedLayer.Above, new Color(0, 0, 0, 0));
+            DrawRange(target, _aboveFrom, n);
+            layers.EndLayer(CachedLayer.Above);
+        }
+        return true;
     }
 
     /// <summary>Whether the cached layers still hold exactly the commands the current frame has there.</summary>
@@ -197,9 +235,9 @@ public sealed class FrameRecorder : IRenderer
     }
 
     /// <summary>
-    /// Whether the layers, though they hold, leave much more live than this frame changed: a frame drawn all
-    /// live (the first one) gets its layers at the next redraw, and a change in one place narrows them to it.
-    /// A live stretch a little larger than one change (marks coming and going) is left as it is.
+    /// Whether the layers, though they hold, leave much more live than changed: a frame drawn all live (the first
+    /// one) gets its layers once it is at rest, and a change in one place narrows them to it. A live stretch a
+    /// little larger than one change (marks coming and going) is left as it is.
     /// </summary>
     private bool ShouldNarrow(int n, int changed)
     {

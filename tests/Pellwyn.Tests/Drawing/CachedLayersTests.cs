@@ -132,7 +132,7 @@ public sealed class CachedLayersTests
     }
 
     [Fact]
-    public void A_change_in_one_place_is_drawn_alone_between_the_cached_layers_and_the_next_one_there_reuses_them()
+    public void A_change_inside_a_cached_layer_is_drawn_straight_and_the_layers_follow_it_once_the_picture_rests()
     {
         var p = new Presenting();
         // Long enough for the bot's opening mark, if it opened, to have grown in.
@@ -142,11 +142,19 @@ public sealed class CachedLayersTests
         Assert.Equal(0, p.Split.Live);
         p.Game.TapField(0);
         p.Frame("a mark");
-        p.Game.RunFrames(3);
-        p.Frame("the bot's answer");
+        // The frame that answers the tap draws the frame once, straight, instead of drawing the layers first.
+        Assert.Equal((0, 0, false), (p.Split.Below, p.Split.Above, p.Split.Rebuilt));
+        var settled = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            p.Frame("the mark growing in");
+            settled += p.Split.Rebuilt ? 1 : 0;
+        }
+        // Once the mark stands still, the layers are drawn again around the marks, once.
+        Assert.Equal(1, settled);
         p.Game.TapField(8);
         p.Frame("the next mark");
-        // Marks come and go in the same stretch: the layers around it stay as they were drawn.
+        // Marks come and go in the same stretch: the next one is composed from the layers as they were drawn.
         Assert.False(p.Split.Rebuilt);
         Assert.True(p.Split.Below > 0 && p.Split.Above > 0, $"split {p.Split}");
         Assert.InRange(p.Split.Live, 1, 12);
