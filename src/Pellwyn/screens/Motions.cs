@@ -21,15 +21,19 @@ public static class Motions
     /// <summary>The outcome banner slides up into place.</summary>
     public const float BannerSeconds = 0.2f;
 
-    /// <summary>On a mark template: each copy grows in when <see cref="MarkMotion"/> says it is new.</summary>
+    /// <summary>
+    /// On a mark template: each copy grows in when <see cref="MarkMotion"/> says it is new. It starts at half its
+    /// size and already well inked, so the frame that answers the tap shows the mark, and the growth that
+    /// follows reads as the mark landing rather than as a wait for it.
+    /// </summary>
     public static Tween MarkGrow(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
         var t = template.Add<Tween>();
         t.Seconds = MarkSeconds;
         t.Ease = Ease.OutBack;
-        t.HiddenScale = 0.35f;
-        t.HiddenAlpha = 0f;
+        t.HiddenScale = 0.5f;
+        t.HiddenAlpha = 0.6f;
         return t;
     }
 
@@ -46,7 +50,7 @@ public static class Motions
     public static Tween PanelFade(SceneObject panel)
     {
         var t = WhenShown(panel, PanelSeconds);
-        t.HiddenAlpha = 0f;
+        t.HiddenAlpha = 0.6f;
         return t;
     }
 
@@ -62,7 +66,7 @@ public static class Motions
     public static Tween BannerSlide(SceneObject banner)
     {
         var t = WhenShown(banner, BannerSeconds);
-        t.HiddenAlpha = 0f;
+        t.HiddenAlpha = 0.6f;
         t.HiddenOffset = new Vector2(0, 90);
         return t;
     }

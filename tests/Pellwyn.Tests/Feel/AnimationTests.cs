@@ -142,4 +142,63 @@ public class AnimationTests
         f.RunFor(Motions.PanelSeconds);
         Assert.False(tween.IsLeaving);
     }
+
+    /// <summary>The textures a frame draws: which picture, where its centre is, how large and how opaque.</summary>
+    private sealed class Marks : IRenderer
+    {
+        public List<(string Texture, System.Numerics.Vector2 Center, System.Numerics.Vector2 Size, float Alpha)> Drawn { get; } = [];
+
+        public void BeginFrame(Color clear) => Drawn.Clear();
+
+        public void DrawTexture(Texture texture, System.Drawing.RectangleF source, System.Numerics.Vector2 center, System.Numerics.Vector2 size, float rotationDegrees, Color tint) =>
+            Drawn.Add((texture.Name, center, size, tint.A));
+
+        public void FillRect(System.Drawing.RectangleF rect, Color color) { }
+
+        public void DrawText(string text, System.Numerics.Vector2 topLeft, float sizePixels, FontStyle style, Color color) { }
+
+        public void EndFrame() { }
+
+        public (System.Numerics.Vector2 Size, float Alpha)? MarkAt(System.Numerics.Vector2 pixel)
+        {
+            foreach (var d in Drawn)
+            {
+                if (d.Texture.EndsWith("/iks", StringComparison.Ordinal) && System.Numerics.Vector2.Distance(d.Center, pixel) < 1f)
+                    return (d.Size, d.Alpha);
+            }
+            return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_that_takes_a_press_on_a_field_already_draws_the_mark_there_with_ink(bool reducedMotion)
+    {
+        var prefs = new MemoryPreferences();
+        PlayerSettings.SetReducedMotion(prefs, reducedMotion);
+        var f = Fixture(prefs);
+        var frame = new Marks();
+        f.Host.Renderer = frame;
+        var field = Array.IndexOf(f.Single.Stanje, -1);
+        var at = f.FieldPixel(field);
+        Assert.Null(frame.MarkAt(at));
+
+        // Only the press: the click's answer is the frame that takes it, not one after the release.
+        f.Host.Press(at);
+        var first = frame.MarkAt(at) ?? throw new InvalidOperationException("the frame of the press draws no mark on the field");
+        f.Host.Release(at);
+        f.RunFor(0.5);
+        var rest = frame.MarkAt(at) ?? throw new InvalidOperationException("no mark on the field at rest");
+
+        Assert.Equal(1f, rest.Alpha);
+        if (reducedMotion)
+        {
+            Assert.Equal(rest, first);
+            return;
+        }
+        // Still growing, yet large and opaque enough to be seen over any board: ink at the field's centre at once.
+        Assert.InRange(first.Size.X, 0.45f * rest.Size.X, 0.99f * rest.Size.X);
+        Assert.InRange(first.Alpha, 0.5f, 0.99f);
+    }
 }
