@@ -11,6 +11,9 @@ internal static class ClickRows
 {
     private const int ClicksPerRound = 3;
 
+    /// <summary>Half the side of the square read at a field's centre, where a cross's strokes meet.</summary>
+    private const int Probe = 3;
+
     public static IEnumerable<Result> Run(Context c)
     {
         using var screen = new XScreen(c.Display!.Name);
@@ -20,6 +23,8 @@ internal static class ClickRows
             var list = DrawRows.DrawList(c, w, h);
             var game = new List<double>();
             var bare = new List<double>();
+            var lost = 0;
+            var bareLost = 0;
             for (var round = 0; round < c.Rounds; round++)
             {
                 for (var k = 0; k < 2; k++)
@@ -30,7 +35,7 @@ internal static class ClickRows
                         if (!g.WaitForGameplay())
                             throw new InvalidOperationException("no Gameplay frame");
                         Thread.Sleep(800); // at rest: the loop has gone idle
-                        game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 1000));
+                        game.AddRange(Clicks(screen, c, g.Process.Id, fields, restBetween: 1000, ref lost));
                     }
                     else
                     {
@@ -39,24 +44,37 @@ internal static class ClickRows
                         if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
                             throw new InvalidOperationException("the bare loop did not start");
                         Thread.Sleep(1000);
-                        bare.AddRange(Clicks(screen, c, b.Id, fields, restBetween: 300));
+                        bare.AddRange(Clicks(screen, c, b.Id, fields, restBetween: 300, ref bareLost));
                     }
                 }
             }
             var mg = Stats.Median(game);
             var mb = Stats.Median(bare);
-            c.Log.WriteLine($"  click to pixel {w}x{h}: game {string.Join(" ", game.Select(v => Context.F(v)))} ms, bare loop {string.Join(" ", bare.Select(v => Context.F(v)))} ms");
+            c.Log.WriteLine($"  click to pixel {w}x{h}: game {string.Join(" ", game.Select(v => Context.F(v)))} ms, bare loop {string.Join(" ", bare.Select(v => Context.F(v)))} ms; clicks that drew no mark: game {lost}, bare loop {bareLost}");
+            var note = lost > 0 ? $"{lost} click(s) on an empty field drew no mark" : null;
             yield return w == 540
-                ? new Result($"click on a field → changed pixel, {w}×{h} (median)", mg, mb, "ms", "≤ 20 ms", mg <= 20)
-                : new Result($"click on a field → changed pixel, {w}×{h} (median)", mg, mb, "ms", "≤ 1.2× baseline", mg <= 1.2 * mb);
+                ? new Result($"click on a field → changed pixel, {w}×{h} (median)", mg, mb, "ms", "≤ 20 ms", mg <= 20 && lost == 0, note)
+                : new Result($"click on a field → changed pixel, {w}×{h} (median)", mg, mb, "ms", "≤ 1.2× baseline", mg <= 1.2 * mb && lost == 0, note);
         }
     }
 
-    /// <summary>Clicks fields that still look as they did at the start, and times each until its pixels change.</summary>
-    private static List<double> Clicks(XScreen screen, Context c, int pid, System.Numerics.Vector2[] fields, int restBetween)
+    /// <summary>
+    /// Clicks fields that are still empty and times each press until the mark's ink shows at the field's centre:
+    /// the probe square must differ both from the field as it was just before the press (the pointer's hover
+    /// look there) and from the empty field without it, so the hover look going away does not count as the
+    /// mark. A click on an empty field that never shows a mark is a lost click, counted apart.
+    /// </summary>
+    private static List<double> Clicks(XScreen screen, Context c, int pid, System.Numerics.Vector2[] fields, int restBetween, ref int lost)
     {
         var window = StartupRows.WindowOf(c.Display!.Name, pid);
-        var empty = fields.Select(f => screen.Pixels(window, (int)f.X, (int)f.Y, 3)).ToArray();
+        var cell = (int)System.Numerics.Vector2.Distance(fields[0], fields[1]);
+        // The field's whole look, wide enough for a ring-shaped mark, which leaves the centre bare.
+        var wide = Math.Max(Probe, (int)(cell * 0.4f));
+        // Off the board, so the empty fields are read without a hover look on any of them.
+        screen.MoveTo(window, 2, (int)fields[4].Y);
+        Thread.Sleep(restBetween);
+        var empty = fields.Select(f => screen.Pixels(window, (int)f.X, (int)f.Y, Probe)).ToArray();
+        var emptyWide = fields.Select(f => screen.Pixels(window, (int)f.X, (int)f.Y, wide)).ToArray();
         var times = new List<double>();
         // The middle first, then corners: a bot that answers in the middle or a corner leaves the others empty.
         foreach (var i in new[] { 4, 0, 8, 2, 6 })
@@ -64,19 +82,22 @@ internal static class ClickRows
             if (times.Count == ClicksPerRound)
                 break;
             var (x, y) = ((int)fields[i].X, (int)fields[i].Y);
-            if (ScreenDiffers(screen, window, x, y, empty[i]))
+            screen.MoveTo(window, 2, y);
+            Thread.Sleep(100);
+            if (XScreen.Differ(screen.Pixels(window, x, y, wide), emptyWide[i]))
                 continue; // the bot took it
-            // The pointer over a field may change its look (hover): what counts is the press, against the picture
-            // with the pointer already there.
+            // The pointer over a field may change its look (hover): the press is timed against the picture with
+            // the pointer already there.
             screen.MoveTo(window, x, y);
             Thread.Sleep(300);
-            var before = screen.Pixels(window, x, y, 3);
+            var before = screen.Pixels(window, x, y, Probe);
             var clock = Stopwatch.StartNew();
             screen.Button(down: true);
             var changed = false;
             while (clock.Elapsed < TimeSpan.FromSeconds(2))
             {
-                if (ScreenDiffers(screen, window, x, y, before))
+                var now = screen.Pixels(window, x, y, Probe);
+                if (XScreen.Differ(now, before) && XScreen.Differ(now, empty[i]))
                 {
                     changed = true;
                     break;
@@ -87,11 +108,10 @@ internal static class ClickRows
             screen.Button(down: false);
             if (changed)
                 times.Add(ms);
+            else
+                lost++;
             Thread.Sleep(restBetween);
         }
         return times;
     }
-
-    private static bool ScreenDiffers(XScreen screen, nuint window, int x, int y, long[] before) =>
-        XScreen.Differ(screen.Pixels(window, x, y, 3), before);
 }
