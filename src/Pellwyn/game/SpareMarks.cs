@@ -37,7 +37,7 @@ public sealed class SpareMarks
         if (children.Count == 1 && children[0].IsActive && TemplateOf(children[0]) == template)
         {
             Restyle(children[0], template);
-            Settle(children[0], field);
+            Settle(children[0]);
             return;
         }
         TakeOff(field);
@@ -50,7 +50,7 @@ public sealed class SpareMarks
         mark.Transform.LocalScale = from.LocalScale;
         Restyle(mark, template);
         mark.SetParent(field, keepWorldPlacement: true);
-        Settle(mark, field);
+        Settle(mark);
     }
 
     /// <summary>Takes every child off a field: marks of this set go back to wait, anything else is destroyed.</summary>
@@ -73,9 +73,10 @@ public sealed class SpareMarks
         }
     }
 
-    private static void Settle(SceneObject mark, SceneObject field)
+    /// <summary>At the field's world position (the mark is the field's child: no offset from it), local scale (1, 1, 0).</summary>
+    private static void Settle(SceneObject mark)
     {
-        mark.Transform.WorldPosition = field.Transform.WorldPosition;
+        mark.Transform.LocalPosition = Vector3.Zero;
         mark.Transform.LocalScale = new Vector3(1f, 1f, 0f);
     }
 
