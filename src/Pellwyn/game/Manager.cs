@@ -188,7 +188,7 @@ public sealed class Manager : Component
                 var i = difficulty - 1;
                 if (i >= 0 && i < difficultyToggle.Length)
                     difficultyToggle[i]?.SetIsOnWithoutNotify(true);
-                Services.Log.Info("***************************Difficulty changed: " + Counters.Text(difficulty));
+                Services.Log.Info(DifficultyChangedLine(difficulty));
             }
         }
 
@@ -205,6 +205,22 @@ public sealed class Manager : Component
         Resetuj(difficulty);
         mozeDaIgra = true;
     }
+
+    private const string DifficultyChangedPrefix = "***************************Difficulty changed: ";
+
+    /// <summary>The promotion's log line for each level, built once: a promotion then costs no garbage.</summary>
+    private static readonly string[] DifficultyChangedLines = MakeDifficultyChangedLines();
+
+    private static string[] MakeDifficultyChangedLines()
+    {
+        var lines = new string[5];
+        for (var level = 0; level < lines.Length; level++)
+            lines[level] = DifficultyChangedPrefix + Counters.Text(level);
+        return lines;
+    }
+
+    private static string DifficultyChangedLine(int level) =>
+        (uint)level < (uint)DifficultyChangedLines.Length ? DifficultyChangedLines[level] : DifficultyChangedPrefix + Counters.Text(level);
 
     /// <summary>
     /// Counts a finished game of either controller; the second of a launch asks the main screen for the rate
