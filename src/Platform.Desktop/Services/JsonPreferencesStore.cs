@@ -144,7 +144,8 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         }
         // A pool thread rather than one of our own: no thread sits idle between changes, and none is left
         // behind by a store nobody uses any more.
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteSnapshots(), this, preferLocal: false);
+        _writer ??= new Writer(this);
+        ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
     }
 
     public bool FlushAndWait(TimeSpan timeout)
@@ -168,6 +169,14 @@ public sealed class JsonPreferencesStore : IPreferencesStore
             _log.Warning($"Preferences: the save to {FilePath} did not finish within {timeout.TotalSeconds:0.###} s; going on without waiting for it.");
         return done;
     }
+
+    /// <summary>The writer's work item, made once: handing a save over costs nothing.</summary>
+    private sealed class Writer(JsonPreferencesStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.WriteSnapshots();
+    }
+
+    private Writer? _writer;
 
     /// <summary>The writer: takes the newest snapshot until none is left. Only one runs at a time.</summary>
     private void WriteSnapshots()

@@ -72,10 +72,11 @@ internal static partial class SafeFiles
 
     /// <summary>
     /// Creates a new file under <paramref name="path"/> for writing, failing if any entry of that name exists,
-    /// a link included (exclusive creation never follows a link).
+    /// a link included (exclusive creation never follows a link). Unbuffered: its callers write what they have in
+    /// one call, so a buffer would only be one more copy, and a 4 KiB array for every save.
     /// </summary>
     public static FileStream CreateNew(string path, FileOptions options = FileOptions.None) =>
-        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096, options);
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, options);
 
     /// <summary>A fresh name in <paramref name="folder"/> that no one can have guessed ahead of us.</summary>
     public static string FreshName(string folder, string prefix, string suffix) =>
