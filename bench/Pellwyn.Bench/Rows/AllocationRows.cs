@@ -27,7 +27,7 @@ internal static class AllocationRows
             c.Log.WriteLine($"  allocation {(twoPlayers ? "two players " : "against bot")}: {Context.F(mainThread, "F0")} B per finished game on the main thread, {Context.F(process, "F0")} B in the whole process (the preferences writer's thread too), over {games} games");
             worst = Math.Max(worst, mainThread);
         }
-        yield return new Result("managed allocation per finished game (bot, two players)", worst, null, "B/game", "< 1 KiB", worst < 1024);
+        yield return new Result("managed allocation per finished game, main thread (bot, 2 players)", worst, null, "B/game", "< 1 KiB", worst < 1024);
     }
 
     private static (double MainThread, double Process) PerGame(int games, bool twoPlayers)
