@@ -278,7 +278,9 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         var folder = Path.GetDirectoryName(target);
         if (string.IsNullOrEmpty(folder))
             folder = ".";
-        Directory.CreateDirectory(folder);
+        // Asked first: making a folder that is there still costs an object per save.
+        if (!Directory.Exists(folder))
+            Directory.CreateDirectory(folder);
         var temp = SafeFiles.FreshName(folder, TempPrefix, ".tmp");
         try
         {

@@ -79,8 +79,19 @@ internal static partial class SafeFiles
         new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, options);
 
     /// <summary>A fresh name in <paramref name="folder"/> that no one can have guessed ahead of us.</summary>
-    public static string FreshName(string folder, string prefix, string suffix) =>
-        Path.Combine(folder, prefix + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + suffix);
+    public static string FreshName(string folder, string prefix, string suffix)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        ArgumentNullException.ThrowIfNull(suffix);
+        // Built on the stack, one string in the end: the preferences writer asks for one at every save.
+        Span<byte> random = stackalloc byte[8];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(random);
+        Span<char> name = stackalloc char[prefix.Length + 2 * random.Length + suffix.Length];
+        prefix.CopyTo(name);
+        Convert.TryToHexStringLower(random, name[prefix.Length..], out var written);
+        suffix.CopyTo(name[(prefix.Length + written)..]);
+        return Path.Join(folder, name);
+    }
 
     /// <summary>
     /// Opens a file to append to, creating it if missing, but never through a link and never a pipe or device.
