@@ -12,8 +12,8 @@ namespace Pellwyn.Bench;
 /// Managed allocation of the real Gameplay scene played headless, against the bot and between two players: games
 /// tapped out field by field, each frame drawn into the desktop host's frame recorder, with the desktop's own log
 /// (to a file) and preferences store (saving to a file), so what a finished game costs is what the game costs,
-/// not what test doubles that keep every line cost. The budget is the main thread's; the preferences writer's
-/// thread is reported beside it.
+/// not what test doubles that keep every line cost. The figure is the whole process's (the preferences writer's
+/// thread too, which the garbage collector pays for as well); the main thread's share is printed beside it.
 /// </summary>
 internal static class AllocationRows
 {
@@ -24,10 +24,10 @@ internal static class AllocationRows
         foreach (var twoPlayers in new[] { false, true })
         {
             var (mainThread, process) = PerGame(games, twoPlayers);
-            c.Log.WriteLine($"  allocation {(twoPlayers ? "two players " : "against bot")}: {Context.F(mainThread, "F0")} B per finished game on the main thread, {Context.F(process, "F0")} B in the whole process (the preferences writer's thread too), over {games} games");
-            worst = Math.Max(worst, mainThread);
+            c.Log.WriteLine($"  allocation {(twoPlayers ? "two players " : "against bot")}: {Context.F(process, "F0")} B per finished game in the whole process, {Context.F(mainThread, "F0")} B of it on the main thread, over {games} games");
+            worst = Math.Max(worst, process);
         }
-        yield return new Result("managed allocation per finished game, main thread (bot, 2 players)", worst, null, "B/game", "< 1 KiB", worst < 1024);
+        yield return new Result("managed allocation per finished game (bot, 2 players)", worst, null, "B/game", "< 1 KiB", worst < 1024);
     }
 
     private static (double MainThread, double Process) PerGame(int games, bool twoPlayers)
