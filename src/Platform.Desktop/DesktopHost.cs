@@ -83,6 +83,9 @@ public sealed class DesktopHost : IDisposable
     private long _steadyTo;
     private readonly string? _redrawEveryFrame = Environment.GetEnvironmentVariable(RedrawEveryFrameVariable) is "1" or "full" ? Environment.GetEnvironmentVariable(RedrawEveryFrameVariable) : null;
     private readonly bool _layered = Environment.GetEnvironmentVariable(LayerCacheVariable) != "0";
+    private readonly string? _frameDumpFolder = Environment.GetEnvironmentVariable(FrameDumpVariable) is { Length: > 0 } folder ? folder : null;
+    private int _framesDumped;
+    private bool _skippedForResize;
     private RaylibLayers? _layers;
     private readonly HashSet<Texture> _inUse = [];
     private Action<SceneObject>? _collectInUse;
@@ -113,6 +116,12 @@ public sealed class DesktopHost : IDisposable
     public const string ProbeVariable = "PELLWYN_BENCH_PROBE";
 
     public const string DrawListVariable = "PELLWYN_DRAW_LIST";
+
+    /// <summary>
+    /// For tests only: a folder into which every drawn frame is written, just before it is shown, as
+    /// frame-NNNNN.png (numbered from 1), so a test can look at each picture the window was given.
+    /// </summary>
+    public const string FrameDumpVariable = "PELLWYN_FRAME_DUMP_DIR";
 
     // The user signal 1 on Linux; there is no named member for it.
     private const PosixSignal UserSignal1 = (PosixSignal)10;
@@ -275,7 +284,7 @@ public sealed class DesktopHost : IDisposable
         var idlePeriod = 1.0 / Math.Clamp(_options.IdleFramesPerSecond, 1, Math.Max(1, _options.FramesPerSecond));
         var pacer = new FramePacer(period, idlePeriod, () => Now, SleepAndPoll,
             () => Input.HasPressOrKey,
-            () => world.Services.MainThread.PendingCount > 0 || Now >= world.NextSequenceResume,
+            () => world.Services.MainThread.PendingCount > 0 || Now >= world.NextSequenceResume || MustRedraw(),
             () => _quitSignalled || _closeRequested,
             // A press wakes the sleep itself when the X server's button events are read: a still window then
             // looks at its events less often without a click waiting longer.
@@ -411,6 +420,14 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void Wake() => _lastChange = Now;
 
+    /// <summary>
+    /// Whether the window needs its picture again at once: it has a new size, or the X server says part of it must
+    /// be drawn again. A resized window shows black where it grew, and the picture laid out for its old size,
+    /// until then, so a still screen must not wait for its next idle step.
+    /// </summary>
+    private bool MustRedraw() =>
+        !Raylib.IsWindowMinimized() && (RenderSize != _shownSize || (_buttons?.Exposures ?? 0) != _shownExposures);
+
     private void Present(World world)
     {
         world.Draw(_recorder);
@@ -447,6 +464,15 @@ public sealed class DesktopHost : IDisposable
         // polls back to back leave only a key that went down between them to be seen as freshly pressed.
         PollInput();
         PollInput();
+        // A resize those polls took in would have this frame, laid out for the size before, drawn into the window's
+        // new size: the next frame, at once, has the new layout. Only once in a row, so a window dragged without
+        // pause is still drawn.
+        if (RenderSize != size && !_skippedForResize)
+        {
+            _skippedForResize = true;
+            return;
+        }
+        _skippedForResize = false;
         Draw(size, full: _redrawEveryFrame == "full");
         _shownSize = size;
         _shownFocus = focus;
@@ -475,8 +501,19 @@ public sealed class DesktopHost : IDisposable
         {
             _recorder.Replay(Renderer);
         }
+        if (_frameDumpFolder is not null)
+            DumpFrame(_frameDumpFolder);
         Raylib.EndDrawing(); // swaps and polls events
         AfterPoll();
+    }
+
+    /// <summary>The picture about to be shown, as it is in the frame buffer, into a file of its own.</summary>
+    private void DumpFrame(string folder)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, Path.Combine(folder, $"frame-{++_framesDumped:D5}.png"));
+        Raylib.UnloadImage(image);
     }
 
     private void PollInput()

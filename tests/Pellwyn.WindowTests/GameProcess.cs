@@ -297,6 +297,27 @@ public sealed partial class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Waits until the dump shows this many of the board's fields holding a mark.</summary>
+    public void WaitForMarks(int count)
+    {
+        const string Fields = "Board/AllFields/Polje";
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var marked = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var path in LastDump().Keys)
+            {
+                if (path.StartsWith(Fields, StringComparison.Ordinal) && path.IndexOf('/', Fields.Length) is var slash and > 0)
+                    marked.Add(path[..slash]);
+            }
+            if (marked.Count >= count)
+                return;
+            if (clock.Elapsed > Patience)
+                throw new TimeoutException($"the board never held {count} marks. Standard error:\n{Errors}");
+            Thread.Sleep(50);
+        }
+    }
+
     public Dictionary<string, DumpedObject> LastDump(int from = 0)
     {
         var lines = SettledSnapshot();

@@ -73,7 +73,7 @@ public sealed class ScreenPictureTests(DisplayFixture fixture)
 
         // One player: X in the centre and the bot's answer.
         Play(game, 4);
-        WaitForMarks(game, 2);
+        game.WaitForMarks(2);
         Check(game, "one_player");
 
         foreach (var (button, panel, screen) in new[]
@@ -117,26 +117,6 @@ public sealed class ScreenPictureTests(DisplayFixture fixture)
             var mark = game.Errors.Count;
             game.Click(game.CentreOf(Fields + field));
             game.WaitForLine("[info] Hit is happened Polje" + field, mark);
-        }
-    }
-
-    /// <summary>Waits until the dump shows this many fields holding a mark.</summary>
-    private static void WaitForMarks(GameProcess game, int count)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var marked = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var path in game.LastDump().Keys)
-            {
-                if (path.StartsWith(Fields, StringComparison.Ordinal) && path.IndexOf('/', Fields.Length) is var slash and > 0)
-                    marked.Add(path[..slash]);
-            }
-            if (marked.Count >= count)
-                return;
-            if (clock.Elapsed > GameProcess.Patience)
-                throw new TimeoutException($"the board never held {count} marks. Standard error:\n{game.Errors}");
-            Thread.Sleep(50);
         }
     }
 
