@@ -71,8 +71,17 @@ public static class Counters
 
     private static void SetText(Pellwyn.Platform.TextLabel[] labels, int i, int value)
     {
-        if (i < labels.Length && labels[i] is { } label)
+        // A label that already shows the count keeps its text: past the table, a new text is a new string, and
+        // a finished game shows the counters more than once.
+        if (i < labels.Length && labels[i] is { } label && !Shows(label.Text, value))
             label.Text = Text(value);
+    }
+
+    /// <summary>Whether the text is the count in the form <see cref="Text"/> gives it.</summary>
+    private static bool Shows(string text, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        return value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture) && text.AsSpan().SequenceEqual(digits[..n]);
     }
 
     private static readonly string[] SmallNumbers = MakeSmallNumbers(1000);

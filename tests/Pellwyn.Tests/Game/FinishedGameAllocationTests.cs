@@ -19,10 +19,14 @@ public sealed class FinishedGameAllocationTests
 {
     private const int Games = 10;
 
+    /// <param name="stored">What every statistics counter holds at launch: a new player, or one whose counts
+    /// are past the numbers the game keeps ready-made as text.</param>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_finished_game_allocates_under_one_kilobyte_in_steady_state(bool twoPlayers)
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 123_456)]
+    [InlineData(true, 123_456)]
+    public void A_finished_game_allocates_under_one_kilobyte_in_steady_state(bool twoPlayers, int stored)
     {
         GameStatics.Reset();
         var dir = Directory.CreateTempSubdirectory("pellwyn-test-alloc-");
@@ -35,6 +39,8 @@ public sealed class FinishedGameAllocationTests
             // A returning player: no help dialog, the rate dialog answered; nothing covers the board.
             prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
             prefs.WriteInt(PreferenceKeys.Ocenio, 1);
+            foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
+                prefs.WriteInt(key, stored);
             var host = new HeadlessHost(new Vector2(540, 960), q => HeadlessHost.CreateTestServices(q, prefs, new SeededRandom(5)) with
             {
                 Log = log,
