@@ -21,16 +21,24 @@ internal static class AllocationRows
     {
         var games = c.Quick ? 10 : 30;
         var worst = 0.0;
-        foreach (var twoPlayers in new[] { false, true })
+        // A new player, and one whose counts are past the numbers the game keeps ready-made as text.
+        foreach (var stored in new[] { 0, 123_456 })
         {
-            var (mainThread, process) = PerGame(games, twoPlayers);
-            c.Log.WriteLine($"  allocation {(twoPlayers ? "two players " : "against bot")}: {Context.F(process, "F0")} B per finished game in the whole process, {Context.F(mainThread, "F0")} B of it on the main thread, over {games} games");
-            worst = Math.Max(worst, process);
+            foreach (var twoPlayers in new[] { false, true })
+            {
+                // The median of three runs: the whole process's figure also catches the runtime's own odd
+                // allocation (a new pool thread), which has nothing to do with a game.
+                var runs = new[] { PerGame(games, twoPlayers, stored), PerGame(games, twoPlayers, stored), PerGame(games, twoPlayers, stored) };
+                Array.Sort(runs, static (a, b) => a.Process.CompareTo(b.Process));
+                var (mainThread, process) = runs[1];
+                c.Log.WriteLine($"  allocation {(twoPlayers ? "two players " : "against bot")}, counters from {stored,7}: {Context.F(process, "F0")} B per finished game in the whole process, {Context.F(mainThread, "F0")} B of it on the main thread, over {games} games (median of 3 runs)");
+                worst = Math.Max(worst, process);
+            }
         }
         yield return new Result("managed allocation per finished game (bot, 2 players)", worst, null, "B/game", "< 1 KiB", worst < 1024);
     }
 
-    private static (double MainThread, double Process) PerGame(int games, bool twoPlayers)
+    private static (double MainThread, double Process) PerGame(int games, bool twoPlayers, int stored)
     {
         var dir = Directory.CreateTempSubdirectory("pellwyn-bench-alloc-");
         try
@@ -41,6 +49,8 @@ internal static class AllocationRows
             // A returning player who answered the rate dialog and turned the help off: nothing covers the board.
             prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
             prefs.WriteInt(PreferenceKeys.Ocenio, 1);
+            foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
+                prefs.WriteInt(key, stored);
             var host = new HeadlessHost(new Vector2(540, 960), q => HeadlessHost.CreateTestServices(q, prefs, new SeededRandom(5)) with
             {
                 Log = log,
