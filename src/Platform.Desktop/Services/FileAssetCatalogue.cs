@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using StbImageSharp;
 
 namespace Pellwyn.Platform.Desktop;
 
@@ -412,34 +413,20 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         : 0f;
 
     /// <summary>
-    /// Reads a PNG file into straight RGBA bytes. Decoded by the native library the renderer already carries: it
-    /// gives the same pixels as the managed decoder, several times faster, and a theme's large pictures are most
-    /// of what stands between the Play button and the game.
+    /// Reads a PNG file into straight RGBA bytes: the game's own kind of picture (8-bit RGBA) through the fast
+    /// decoder, several times quicker than the general one (a theme's large pictures are most of what stands
+    /// between the Play button and the game), any other kind through the general decoder.
     /// </summary>
-    private static unsafe Decoded Decode(string file)
+    private static Decoded Decode(string file)
     {
         var bytes = File.ReadAllBytes(file);
-        var image = Raylib_cs.Raylib.LoadImageFromMemory(PngType, bytes);
-        try
-        {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-                throw new InvalidDataException("the file is not a picture that can be read");
-            if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
-                Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            if (image.Data == null || image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
-                throw new InvalidDataException("the picture's pixels could not be read as RGBA");
-            var rgba = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return new Decoded(image.Width, image.Height, rgba);
-        }
-        finally
-        {
-            if (image.Data != null)
-                Raylib_cs.Raylib.UnloadImage(image);
-        }
+        if (PngDecoder.TryDecode(bytes, out var width, out var height, out var rgba))
+            return new Decoded(width, height, rgba);
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
+            throw new InvalidDataException("the image has no pixels");
+        return new Decoded(image.Width, image.Height, image.Data);
     }
-
-    private const string PngType = ".png";
 
     private readonly record struct Decoded(int Width, int Height, byte[] Data);
 
