@@ -105,7 +105,7 @@ internal static class Program
                 Random = new SeededRandom(seed),
                 Assets = new FileAssetCatalogue(assets, host.Textures, mainThread, log),
                 Application = application,
-                Clips = new GifClipLoader(assets, host.Textures, mainThread, log),
+                Clips = new PieceClipLoader(assets, host.Textures, mainThread, log, new GifClipLoader(assets, host.Textures, mainThread, log)),
                 Consent = DesktopConsentService.FromBuildSettings(mainThread, log),
                 Share = share,
                 Backend = new DesktopBackendClient(folders.StateDirectory, assets, log),

@@ -369,6 +369,7 @@ public sealed class DesktopHost : IDisposable
                 case VideoPlayer { Clip: { } clip }:
                     for (var f = 0; f < clip.Frames.Count; f++)
                         _inUse.Add(clip.Frames[f]);
+                    clip.Painter?.CollectTextures(_inUse);
                     break;
             }
         }

@@ -184,11 +184,10 @@ foreach (var (file, bytes) in ui.OrderBy(f => f.Key, StringComparer.Ordinal))
 WriteTo(codeDir, "ThemeDecorations.cs", System.Text.Encoding.UTF8.GetBytes(DecorationSheet.Source(sets.Select(a => (a.Theme, a.Decorations!)).ToList())));
 
 var splash = Splash.Render(sets[0]);
-checks.Gif("splash/splash.gif", splash, Splash.Delays, Splash.Width, Splash.Height);
-Write(Path.Combine("splash", "splash.gif"), splash);
-var poster = Splash.Poster(splash);
-checks.Format("splash/poster.png", poster, Splash.Width, Splash.Height);
-Write(Path.Combine("splash", "poster.png"), poster);
+foreach (var (file, bytes) in splash)
+{
+    Write(Path.Combine("splash", file), bytes);
+}
 
 // The icon: one copy for the window, and the icon theme's layout for the desktop's menus.
 var windowIcon = AppIcon.Png(AppIcon.WindowSize);
@@ -217,7 +216,7 @@ foreach (var art in sets)
 
 if (sheetDir is not null)
 {
-    ContactSheet.Write(sheetDir, sets, ui, splash);
+    ContactSheet.Write(sheetDir, sets, ui, Splash.Review(splash));
 }
 
 foreach (var art in sets)
@@ -231,7 +230,7 @@ foreach (var line in report)
     Console.WriteLine(line);
 }
 
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  splash.gif {splash.Length / 1024} KiB, {Splash.FrameCount} frames, {Splash.Delays.Sum() / 100.0:F2} s"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  splash: {splash.Count - 1} pieces, {splash.Values.Sum(b => b.Length) / 1024} KiB, {Splash.FrameCount} frames, {Splash.Delays.Sum() / 100.0:F2} s"));
 if (checks.Failures.Count > 0)
 {
     foreach (var failure in checks.Failures)

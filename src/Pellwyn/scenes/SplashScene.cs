@@ -12,7 +12,6 @@ namespace Pellwyn.Scenes;
 public static class SplashScene
 {
     public const string ClipName = "splash";
-    public const string PosterName = "splash/poster";
     public const string ContinueButtonName = "Continue Button";
 
     private const float ButtonWidth = 560f;
@@ -31,8 +30,6 @@ public static class SplashScene
         // The button's pill is drawn in the very first frame: asked for before the preload starts, it decodes here
         // at once instead of waiting on a worker behind the game's large pictures.
         var pill = world.Services.Assets.GetSprite("ui/pill");
-        // So is a still of the clip's first frame, so the window never opens on a blank page while the clip decodes.
-        var poster = world.Services.Assets.GetSprite(PosterName);
         // The game scene's art decodes while the splash is up (from its second frame on), so that pressing the
         // button is answered quickly.
         GameplayScene.Preload(world);
@@ -48,7 +45,7 @@ public static class SplashScene
 
         var videoObject = canvasObject.CreateChild("Splash Video");
         videoObject.Add<UiRect>().Fill();
-        var video = videoObject.Add(new VideoPlayer { ClipName = ClipName, Background = Backdrop, Poster = poster });
+        var video = videoObject.Add(new VideoPlayer { ClipName = ClipName, Background = Backdrop });
         videoObject.Add<VideoAspectRatio>();
 
         var button = CreateContinueButton(world, canvasObject, pill);

@@ -15,7 +15,9 @@ public enum VideoFit
 
 /// <summary>
 /// Plays a clip into its UI rectangle at the clip's own pace. <see cref="Prepare"/> decodes it in the
-/// background; <see cref="Play"/> before that finishes starts playback as soon as it has.
+/// background; <see cref="Play"/> before that finishes starts playback as soon as it has. A clip drawn live by a
+/// painter is drawn into the picture's rectangle at the window's own resolution; while its later pieces are still
+/// arriving, playback waits at the last frame it can show.
 /// </summary>
 public sealed class VideoPlayer : Component, IUiDrawable
 {
@@ -111,8 +113,15 @@ public sealed class VideoPlayer : Component, IUiDrawable
         _frameTime += World.DeltaTime;
         for (var delay = DelayOf(FrameIndex); _frameTime >= delay; delay = DelayOf(FrameIndex))
         {
+            if (FrameIndex + 1 < Clip.FrameCount && FrameIndex + 1 >= Clip.ReadyFrames)
+            {
+                // The next frame's pieces are still on their way: this one stays up until they are in, and the
+                // clip goes on from there rather than skipping what it missed.
+                _frameTime = delay;
+                break;
+            }
             _frameTime -= delay;
-            if (FrameIndex + 1 < Clip.Frames.Count)
+            if (FrameIndex + 1 < Clip.FrameCount)
             {
                 FrameIndex++;
             }
@@ -183,6 +192,11 @@ public sealed class VideoPlayer : Component, IUiDrawable
         {
             var poster = Poster!;
             r.DrawTexture(poster.Texture, poster.Region, centre, new Vector2(pic.Width, pic.Height), 0f, Color.White.WithAlpha(alpha));
+            return;
+        }
+        if (Clip.Painter is { } painter)
+        {
+            painter.DrawFrame(r, pic, FrameIndex, alpha);
             return;
         }
         var tex = Clip.Frames[FrameIndex];

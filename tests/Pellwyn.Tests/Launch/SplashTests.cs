@@ -233,15 +233,26 @@ public sealed class SplashTests : LaunchStatics
         Assert.Equal(otherFit, player.Fit);
     }
 
-    /// <summary>Keeps what the last frame drew with textures, by texture name.</summary>
+    /// <summary>Keeps what the last frame drew with textures, by texture name, and how far the paper's tiles reach.</summary>
     private sealed class PictureRecorder : IRenderer
     {
         public Dictionary<string, RectangleF> Drawn { get; } = [];
 
-        public void BeginFrame(Color clear) => Drawn.Clear();
+        public RectangleF PaperBounds { get; private set; }
 
-        public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) =>
-            Drawn[texture.Name] = new RectangleF(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
+        public void BeginFrame(Color clear)
+        {
+            Drawn.Clear();
+            PaperBounds = RectangleF.Empty;
+        }
+
+        public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint)
+        {
+            var r = new RectangleF(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
+            Drawn[texture.Name] = r;
+            if (texture.Name == "paper")
+                PaperBounds = PaperBounds.IsEmpty ? r : RectangleF.Union(PaperBounds, r);
+        }
 
         public void FillRect(RectangleF rect, Color color) { }
 
@@ -250,36 +261,96 @@ public sealed class SplashTests : LaunchStatics
         public void EndFrame() { }
     }
 
+    /// <summary>The shipped clip's script, with every piece in as a made-up texture named after the piece.</summary>
+    private static VideoClip ShippedClip(bool allPieces)
+    {
+        var painter = PieceClip.Parse(File.ReadAllText(Path.Combine(Pellwyn.Tests.Themes.RepoRoot.Assets, "splash", "splash.json")));
+        var pieces = allPieces ? Enumerable.Range(0, painter.Pieces.Count) : painter.PiecesOfFirstFrame();
+        foreach (var i in pieces.ToArray())
+        {
+            var p = painter.Pieces[i];
+            var last = p.CellSource(p.Cells - 1);
+            painter.Arrived(i, new Texture(p.Name, (int)last.Right, (int)last.Bottom));
+        }
+        return new VideoClip((int)painter.Width, (int)painter.Height, painter.Delays, painter);
+    }
+
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
     [InlineData(1280, 720, 437.5f, 0, 405, 720)]
     [InlineData(800, 800, 175, 0, 450, 800)]
-    public void The_splash_shows_the_whole_clip_inside_the_window_and_its_still_from_the_very_first_frame(int width, int height, float x, float y, float w, float h)
+    public void The_splash_draws_the_whole_clip_inside_the_window_from_its_very_first_frame(int width, int height, float x, float y, float w, float h)
     {
         var host = new HeadlessHost(new Vector2(width, height), mt =>
         {
             var s = HeadlessHost.CreateTestServices(mt);
-            ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f, 0.1f);
+            ((MemoryClipLoader)s.Clips).Add(SplashScene.ClipName, ShippedClip(allPieces: false));
             return s;
         });
-        host.Assets.AddSprite(SplashScene.PosterName, new Sprite("poster", new Texture("poster", 540, 960)));
         var recorder = new PictureRecorder();
         host.Renderer = recorder;
         GameScenes.Register(host.World);
         host.LoadScene(GameScenes.Splash);
-        var expected = new RectangleF(x, y, w, h);
+        var picture = new RectangleF(x, y, w, h);
 
+        // The first frame is the clip's own: the paper and the logo's tile, nothing the clip has not got yet.
         host.RunFrame();
-        // The clip is still decoding: its still stands in for it, where the clip will be.
-        Assert.False(Video(host).IsPrepared);
-        Assert.Equal(expected, recorder.Drawn["poster"]);
+        Assert.True(Video(host).IsPlaying);
+        Assert.Equal(["motif", "paper"], recorder.Drawn.Keys.Where(k => k != "ui/pill").Order());
+        AssertInside(picture, recorder.Drawn.Values.Where(r => r != recorder.Drawn.GetValueOrDefault("ui/pill")));
+        // The paper covers the clip's picture: its tiles reach every edge.
+        Assert.Equal(picture, recorder.PaperBounds);
 
-        Assert.True(host.RunUntil(() => recorder.Drawn.ContainsKey(SplashScene.ClipName + "#0"), 10));
-        Assert.Equal(expected, recorder.Drawn[SplashScene.ClipName + "#0"]);
-        Assert.False(recorder.Drawn.ContainsKey("poster"));
         // The scene dump tells what is on screen: the clip's own rectangle, inside the window.
         var line = SceneDump.Write(host.World).Split('\n').Single(l => l.StartsWith("scene-object Canvas/Splash Video ", StringComparison.Ordinal));
         Assert.EndsWith($"rect={MathF.Round(x)},{y},{w},{h}", line);
+    }
+
+    [Fact]
+    public void A_clip_whose_pieces_are_late_waits_at_its_last_whole_frame_and_then_plays_every_frame()
+    {
+        var clip = ShippedClip(allPieces: false);
+        var host = new HeadlessHost(new Vector2(540, 960), mt =>
+        {
+            var s = HeadlessHost.CreateTestServices(mt);
+            ((MemoryClipLoader)s.Clips).Add(SplashScene.ClipName, clip);
+            return s;
+        });
+        GameScenes.Register(host.World);
+        host.LoadScene(GameScenes.Splash);
+        var painter = (PieceClip)clip.Painter!;
+        var waitingAt = clip.ReadyFrames - 1;
+        Assert.InRange(waitingAt, 0, clip.FrameCount - 2);
+
+        // Far longer than the whole clip: it must still wait where its next piece is needed.
+        host.RunFrames(300);
+        Assert.Equal(waitingAt, Video(host).FrameIndex);
+
+        var seen = new List<int> { Video(host).FrameIndex };
+        for (var i = 0; i < painter.Pieces.Count; i++)
+        {
+            if (painter.TextureOf(i) is null)
+                painter.Arrived(i, new Texture(painter.Pieces[i].Name, 4096, 4096));
+        }
+        for (var f = 0; f < 300 && Video(host).IsPlaying; f++)
+        {
+            host.RunFrame();
+            seen.Add(Video(host).FrameIndex);
+        }
+        // It goes on from where it waited, through every later frame in turn, and holds the last.
+        Assert.Equal(Enumerable.Range(waitingAt, clip.FrameCount - waitingAt), seen.Distinct());
+        Assert.Equal(seen.Order(), seen);
+        Assert.False(Video(host).IsPlaying);
+    }
+
+    private static void AssertInside(RectangleF outer, IEnumerable<RectangleF> drawn)
+    {
+        foreach (var r in drawn)
+        {
+            Assert.True(r.Left >= outer.Left - 0.01f && r.Top >= outer.Top - 0.01f && r.Right <= outer.Right + 0.01f && r.Bottom <= outer.Bottom + 0.01f,
+                $"{r} is drawn outside the clip's picture {outer}");
+        }
     }
 
     [Fact]
@@ -338,9 +409,8 @@ public sealed class SplashTests : LaunchStatics
         Assert.NotEmpty(assets.Asked);
         Assert.Contains(assets.Asked, p => p.StartsWith($"themes/theme_{theme}/", StringComparison.Ordinal));
         Assert.Contains(assets.Asked, p => p.StartsWith("ui/theme_previews/", StringComparison.Ordinal));
-        // Each sprite is a preloaded path itself or lies directly inside a preloaded folder; the splash's own still
-        // is decoded at once, before the preload starts, since the first frame shows it.
-        Assert.All(assets.Asked.Where(p => p != SplashScene.PosterName), path => Assert.Contains(preloaded, p =>
+        // Each sprite is a preloaded path itself or lies directly inside a preloaded folder.
+        Assert.All(assets.Asked, path => Assert.Contains(preloaded, p =>
             p == path || (path.StartsWith(p + "/", StringComparison.Ordinal) && !path[(p.Length + 1)..].Contains('/'))));
     }
 

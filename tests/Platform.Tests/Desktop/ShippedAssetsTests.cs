@@ -62,25 +62,40 @@ public sealed class ShippedAssetsTests
     }
 
     [Fact]
-    public void The_splash_clip_decodes_into_frames_with_delays()
+    public void The_splash_clip_is_ready_at_once_with_its_first_frame_and_its_other_pieces_follow_after_the_next_frame()
     {
-        var loader = new GifClipLoader(AssetsRoot(), _textures, _queue, _log);
+        var loader = new PieceClipLoader(AssetsRoot(), _textures, _queue, _log, new GifClipLoader(AssetsRoot(), _textures, _queue, _log));
         VideoClip? clip = null;
         string? error = "not completed";
-        var done = false;
-        loader.Load("splash", (c, e) => (clip, error, done) = (c, e, true));
-        // Frames upload a few per frame as they decode: drain as the engine's frames do until it completes.
+        loader.Load("splash", (c, e) => (clip, error) = (c, e));
+
+        Assert.Null(error);
+        Assert.NotNull(clip);
+        var painter = Assert.IsType<PieceClip>(clip.Painter);
+        Assert.InRange(clip.ReadyFrames, 1, clip.FrameCount - 1);
+        var early = _textures.Textures.Count;
+        // The drain of the frame that draws the first picture only schedules the rest, for the next frame's drain.
+        _queue.Drain(_log);
+        Thread.Sleep(50);
+        Assert.Equal(1, _queue.PendingCount);
+        Assert.Equal(early, _textures.Textures.Count);
+
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!done && DateTime.UtcNow < deadline)
+        while (clip.ReadyFrames < clip.FrameCount && DateTime.UtcNow < deadline)
         {
             SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(1));
             _queue.Drain(_log);
         }
-
-        Assert.Null(error);
-        Assert.NotNull(clip);
-        Assert.True(clip.Frames.Count > 1);
+        Assert.Equal(clip.FrameCount, clip.ReadyFrames);
         Assert.All(clip.Delays, d => Assert.True(d > 0));
+        // Every piece's cells lie inside the picture it was read from, and every piece is the player's to let go.
+        for (var i = 0; i < painter.Pieces.Count; i++)
+        {
+            var texture = painter.TextureOf(i)!;
+            var last = painter.Pieces[i].CellSource(painter.Pieces[i].Cells - 1);
+            Assert.True(last.Right <= texture.Width && last.Bottom <= texture.Height, painter.Pieces[i].Name);
+            Assert.Contains(texture, _textures.Retired);
+        }
         Assert.Empty(_log.Entries);
     }
 }

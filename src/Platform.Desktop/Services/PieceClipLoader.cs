@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Pellwyn.Platform.Desktop;
+
+/// <summary>
+/// Clips composed live from pieces: the clip "splash" is the script "splash/splash.json" and the pictures it
+/// names beside it. The pieces of the first frame are read at once, so the clip is ready the moment it is asked
+/// for; the others are decoded one after another on a worker that starts after the next frame has been drawn,
+/// so nothing of theirs stands between the launch and its first picture, and are uploaded a few per frame within
+/// a small budget. Playback waits for a frame whose pieces are not in yet. A name with no script is handed on to
+/// the loader it was given for the others (animated GIFs).
+/// </summary>
+public sealed class PieceClipLoader : IClipLoader
+{
+    public const string ClipsFolder = GifClipLoader.ClipsFolder;
+
+    /// <summary>Main-thread time the pieces' uploads may take in one frame before the rest wait for the next.</summary>
+    public const double UploadBudgetMilliseconds = 4;
+
+    private readonly string _root;
+    private readonly ITextureFactory _textures;
+    private readonly MainThreadQueue _mainThread;
+    private readonly ILog _log;
+    private readonly IClipLoader _others;
+
+    public PieceClipLoader(string assetsRoot, ITextureFactory textures, MainThreadQueue mainThread, ILog log, IClipLoader others)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
+        _root = Path.GetFullPath(assetsRoot);
+        _textures = textures ?? throw new ArgumentNullException(nameof(textures));
+        _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _others = others ?? throw new ArgumentNullException(nameof(others));
+    }
+
+    public void Load(string name, Action<VideoClip?, string?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!AssetNames.IsSafeName(name))
+        {
+            _others.Load(name, completion);
+            return;
+        }
+        var folder = Path.Combine(_root, ClipsFolder);
+        var script = Path.Combine(folder, name + ".json");
+        if (!File.Exists(script))
+        {
+            _others.Load(name, completion);
+            return;
+        }
+        PieceClip clip;
+        try
+        {
+            clip = PieceClip.Parse(File.ReadAllText(script));
+            foreach (var piece in clip.PiecesOfFirstFrame())
+                clip.Arrived(piece, _textures.Create(Decode(folder, name, clip.Pieces[piece])));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException)
+        {
+            var problem = $"{script} could not be read: {e.Message}";
+            _log.Warning($"Could not load the clip \"{name}\": {problem}");
+            _mainThread.Post(() => completion(null, problem));
+            return;
+        }
+        var video = new VideoClip((int)clip.Width, (int)clip.Height, clip.Delays, clip);
+        // Retired at once: the factory keeps them while the player holds the clip and lets them go after.
+        for (var i = 0; i < clip.Pieces.Count; i++)
+        {
+            if (clip.TextureOf(i) is { } t)
+                _textures.Retire(t);
+        }
+        // What was posted during this frame's drain runs at the next one: after the first picture is drawn.
+        _mainThread.Post(() => _mainThread.Post(() => new Rest(this, folder, name, clip).Start()));
+        completion(video, null);
+    }
+
+    private PreparedPixels Decode(string folder, string clipName, ClipPiece piece)
+    {
+        if (!AssetNames.IsSafeName(Path.GetFileNameWithoutExtension(piece.File)) || !piece.File.EndsWith(".png", StringComparison.Ordinal))
+            throw new FormatException($"\"{piece.File}\" is not a picture's name beside the script");
+        var bytes = File.ReadAllBytes(Path.Combine(folder, piece.File));
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
+            throw new FormatException($"{piece.File} has no pixels");
+        var last = piece.CellSource(piece.Cells - 1);
+        if (last.Right > image.Width || last.Bottom > image.Height)
+            throw new FormatException($"{piece.File} is {image.Width}x{image.Height}, too small for its {piece.Cells} cells");
+        // Pieces are drawn smaller than they were made in small windows: the smaller levels keep them smooth.
+        return _textures.Prepare($"{ClipsFolder}/{clipName}/{piece.Name}", image.Width, image.Height, image.Data, mipmaps: true);
+    }
+
+    /// <summary>The pieces not needed by the first frame: decoded in order on a worker, uploaded on the main thread.</summary>
+    private sealed class Rest(PieceClipLoader owner, string folder, string name, PieceClip clip)
+    {
+        private readonly ConcurrentQueue<(int Piece, PreparedPixels Pixels)> _ready = new();
+        private int _uploadPosted;
+        private Action? _upload;
+
+        public void Start()
+        {
+            var missing = new List<int>();
+            for (var i = 0; i < clip.Pieces.Count; i++)
+            {
+                if (clip.TextureOf(i) is null)
+                    missing.Add(i);
+            }
+            if (missing.Count == 0)
+                return;
+            _upload = Upload;
+            _ = Task.Run(() =>
+            {
+                foreach (var piece in missing)
+                {
+                    try
+                    {
+                        _ready.Enqueue((piece, owner.Decode(folder, name, clip.Pieces[piece])));
+                    }
+                    catch (Exception e)
+                    {
+                        // The frames before this piece still play; the clip holds where it would be needed.
+                        owner._log.Warning($"The clip \"{name}\" goes without its piece \"{clip.Pieces[piece].Name}\": {e.Message}");
+                        return;
+                    }
+                    PostUpload();
+                }
+            });
+        }
+
+        private void PostUpload()
+        {
+            if (Interlocked.CompareExchange(ref _uploadPosted, 1, 0) == 0)
+                owner._mainThread.Post(_upload!);
+        }
+
+        private void Upload()
+        {
+            Volatile.Write(ref _uploadPosted, 0);
+            var start = Stopwatch.GetTimestamp();
+            while (_ready.TryDequeue(out var next))
+            {
+                try
+                {
+                    var texture = owner._textures.Create(next.Pixels);
+                    clip.Arrived(next.Piece, texture);
+                    owner._textures.Retire(texture);
+                }
+                catch (Exception e)
+                {
+                    owner._log.Warning($"The clip \"{name}\" goes without its piece \"{clip.Pieces[next.Piece].Name}\": {e.Message}");
+                }
+                if (!_ready.IsEmpty && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMilliseconds)
+                {
+                    PostUpload();
+                    return;
+                }
+            }
+        }
+    }
+}
