@@ -202,7 +202,7 @@ public sealed class DesktopHost : IDisposable
         return screens;
     }
 
-    /// <summary>Sizes and places the hidden window; it is shown once its first picture is drawn (see <see cref="Present"/>).</summary>
+    /// <summary>Sizes and places the hidden window; it is shown as its first picture is drawn (see <see cref="Present"/>).</summary>
     private void Place(WindowGeometry g)
     {
         Raylib.SetWindowSize(g.Width, g.Height);
@@ -211,7 +211,7 @@ public sealed class DesktopHost : IDisposable
         _fullscreenWhenShown = g.Fullscreen;
     }
 
-    /// <summary>Shows the window with a picture in it, so its first sight is the game's first frame, never a black one.</summary>
+    /// <summary>Shows the window right before its first picture is drawn, so its first sight is the game's first frame.</summary>
     private void ShowWhenDrawn()
     {
         if (!_hiddenUntilDrawn)
@@ -474,18 +474,15 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         _skippedForResize = false;
+        // What is drawn into a hidden window does not survive its showing, so the window is shown once its first
+        // picture is ready to draw (the scene stepped and recorded, its pictures uploaded) and then drawn once.
+        ShowWhenDrawn();
         Draw(size, full: _redrawEveryFrame == "full");
         _shownSize = size;
         _shownFocus = focus;
         _shownExposures = exposures;
         _lastDraw = now;
         FramesDrawn++;
-        if (_hiddenUntilDrawn)
-        {
-            ShowWhenDrawn();
-            // What was drawn while the window was hidden does not survive its showing: the same picture again, whole.
-            Draw(size, full: true);
-        }
     }
 
     private void Draw(Vector2 size, bool full)
