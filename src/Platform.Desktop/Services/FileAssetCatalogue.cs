@@ -417,7 +417,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// decoder, several times quicker than the general one (a theme's large pictures are most of what stands
     /// between the Play button and the game), any other kind through the general decoder.
     /// </summary>
-    private static Decoded Decode(string file)
+    internal static Decoded Decode(string file)
     {
         var bytes = File.ReadAllBytes(file);
         if (PngDecoder.TryDecode(bytes, out var width, out var height, out var rgba))
@@ -428,7 +428,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         return new Decoded(image.Width, image.Height, image.Data);
     }
 
-    private readonly record struct Decoded(int Width, int Height, byte[] Data);
+    internal readonly record struct Decoded(int Width, int Height, byte[] Data);
 
     private void Fail(Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion, string warning)
     {

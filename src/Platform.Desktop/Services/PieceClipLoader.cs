@@ -1,13 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using StbImageSharp;
 
 namespace Pellwyn.Platform.Desktop;
 
 /// <summary>
 /// Clips composed live from pieces: the clip "splash" is the script "splash/splash.json" and the pictures it
 /// names beside it. The pieces of the first frame are read at once, so the clip is ready the moment it is asked
-/// for; the others are decoded one after another on a worker that starts after the next frame has been drawn,
+/// for; the others are decoded one after another on a worker that starts once the frame that asked has been drawn,
 /// so nothing of theirs stands between the launch and its first picture, and are uploaded a few per frame within
 /// a small budget. Playback waits for a frame whose pieces are not in yet. A name with no script is handed on to
 /// the loader it was given for the others (animated GIFs).
@@ -57,7 +56,7 @@ public sealed class PieceClipLoader : IClipLoader
             foreach (var piece in clip.PiecesOfFirstFrame())
                 clip.Arrived(piece, _textures.Create(Decode(folder, name, clip.Pieces[piece])));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException)
         {
             var problem = $"{script} could not be read: {e.Message}";
             _log.Warning($"Could not load the clip \"{name}\": {problem}");
@@ -71,8 +70,9 @@ public sealed class PieceClipLoader : IClipLoader
             if (clip.TextureOf(i) is { } t)
                 _textures.Retire(t);
         }
-        // What was posted during this frame's drain runs at the next one: after the first picture is drawn.
-        _mainThread.Post(() => _mainThread.Post(() => new Rest(this, folder, name, clip).Start()));
+        // A clip is asked for by its player's start step, after this frame's drain: what is posted now runs at the
+        // next frame's, once this frame's picture, the clip's first, has been drawn.
+        _mainThread.Post(() => new Rest(this, folder, name, clip).Start());
         completion(video, null);
     }
 
@@ -80,10 +80,7 @@ public sealed class PieceClipLoader : IClipLoader
     {
         if (!AssetNames.IsSafeName(Path.GetFileNameWithoutExtension(piece.File)) || !piece.File.EndsWith(".png", StringComparison.Ordinal))
             throw new FormatException($"\"{piece.File}\" is not a picture's name beside the script");
-        var bytes = File.ReadAllBytes(Path.Combine(folder, piece.File));
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
-            throw new FormatException($"{piece.File} has no pixels");
+        var image = FileAssetCatalogue.Decode(Path.Combine(folder, piece.File));
         var last = piece.CellSource(piece.Cells - 1);
         if (last.Right > image.Width || last.Bottom > image.Height)
             throw new FormatException($"{piece.File} is {image.Width}x{image.Height}, too small for its {piece.Cells} cells");

@@ -74,8 +74,7 @@ public sealed class ShippedAssetsTests
         var painter = Assert.IsType<PieceClip>(clip.Painter);
         Assert.InRange(clip.ReadyFrames, 1, clip.FrameCount - 1);
         var early = _textures.Textures.Count;
-        // The drain of the frame that draws the first picture only schedules the rest, for the next frame's drain.
-        _queue.Drain(_log);
+        // Nothing more is decoded before the next frame's drain.
         Thread.Sleep(50);
         Assert.Equal(1, _queue.PendingCount);
         Assert.Equal(early, _textures.Textures.Count);
