@@ -61,8 +61,8 @@ public sealed class ScreenPictureTests(DisplayFixture fixture)
         using var game = GameProcess.Start(fixture.Display.Name, ["--dump-scene", "--size", $"{width}x{height}", "--seed", "5"]);
         game.WaitForLine("[info] appdebug->  Process complete. Enabling Continue Button.");
         game.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
-        // The clip's still stands while the clip is read (over a second at the larger size); then the clip plays
-        // for 2.5 s, a new frame every 80 ms, and holds its last frame. Seen changing a few times, it is playing.
+        // The clip plays for 2.5 s, a new frame every 80 ms, and holds its last frame. Seen changing a few times, it
+        // is playing.
         Check(game, "splash", changesFirst: 3);
 
         game.Click(game.CentreOf("Canvas/Continue Button"));

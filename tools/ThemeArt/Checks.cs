@@ -106,44 +106,4 @@ internal sealed class Checks
 
         return max;
     }
-
-    /// <summary>Decodes the clip with stb's GIF reader and confirms frames, delays, length and size.</summary>
-    public void Gif(string name, byte[] gif, IReadOnlyList<int> delaysCs, int width, int height)
-    {
-        using var stream = new MemoryStream(gif);
-        // The reader hands back one frame object and refills it, so copy what we need as we go.
-        var frames = ImageResult.AnimatedGifFramesFromStream(stream, ColorComponents.RedGreenBlueAlpha)
-            .Select(f => (f.Width, f.Height, f.DelayInMs))
-            .ToList();
-        if (frames.Count != delaysCs.Count)
-        {
-            Fail($"{name}: decodes to {frames.Count} frames, expected {delaysCs.Count}");
-            return;
-        }
-
-        for (var i = 0; i < frames.Count; i++)
-        {
-            if (frames[i].Width != width || frames[i].Height != height)
-            {
-                Fail($"{name}: frame {i} is {frames[i].Width}x{frames[i].Height}");
-            }
-
-            // stb reports delays in milliseconds.
-            if (frames[i].DelayInMs != delaysCs[i] * 10)
-            {
-                Fail($"{name}: frame {i} delay {frames[i].DelayInMs} ms, expected {delaysCs[i] * 10} ms");
-            }
-        }
-
-        var total = frames.Sum(f => f.DelayInMs) / 1000.0;
-        if (total is < 2.5 or > 3.5)
-        {
-            Fail($"{name}: runs {total:F2} s, outside 2.5-3.5 s");
-        }
-
-        if (gif.Length > 1_500_000)
-        {
-            Fail($"{name}: {gif.Length} bytes, over 1.5 MB");
-        }
-    }
 }
