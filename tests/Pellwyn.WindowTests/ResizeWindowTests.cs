@@ -6,9 +6,9 @@ namespace Pellwyn.WindowTests;
 
 /// <summary>
 /// A window dragged from the portrait shape to a wide one and back, a step at a time, as a player resizing it
-/// would: every picture the game draws on the way (each written out by the game's frame dump) is either the
-/// settled picture of its window's size or on its way there, never black, blank, of another size or laid out
-/// for the size before; and the game in progress and the open panel are as they were.
+/// would: every picture the game draws on the way (each written out by the game's frame dump) is the settled
+/// picture of its window's size, within the screenshot tolerance, so none is black, blank, of another size or
+/// laid out for the size before; and the game in progress and the open panel are as they were.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ResizeWindowTests(DisplayFixture fixture)

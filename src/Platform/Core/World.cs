@@ -58,6 +58,15 @@ public sealed class World
     /// <summary>The window's size in pixels, set by the host before each frame.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
+    /// <summary>
+    /// Raised in a frame whose <see cref="ScreenSize"/> differs from the last frame's, before the frame's input is
+    /// dispatched: a layout that follows the window puts its controls in their new places before anything is
+    /// hit-tested against them.
+    /// </summary>
+    public event Action? ScreenResized;
+
+    private Vector2 _dispatchedScreenSize;
+
     public string SceneName { get; private set; } = "";
 
     /// <summary>Raised by every change that alters what is in the scene or what is drawn of it.</summary>
@@ -604,6 +613,11 @@ public sealed class World
         InputSource?.Poll(Input);
         Services.MainThread.Drain(Services.Log);
         RunStartSteps();
+        if (ScreenSize != _dispatchedScreenSize)
+        {
+            _dispatchedScreenSize = ScreenSize;
+            ScreenResized?.Invoke();
+        }
         Ui.Dispatch();
         RunFrameSteps();
         RunSequences();

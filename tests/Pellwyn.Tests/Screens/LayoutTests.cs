@@ -185,6 +185,30 @@ public class LayoutTests
         Assert.Equal(played, f.Single.Stanje);
     }
 
+    /// <summary>
+    /// A press that arrives in the very frame the window changes shape is hit-tested against the new arrangement:
+    /// the controls must be in their new places before the frame's input is dispatched, or the press lands on
+    /// whatever stood there in the old one (and the pointer lights up the wrong control for a frame).
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 1280, 720)]
+    [InlineData(1280, 720, 540, 960)]
+    public void A_press_in_the_frame_the_window_changes_shape_finds_the_control_where_it_now_is(int fromWidth, int fromHeight, int toWidth, int toHeight)
+    {
+        var f = Fixture(toWidth, toHeight);
+        var stats = f.ScreenRect(f.Find("Stats Button"));
+        var at = new Vector2(stats.X + stats.Width / 2, stats.Y + stats.Height / 2);
+        f.Host.Resize(new Vector2(fromWidth, fromHeight));
+        f.RunFrames(1);
+        Assert.False(f.ScreenRect(f.Find("Stats Button")).Contains(at.X, at.Y), "the button is in the same place in both shapes");
+
+        f.Host.Resize(new Vector2(toWidth, toHeight));
+        f.Host.Press(at);
+        f.Host.Release(at);
+        f.RunFrames(1);
+        Assert.True(f.IsShown("Statistics Panel/Card"), "the press in the resize frame missed the statistics button");
+    }
+
     /// <summary>The rectangle a --dump-scene line gives for the object, parsed back from the dump's text.</summary>
     private static RectangleF DumpedRect(GameplayFixture f, SceneObject o)
     {

@@ -41,9 +41,23 @@ public sealed class ShapeLayout : Component
         World.MarkStructureChanged();
     }
 
-    protected override void OnCreate() => EnsureArranged();
+    protected override void OnCreate()
+    {
+        _arrange = EnsureArranged;
+        World.ScreenResized += _arrange;
+        EnsureArranged();
+    }
 
     protected override void OnFrame() => EnsureArranged();
+
+    protected override void OnDestroyed()
+    {
+        if (_arrange is not null)
+            World.ScreenResized -= _arrange;
+    }
+
+    // Before the frame's input, in a frame whose window size changed.
+    private Action? _arrange;
 
     /// <summary>
     /// Gives the element a fixed rectangle, <paramref name="box"/> being in canvas units from its parent's top-left
