@@ -158,10 +158,15 @@ public sealed class FrameRecorder : IRenderer
         {
             var liveTo = n - (_built.Count - _aboveFrom);
             if (_below > 0)
-                layers.Compose(CachedLayer.Below);
+                layers.Compose(CachedLayer.Below, 0f, float.PositiveInfinity);
             DrawRange(target, _below, liveTo);
             if (liveTo < n)
-                layers.Compose(CachedLayer.Above);
+            {
+                // Only the rows the upper layer draws on: the rest of it is transparent, and blending a whole
+                // window of nothing costs as much as blending a picture.
+                for (var b = 0; b < _bands; b++)
+                    layers.Compose(CachedLayer.Above, _bandTop[b], _bandBottom[b]);
+            }
             LastSplit = new LayerSplit(_below, liveTo - _below, n - liveTo, settled);
         }
         else
@@ -208,7 +213,106 @@ public sealed class FrameRecorder : IRenderer
             DrawRange(target, _aboveFrom, n);
             layers.EndLayer(CachedLayer.Above);
         }
+        FindBands(_aboveFrom, n);
         return true;
+    }
+
+    // The rows of the window the upper layer draws on, as a few disjoint stretches from top to bottom.
+    private const int MaxBands = 8;
+    private readonly float[] _bandTop = new float[MaxBands];
+    private readonly float[] _bandBottom = new float[MaxBands];
+    private int _bands;
+
+    /// <summary>Collects the rows the commands from <paramref name="from"/> to <paramref name="to"/> can touch.</summary>
+    private void FindBands(int from, int to)
+    {
+        _bands = 0;
+        for (var i = from; i < to; i++)
+        {
+            var (top, bottom) = RowsOf(_current[i]);
+            if (bottom > top)
+                AddBand(top, bottom);
+        }
+    }
+
+    /// <summary>
+    /// The rows a command can touch, with a margin for filtering at the edges: a picture's box as it is turned,
+    /// a text's line with room for its tallest glyphs and their padding.
+    /// </summary>
+    private static (float Top, float Bottom) RowsOf(in Command c)
+    {
+        const float edge = 2f;
+        switch (c.What)
+        {
+            case Kind.Texture:
+            {
+                var (w, h) = (MathF.Abs(c.B.X), MathF.Abs(c.B.Y));
+                var half = c.F == 0f ? h * 0.5f : 0.5f * (MathF.Abs(w * MathF.Sin(c.F * MathF.PI / 180f)) + MathF.Abs(h * MathF.Cos(c.F * MathF.PI / 180f)));
+                return (c.A.Y - half - edge, c.A.Y + half + edge);
+            }
+            case Kind.Rect:
+                return (c.Rect.Top - edge, c.Rect.Bottom + edge);
+            default:
+                return (c.A.Y - 0.5f * c.F - edge, c.A.Y + 1.5f * c.F + edge);
+        }
+    }
+
+    /// <summary>Adds rows to the bands, joining those that touch; past the most bands kept, the two closest join.</summary>
+    private void AddBand(float top, float bottom)
+    {
+        // Rows this close are joined anyway: one draw of a few empty rows costs less than another draw.
+        const float join = 8f;
+        var at = 0;
+        while (at < _bands && _bandBottom[at] + join < top)
+            at++;
+        if (at < _bands && _bandTop[at] <= bottom + join)
+        {
+            // Overlaps band "at" (and maybe those after it): widen it and swallow the ones it now reaches.
+            _bandTop[at] = MathF.Min(_bandTop[at], top);
+            _bandBottom[at] = MathF.Max(_bandBottom[at], bottom);
+            var next = at + 1;
+            while (next < _bands && _bandTop[next] <= _bandBottom[at] + join)
+            {
+                _bandBottom[at] = MathF.Max(_bandBottom[at], _bandBottom[next]);
+                next++;
+            }
+            RemoveBands(at + 1, next - at - 1);
+            return;
+        }
+        if (_bands == MaxBands)
+        {
+            // Join the two neighbours with the smallest gap, then place the new rows.
+            var closest = 0;
+            for (var i = 1; i < _bands - 1; i++)
+            {
+                if (_bandTop[i + 1] - _bandBottom[i] < _bandTop[closest + 1] - _bandBottom[closest])
+                    closest = i;
+            }
+            _bandBottom[closest] = _bandBottom[closest + 1];
+            RemoveBands(closest + 1, 1);
+            AddBand(top, bottom);
+            return;
+        }
+        for (var i = _bands; i > at; i--)
+        {
+            _bandTop[i] = _bandTop[i - 1];
+            _bandBottom[i] = _bandBottom[i - 1];
+        }
+        _bandTop[at] = top;
+        _bandBottom[at] = bottom;
+        _bands++;
+    }
+
+    private void RemoveBands(int from, int count)
+    {
+        if (count == 0)
+            return;
+        for (var i = from; i + count < _bands; i++)
+        {
+            _bandTop[i] = _bandTop[i + count];
+            _bandBottom[i] = _bandBottom[i + count];
+        }
+        _bands -= count;
     }
 
     /// <summary>Whether the cached layers still hold exactly the commands the current frame has there.</summary>
@@ -321,8 +425,11 @@ public interface ILayerSurface
 
     void EndLayer(CachedLayer layer);
 
-    /// <summary>Draws the layer's picture into the frame being drawn, covering the whole window.</summary>
-    void Compose(CachedLayer layer);
+    /// <summary>
+    /// Draws the rows from <paramref name="top"/> to <paramref name="bottom"/> (window pixels, clamped to the
+    /// window) of the layer's picture into the frame being drawn, across the whole width.
+    /// </summary>
+    void Compose(CachedLayer layer, float top, float bottom);
 }
 
 /// <summary>How many commands a presented frame took from the lower layer, drew live and took from the upper one.</summary>

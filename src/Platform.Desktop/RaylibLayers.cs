@@ -47,12 +47,17 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
         Rlgl.LoadIdentity();
     }
 
-    public void Compose(CachedLayer layer)
+    public void Compose(CachedLayer layer, float top, float bottom)
     {
         var t = _targets[(int)layer].Texture;
-        // Render textures are stored bottom row first.
-        var src = new Rectangle(0, 0, t.Width, -t.Height);
-        var dst = new Rectangle(0, 0, t.Width, t.Height);
+        // Whole rows, so the picture is copied pixel for pixel.
+        var from = Math.Clamp(MathF.Floor(top), 0f, t.Height);
+        var to = Math.Clamp(MathF.Ceiling(bottom), 0f, t.Height);
+        if (to <= from)
+            return;
+        // Render textures are stored bottom row first: the window's rows from..to are the texture's H−to..H−from.
+        var src = new Rectangle(0, t.Height - to, t.Width, -(to - from));
+        var dst = new Rectangle(0, from, t.Width, to - from);
         renderer.DrawLayerPicture(t, src, dst, opaque: layer == CachedLayer.Below);
     }
 

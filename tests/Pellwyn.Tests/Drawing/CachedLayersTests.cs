@@ -17,50 +17,89 @@ namespace Pellwyn.Tests.Drawing;
 [Collection("GameStatics")]
 public sealed class CachedLayersTests
 {
-    /// <summary>Records the window and both layers as text; composing a layer copies what it holds into the window.</summary>
+    /// <summary>
+    /// Records the window and both layers as text; composing a layer copies what it holds into the window. A layer
+    /// may be composed in bands of rows: each thing drawn into it must then lie within one of the bands composed.
+    /// </summary>
     private sealed class Screen : IRenderer, ILayerSurface
     {
-        private readonly List<string>[] _layers = [[], []];
+        private readonly List<(string What, float Top, float Bottom)>[] _layers = [[], []];
+        private readonly List<(float Top, float Bottom)>[] _bands = [[], []];
         private readonly Color[] _layerClear = new Color[2];
-        private List<string> _target = [];
+        private int _drawingInto = -1;
 
         public List<string> Window { get; } = [];
+
+        /// <summary>The bands of rows of the upper layer composed into the last frame.</summary>
+        public IReadOnlyList<(float Top, float Bottom)> AboveBands => _bands[1];
 
         public void BeginFrame(Color clear)
         {
             Window.Clear();
             Window.Add("clear " + clear);
-            _target = Window;
+            _bands[0].Clear();
+            _bands[1].Clear();
+            _drawingInto = -1;
         }
 
         public void BeginLayer(CachedLayer layer, Color clear)
         {
-            _target = _layers[(int)layer];
-            _target.Clear();
-            _layerClear[(int)layer] = clear;
+            _drawingInto = (int)layer;
+            _layers[_drawingInto].Clear();
+            _layerClear[_drawingInto] = clear;
         }
 
-        public void EndLayer(CachedLayer layer) => _target = Window;
+        public void EndLayer(CachedLayer layer) => _drawingInto = -1;
 
-        public void Compose(CachedLayer layer)
+        public void Compose(CachedLayer layer, float top, float bottom)
         {
+            var i = (int)layer;
             // The lower layer covers the window: it must have been cleared to the frame's own colour.
             if (layer == CachedLayer.Below)
                 Assert.Equal(Window[0], "clear " + _layerClear[0]);
             else
                 Assert.Equal(0f, _layerClear[1].A);
-            Window.AddRange(_layers[(int)layer]);
+            if (_bands[i].Count == 0)
+                Window.AddRange(_layers[i].Select(d => d.What));
+            _bands[i].Add((top, bottom));
         }
 
-        public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) =>
-            _target.Add(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {source} {center} {size} {rotationDegrees} {tint}"));
+        private void Add(string what, float top, float bottom)
+        {
+            if (_drawingInto >= 0)
+                _layers[_drawingInto].Add((what, top, bottom));
+            else
+                Window.Add(what);
+        }
 
-        public void FillRect(RectangleF rect, Color color) => _target.Add(string.Create(CultureInfo.InvariantCulture, $"rect {rect} {color}"));
+        public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint)
+        {
+            // The rows the turned picture's corners reach.
+            var (sin, cos) = MathF.SinCos(rotationDegrees * MathF.PI / 180f);
+            var half = 0.5f * (MathF.Abs(size.X * sin) + MathF.Abs(size.Y * cos));
+            Add(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {source} {center} {size} {rotationDegrees} {tint}"), center.Y - half, center.Y + half);
+        }
+
+        public void FillRect(RectangleF rect, Color color) =>
+            Add(string.Create(CultureInfo.InvariantCulture, $"rect {rect} {color}"), rect.Top, rect.Bottom);
 
         public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) =>
-            _target.Add(string.Create(CultureInfo.InvariantCulture, $"text {text} {topLeft} {sizePixels} {style} {color}"));
+            Add(string.Create(CultureInfo.InvariantCulture, $"text {text} {topLeft} {sizePixels} {style} {color}"), topLeft.Y, topLeft.Y + sizePixels);
 
-        public void EndFrame() { }
+        public void EndFrame()
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                if (_bands[i].Count == 0)
+                    continue;
+                foreach (var (what, top, bottom) in _layers[i])
+                {
+                    // Nothing shows above the window's first row.
+                    Assert.True(_bands[i].Any(b => b.Top <= MathF.Max(top, 0f) && bottom <= b.Bottom),
+                        $"{(CachedLayer)i} layer: {what} (rows {top}..{bottom}) lies outside the bands composed: {string.Join(", ", _bands[i])}");
+                }
+            }
+        }
     }
 
     private sealed class Presenting
@@ -158,5 +197,37 @@ public sealed class CachedLayersTests
         Assert.False(p.Split.Rebuilt);
         Assert.True(p.Split.Below > 0 && p.Split.Above > 0, $"split {p.Split}");
         Assert.InRange(p.Split.Live, 1, 12);
+    }
+
+    [Fact]
+    public void Only_the_rows_the_upper_layer_draws_on_are_composed_and_everything_in_it_lies_within_them()
+    {
+        var recorder = new FrameRecorder();
+        var screen = new Screen();
+        var (background, mark, icon) = (new Texture("background", 8, 8, opaque: true), new Texture("mark", 8, 8), new Texture("icon", 8, 8));
+        void Frame(float markAlpha)
+        {
+            recorder.BeginFrame(Color.White);
+            recorder.DrawTexture(background, new RectangleF(0, 0, 8, 8), new Vector2(270, 480), new Vector2(540, 960), 0, Color.White);
+            recorder.DrawTexture(mark, new RectangleF(0, 0, 8, 8), new Vector2(270, 480), new Vector2(144, 144), 0, Color.White.WithAlpha(markAlpha));
+            // Over the board: a score high up, a picture turned on its corner, a bar at the bottom, each alone.
+            recorder.DrawText("Score 12", new Vector2(20, 100), 40, FontStyle.Bold, Color.Black);
+            recorder.DrawTexture(icon, new RectangleF(0, 0, 8, 8), new Vector2(100, 820), new Vector2(60, 20), 45, Color.White);
+            recorder.FillRect(new RectangleF(0, 900, 540, 60), Color.Black);
+            recorder.EndFrame();
+            recorder.Present(screen, screen);
+        }
+
+        Frame(1f);
+        Frame(1f); // at rest: cached whole
+        Frame(0.5f); // the mark changes: drawn straight
+        Frame(0.5f); // at rest: the layers are drawn around the mark
+        Frame(0.7f); // composed from them
+        Assert.Equal((1, 1, 3), (recorder.LastSplit.Below, recorder.LastSplit.Live, recorder.LastSplit.Above));
+        // The screen checks that the text, the turned picture and the bar each lie within a band composed; the
+        // board's rows between them are left out.
+        Assert.NotEmpty(screen.AboveBands);
+        Assert.DoesNotContain(screen.AboveBands, b => b.Top < 480 && b.Bottom > 480);
+        Assert.True(screen.AboveBands.Sum(b => b.Bottom - b.Top) < 500, $"bands {string.Join(", ", screen.AboveBands)}");
     }
 }

@@ -34,7 +34,7 @@ public sealed class FrameLoopAllocationTests
 
         public void EndLayer(CachedLayer layer) { }
 
-        public void Compose(CachedLayer layer) { }
+        public void Compose(CachedLayer layer, float top, float bottom) { }
     }
 
     [Fact]
