@@ -53,10 +53,57 @@ public sealed unsafe class FontFace : IDisposable
         }
         _fallback = Math.Max(0, IndexOf('?'));
 
-        // Metrics need no window: the glyphs are rasterised on the CPU, and the same glyphs later fill the atlas.
+        // The glyphs need no window: they are rasterised on the CPU, the metrics' size first, then the size a first
+        // screen usually draws, on a thread of its own at a low priority while the window opens (which mostly waits
+        // for the display). The metrics' glyphs later fill their atlas too.
+        var jobs = new (int Size, TaskCompletionSource<nint> Done)[EarlyTiers.Length];
+        for (var i = 0; i < EarlyTiers.Length; i++)
+        {
+            jobs[i] = (TierSizes[EarlyTiers[i]], new TaskCompletionSource<nint>(TaskCreationOptions.RunContinuationsAsynchronously));
+            _early[EarlyTiers[i]] = jobs[i].Done;
+        }
+        LowPriorityThread.Start("glyphs " + name, () =>
+        {
+            foreach (var (size, done) in jobs)
+            {
+                try
+                {
+                    done.SetResult((nint)LoadGlyphs(size));
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                }
+            }
+        });
+    }
+
+    /// <summary>Rasterised ahead, in this order: the metrics' size, then the atlas a 540×960 window's labels use.</summary>
+    private static readonly int[] EarlyTiers = [MetricsTier, 1];
+
+    private readonly TaskCompletionSource<nint>?[] _early = new TaskCompletionSource<nint>?[TierSizes.Length];
+    private bool _measured;
+
+    /// <summary>The glyphs rasterised ahead for a tier, waiting for them if need be; null for a tier not done ahead.</summary>
+    private GlyphInfo* TakeEarly(int tier)
+    {
+        if (_early[tier] is not { } early)
+            return null;
+        _early[tier] = null;
+        return (GlyphInfo*)early.Task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Widths per glyph, in ems, from the metrics' tier.</summary>
+    private void Measured()
+    {
+        if (_measured)
+            return;
+        _measured = true;
+        var glyphs = TakeEarly(MetricsTier);
         var size = TierSizes[MetricsTier];
-        var glyphs = LoadGlyphs(size);
-        for (var i = 0; i < codepoints.Length; i++)
+        if (glyphs == null)
+            glyphs = LoadGlyphs(size);
+        for (var i = 0; i < _codepoints.Length; i++)
             _advance[i] = glyphs[i].AdvanceX / (float)size;
         _tierGlyphs[MetricsTier] = glyphs;
     }
@@ -102,6 +149,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The width of one line of text at the given pixel size.</summary>
     public float Measure(ReadOnlySpan<char> text, float sizePixels)
     {
+        Measured();
         var ems = 0f;
         foreach (var c in text)
         {
@@ -118,6 +166,7 @@ public sealed unsafe class FontFace : IDisposable
         ArgumentNullException.ThrowIfNull(text);
         if (sizePixels <= 0f || text.Length == 0)
             return;
+        Measured();
         var font = Atlas(TierFor(sizePixels));
         var scale = sizePixels / font.BaseSize;
         var pad = font.GlyphPadding;
@@ -149,7 +198,8 @@ public sealed unsafe class FontFace : IDisposable
         if (_tiers[tier] is { } ready)
             return ready;
         var size = TierSizes[tier];
-        var glyphs = _tierGlyphs[tier] != null ? _tierGlyphs[tier] : LoadGlyphs(size);
+        var early = TakeEarly(tier);
+        var glyphs = _tierGlyphs[tier] != null ? _tierGlyphs[tier] : early != null ? early : LoadGlyphs(size);
         _tierGlyphs[tier] = null;
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, Padding, 0);
@@ -201,6 +251,21 @@ public sealed unsafe class FontFace : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        for (var i = 0; i < _tiers.Length; i++)
+        {
+            // Glyphs still being rasterised ahead are waited for, so that they are freed too.
+            if (_tierGlyphs[i] == null && _early[i] is { } early)
+            {
+                _early[i] = null;
+                try
+                {
+                    _tierGlyphs[i] = (GlyphInfo*)early.Task.GetAwaiter().GetResult();
+                }
+                catch (InvalidDataException)
+                {
+                }
+            }
+        }
         for (var i = 0; i < _tiers.Length; i++)
         {
             if (_tiers[i] is { } f)
