@@ -93,6 +93,9 @@ internal static class Program
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             var application = new DesktopApplication(GameInfo.Identifier, log, version);
             using var sound = new RaylibSoundPlayer(Path.Combine(assets, "sounds"), log);
+            // The sound device opens once the first picture is on screen: the first frame's drain runs this, and
+            // what it posts runs at the second frame's.
+            mainThread.Post(() => mainThread.Post(sound.Start));
             World? world = null;
             // The notice board belongs to the world, which needs these services first.
             var share = new ClipboardShareSheet(text => world?.Ui.Notices.Show(text, text.Contains('\n', StringComparison.Ordinal) ? 6f : 2.5f), log);

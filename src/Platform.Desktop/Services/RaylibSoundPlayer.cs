@@ -6,12 +6,17 @@ namespace Pellwyn.Platform.Desktop;
 /// <summary>
 /// The game's sounds through raylib's audio. Without a sound device (a machine with no audio, a headless X
 /// server) it says so once in the log and stays silent; a sound file that is missing or unreadable is reported
-/// once and only that cue is silent. Called on the main thread.
+/// once and only that cue is silent. Opening the device (tens of milliseconds with a sound server) and reading
+/// the sounds happen on a thread of their own once <see cref="Start"/> is called, so they never hold up a frame;
+/// a cue played before they are done is silent. Played on the main thread.
 /// </summary>
 public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
 {
     private readonly Sound?[] _sounds = new Sound?[Enum.GetValues<SoundCue>().Length];
-    private readonly bool _ready;
+    private readonly string _folder;
+    private readonly ILog _log;
+    private Thread? _opening;
+    private volatile bool _ready;
     private bool _disposed;
 
     /// <param name="folder">Where "mark.wav", "win.wav", "loss.wav", "draw.wav" and "press.wav" are.</param>
@@ -19,33 +24,49 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
+        _folder = folder;
+        _log = log;
+    }
+
+    /// <summary>Opens the device and reads the sounds in the background; once only.</summary>
+    public void Start()
+    {
+        if (_opening is not null || _disposed)
+            return;
+        _opening = new Thread(Open) { Name = "sound start", IsBackground = true };
+        _opening.Start();
+    }
+
+    private void Open()
+    {
         QuietAlsa();
         Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready)
+        if (!Raylib.IsAudioDeviceReady())
         {
-            log.Warning("sound: no audio device; the game plays silently");
+            _log.Warning("sound: no audio device; the game plays silently");
             return;
         }
         foreach (var cue in Enum.GetValues<SoundCue>())
         {
-            var path = Path.Combine(folder, FileName(cue));
+            var path = Path.Combine(_folder, FileName(cue));
             if (!File.Exists(path))
             {
-                log.Warning($"sound: {path} is missing; the {cue} sound is silent");
+                _log.Warning($"sound: {path} is missing; the {cue} sound is silent");
                 continue;
             }
             var sound = Raylib.LoadSound(path);
             if (!Raylib.IsSoundValid(sound))
             {
-                log.Warning($"sound: {path} could not be read; the {cue} sound is silent");
+                _log.Warning($"sound: {path} could not be read; the {cue} sound is silent");
                 continue;
             }
             _sounds[(int)cue] = sound;
         }
+        // Written last: the main thread reads the sounds only after it sees the device ready.
+        _ready = true;
     }
 
-    /// <summary>Whether a sound device was found at start.</summary>
+    /// <summary>Whether a sound device was found and the sounds are read.</summary>
     public bool HasDevice => _ready;
 
     public bool Muted { get; set; }
@@ -90,8 +111,11 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        // The device is never closed while it is still being opened.
+        _opening?.Join();
         if (!_ready)
             return;
+        _ready = false;
         for (var i = 0; i < _sounds.Length; i++)
         {
             if (_sounds[i] is { } s)
