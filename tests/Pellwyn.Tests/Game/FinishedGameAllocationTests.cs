@@ -10,9 +10,10 @@ using Pellwyn.Tests.TestSupport;
 namespace Pellwyn.Tests.Game;
 
 /// <summary>
-/// Whole games on the real Gameplay scene, tapped field by field, each frame drawn into the desktop host's frame
-/// recorder, with the desktop's own log (to a file) and preferences store (saving to a file): once the board has
-/// settled, a finished game, its end and the next one's start included, costs the main thread under 1 KiB.
+/// Whole games on the real Gameplay scene, tapped field by field, each frame recorded and presented through the
+/// desktop host's cached layers, with the desktop's own log (to a file) and preferences store (saving to a
+/// file): once the board has settled, a finished game, its end and the next one's start included, costs the
+/// main thread under 1 KiB.
 /// </summary>
 [Collection("GameStatics")]
 public sealed class FinishedGameAllocationTests
@@ -46,7 +47,8 @@ public sealed class FinishedGameAllocationTests
                 Log = log,
                 Sound = new SilentSoundPlayer(),
             });
-            host.Renderer = new FrameRecorder();
+            var screen = new PresentedFrames();
+            host.Renderer = screen;
             GameScenes.Register(host.World);
             host.LoadScene(GameScenes.Gameplay);
             host.RunFrames(30);
@@ -62,7 +64,8 @@ public sealed class FinishedGameAllocationTests
                 table.PlayOne();
             var perGame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Games;
 
-            // Every round was a real game, played to its end and counted, with its taps logged.
+            // Every round was a real game, played to its end and counted, with its taps logged and its frames shown.
+            Assert.True(screen.Presented > Games * 20, $"only {screen.Presented} frames were presented");
             Assert.Equal(finished + Games, table.Finished);
             Assert.Contains("[info] Hit is happened Polje", File.ReadAllText(logFile)[(int)logged..], StringComparison.Ordinal);
             Assert.True(perGame < 1024, $"a finished game allocated {perGame:F0} B on the main thread");
@@ -70,6 +73,54 @@ public sealed class FinishedGameAllocationTests
         finally
         {
             dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Each frame recorded and presented through the cached layers as the desktop host does, onto a screen that
+    /// takes every call and draws nothing, so only the managed side is measured.
+    /// </summary>
+    private sealed class PresentedFrames : IRenderer, ILayerSurface
+    {
+        private readonly FrameRecorder _recorder = new();
+        private readonly NoScreen _screen = new();
+
+        public int Presented { get; private set; }
+
+        void IRenderer.BeginFrame(Color clear) => _recorder.BeginFrame(clear);
+
+        void IRenderer.DrawTexture(Texture texture, System.Drawing.RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) =>
+            _recorder.DrawTexture(texture, source, center, size, rotationDegrees, tint);
+
+        void IRenderer.FillRect(System.Drawing.RectangleF rect, Color color) => _recorder.FillRect(rect, color);
+
+        void IRenderer.DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) =>
+            _recorder.DrawText(text, topLeft, sizePixels, style, color);
+
+        void IRenderer.EndFrame()
+        {
+            _recorder.EndFrame();
+            _recorder.Present(_screen, this);
+            Presented++;
+        }
+
+        public void BeginLayer(CachedLayer layer, Color clear) { }
+
+        public void EndLayer(CachedLayer layer) { }
+
+        public void Compose(CachedLayer layer, float top, float bottom) { }
+
+        private sealed class NoScreen : IRenderer
+        {
+            public void BeginFrame(Color clear) { }
+
+            public void DrawTexture(Texture texture, System.Drawing.RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) { }
+
+            public void FillRect(System.Drawing.RectangleF rect, Color color) { }
+
+            public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) { }
+
+            public void EndFrame() { }
         }
     }
 
