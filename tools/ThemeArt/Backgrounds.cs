@@ -45,7 +45,15 @@ internal static class Backgrounds
                 continue;
             }
 
-            pic.Canvas.DrawBitmap(piece.Pixels, piece.Box.Left, piece.Box.Top);
+            if (piece.Pixels.Width == piece.Box.Width && piece.Pixels.Height == piece.Box.Height)
+            {
+                pic.Canvas.DrawBitmap(piece.Pixels, piece.Box.Left, piece.Box.Top);
+            }
+            else
+            {
+                using var image = SKImage.FromBitmap(piece.Pixels);
+                pic.Canvas.DrawImage(image, piece.Box, new SKSamplingOptions(SKCubicResampler.Mitchell));
+            }
         }
 
         return pic.EncodePng();
@@ -536,26 +544,39 @@ internal static class Backgrounds
         using var fill = Paints.Fill(SKColors.White);
         using var rim = Paints.Stroke(SKColors.White, 3);
         using var shine = Paints.Stroke(Alpha(SKColors.White, 0.9), 6, SKStrokeCap.Round);
+
+        // A bubble of each size class and tint is drawn once and shown at every bubble's own size (the largest
+        // enlarged, softer, as if out of focus), which keeps the theme's decorations picture small.
+        float[] classes = [45, 95];
+        var motifs = new DecorationMotif[classes.Length * 2];
+        for (var k = 0; k < motifs.Length; k++)
+        {
+            var r = classes[k / 2];
+            var tinted = k % 2 == 0;
+            motifs[k] = decor.Motif(new SKRect(-r - 4, -r - 4, r + 4, r + 4), c =>
+            {
+                fill.Color = tinted ? Alpha(Hex("#B99AF0"), 0.18) : Alpha(SKColors.White, 0.32);
+                c.DrawCircle(0, 0, r, fill);
+                rim.Color = tinted ? Alpha(Hex("#B99AF0"), 0.45) : Alpha(SKColors.White, 0.75);
+                c.DrawCircle(0, 0, r, rim);
+                c.DrawArc(new SKRect(-r * 0.72f, -r * 0.72f, r * 0.72f, r * 0.72f), 200, 45, false, shine);
+            });
+        }
+
         for (var i = 0; i < 34 + 16; i++)
         {
             var x = rng.Range(-40, w + 40);
             var y = rng.Range(-40, h + 40);
-            var r = (float)(20 + (Math.Pow(rng.NextDouble(), 2) * 150));
+            var r = (float)(20 + (Math.Pow(rng.NextDouble(), 2) * 130));
             if (i >= 34)
             {
                 r = rng.Range(14, 40);
                 (x, y) = OpenSpot(rng, decor, r);
             }
 
-            var tinted = i % 3 == 0;
-            decor.Add(new SKRect(x - r - 3, y - r - 3, x + r + 3, y + r + 3), c =>
-            {
-                fill.Color = tinted ? Alpha(Hex("#B99AF0"), 0.18) : Alpha(SKColors.White, 0.32);
-                c.DrawCircle(x, y, r, fill);
-                rim.Color = tinted ? Alpha(Hex("#B99AF0"), 0.45) : Alpha(SKColors.White, 0.75);
-                c.DrawCircle(x, y, r, rim);
-                c.DrawArc(new SKRect(x - (r * 0.72f), y - (r * 0.72f), x + (r * 0.72f), y + (r * 0.72f)), 200, 45, false, shine);
-            });
+            var size = r <= classes[0] ? 0 : 1;
+            var tint = i % 3 == 0 ? 0 : 1;
+            decor.Add(motifs[(size * 2) + tint], x, y, r / classes[size]);
         }
     }
 

@@ -5,11 +5,15 @@ using SkiaSharp;
 namespace Pellwyn.ThemeArt;
 
 /// <summary>
-/// One decoration cut out of a background: its box on the 1080x1920 picture, its pixels, and its group: the
-/// decorations of one group (above 0) are places for a single motif, of which the game shows only the first that
-/// is clear of the controls and wholly in the window.
+/// One decoration cut out of a background: its box on the 1080x1920 picture, its pixels (shown scaled to the box
+/// when they are a motif's that several decorations share), and its group: the decorations of one group (above 0)
+/// are places for a single motif, of which the game shows only the first that is clear of the controls and wholly
+/// in the window.
 /// </summary>
 internal sealed record DecorationPiece(SKRectI Box, SKBitmap Pixels, int Group);
+
+/// <summary>A motif drawn once, its picture and where its ink lies around the point it was drawn about.</summary>
+internal sealed record DecorationMotif(SKBitmap Pixels, SKRect Ink);
 
 /// <summary>
 /// Where a background's decorations go. The game draws a theme's decorations as a layer over its background and
@@ -91,6 +95,54 @@ internal sealed class Decor
         Pieces.Add(new DecorationPiece(new SKRectI(area.Left + ink.Left, area.Top + ink.Top, area.Left + ink.Right, area.Top + ink.Bottom), pixels, group));
     }
 
+    /// <summary>
+    /// A motif that several decorations show at sizes of their own, drawn once about the point (0, 0) with all its
+    /// ink inside <paramref name="reach"/>: the decorations picture holds it once however many show it.
+    /// </summary>
+    public DecorationMotif Motif(SKRect reach, Action<SKCanvas> draw)
+    {
+        var area = SKRectI.Ceiling(reach);
+        area.Inflate(2, 2);
+        using var pic = new Picture(area.Width, area.Height);
+        pic.Canvas.Translate(-area.Left, -area.Top);
+        draw(pic.Canvas);
+        pic.Canvas.Flush();
+        var ink = InkBounds(pic.Bitmap);
+        if (ink.IsEmpty || ink.Left == 0 || ink.Top == 0 || ink.Right == area.Width || ink.Bottom == area.Height)
+        {
+            throw new InvalidOperationException($"a motif spills out of its reach {reach}");
+        }
+
+        var pixels = new SKBitmap(new SKImageInfo(ink.Width, ink.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(pixels))
+        {
+            c.Clear(SKColors.Transparent);
+            c.DrawBitmap(pic.Bitmap, -ink.Left, -ink.Top);
+        }
+
+        return new DecorationMotif(pixels, new SKRect(area.Left + ink.Left, area.Top + ink.Top, area.Left + ink.Right, area.Top + ink.Bottom));
+    }
+
+    /// <summary>A decoration showing <paramref name="motif"/> about (<paramref name="x"/>, <paramref name="y"/>), <paramref name="scale"/> times its size.</summary>
+    public void Add(DecorationMotif motif, float x, float y, float scale, int group = 0)
+    {
+        var ink = motif.Ink;
+        var box = SKRectI.Round(new SKRect(x + (ink.Left * scale), y + (ink.Top * scale), x + (ink.Right * scale), y + (ink.Bottom * scale)));
+        if (_direct is not null)
+        {
+            using var sampled = SKImage.FromBitmap(motif.Pixels);
+            _direct.DrawImage(sampled, box, new SKSamplingOptions(SKCubicResampler.Mitchell));
+            return;
+        }
+
+        if (SKRectI.Intersect(box, _art).IsEmpty)
+        {
+            return;
+        }
+
+        Pieces.Add(new DecorationPiece(box, motif.Pixels, group));
+    }
+
     /// <summary>Whether a decoration kept so far lies within <paramref name="area"/>; none is kept when they are drawn in place.</summary>
     public bool Crowds(SKRect area) => Pieces.Exists(p => SKRect.Intersect(p.Box, area) is { IsEmpty: false });
 
@@ -124,9 +176,10 @@ internal sealed class DecorationSheet
     /// <summary>Transparent pixels between cells, so that filtering never pulls in a neighbour.</summary>
     private const int Gap = 2;
 
-    private const int SheetWidth = 1024;
+    /// <summary>The widths a sheet may take; the one that packs the cells into the fewest pixels is used.</summary>
+    private static readonly int[] SheetWidths = [256, 512, 1024];
 
-    private DecorationSheet(int width, int height, IReadOnlyList<(SKRectI Box, SKPointI Cell, int Group)> places, byte[] png)
+    private DecorationSheet(int width, int height, IReadOnlyList<(SKRectI Box, SKRectI Cell, int Group)> places, byte[] png)
     {
         Width = width;
         Height = height;
@@ -138,21 +191,48 @@ internal sealed class DecorationSheet
 
     public int Height { get; }
 
-    /// <summary>Each decoration's box on the background and its cell's top-left corner here, in drawing order.</summary>
-    public IReadOnlyList<(SKRectI Box, SKPointI Cell, int Group)> Places { get; }
+    /// <summary>Each decoration's box on the background, its cell here, and its group, in drawing order.</summary>
+    public IReadOnlyList<(SKRectI Box, SKRectI Cell, int Group)> Places { get; }
 
     public byte[] Png { get; }
 
-    /// <summary>Shelf packing, tallest first; the order of the places stays the order the decorations are drawn in.</summary>
+    /// <summary>
+    /// Shelf packing, tallest first, each picture once however many decorations show it; the order of the places
+    /// stays the order the decorations are drawn in.
+    /// </summary>
     public static DecorationSheet Pack(IReadOnlyList<DecorationPiece> pieces)
     {
-        var cells = new SKPointI[pieces.Count];
-        var order = Enumerable.Range(0, pieces.Count).OrderByDescending(i => pieces[i].Box.Height).ThenBy(i => i).ToArray();
+        var pictures = pieces.Select(p => p.Pixels).Distinct().ToList();
+        var best = SheetWidths
+            .Where(w => pictures.All(p => p.Width + (2 * Gap) <= w))
+            .Select(w => (Width: w, Shelves: Shelve(pictures, w)))
+            .OrderBy(s => (long)s.Width * s.Shelves.Height)
+            .ThenByDescending(s => s.Width)
+            .First();
+        var (sheetWidth, (cells, height)) = best;
+        using var pic = new Picture(sheetWidth, height);
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            pic.Canvas.DrawBitmap(pictures[i], cells[i].X, cells[i].Y);
+        }
+
+        var places = pieces.Select(p =>
+        {
+            var cell = cells[pictures.IndexOf(p.Pixels)];
+            return (p.Box, SKRectI.Create(cell.X, cell.Y, p.Pixels.Width, p.Pixels.Height), p.Group);
+        }).ToList();
+        return new DecorationSheet(sheetWidth, height, places, pic.EncodePng());
+    }
+
+    private static (SKPointI[] Cells, int Height) Shelve(List<SKBitmap> pictures, int width)
+    {
+        var cells = new SKPointI[pictures.Count];
+        var order = Enumerable.Range(0, pictures.Count).OrderByDescending(i => pictures[i].Height).ThenBy(i => i).ToArray();
         int x = Gap, y = Gap, shelf = 0;
         foreach (var i in order)
         {
-            var box = pieces[i].Box;
-            if (x + box.Width + Gap > SheetWidth)
+            var picture = pictures[i];
+            if (x + picture.Width + Gap > width)
             {
                 x = Gap;
                 y += shelf + Gap;
@@ -160,21 +240,13 @@ internal sealed class DecorationSheet
             }
 
             cells[i] = new SKPointI(x, y);
-            x += box.Width + Gap;
-            shelf = Math.Max(shelf, box.Height);
+            x += picture.Width + Gap;
+            shelf = Math.Max(shelf, picture.Height);
         }
 
-        // At least one pixel high, so a theme without decorations still has a valid picture.
+        // At least a few pixels high, so a theme without decorations still has a valid picture.
         var height = Math.Max(y + shelf + Gap, 4);
-        height = (height + 3) / 4 * 4;
-        using var pic = new Picture(SheetWidth, height);
-        for (var i = 0; i < pieces.Count; i++)
-        {
-            pic.Canvas.DrawBitmap(pieces[i].Pixels, cells[i].X, cells[i].Y);
-        }
-
-        var places = pieces.Select((p, i) => (p.Box, cells[i], p.Group)).ToList();
-        return new DecorationSheet(SheetWidth, height, places, pic.EncodePng());
+        return (cells, (height + 3) / 4 * 4);
     }
 
     /// <summary>The game's table of every theme's decorations, as C# source.</summary>
@@ -188,8 +260,9 @@ internal sealed class DecorationSheet
         sb.Append("namespace Pellwyn.Themes;\n\n");
         sb.Append("/// <summary>\n");
         sb.Append("/// Every theme's decorations: the size of its decorations.png and, for each decoration in drawing order, its box on\n");
-        sb.Append("/// the background picture (left, top, width, height), the top-left corner of its cell in decorations.png, and its\n");
-        sb.Append("/// group (0 for none; of a group's places for one motif only the first one free is shown).\n");
+        sb.Append("/// the background picture (left, top, width, height), its cell in decorations.png (left, top, width, height; a cell\n");
+        sb.Append("/// that several decorations share is shown scaled to each one's box), and its group (0 for none; of a group's\n");
+        sb.Append("/// places for one motif only the first one free is shown).\n");
         sb.Append("/// </summary>\n");
         sb.Append("internal static class ThemeDecorations\n{\n");
         sb.Append(CultureInfo.InvariantCulture, $"    public const int ArtWidth = {Backgrounds.Width};\n\n");
@@ -207,7 +280,7 @@ internal sealed class DecorationSheet
 
             foreach (var (box, cell, group) in sheet.Places)
             {
-                sb.Append(CultureInfo.InvariantCulture, $"            new({box.Left}, {box.Top}, {box.Width}, {box.Height}, {cell.X}, {cell.Y}, {group}),\n");
+                sb.Append(CultureInfo.InvariantCulture, $"            new({box.Left}, {box.Top}, {box.Width}, {box.Height}, {cell.Left}, {cell.Top}, {cell.Width}, {cell.Height}, {group}),\n");
             }
 
             sb.Append(sheet.Places.Count > 0 ? "        ]),\n" : "]),\n");

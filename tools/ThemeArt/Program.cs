@@ -70,9 +70,9 @@ Parallel.ForEach(sets, art =>
     var (paper, pieces) = Backgrounds.Render(theme);
     var sheet = DecorationSheet.Pack(pieces);
     var whole = Backgrounds.Whole(paper, pieces, Scenes.PreviewCrop);
-    foreach (var piece in pieces)
+    foreach (var pixels in pieces.Select(p => p.Pixels).Distinct())
     {
-        piece.Pixels.Dispose();
+        pixels.Dispose();
     }
 
     var files = new Dictionary<string, byte[]>

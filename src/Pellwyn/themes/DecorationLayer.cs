@@ -6,11 +6,12 @@ using Pellwyn.Platform.Layout;
 namespace Pellwyn.Themes;
 
 /// <summary>
-/// One decoration: its box on the background picture, the top-left corner of its cell in the theme's decorations
-/// picture, and its group: the decorations of one group (1 to 63) are places for one motif (a moon, a sun), of which
-/// only the first that is clear and wholly in the window is shown; 0 is a decoration of its own.
+/// One decoration: its box on the background picture, its cell in the theme's decorations picture (shown scaled to
+/// the box; several decorations may share one), and its group: the decorations of one group (1 to 63) are places
+/// for one motif (a moon, a sun), of which only the first that is clear and wholly in the window is shown; 0 is a
+/// decoration of its own.
 /// </summary>
-internal readonly record struct DecorationBox(int X, int Y, int Width, int Height, int CellX, int CellY, int Group);
+internal readonly record struct DecorationBox(int X, int Y, int Width, int Height, int CellX, int CellY, int CellWidth, int CellHeight, int Group);
 
 /// <summary>A theme's decorations picture's size, and its decorations in the order they are drawn.</summary>
 internal sealed record DecorationTable(int SheetWidth, int SheetHeight, DecorationBox[] Boxes);
@@ -74,7 +75,7 @@ public sealed class DecorationLayer : Component
             {
                 var box = table.Boxes[i];
                 var piece = Piece(i);
-                var region = new RectangleF(box.CellX * sx, box.CellY * sy, box.Width * sx, box.Height * sy);
+                var region = new RectangleF(box.CellX * sx, box.CellY * sy, box.CellWidth * sx, box.CellHeight * sy);
                 var width = box.Width / (float)ThemeDecorations.ArtWidth * units.X;
                 var height = box.Height / (float)ThemeDecorations.ArtHeight * units.Y;
                 var ppu = region.Width / width;
@@ -85,8 +86,12 @@ public sealed class DecorationLayer : Component
                 piece.Transform.LocalScale = new Vector3(1f, height / (region.Height / ppu), 1f);
             }
         }
+        // Pieces left over from a theme with more decorations let go of its picture, so that it can be freed.
         for (var i = _count; i < _pieces.Count; i++)
+        {
             _pieces[i].SetActiveFlag(false);
+            _pieces[i].Get<SpriteRenderer>()!.Sprite = null;
+        }
         _dirty = true;
         // A theme chosen in play shows its decorations in the frame its art arrives; the scene's first theme waits
         // for the background's first fit.

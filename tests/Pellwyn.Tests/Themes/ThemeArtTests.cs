@@ -121,8 +121,9 @@ public class ThemeArtTests
 
     /// <summary>
     /// Each cell the table names holds its decoration whole, drawn up to every edge of the cell and no further: no
-    /// ink outside the cells, and ink on each cell's four edges. A table that went stale against the art (a moved,
-    /// grown or missing decoration) fails here, and with it the check that no decoration sits under a control.
+    /// ink outside the cells, ink on each cell's four edges, and cells apart unless they are the same cell (a motif
+    /// that several decorations show). A table that went stale against the art (a moved, grown or missing
+    /// decoration) fails here, and with it the check that no decoration sits under a control.
     /// </summary>
     [Theory]
     [MemberData(nameof(AllThemes))]
@@ -131,15 +132,20 @@ public class ThemeArtTests
         var img = Decode(theme, "decorations.png");
         var boxes = Pellwyn.Themes.ThemeDecorations.Themes[theme - 1].Boxes;
         var owner = new int[img.Width * img.Height];
+        var cells = new HashSet<(int, int, int, int)>();
         for (var i = 0; i < boxes.Length; i++)
         {
             var b = boxes[i];
-            Assert.True(b.CellX >= 0 && b.CellY >= 0 && b.CellX + b.Width <= img.Width && b.CellY + b.Height <= img.Height, $"theme_{theme}: cell {i + 1} leaves the picture");
             Assert.True(b.X + b.Width > 0 && b.Y + b.Height > 0 && b.X < 1080 && b.Y < 1920, $"theme_{theme}: decoration {i + 1} lies off the background");
+            // A decoration shows its cell's picture at its box's size, never stretched out of shape.
+            Assert.True(Math.Abs((float)b.Width / b.Height - (float)b.CellWidth / b.CellHeight) < 0.05f, $"theme_{theme}: decoration {i + 1} is {b.Width}x{b.Height} from a {b.CellWidth}x{b.CellHeight} cell");
+            if (!cells.Add((b.CellX, b.CellY, b.CellWidth, b.CellHeight)))
+                continue;
+            Assert.True(b.CellX >= 0 && b.CellY >= 0 && b.CellX + b.CellWidth <= img.Width && b.CellY + b.CellHeight <= img.Height, $"theme_{theme}: cell {i + 1} leaves the picture");
             var edges = new bool[4];
-            for (var y = b.CellY; y < b.CellY + b.Height; y++)
+            for (var y = b.CellY; y < b.CellY + b.CellHeight; y++)
             {
-                for (var x = b.CellX; x < b.CellX + b.Width; x++)
+                for (var x = b.CellX; x < b.CellX + b.CellWidth; x++)
                 {
                     Assert.True(owner[y * img.Width + x] == 0, $"theme_{theme}: cells {owner[y * img.Width + x]} and {i + 1} overlap");
                     owner[y * img.Width + x] = i + 1;
@@ -147,8 +153,8 @@ public class ThemeArtTests
                         continue;
                     edges[0] |= x == b.CellX;
                     edges[1] |= y == b.CellY;
-                    edges[2] |= x == b.CellX + b.Width - 1;
-                    edges[3] |= y == b.CellY + b.Height - 1;
+                    edges[2] |= x == b.CellX + b.CellWidth - 1;
+                    edges[3] |= y == b.CellY + b.CellHeight - 1;
                 }
             }
             Assert.True(edges.All(e => e), $"theme_{theme}: decoration {i + 1} does not reach every edge of its cell ({string.Join(",", edges)})");
