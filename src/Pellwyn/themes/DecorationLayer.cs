@@ -38,6 +38,7 @@ public sealed class DecorationLayer : Component
     private int _count;
     private bool _dirty;
     private bool _started;
+    private bool _keepOutFound;
     private Vector2 _placedScreen;
 
     /// <summary>Arranged first when the window changes, so the layer never lags the bars by a frame.</summary>
@@ -125,14 +126,19 @@ public sealed class DecorationLayer : Component
         if (World.MainCamera is null)
             return;
         _dirty = false;
-        _placedScreen = World.ScreenSize;
-        Layout?.EnsureArranged();
-        World.Ui.EnsureLayout();
-        _keepOut.Clear();
-        if (Controls is not null)
-            CollectDrawn(Controls);
-        if (Board is not null && SceneDump.RectOf(World, Board.Object, underCanvas: false) is { } board)
-            _keepOut.Add(board);
+        // The controls move only when the window does: a theme switch keeps the rectangles found before.
+        if (!_keepOutFound || World.ScreenSize != _placedScreen)
+        {
+            _placedScreen = World.ScreenSize;
+            Layout?.EnsureArranged();
+            World.Ui.EnsureLayout();
+            _keepOut.Clear();
+            if (Controls is not null)
+                CollectDrawn(Controls);
+            if (Board is not null && SceneDump.RectOf(World, Board.Object, underCanvas: false) is { } board)
+                _keepOut.Add(board);
+            _keepOutFound = true;
+        }
         var window = new RectangleF(0f, 0f, _placedScreen.X, _placedScreen.Y);
         var placed = 0UL;
         for (var i = 0; i < _count; i++)
