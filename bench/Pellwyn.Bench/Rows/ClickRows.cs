@@ -14,6 +14,12 @@ internal static class ClickRows
     /// <summary>Half the side of the square read at a field's centre, where a cross's strokes meet.</summary>
     private const int Probe = 3;
 
+    /// <summary>
+    /// How far, in a channel, the mark's ink differs at the least from the empty field: more than a hover's light
+    /// tint can make it differ, so a hover look drawn late is never taken for the mark.
+    /// </summary>
+    private const int InkTolerance = 48;
+
     public static IEnumerable<Result> Run(Context c)
     {
         using var screen = new XScreen(c.Display!.Name);
@@ -61,8 +67,8 @@ internal static class ClickRows
     /// <summary>
     /// Clicks fields that are still empty and times each press until the mark's ink shows at the field's centre:
     /// the probe square must differ both from the field as it was just before the press (the pointer's hover
-    /// look there) and from the empty field without it, so the hover look going away does not count as the
-    /// mark. A click on an empty field that never shows a mark is a lost click, counted apart.
+    /// look there) and, by more than a hover's tint, from the empty field without it, so neither the hover look
+    /// going away nor its coming counts as the mark. A click on an empty field that never shows a mark is a lost click, counted apart.
     /// </summary>
     private static List<double> Clicks(XScreen screen, Context c, int pid, System.Numerics.Vector2[] fields, int restBetween, ref int lost)
     {
@@ -87,9 +93,9 @@ internal static class ClickRows
             if (XScreen.Differ(screen.Pixels(window, x, y, wide), emptyWide[i]))
                 continue; // the bot took it
             // The pointer over a field may change its look (hover): the press is timed against the picture with
-            // the pointer already there.
+            // the pointer already there. A still game steps twice a second, so its hover look is drawn by then.
             screen.MoveTo(window, x, y);
-            Thread.Sleep(300);
+            Thread.Sleep(700);
             var before = screen.Pixels(window, x, y, Probe);
             var clock = Stopwatch.StartNew();
             screen.Button(down: true);
@@ -97,7 +103,7 @@ internal static class ClickRows
             while (clock.Elapsed < TimeSpan.FromSeconds(2))
             {
                 var now = screen.Pixels(window, x, y, Probe);
-                if (XScreen.Differ(now, before) && XScreen.Differ(now, empty[i]))
+                if (XScreen.Differ(now, before) && XScreen.Differ(now, empty[i], InkTolerance))
                 {
                     changed = true;
                     break;
