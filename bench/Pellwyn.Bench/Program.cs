@@ -6,7 +6,7 @@ namespace Pellwyn.Bench;
 /// <summary>
 /// The benchmark suite. "all" runs every benchmark and prints one table; names pick some. The window benchmarks
 /// publish the game (Release) and run it under an Xvfb of the suite's own, against bare raylib loops that are
-/// this same program started in another mode.
+/// this same program started in another mode, and, for the first frame, a bare window published as the game is.
 /// </summary>
 internal static class Program
 {
@@ -40,8 +40,6 @@ internal static class Program
         {
             case "bare-loop" when args.Length == 5:
                 return BareLoop.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
-            case "bare-window" when args.Length == 2:
-                return BareWindow.Run(540, 960, args[1]);
             case "theme-switch" when args.Length == 3:
                 return ThemeSwitchRun.Run(new BenchOptions(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), 540, 960));
         }
@@ -76,7 +74,8 @@ internal static class Program
 #endif
         var root = RepoRoot();
         var published = Path.Combine(root, "artifacts", "bench", "game");
-        var context = new Context { Quick = quick, Root = root, Game = game ?? Path.Combine(published, "pellwyn") };
+        var bare = Path.Combine(root, "artifacts", "bench", "bare-window");
+        var context = new Context { Quick = quick, Root = root, Game = game ?? Path.Combine(published, "pellwyn"), BareWindow = Path.Combine(bare, "bare-window") };
         var chosen = Benchmarks.Where(b => names.Contains(b.Name)).ToArray();
         var clock = Stopwatch.StartNew();
         XDisplay? display = null;
@@ -84,7 +83,11 @@ internal static class Program
         {
             if (chosen.Any(b => b.Window))
             {
-                if (game is null && build && !Publish(root, published, compile))
+                if (game is null && build && !Publish(Path.Combine(root, "src", "Pellwyn.Desktop"), published, compile, "the game"))
+                    return 1;
+                // The first frame's yardstick is published as the game is, so the two launches compare like with like.
+                if (names.Contains("startup") && (build || !File.Exists(context.BareWindow))
+                    && !Publish(Path.Combine(root, "bench", "BareWindow"), bare, compile, "the bare window"))
                     return 1;
                 context.Cores = Cores.Pick();
                 display = XDisplay.Open(forceOwn: true, context.Cores.Server);
@@ -126,13 +129,13 @@ internal static class Program
         }
     }
 
-    private static bool Publish(string root, string output, string compile)
+    private static bool Publish(string project, string output, string compile, string what)
     {
-        Console.WriteLine($"publishing the game (Release, {compile})...");
+        Console.WriteLine($"publishing {what} (Release, {compile})...");
         // One way of compiling must not leave its files beside the other's.
         if (Directory.Exists(output))
             Directory.Delete(output, recursive: true);
-        var psi = new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src", "Pellwyn.Desktop"), "-c", "Release", "-r", "linux-x64", "-p:PellwynPublish=" + compile, "-nologo", "-v", "q", "-o", output])
+        var psi = new ProcessStartInfo("dotnet", ["publish", project, "-c", "Release", "-r", "linux-x64", "-p:PellwynPublish=" + compile, "-nologo", "-v", "q", "-o", output])
         {
             RedirectStandardOutput = true,
         };

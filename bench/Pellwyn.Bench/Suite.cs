@@ -22,6 +22,9 @@ internal sealed class Context
 
     public required string Game { get; set; }
 
+    /// <summary>The published bare window, the yardstick of the first frame.</summary>
+    public required string BareWindow { get; init; }
+
     public XDisplay? Display { get; set; }
 
     public Cores? Cores { get; set; }

@@ -8,7 +8,8 @@ using Pellwyn.Scenes;
 namespace Pellwyn.Bench;
 
 /// <summary>
-/// Launch times: process start to the first drawn splash frame, against a bare window that draws one texture;
+/// Launch times: process start to the first drawn splash frame, against a bare window that draws one texture,
+/// published the same way as the game;
 /// and the continue button, clicked as soon as it shows, to the first drawn Gameplay frame.
 /// </summary>
 internal static class StartupRows
@@ -32,7 +33,7 @@ internal static class StartupRows
             {
                 if ((k + round) % 2 == 0)
                 {
-                    using var child = new ChildProcess(c.Self, ["bare-window", texture], GameRun.Environment(c), c.Cores?.Baseline);
+                    using var child = new ChildProcess(c.BareWindow, [texture], GameRun.Environment(c), c.Cores?.Baseline);
                     var seen = child.WaitFor(l => l.Contains(BareWindow.FirstFrameMarker, StringComparison.Ordinal), GameRun.Patience)
                         ?? throw new InvalidOperationException("the bare window drew nothing");
                     if (round > 0)
