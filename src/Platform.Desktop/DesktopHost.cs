@@ -156,7 +156,6 @@ public sealed class DesktopHost : IDisposable
         // The loop below paces itself; raylib's own wait busy-spins for part of every frame.
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(WindowGeometry.MinimumSize.Width, WindowGeometry.MinimumSize.Height);
-        SetWindowIcon(options.IconPath);
         if (options.Placement is { } placement)
             Place(placement(Screens(), workArea!.Result));
 
@@ -483,6 +482,9 @@ public sealed class DesktopHost : IDisposable
         _shownExposures = exposures;
         _lastDraw = now;
         FramesDrawn++;
+        // The title bar's picture can wait for the window's first one: its decoding is not in that picture's way.
+        if (FramesDrawn == 1)
+            SetWindowIcon(_options.IconPath);
     }
 
     private void Draw(Vector2 size, bool full)
