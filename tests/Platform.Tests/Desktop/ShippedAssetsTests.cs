@@ -74,9 +74,9 @@ public sealed class ShippedAssetsTests
         var painter = Assert.IsType<PieceClip>(clip.Painter);
         Assert.InRange(clip.ReadyFrames, 1, clip.FrameCount - 1);
         var early = _textures.Textures.Count;
-        // Nothing more is decoded before the next frame's drain.
-        Thread.Sleep(50);
-        Assert.Equal(1, _queue.PendingCount);
+        // Nothing more is read before the next frame's drain: had it started at once, that drain would upload it.
+        Thread.Sleep(100);
+        _queue.Drain(_log);
         Assert.Equal(early, _textures.Textures.Count);
 
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);

@@ -1,0 +1,139 @@
+using Pellwyn.Platform.Desktop;
+
+namespace Pellwyn.Platform.Tests.Desktop;
+
+/// <summary>Clips composed from pieces: a small script over small pictures in a folder of their own.</summary>
+public sealed class PieceClipLoaderTests : IDisposable
+{
+    private readonly TempFolder _assets = new();
+    private readonly RecordingTextureFactory _textures = new();
+    private readonly MainThreadQueue _queue = new();
+    private readonly RecordingLog _log = new();
+
+    public void Dispose() => _assets.Dispose();
+
+    /// <summary>A paper tile under every frame, a "dot" from the first frame on and a two-cell "pen" from the second.</summary>
+    private void WriteClip(string penFile = "pen.png", bool writePen = true, int dotWidth = 8)
+    {
+        Directory.CreateDirectory(_assets.Combine("splash"));
+        ImageFixtures.WritePng(_assets.Combine("splash", "paper.png"), 4, 4);
+        ImageFixtures.WritePng(_assets.Combine("splash", "dot.png"), dotWidth, 8);
+        if (writePen)
+            ImageFixtures.WritePng(_assets.Combine("splash", "pen.png"), 10, 4);
+        File.WriteAllText(_assets.Combine("splash", "tiny.json"), $$"""
+            {
+              "size": [20, 20],
+              "pieces": [
+                { "name": "paper", "file": "paper.png", "rect": [0, 0, 10, 10], "cellPixels": [4, 4], "tiles": { "columns": 2, "rows": 2, "cells": [0, 0, 0, 0] } },
+                { "name": "dot", "file": "dot.png", "rect": [5, 5, 10, 10], "cellPixels": [8, 8] },
+                { "name": "pen", "file": "{{penFile}}", "rect": [0, 0, 20, 10], "cellPixels": [4, 4], "cells": 2, "cellsPerRow": 2, "gap": 2 }
+              ],
+              "frames": [
+                { "delay": 0.1, "draw": [{ "piece": "dot", "alpha": 0.5, "scale": 0.9, "offset": [0, 2] }] },
+                { "delay": 0.1, "draw": [{ "piece": "dot" }, { "piece": "pen", "cell": 0 }] },
+                { "delay": 0.5, "draw": [{ "piece": "dot" }, { "piece": "pen", "cell": 1 }] }
+              ]
+            }
+            """);
+    }
+
+    private PieceClipLoader Loader() => new(_assets.Path, _textures, _queue, _log, new GifClipLoader(_assets.Path, _textures, _queue, _log));
+
+    private (VideoClip? Clip, string? Error, bool Done) Load(string name)
+    {
+        (VideoClip? Clip, string? Error, bool Done) result = (null, null, false);
+        Loader().Load(name, (c, e) => result = (c, e, true));
+        return result;
+    }
+
+    /// <summary>Drains as frames do until nothing more arrives.</summary>
+    private void DrainUntilQuiet()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var quiet = 0;
+        while (quiet < 20 && DateTime.UtcNow < deadline)
+        {
+            if (_queue.PendingCount == 0)
+            {
+                quiet++;
+                Thread.Sleep(5);
+                continue;
+            }
+            quiet = 0;
+            _queue.Drain(_log);
+        }
+    }
+
+    [Fact]
+    public void A_clip_is_ready_at_once_with_its_first_frame_and_its_later_pieces_arrive_after_a_drain()
+    {
+        WriteClip();
+
+        var (clip, error, done) = Load("tiny");
+
+        Assert.True(done);
+        Assert.Null(error);
+        Assert.NotNull(clip);
+        Assert.Equal((20, 20, 3), (clip.Width, clip.Height, clip.FrameCount));
+        Assert.Equal(1, clip.ReadyFrames);
+        Assert.Equal(["splash/tiny/paper", "splash/tiny/dot"], _textures.Textures.Select(t => t.Texture.Name));
+
+        DrainUntilQuiet();
+        Assert.Equal(3, clip.ReadyFrames);
+        Assert.Equal(3, _textures.Retired.Count);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_later_piece_that_cannot_be_read_stops_the_clip_where_it_is_needed_and_says_why()
+    {
+        WriteClip(writePen: false);
+
+        var (clip, error, _) = Load("tiny");
+        DrainUntilQuiet();
+
+        Assert.Null(error);
+        Assert.NotNull(clip);
+        Assert.Equal(1, clip.ReadyFrames);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"pen\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("pen.png", 4, false)] // the dot's picture is smaller than its cell
+    [InlineData("../pen.png", 8, true)] // the first frame's pen is named outside the clip's folder
+    public void A_clip_whose_first_frame_cannot_be_had_fails_with_the_reason(string penFile, int dotWidth, bool penFirst)
+    {
+        WriteClip(penFile, dotWidth: dotWidth);
+        if (penFirst)
+        {
+            var script = _assets.Combine("splash", "tiny.json");
+            File.WriteAllText(script, File.ReadAllText(script).Replace("\"draw\": [{ \"piece\": \"dot\", \"alpha\"", "\"draw\": [{ \"piece\": \"pen\" }, { \"piece\": \"dot\", \"alpha\"", StringComparison.Ordinal));
+        }
+        (VideoClip? Clip, string? Error, bool Done) result = (null, null, false);
+        Loader().Load("tiny", (c, e) => result = (c, e, true));
+
+        // A failure is told at the next drain, as for any other clip.
+        Assert.False(result.Done);
+        _queue.Drain(_log);
+
+        Assert.True(result.Done);
+        Assert.Null(result.Clip);
+        Assert.Contains(penFirst ? "pen.png" : "dot.png", result.Error, StringComparison.Ordinal);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"tiny\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_name_without_a_script_is_a_gif_clip()
+    {
+        Directory.CreateDirectory(_assets.Combine("splash"));
+        ImageFixtures.WriteGif(_assets.Combine("splash", "old.gif"), 4, 4, (1, 10), (2, 10));
+        VideoClip? clip = null;
+        Loader().Load("old", (c, _) => clip = c);
+
+        DrainUntilQuiet();
+
+        Assert.NotNull(clip);
+        Assert.Null(clip.Painter);
+        Assert.Equal(2, clip.Frames.Count);
+    }
+}
