@@ -53,13 +53,17 @@ public static partial class GameplayScene
             const float columnWidth = (tableWidth - labelWidth) / 3;
             var table = Node(card, "Table", Spot.Box(tableLeft, tableTop, tableWidth, headerHeight + 6 * rowHeight + 32));
             var background = table.Add<UiImage>();
-            background.Sprite = ThemeSprite("stats_table_background") is { } art
-                ? new Sprite(art.Name, art.Texture, art.Region, art.Pivot, art.PixelsPerUnit, art.Border == Vector4.Zero ? new Vector4(64) : art.Border)
-                : null;
             background.NineSlice = true;
             background.BorderScale = 0.6f;
-            background.Color = background.Sprite is null ? Look.SoftButton : Color.White;
+            // Without its art the table is a soft flat panel; the art comes just after the first frame.
+            background.Color = Look.SoftButton;
             background.CatchesInput = false;
+            _late.Add(ThemeFolder(_startTheme) + "/" + StatsTableArt, art =>
+            {
+                // The theme's own set may have restyled the table already; its art stands.
+                background.Sprite ??= new Sprite(art.Name, art.Texture, art.Region, art.Pivot, art.PixelsPerUnit, art.Border == Vector4.Zero ? new Vector4(64) : art.Border);
+                background.Color = Color.White;
+            });
             table.Tag = "StatsBackground";
 
             string[] columns = ["X wins", "O wins", "Draws"];
@@ -121,9 +125,14 @@ public static partial class GameplayScene
                 var ring = Surface(cell, "Selected Ring", previewSpot.Grown(10), Color.White, 0.7f, catchesInput: false);
                 ring.Material = _accent;
                 Surface(cell, "Preview Frame", previewSpot.Grown(3), Look.Track, 0.6f, catchesInput: false);
-                var image = Image(cell, "Preview", previewSpot, UiSprite(PreviewsFolder + "/theme_" + n), Look.SoftButton);
-                if (image.Sprite is not null)
+                // Without its picture a preview is a soft flat square; the picture comes just after the first frame.
+                var image = Image(cell, "Preview", previewSpot, null, Look.SoftButton);
+                _late.Add(UiFolder + "/" + PreviewsFolder + "/theme_" + n, art =>
+                {
+                    image.Sprite = art;
                     image.Color = Color.White;
+                    image.Material = null;
+                });
                 var label = Text(cell, "Label", Spot.Box(0, 14 + ThemeCell.Preview + 12, ThemeCell.Width, ThemeCell.Height - ThemeCell.Preview - 26), ThemeNames[i], TextRole.Caption, Look.Ink);
                 label.Wrap = false;
                 var toggle = cell.Add<Toggle>();

@@ -50,8 +50,12 @@ public static partial class GameplayScene
         var assets = world.Services.Assets;
         assets.Preload(Builder.ThemeFolder(Builder.StartTheme(world)));
         assets.Preload(Builder.UiFolder);
+        // The previews show only in the theme panel, which the scene gives them to just after its first frame.
         assets.Preload(Builder.UiFolder + "/" + Builder.PreviewsFolder);
     }
+
+    /// <summary>The theme's art for the statistics table, shown only in its panel.</summary>
+    private const string StatsTableArt = "stats_table_background";
 
     /// <summary>
     /// The camera size that fits the board: 1 / 1.25 of the window's width, but never more than 46 % of its height.
@@ -94,6 +98,7 @@ public static partial class GameplayScene
             // in wide and square windows than the main screen's layout allows.
             var dialogs = _world.CreateObject("Dialogs");
             _dialogsCanvas = dialogs.Add<Canvas>();
+            _late = dialogs.Add<LatePictures>();
             BuildStatisticsPanel(dialogs);
             BuildThemePanel(dialogs);
             BuildInformationPanel(dialogs);
@@ -112,6 +117,7 @@ public static partial class GameplayScene
             _decorations.Show(_startTheme, ThemeSprite(DecorationLayer.SheetName));
         }
 
+        private LatePictures _late = null!;
         private Canvas _canvas = null!;
         private Canvas _dialogsCanvas = null!;
         private ShapeLayout _layout = null!;

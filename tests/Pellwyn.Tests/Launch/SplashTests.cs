@@ -405,6 +405,8 @@ public sealed class SplashTests : LaunchStatics
         Assert.True(host.RunUntil(() => host.Log.Contains(Enabling), 10));
         host.Click(ButtonObject(host));
         Assert.Equal(GameScenes.Gameplay, host.World.SceneName);
+        // The pictures of the panels hidden at first are asked for just after the first frame.
+        host.RunFrame();
 
         Assert.NotEmpty(assets.Asked);
         Assert.Contains(assets.Asked, p => p.StartsWith($"themes/theme_{theme}/", StringComparison.Ordinal));
