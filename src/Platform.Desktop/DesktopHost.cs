@@ -93,6 +93,9 @@ public sealed class DesktopHost : IDisposable
     private volatile bool _probeAsked;
     private long _probeAllocated;
     private int _shownExposures;
+    private int _shownReplacements;
+    private string? _shownScene;
+    private bool _changedLastFrame;
 
     /// <summary>How often a still picture is drawn again anyway while the window's exposures are watched.</summary>
     private const double WatchedRefreshSeconds = 30;
@@ -162,8 +165,8 @@ public sealed class DesktopHost : IDisposable
         _buttons = X11PointerButtons.TryStart();
         Input.UseButtons(_buttons);
 
-        Textures = new RaylibTextureFactory();
-        Renderer = new RaylibRenderer(Fonts);
+        Textures = new RaylibTextureFactory(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Renderer = new RaylibRenderer(Fonts, Textures);
         _layers = new RaylibLayers(Renderer);
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
@@ -279,6 +282,7 @@ public sealed class DesktopHost : IDisposable
         ArgumentNullException.ThrowIfNull(quitRequested);
         ObjectDisposedException.ThrowIf(_disposed, this);
         world.InputSource = Input;
+        Textures.Post ??= world.Services.MainThread.Post;
         var period = 1.0 / Math.Max(1, _options.FramesPerSecond);
         var idlePeriod = 1.0 / Math.Clamp(_options.IdleFramesPerSecond, 1, Math.Max(1, _options.FramesPerSecond));
         var pacer = new FramePacer(period, idlePeriod, () => Now, SleepAndPoll,
@@ -297,16 +301,21 @@ public sealed class DesktopHost : IDisposable
                     _steadyFrom = GC.GetAllocatedBytesForCurrentThread();
                 Input.PixelScale = PixelScale();
                 world.ScreenSize = RenderSize;
+                Textures.FitWindow((int)world.ScreenSize.X, (int)world.ScreenSize.Y);
                 var frameStart = Now;
                 world.RunFrame(frameStart);
                 FramesRun++;
                 ShowCursor(world.Ui.WantsHandCursor);
                 if (Stop(quitRequested))
                     break;
+                var drawn = FramesDrawn;
                 Present(world);
                 LastFrameSeconds = Now - frameStart;
                 afterFrame?.Invoke(world);
-                SweepTextures(world);
+                // Not in a frame that drew (the frame that first shows a new theme is the costliest there is),
+                // unless the picture has not stood still for a while.
+                if (FramesDrawn == drawn || Now - _lastSweep > 2)
+                    SweepTextures(world);
                 if (_probeAsked)
                     Probe();
                 if (Stop(quitRequested))
@@ -344,11 +353,10 @@ public sealed class DesktopHost : IDisposable
         _inUse.Clear();
         if (released > 0)
         {
-            // The pictures just let go were decoded into large arrays, garbage since their upload; a theme's
-            // worth stays committed to the process until a full collection gives it back. Run one in the
-            // background, compacting the large-object heap once, instead of holding the frame for it.
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: true);
+            // What the pictures just let go were decoded and prepared in, garbage since their upload, stays
+            // committed to the process until a full collection gives it back. One in the background (a compacting
+            // one would hold the main thread for tens of milliseconds).
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         }
     }
 
@@ -441,9 +449,17 @@ public sealed class DesktopHost : IDisposable
         var focus = Raylib.IsWindowFocused();
         var now = Now;
         var exposures = _buttons?.Exposures ?? 0;
-        var changed = _redrawEveryFrame is not null || _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus;
+        // A texture given more detail in place leaves the cached layers showing the old pixels.
+        var replaced = Textures.Replacements != _shownReplacements;
+        var changed = _redrawEveryFrame is not null || _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus || replaced;
         if (changed)
             _lastChange = now;
+        // A change after a still picture that redraws almost everything (another theme) is drawn ahead over two
+        // frames and shown in a third rather than holding one up; not the first picture of a scene, nor one of a
+        // new size, which come at once.
+        var aheadAllowed = changed && (!_changedLastFrame || _recorder.DrawingAhead) && !replaced && _layers is not null && _layered
+            && _redrawEveryFrame is null && size == _shownSize && ReferenceEquals(world.SceneName, _shownScene);
+        _changedLastFrame = changed;
         // Where the X server says when the window must be drawn again, that is when a still picture is; the
         // periodic redraw is then only a safety net.
         var exposed = exposures != _shownExposures;
@@ -459,6 +475,15 @@ public sealed class DesktopHost : IDisposable
             }
             PollInput();
             return;
+        }
+        if (aheadAllowed)
+        {
+            _layers!.Fit((int)size.X, (int)size.Y);
+            if (_recorder.DrawAhead(Renderer, _layers, size))
+            {
+                PollInput();
+                return;
+            }
         }
         // Raylib takes a screenshot when F12 is down at the end of a frame, as its last event poll saw it. Two
         // polls back to back leave only a key that went down between them to be seen as freshly pressed.
@@ -476,7 +501,9 @@ public sealed class DesktopHost : IDisposable
         // What is drawn into a hidden window does not survive its showing, so the window is shown once its first
         // picture is ready to draw (the scene stepped and recorded, its pictures uploaded) and then drawn once.
         ShowWhenDrawn();
-        Draw(size, full: _redrawEveryFrame == "full");
+        Draw(size, full: _redrawEveryFrame == "full" || replaced);
+        _shownReplacements = Textures.Replacements;
+        _shownScene = world.SceneName;
         _shownSize = size;
         _shownFocus = focus;
         _shownExposures = exposures;

@@ -104,6 +104,7 @@ public sealed class FrameRecorder : IRenderer
     {
         _hasShown = false;
         _hasLayers = false;
+        _aheadBelowOnly = false;
     }
 
     // ---- cached layers ----
@@ -140,6 +141,7 @@ public sealed class FrameRecorder : IRenderer
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(layers);
         var n = _current.Count;
+        _aheadBelowOnly = false;
         var settled = false;
         if (Changed)
         {
@@ -315,6 +317,95 @@ public sealed class FrameRecorder : IRenderer
         _bands -= count;
     }
 
+    /// <summary>
+    /// A frame whose change costs more than this many windows' worth of full-window pictures is drawn ahead
+    /// (see <see cref="DrawAhead"/>).
+    /// </summary>
+    public const float DrawAheadAboveWindows = 8f;
+
+    /// <summary>
+    /// What a picture covering the whole window costs to draw against one of next to no size, in the software
+    /// rasteriser the game is measured on: each command costs a setup of its own (a batch, a texture's state)
+    /// whatever it covers, and a window's worth of pixels costs a few more.
+    /// </summary>
+    private const float WindowCostInCommands = 4f;
+
+    // The first part of a frame was drawn ahead into the lower layer, the rest is still to come.
+    private bool _aheadBelowOnly;
+
+    /// <summary>Whether a frame is being drawn ahead: the next call to <see cref="DrawAhead"/> draws its second part.</summary>
+    public bool DrawingAhead => _aheadBelowOnly;
+
+    /// <summary>
+    /// For a frame that changed almost everywhere at once (another theme: every picture new), draws it into the
+    /// lower cached layer over the next two calls, the first half of its commands by what they cost and then the
+    /// rest, so that no one frame carries the whole redraw; the frame that shows it then only copies the layer. Returns whether it drew a part; the picture on screen is then to
+    /// stay as it is for this frame. A smaller change is left to <see cref="Present"/>, and so is a frame whose
+    /// first part no longer holds when the second is due.
+    /// </summary>
+    public bool DrawAhead(IRenderer target, ILayerSurface layers, Vector2 window)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(layers);
+        var n = _current.Count;
+        if (_aheadBelowOnly)
+        {
+            _aheadBelowOnly = false;
+            if (_clear != _builtClear || n <= _below)
+                return false;
+            for (var i = 0; i < _below; i++)
+            {
+                if (!_current[i].SameAs(_built[i]))
+                    return false;
+            }
+            // On over the first part, as if drawn in one go: the frame that shows it is then one opaque copy.
+            _built.Clear();
+            _built.AddRange(_current);
+            layers.ResumeLayer(CachedLayer.Below);
+            DrawRange(target, _below, n);
+            layers.EndLayer(CachedLayer.Below);
+            _below = n;
+            _aboveFrom = n;
+            _bands = 0;
+            return true;
+        }
+        var windowArea = window.X * window.Y;
+        if (!_hasShown || _clear != _shownClear || n < 2 || !(windowArea > 0f) || LayersHold())
+            return false;
+        var (prefix, suffix) = Matches(_current, _shown);
+        var changed = 0f;
+        for (var i = prefix; i < n - suffix; i++)
+            changed += Cost(_current[i], windowArea);
+        if (changed <= DrawAheadAboveWindows * WindowCostInCommands)
+            return false;
+        var total = 0f;
+        for (var i = 0; i < n; i++)
+            total += Cost(_current[i], windowArea);
+        var below = 0;
+        for (var sum = 0f; below < n - 1 && sum < total * 0.5f; below++)
+            sum += Cost(_current[below], windowArea);
+        // Until the second part is drawn, the layers stand as if all after the lower one were live.
+        _below = below;
+        _aboveFrom = n;
+        _built.Clear();
+        _built.AddRange(_current);
+        _builtClear = _clear;
+        _hasLayers = true;
+        _aheadBelowOnly = true;
+        layers.BeginLayer(CachedLayer.Below, _clear);
+        DrawRange(target, 0, _below);
+        layers.EndLayer(CachedLayer.Below);
+        return true;
+    }
+
+    /// <summary>About what a command costs to draw, in commands of next to no size (see <see cref="WindowCostInCommands"/>).</summary>
+    private static float Cost(in Command c, float windowArea) => 1f + WindowCostInCommands / windowArea * MathF.Min(windowArea, c.What switch
+    {
+        Kind.Texture => MathF.Abs(c.B.X * c.B.Y),
+        Kind.Rect => c.Rect.Width * c.Rect.Height,
+        _ => c.F * c.F * 0.5f * ((string)c.Target!).Length,
+    });
+
     /// <summary>Whether the cached layers still hold exactly the commands the current frame has there.</summary>
     private bool LayersHold()
     {
@@ -422,6 +513,9 @@ public enum CachedLayer
 public interface ILayerSurface
 {
     void BeginLayer(CachedLayer layer, Color clear);
+
+    /// <summary>Draws on into a layer over what it holds, as <see cref="BeginLayer"/> without clearing it.</summary>
+    void ResumeLayer(CachedLayer layer);
 
     void EndLayer(CachedLayer layer);
 

@@ -49,10 +49,23 @@ public class PreparedPixels(string name, int width, int height, byte[] rgba)
 {
     public string Name { get; } = name;
 
+    /// <summary>The picture's width as decoded, in pixels: the size the texture reports, whatever it stores.</summary>
     public int Width { get; } = width;
 
     public int Height { get; } = height;
 
-    /// <summary>Straight-alpha RGBA bytes as decoded.</summary>
+    /// <summary>
+    /// Straight-alpha RGBA bytes as decoded; empty when the factory has turned them into what it uploads, so that
+    /// a large decoded picture is not kept waiting for its upload.
+    /// </summary>
     public byte[] Rgba { get; } = rgba;
+
+    /// <summary>
+    /// Reads the picture again, on any thread: a factory that stores a texture with less detail than the picture
+    /// has (only what the window can show) asks for it when the picture is to be drawn with more.
+    /// </summary>
+    public Func<DecodedPicture>? Source { get; set; }
 }
+
+/// <summary>A picture's straight-alpha RGBA pixels, row by row from the top, as decoded.</summary>
+public readonly record struct DecodedPicture(int Width, int Height, byte[] Rgba);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rectangle = Raylib_cs.Rectangle;
 
@@ -39,10 +40,22 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
         renderer.BeginLayer(layer == CachedLayer.Below ? clear.WithAlpha(1f) : clear);
     }
 
+    public void ResumeLayer(CachedLayer layer)
+    {
+        var i = (int)layer;
+        if (!_made[i])
+            throw new InvalidOperationException($"The {layer} layer has not been drawn yet.");
+        Raylib.BeginTextureMode(_targets[i]);
+        renderer.ResumeLayer();
+    }
+
     public void EndLayer(CachedLayer layer)
     {
         renderer.EndFrame();
         Raylib.EndTextureMode();
+        // A software rasteriser may keep what was drawn into a texture until the texture is read: the layer is
+        // drawn now, in the frame that drew it, not in the one that shows it.
+        Gl.Flush();
         // Leaving the texture brings back raylib's own scaling of the window; the frame draws in framebuffer pixels.
         Rlgl.LoadIdentity();
     }
@@ -72,4 +85,28 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
     }
 
     public void Dispose() => Release();
+}
+
+/// <summary>The one OpenGL call raylib does not pass on.</summary>
+internal static partial class Gl
+{
+    private static bool _missing;
+
+    /// <summary>Has the GL start on everything drawn so far; nothing where the library is not found by this name.</summary>
+    public static void Flush()
+    {
+        if (_missing)
+            return;
+        try
+        {
+            GlFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
 }

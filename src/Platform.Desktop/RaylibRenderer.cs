@@ -13,7 +13,9 @@ namespace Pellwyn.Platform.Desktop;
 /// reading back every pixel under a window-sized background costs as much as drawing it. Must be used between
 /// a window's begin and end of drawing, on the main thread.
 /// </summary>
-public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
+/// <param name="fonts">The fonts texts are drawn with.</param>
+/// <param name="textures">Told of each draw of a texture it stores with less detail, so it can add detail where a draw needs it.</param>
+public sealed class RaylibRenderer(DesktopFonts fonts, RaylibTextureFactory? textures = null) : IRenderer
 {
     private bool _blending = true;
 
@@ -31,6 +33,12 @@ public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
     internal void BeginLayer(Platform.Color clear)
     {
         Raylib.ClearBackground(ToRaylib(clear));
+        ResumeLayer();
+    }
+
+    /// <summary>As <see cref="BeginLayer"/>, over what the render texture holds.</summary>
+    internal void ResumeLayer()
+    {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blending = true;
     }
@@ -44,16 +52,22 @@ public sealed class RaylibRenderer(DesktopFonts fonts) : IRenderer
         var h = MathF.Abs(size.Y);
         var dst = new Rectangle(center.X, center.Y, w, h);
         var origin = new Vector2(w * 0.5f, h * 0.5f);
-        if (texture.Native is not Texture2D gpu)
+        if (texture.Native is not RaylibTextureFactory.StoredTexture stored)
         {
             // A texture without pixels (made up by a stand-in catalogue) still shows where it is.
             Blend(tint.A < 1f);
             Raylib.DrawRectanglePro(dst, origin, rotationDegrees, ToRaylib(tint));
             return;
         }
+        if (stored.Skip > 0)
+            textures?.Drawn(texture, stored, RaylibTextureFactory.TexelsPerPixel(source.Width, source.Height, size, rotationDegrees));
+        var gpu = stored.Gpu;
         Blend(!(texture.Opaque && tint.A >= 1f));
-        // A negative source extent makes raylib sample the region mirrored.
-        var src = new Rectangle(source.X, source.Y, size.X < 0f ? -source.Width : source.Width, size.Y < 0f ? -source.Height : source.Height);
+        // The region is given in the picture's own pixels; the GPU may keep it with less detail. A negative
+        // source extent makes raylib sample the region mirrored.
+        var sx = gpu.Width / (float)texture.Width;
+        var sy = gpu.Height / (float)texture.Height;
+        var src = new Rectangle(source.X * sx, source.Y * sy, (size.X < 0f ? -source.Width : source.Width) * sx, (size.Y < 0f ? -source.Height : source.Height) * sy);
         Raylib.DrawTexturePro(gpu, src, dst, origin, rotationDegrees, ToRaylib(tint));
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Pellwyn.Platform.Desktop;
@@ -7,16 +8,34 @@ namespace Pellwyn.Platform.Desktop;
 /// Uploads decoded pixels to the GPU once per name and unloads everything when disposed. Textures are stored
 /// with premultiplied alpha, which is what the renderer blends with: filtering straight-alpha pixels smears the
 /// colour of fully transparent pixels into the edges of shapes as a dark or light fringe.
+/// <para>
+/// A large picture gets a chain of smaller levels, and the GPU draws from the level nearest to the size shown.
+/// The levels more detailed than any the window can show are left out (a 1536-pixel board in a 540-pixel
+/// window starts at its 768-pixel level): the level sampled is the one the whole chain would give, so the
+/// picture is the same, while its upload and its memory shrink with the window. A picture drawn with more detail
+/// than it keeps (the window grew) is read again in the background and replaced in place.
+/// </para>
 /// </summary>
 public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
 {
     /// <summary>Textures larger than this on a side get mipmaps: they are usually drawn much smaller.</summary>
     public const int MipmapAbove = 256;
 
+    /// <summary>
+    /// How far, in powers of two, a draw's level is taken towards the detailed end before deciding what to keep:
+    /// the GPU's choice of level is an approximation, and a level kept too many costs only memory.
+    /// </summary>
+    private const float LevelMargin = 0.15f;
+
     private readonly Dictionary<string, Texture> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<Texture, long> _bytes = [];
     private readonly HashSet<Texture> _retired = [];
+    private volatile int _windowWidth;
+    private volatile int _windowHeight;
     private bool _disposed;
+
+    /// <param name="windowWidth">The width of what is drawn, in pixels (see <see cref="FitWindow"/>); 0 keeps every level.</param>
+    /// <param name="windowHeight">The height of what is drawn.</param>
+    public RaylibTextureFactory(int windowWidth = 0, int windowHeight = 0) => FitWindow(windowWidth, windowHeight);
 
     /// <summary>Textures with their pixels on the GPU.</summary>
     public int Count => _byName.Count;
@@ -26,6 +45,25 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
 
     /// <summary>Textures retired and not yet let go.</summary>
     public int RetiredCount => _retired.Count;
+
+    /// <summary>
+    /// How many times a texture's pixels were replaced in place by a more detailed copy. A picture drawn from
+    /// the old pixels (a cached layer) is to be drawn again.
+    /// </summary>
+    public int Replacements { get; private set; }
+
+    /// <summary>Where a replacement's upload is handed to the main thread; without it, textures keep what they have.</summary>
+    public Action<Action>? Post { get; set; }
+
+    /// <summary>
+    /// The size of what is drawn, in pixels. Pictures prepared from now on keep the levels that a draw covering
+    /// this much can sample. Any thread may be preparing while the main thread sets this.
+    /// </summary>
+    public void FitWindow(int width, int height)
+    {
+        _windowWidth = Math.Max(0, width);
+        _windowHeight = Math.Max(0, height);
+    }
 
     public void Retire(Texture texture)
     {
@@ -48,9 +86,10 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         {
             if (inUse.Contains(t))
                 return false;
-            Raylib.UnloadTexture(Native(t));
+            var stored = Stored(t);
+            Raylib.UnloadTexture(stored.Gpu);
             _byName.Remove(t.Name);
-            Bytes -= _bytes.Remove(t, out var b) ? b : 0;
+            Bytes -= stored.Bytes;
             t.MarkReleased();
             released++;
             return true;
@@ -58,45 +97,23 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         return released;
     }
 
+    /// <summary>Prepares and uploads at once, on the main thread; the caller's buffer is left as it was.</summary>
     public Texture Create(string name, int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(rgba);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_byName.TryGetValue(name, out var existing))
         {
             _retired.Remove(existing);
             return existing;
         }
-        CheckSize(name, width, height, rgba);
-
-        var length = width * height * 4;
-        // The caller may still use its buffer (a clip decoder composes each frame over the last one).
-        var pixels = ArrayPool<byte>.Shared.Rent(length);
-        Texture2D gpu;
-        bool opaque;
-        try
-        {
-            Premultiply(rgba.AsSpan(0, length), pixels.AsSpan(0, length));
-            opaque = IsOpaque(rgba.AsSpan(0, length));
-            gpu = Upload(name, width, height, pixels, 1);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(pixels);
-        }
-        if (Math.Max(width, height) > MipmapAbove)
-        {
-            Raylib.GenTextureMipmaps(&gpu);
-        }
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        return Keep(name, width, height, gpu, opaque);
+        return Create(Prepare(name, width, height, rgba));
     }
 
     /// <summary>
-    /// Premultiplies the pixels and, for a texture that gets mipmaps, computes the whole chain of smaller levels.
-    /// Pure work on the pixels, safe on any thread: what is left for the main thread is one upload, so that a
-    /// theme's large pictures never hold a frame up while the GPU driver filters them.
+    /// Premultiplies the pixels and, for a texture that gets mipmaps, computes the chain of smaller levels from
+    /// the most detailed one the window can show. Pure work on the pixels, safe on any thread: what is left for
+    /// the main thread is one upload, so that a theme's large pictures never hold a frame up.
     /// </summary>
     public PreparedPixels Prepare(string name, int width, int height, byte[] rgba) => Prepare(name, width, height, rgba, mipmaps: true);
 
@@ -106,19 +123,57 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(rgba);
         CheckSize(name, width, height, rgba);
+        return Prepare(name, width, height, rgba.AsSpan(0, width * height * 4), mipmaps);
+    }
+
+    private Premultiplied Prepare(string name, int width, int height, ReadOnlySpan<byte> straight, bool mipmaps)
+    {
         var levels = mipmaps && Math.Max(width, height) > MipmapAbove ? MipmapLevels(width, height) : 1;
-        var chain = new byte[ChainLength(width, height, levels)];
-        Premultiply(rgba.AsSpan(0, width * height * 4), chain);
-        int w = width, h = height, offset = 0;
-        for (var level = 1; level < levels; level++)
+        var skip = Math.Min(LevelToKeep(width, height, _windowWidth, _windowHeight), levels - 1);
+        return PrepareFrom(name, width, height, straight, levels, skip);
+    }
+
+    /// <summary>The premultiplied chain of <paramref name="levels"/> levels, from level <paramref name="skip"/> on.</summary>
+    private static Premultiplied PrepareFrom(string name, int width, int height, ReadOnlySpan<byte> straight, int levels, int skip)
+    {
+        var (bw, bh) = LevelSize(width, height, skip);
+        var chain = new byte[ChainLength(bw, bh, levels - skip)];
+        if (skip == 0)
         {
-            var size = w * h * 4;
-            var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
-            HalveBox(chain.AsSpan(offset, size), w, h, chain.AsSpan(offset + size, nw * nh * 4), nw, nh);
-            offset += size;
-            (w, h) = (nw, nh);
+            Premultiply(straight, chain);
         }
-        return new Premultiplied(name, width, height, rgba, chain, levels, IsOpaque(rgba.AsSpan(0, width * height * 4)));
+        else
+        {
+            // The levels left out are passed through on the way down, each halved in place into the next.
+            var (w, h) = LevelSize(width, height, 1);
+            var scratch = skip == 1 ? chain : ArrayPool<byte>.Shared.Rent(w * h * 4);
+            try
+            {
+                HalvePremultiplied(straight, width, height, scratch, w, h);
+                for (var level = 2; level <= skip; level++)
+                {
+                    var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+                    var target = level == skip ? chain : scratch;
+                    HalveBox(scratch.AsSpan(0, w * h * 4), w, h, target.AsSpan(0, nw * nh * 4), nw, nh);
+                    (w, h) = (nw, nh);
+                }
+            }
+            finally
+            {
+                if (!ReferenceEquals(scratch, chain))
+                    ArrayPool<byte>.Shared.Return(scratch);
+            }
+        }
+        int cw = bw, ch = bh, offset = 0;
+        for (var level = skip + 1; level < levels; level++)
+        {
+            var size = cw * ch * 4;
+            var (nw, nh) = (Math.Max(1, cw / 2), Math.Max(1, ch / 2));
+            HalveBox(chain.AsSpan(offset, size), cw, ch, chain.AsSpan(offset + size, nw * nh * 4), nw, nh);
+            offset += size;
+            (cw, ch) = (nw, nh);
+        }
+        return new Premultiplied(name, width, height, chain, levels, skip, IsOpaque(straight));
     }
 
     public Texture Create(PreparedPixels pixels)
@@ -132,11 +187,11 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             _retired.Remove(existing);
             return existing;
         }
-        var gpu = Upload(p.Name, p.Width, p.Height, p.Chain, p.Levels);
-        // With mipmaps, bilinear from the nearest level: a software rasteriser pays for every texel it reads,
-        // and blending two levels (trilinear) reads twice as many for a difference hardly seen.
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        return Keep(p.Name, p.Width, p.Height, gpu, p.Opaque);
+        var stored = new StoredTexture(Upload(p), p.Levels, p.Skip, pixels.Source);
+        var texture = new Texture(p.Name, p.Width, p.Height, stored, p.Opaque);
+        _byName.Add(p.Name, texture);
+        Bytes += stored.Bytes;
+        return texture;
     }
 
     private static void CheckSize(string name, int width, int height, byte[] rgba)
@@ -145,35 +200,118 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             throw new ArgumentException($"Texture {name}: {rgba.Length} bytes cannot hold {width}x{height} RGBA pixels.", nameof(rgba));
     }
 
-    /// <summary>Uploads premultiplied pixels: <paramref name="levels"/> levels, each half the last, one after another.</summary>
-    private static Texture2D Upload(string name, int width, int height, byte[] data, int levels)
+    /// <summary>Uploads the prepared levels, each half the last, one after another.</summary>
+    private static Texture2D Upload(Premultiplied p)
     {
+        var (width, height) = LevelSize(p.Width, p.Height, p.Skip);
         Texture2D gpu;
-        fixed (byte* p = data)
+        fixed (byte* data = p.Chain)
         {
             var image = new Image
             {
-                Data = p,
+                Data = data,
                 Width = width,
                 Height = height,
-                Mipmaps = levels,
+                Mipmaps = p.Levels - p.Skip,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
         if (gpu.Id == 0)
-            throw new InvalidOperationException($"Texture {name} ({width}x{height}) could not be uploaded.");
+            throw new InvalidOperationException($"Texture {p.Name} ({width}x{height}) could not be uploaded.");
+        // With mipmaps, bilinear from the nearest level: a software rasteriser pays for every texel it reads,
+        // and blending two levels (trilinear) reads twice as many for a difference hardly seen.
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         return gpu;
     }
 
-    private Texture Keep(string name, int width, int height, Texture2D gpu, bool opaque)
+    /// <summary>
+    /// The level a draw samples when one screen pixel spans <paramref name="texelsPerPixel"/> of the picture's
+    /// own pixels, the GPU picking the nearest level, taken a little towards the detailed end (see
+    /// <see cref="LevelMargin"/>). No extent, or not a number, counts as the most detailed level.
+    /// </summary>
+    public static int SampledLevel(float texelsPerPixel)
     {
-        var texture = new Texture(name, width, height, gpu, opaque);
-        _byName.Add(name, texture);
-        var bytes = (long)ChainLength(width, height, Math.Max(1, gpu.Mipmaps));
-        _bytes[texture] = bytes;
-        Bytes += bytes;
-        return texture;
+        if (!(texelsPerPixel > 0f) || float.IsInfinity(texelsPerPixel))
+            return 0;
+        var lambda = MathF.Log2(texelsPerPixel) - LevelMargin;
+        return lambda <= 0.5f ? 0 : (int)MathF.Ceiling(lambda - 0.5f);
+    }
+
+    /// <summary>
+    /// The most detailed level a picture needs in a window of this size: the one sampled when it is drawn covering
+    /// the window, the largest any screen of the game shows a picture. A window of no size keeps every level.
+    /// </summary>
+    public static int LevelToKeep(int width, int height, int windowWidth, int windowHeight) =>
+        windowWidth <= 0 || windowHeight <= 0 ? 0
+        : SampledLevel(MathF.Min(width / (float)windowWidth, height / (float)windowHeight));
+
+    /// <summary>
+    /// How many of a picture's pixels one screen pixel spans when a region of it this large is drawn this large:
+    /// along the region's longer span when upright, as the GPU works it out, and a bound below that when turned.
+    /// Zero when either extent is zero.
+    /// </summary>
+    public static float TexelsPerPixel(float sourceWidth, float sourceHeight, Vector2 size, float rotationDegrees)
+    {
+        if (sourceWidth == 0f || sourceHeight == 0f || size.X == 0f || size.Y == 0f)
+            return 0f;
+        var x = MathF.Abs(sourceWidth / size.X);
+        var y = MathF.Abs(sourceHeight / size.Y);
+        var quarterTurns = rotationDegrees / 90f;
+        return MathF.Abs(quarterTurns - MathF.Round(quarterTurns)) < 1e-4f ? MathF.Max(x, y) : MathF.Min(x, y) * 0.7071f;
+    }
+
+    /// <summary>
+    /// Main thread, as a stored texture is drawn: one drawn with more detail than it keeps is read again and
+    /// replaced, once, in the background; meanwhile it is drawn from what it has.
+    /// </summary>
+    internal void Drawn(Texture texture, StoredTexture stored, float texelsPerPixel)
+    {
+        if (stored.Skip == 0 || stored.Replacing || !(texelsPerPixel > 0f) || stored.Source is not { } source || Post is not { } post)
+            return;
+        var needed = SampledLevel(texelsPerPixel);
+        if (needed >= stored.Skip || texture.IsReleased)
+            return;
+        stored.Replacing = true;
+        var skip = Math.Min(needed, LevelToKeep(texture.Width, texture.Height, _windowWidth, _windowHeight));
+        _ = Task.Run(() =>
+        {
+            Premultiplied? ready = null;
+            try
+            {
+                var picture = source();
+                if (picture.Width == texture.Width && picture.Height == texture.Height && picture.Rgba.Length >= picture.Width * picture.Height * 4)
+                    ready = PrepareFrom(texture.Name, picture.Width, picture.Height, picture.Rgba.AsSpan(0, picture.Width * picture.Height * 4), stored.Levels, skip);
+            }
+            catch (Exception)
+            {
+                // Gone or changed since: drawn from what it has, and not read again.
+            }
+            post(() => Replace(texture, stored, ready));
+        });
+    }
+
+    private void Replace(Texture texture, StoredTexture stored, Premultiplied? ready)
+    {
+        stored.Replacing = false;
+        if (ready is null)
+            stored.Source = null;
+        if (ready is null || _disposed || texture.IsReleased)
+            return;
+        var gpu = Upload(ready);
+        Raylib.UnloadTexture(stored.Gpu);
+        Bytes -= stored.Bytes;
+        stored.Use(gpu, ready.Skip);
+        Bytes += stored.Bytes;
+        Replacements++;
+    }
+
+    /// <summary>The size of a level: each side halved that many times, rounded down, never below 1.</summary>
+    public static (int Width, int Height) LevelSize(int width, int height, int level)
+    {
+        for (var i = 0; i < level; i++)
+            (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+        return (width, height);
     }
 
     /// <summary>Levels down to 1 x 1, each side halved and rounded down (never below 1), as the GPU counts them.</summary>
@@ -226,15 +364,53 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         }
     }
 
-    internal sealed class Premultiplied(string name, int width, int height, byte[] rgba, byte[] chain, int levels, bool opaque)
-        : PreparedPixels(name, width, height, rgba)
+    /// <summary>
+    /// The premultiplied pixels of a picture's stored levels: <see cref="Levels"/> in its whole chain, of which
+    /// the first <see cref="Skip"/> are left out. The decoded pixels are not kept.
+    /// </summary>
+    internal sealed class Premultiplied(string name, int width, int height, byte[] chain, int levels, int skip, bool opaque)
+        : PreparedPixels(name, width, height, [])
     {
         public bool Opaque { get; } = opaque;
 
         public byte[] Chain { get; } = chain;
 
         public int Levels { get; } = levels;
+
+        public int Skip { get; } = skip;
     }
+
+    /// <summary>
+    /// The first level below straight-alpha pixels, as <see cref="HalveBox"/> makes it from their premultiplied
+    /// copy (each pixel rounded before the four are averaged), without making that copy.
+    /// </summary>
+    public static void HalvePremultiplied(ReadOnlySpan<byte> straight, int w, int h, Span<byte> dst, int nw, int nh)
+    {
+        for (var y = 0; y < nh; y++)
+        {
+            var y0 = Math.Min(2 * y, h - 1);
+            var y1 = Math.Min(2 * y + 1, h - 1);
+            for (var x = 0; x < nw; x++)
+            {
+                var x0 = Math.Min(2 * x, w - 1);
+                var x1 = Math.Min(2 * x + 1, w - 1);
+                var a = (y0 * w + x0) * 4;
+                var b = (y0 * w + x1) * 4;
+                var c = (y1 * w + x0) * 4;
+                var d = (y1 * w + x1) * 4;
+                var o = (y * nw + x) * 4;
+                int aa = straight[a + 3], ab = straight[b + 3], ac = straight[c + 3], ad = straight[d + 3];
+                for (var k = 0; k < 3; k++)
+                {
+                    dst[o + k] = (byte)((Premultiplied1(straight[a + k], aa) + Premultiplied1(straight[b + k], ab)
+                        + Premultiplied1(straight[c + k], ac) + Premultiplied1(straight[d + k], ad) + 2) >> 2);
+                }
+                dst[o + 3] = (byte)((aa + ab + ac + ad + 2) >> 2);
+            }
+        }
+    }
+
+    private static int Premultiplied1(byte c, int a) => a == 255 ? c : Mul(c, a);
 
     /// <summary>Multiplies each pixel's colour by its alpha.</summary>
     public static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> premultiplied)
@@ -278,8 +454,41 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         return (byte)((t + (t >> 8)) >> 8);
     }
 
-    internal static Texture2D Native(Texture texture) =>
-        texture.Native is Texture2D t ? t : throw new ArgumentException($"Texture {texture.Name} was not made by the desktop backend.", nameof(texture));
+    internal static StoredTexture Stored(Texture texture) =>
+        texture.Native as StoredTexture ?? throw new ArgumentException($"Texture {texture.Name} was not made by the desktop backend.", nameof(texture));
+
+    /// <summary>What the GPU holds of a texture: its <see cref="Texture.Native"/>, replaced in place when it needs more detail.</summary>
+    internal sealed class StoredTexture
+    {
+        public StoredTexture(Texture2D gpu, int levels, int skip, Func<DecodedPicture>? source)
+        {
+            Levels = levels;
+            Source = source;
+            Use(gpu, skip);
+        }
+
+        public Texture2D Gpu { get; private set; }
+
+        /// <summary>Levels in the picture's whole chain (1: no mipmaps).</summary>
+        public int Levels { get; }
+
+        /// <summary>The most detailed levels left out.</summary>
+        public int Skip { get; private set; }
+
+        /// <summary>Bytes on the GPU, all stored levels.</summary>
+        public long Bytes { get; private set; }
+
+        public Func<DecodedPicture>? Source { get; set; }
+
+        public bool Replacing { get; set; }
+
+        public void Use(Texture2D gpu, int skip)
+        {
+            Gpu = gpu;
+            Skip = skip;
+            Bytes = ChainLength(gpu.Width, gpu.Height, Levels - skip);
+        }
+    }
 
     public void Dispose()
     {
@@ -287,9 +496,8 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             return;
         _disposed = true;
         foreach (var t in _byName.Values)
-            Raylib.UnloadTexture(Native(t));
+            Raylib.UnloadTexture(Stored(t).Gpu);
         _byName.Clear();
-        _bytes.Clear();
         _retired.Clear();
         Bytes = 0;
     }

@@ -70,9 +70,49 @@ public sealed class TextureMemoryWindowTests(DisplayFixture fixture)
         }
 
         // Kept eleven themes would be 77 textures more. A picture of the first theme that something in the scene
-        // still shows after a switch is kept while it is shown, which allows a few more than at the start.
+        // still shows after a switch is kept while it is shown, which allows a few more than at the start: two
+        // marks, an eighth of what the first theme and the interface hold in this window, where one theme kept
+        // too many would be about half again as much.
         Assert.True(first.Textures > 7, $"only {first.Textures} textures at the start");
         Assert.True(most.Textures <= first.Textures * 1.1, $"{most.Textures} textures at most against {first.Textures} with one theme");
-        Assert.True(most.Bytes <= first.Bytes * 1.1, $"{most.Bytes} bytes of textures at most against {first.Bytes} with one theme");
+        Assert.True(most.Bytes <= first.Bytes * 1.2, $"{most.Bytes} bytes of textures at most against {first.Bytes} with one theme");
+    }
+
+    private static GameProcess StartGameplay(XDisplay display, string size)
+    {
+        var config = Directory.CreateTempSubdirectory("pellwyn-wt-detail-").FullName;
+        File.WriteAllText(Path.Combine(config, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int> { ["do_not_show_help_dialog"] = 1 }));
+        var game = GameProcess.Start(display.Name, ["--scene", "Gameplay", "--dump-scene", "--size", size], config, environment:
+            new Dictionary<string, string> { ["PELLWYN_BENCH_PROBE"] = "1" });
+        game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
+        game.WaitForLine("[info] stats_table_background");
+        Thread.Sleep(500);
+        return game;
+    }
+
+    private const long WindowBytes = 1080L * 1920 * 4;
+
+    [WindowFact]
+    public void Textures_keep_the_detail_the_window_shows_and_gain_it_when_the_window_grows()
+    {
+        long atSmall, grown;
+        using (var small = StartGameplay(fixture.Display, "540x960"))
+        {
+            atSmall = Probe(small).Bytes;
+            small.Resize(1080, 1920);
+            // The pictures drawn larger are read again in the background and replaced.
+            grown = atSmall;
+            for (var clock = Stopwatch.StartNew(); clock.Elapsed < GameProcess.Patience && grown < atSmall + WindowBytes; Thread.Sleep(200))
+                grown = Probe(small).Bytes;
+        }
+        using var large = StartGameplay(fixture.Display, "1080x1920");
+        var atLarge = Probe(large).Bytes;
+
+        // The board and the background (over half of a theme's bytes with their whole chains) keep their
+        // most detailed level only in the larger window. Grown, the background covering the window needs its
+        // own: at least a window's worth of pixels more (the board, drawn at 864 pixels, samples the level of
+        // 768 that it has).
+        Assert.True(atSmall * 1.5 < atLarge, $"{atSmall} bytes of textures at 540x960 against {atLarge} at 1080x1920");
+        Assert.True(grown >= atSmall + WindowBytes && grown <= atLarge, $"{grown} bytes after growing from {atSmall} (a fresh large window: {atLarge})");
     }
 }

@@ -115,6 +115,7 @@ internal static class ThemeSwitchRun
         private int _frame;
         private int _current = -1;
         private readonly List<long> _rss = [];
+        private readonly List<long> _peaks = [];
 
         /// <summary>The median resident size at the starts of a stretch of switches; −1 when the run was shorter.</summary>
         private long MedianRss(int from, int count) =>
@@ -150,6 +151,7 @@ internal static class ThemeSwitchRun
             {
                 _current = sinceWarmUp / _options.FramesPerSwitch;
                 _rss.Add(StatusKb("VmRSS"));
+                _peaks.Add(StatusKb("VmHWM"));
                 _switches[_current] = new Switch(_order[_current], _frame, -1);
                 _textures.Current = _current;
                 // As the player's tap does: the toggle turns on and its handler applies the theme.
@@ -226,7 +228,10 @@ internal static class ThemeSwitchRun
                 output.WriteLine(string.Create(inv,
                     $"  {k + 1,6}  {s.Theme,5}  {arrived,9}  {longest,10:F2} ms  {longest / median,8:F2}  {count} textures, {total:F1} ms (largest {max:F1} ms)"));
                 if (_options.Verbose)
+                {
                     output.WriteLine("          frames: " + string.Join(" ", frames.Select(f => f.ToString("F1", inv))));
+                    output.WriteLine(string.Create(inv, $"          resident {_rss[k] / 1024} MB, peak so far {_peaks[k] / 1024} MB at its start"));
+                }
             }
             var errors = log.Entries.Where(e => e.Level == LogLevel.Error).ToArray();
             output.WriteLine(string.Create(inv, $"  longest frame during a switch: {worst:F2} ms = {worst / median:F2} x the median (bar: under {Bar:F0} x)"));
@@ -288,6 +293,8 @@ internal static class ThemeSwitchRun
         public int Current { get; set; } = -1;
 
         public PreparedPixels Prepare(string name, int width, int height, byte[] rgba) => inner.Prepare(name, width, height, rgba);
+
+        public PreparedPixels Prepare(string name, int width, int height, byte[] rgba, bool mipmaps) => inner.Prepare(name, width, height, rgba, mipmaps);
 
         public void Retire(Texture texture) => inner.Retire(texture);
 

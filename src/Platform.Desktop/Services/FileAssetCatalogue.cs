@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Numerics;
 using StbImageSharp;
 
@@ -76,6 +75,9 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     }
 
     public string AssetsRoot => _root;
+
+    /// <summary>What the uploads' share of a frame is measured by; a test's clock makes that share exact.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Called on the decoding thread with each file's path just before it is decoded.</summary>
     internal Action<string>? Decoding { get; set; }
@@ -155,9 +157,8 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             {
                 try
                 {
-                    var image = Decode(file);
                     var name = path[(path.LastIndexOf('/') + 1)..];
-                    sprite = MakeSprite(path, name, _textures.Create(path, image.Width, image.Height, image.Data), BorderOf(path, name));
+                    sprite = MakeSprite(path, name, _textures.Create(Prepare(path, file)), BorderOf(path, name));
                 }
                 catch (Exception e)
                 {
@@ -205,8 +206,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             try
             {
                 Decoding?.Invoke(file);
-                var image = Decode(file);
-                return new Preloaded(file, _textures.Prepare(path, image.Width, image.Height, image.Data), null);
+                return new Preloaded(file, Prepare(path, file), null);
             }
             catch (Exception e)
             {
@@ -232,7 +232,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     private void UploadPreloaded()
     {
         Volatile.Write(ref _uploadPosted, 0);
-        var start = Stopwatch.GetTimestamp();
+        var start = Clock.GetTimestamp();
         // Only finished decodes are queued.
         while (_preloaded.TryDequeue(out var path))
         {
@@ -256,7 +256,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 }
             }
             _preloads.TryRemove(path, out _);
-            if (!_preloaded.IsEmpty && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMilliseconds)
+            if (!_preloaded.IsEmpty && Clock.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMilliseconds)
             {
                 // The queue runs what is posted during a drain at the next one: the rest waits a frame.
                 PostPreloadUploads();
@@ -294,8 +294,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             try
             {
                 Decoding?.Invoke(file);
-                var image = Decode(file);
-                pending.Add(new Pending(relative, name, _textures.Prepare(relative, image.Width, image.Height, image.Data)));
+                pending.Add(new Pending(relative, name, Prepare(relative, file)));
             }
             catch (Exception e)
             {
@@ -319,7 +318,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
 
         public void Next()
         {
-            var start = Stopwatch.GetTimestamp();
+            var start = owner.Clock.GetTimestamp();
             var uploaded = false;
             try
             {
@@ -344,14 +343,13 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                         {
                             // Found cached on the worker, then let go before this upload when another set arrived
                             // first (quick theme changes): read it again here rather than fail the whole set.
-                            var image = Decode(Path.Combine(owner._root, Path.Combine(p.Relative.Split('/')) + ".png"));
-                            texture = owner._textures.Create(p.Relative, image.Width, image.Height, image.Data);
+                            texture = owner._textures.Create(owner.Prepare(p.Relative, Path.Combine(owner._root, Path.Combine(p.Relative.Split('/')) + ".png")));
                         }
                         _sprites[_next] = owner.MakeSprite(p.Relative, p.Name, texture, BorderOf(p.Relative, p.Name));
                         uploaded = true;
                     }
                     _next++;
-                    if (_next < pending.Count && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMilliseconds)
+                    if (_next < pending.Count && owner.Clock.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMilliseconds)
                     {
                         // The queue runs what is posted during a drain at the next one: the rest waits a frame.
                         owner._mainThread.Post(Next);
@@ -429,6 +427,22 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     }
 
     internal readonly record struct Decoded(int Width, int Height, byte[] Data);
+
+    /// <summary>
+    /// Decodes a file and has the factory make it ready for the GPU; the factory may read the file again for a
+    /// more detailed copy of what it keeps.
+    /// </summary>
+    private PreparedPixels Prepare(string relative, string file)
+    {
+        var image = Decode(file);
+        var pixels = _textures.Prepare(relative, image.Width, image.Height, image.Data);
+        pixels.Source = () =>
+        {
+            var again = Decode(file);
+            return new DecodedPicture(again.Width, again.Height, again.Data);
+        };
+        return pixels;
+    }
 
     private void Fail(Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion, string warning)
     {

@@ -49,6 +49,8 @@ public sealed class CachedLayersTests
             _layerClear[_drawingInto] = clear;
         }
 
+        public void ResumeLayer(CachedLayer layer) => _drawingInto = (int)layer;
+
         public void EndLayer(CachedLayer layer) => _drawingInto = -1;
 
         public void Compose(CachedLayer layer, float top, float bottom)
@@ -120,10 +122,16 @@ public sealed class CachedLayersTests
 
         public LayerSplit Split => _recorder.LastSplit;
 
+        /// <summary>How many parts of the last frame were drawn ahead of its presentation.</summary>
+        public int PartsAhead { get; private set; }
+
         /// <summary>Runs a frame, presents it as the host does, and checks it against the scene drawn directly.</summary>
-        public void Frame(string what)
+        public void Frame(string what, bool drawAhead = false)
         {
             Game.Host.RunFrame();
+            // As the host: a frame drawn ahead keeps the picture on screen until its parts are in the layers.
+            for (PartsAhead = 0; drawAhead && PartsAhead < 3 && _recorder.DrawAhead(_screen, _screen, Game.World.ScreenSize); PartsAhead++)
+                Game.Host.RunFrame();
             _recorder.Present(_screen, _screen);
             var direct = new Screen();
             Game.World.Draw(direct);
@@ -229,5 +237,30 @@ public sealed class CachedLayersTests
         Assert.NotEmpty(screen.AboveBands);
         Assert.DoesNotContain(screen.AboveBands, b => b.Top < 480 && b.Bottom > 480);
         Assert.True(screen.AboveBands.Sum(b => b.Bottom - b.Top) < 500, $"bands {string.Join(", ", screen.AboveBands)}");
+    }
+
+    public static TheoryData<string, Action<GameplayFixture>, int> DrawnAhead => new()
+    {
+        { "a theme", f => { f.Click("Themes Button"); f.RunFrames(30); f.Click("Theme Toggle 7"); }, 2 },
+        { "a mark on the board", f => f.TapField(4), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawnAhead))]
+    public void A_change_almost_everywhere_is_drawn_ahead_in_two_parts_and_shown_whole_and_a_small_one_at_once(string what, Action<GameplayFixture> change, int parts)
+    {
+        var p = new Presenting();
+        for (var i = 0; i < 15; i++)
+            p.Frame("the start");
+        change(p.Game);
+        // The theme's art arrives from the stand-in catalogue within a frame or two; the first frame that shows
+        // any change is where the parts are drawn.
+        var most = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            p.Frame(what, drawAhead: true);
+            most = Math.Max(most, p.PartsAhead);
+        }
+        Assert.Equal(parts, most);
     }
 }

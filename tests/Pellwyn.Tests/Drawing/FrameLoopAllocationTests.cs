@@ -32,6 +32,8 @@ public sealed class FrameLoopAllocationTests
 
         public void BeginLayer(CachedLayer layer, Color clear) { }
 
+        public void ResumeLayer(CachedLayer layer) { }
+
         public void EndLayer(CachedLayer layer) { }
 
         public void Compose(CachedLayer layer, float top, float bottom) { }

@@ -14,7 +14,8 @@ public sealed class FileAssetCatalogueTests : IDisposable
 
     public FileAssetCatalogueTests()
     {
-        _catalogue = new FileAssetCatalogue(_assets.Path, _textures, _queue, _log);
+        // A clock that stands still: every upload of a set fits its first frame, however busy the machine is.
+        _catalogue = new FileAssetCatalogue(_assets.Path, _textures, _queue, _log) { Clock = new UploadClock() };
         _catalogue.Decoding = _ =>
         {
             lock (_decodeThreads)

@@ -14,9 +14,10 @@ public sealed class TextureUploadTests : IDisposable
 
     public void Dispose() => _assets.Dispose();
 
-    /// <summary>Takes a fixed time per upload, and remembers in which drain each upload and preparation happened.</summary>
+    /// <summary>Takes a fixed time per upload on its clock, and remembers in which drain each upload and preparation happened.</summary>
     private sealed class SlowFactory(int uploadMs) : ITextureFactory
     {
+        public readonly UploadClock Clock = new();
         public int Drain;
         public readonly List<(string Name, int Drain)> Uploads = [];
         public readonly List<int> PrepareThreads = [];
@@ -30,7 +31,7 @@ public sealed class TextureUploadTests : IDisposable
 
         public Texture Create(string name, int width, int height, byte[] rgba)
         {
-            Thread.Sleep(uploadMs);
+            Clock.Advance(TimeSpan.FromMilliseconds(uploadMs));
             Uploads.Add((name, Drain));
             return new Texture(name, width, height);
         }
@@ -38,7 +39,7 @@ public sealed class TextureUploadTests : IDisposable
 
     private (List<int> CompletedInDrains, IReadOnlyList<Sprite> Sprites) LoadAndDrain(SlowFactory factory, string key, FileAssetCatalogue? catalogue = null)
     {
-        catalogue ??= new FileAssetCatalogue(_assets.Path, factory, _queue, _log);
+        catalogue ??= new FileAssetCatalogue(_assets.Path, factory, _queue, _log) { Clock = factory.Clock };
         var completed = new List<int>();
         IReadOnlyList<Sprite> sprites = [];
         catalogue.LoadSprites(key, (status, s) =>
@@ -83,7 +84,7 @@ public sealed class TextureUploadTests : IDisposable
         foreach (var n in new[] { "a", "b", "c" })
             ImageFixtures.WritePng(_assets.Combine("themes", "quick", n + ".png"), 4, 4);
         var factory = new SlowFactory(0);
-        var catalogue = new FileAssetCatalogue(_assets.Path, factory, _queue, _log);
+        var catalogue = new FileAssetCatalogue(_assets.Path, factory, _queue, _log) { Clock = factory.Clock };
 
         var (first, _) = LoadAndDrain(factory, "quick", catalogue);
         Assert.Equal(3, factory.Uploads.Count);
@@ -104,7 +105,7 @@ public sealed class TextureUploadTests : IDisposable
         foreach (var n in names)
             ImageFixtures.WritePng(_assets.Combine("ui", n + ".png"), 4, 4);
         var factory = new SlowFactory((int)Math.Ceiling(FileAssetCatalogue.UploadBudgetMilliseconds) + 2);
-        var catalogue = new FileAssetCatalogue(_assets.Path, factory, _queue, _log);
+        var catalogue = new FileAssetCatalogue(_assets.Path, factory, _queue, _log) { Clock = factory.Clock };
 
         catalogue.Preload("ui");
         for (factory.Drain = 1; factory.Drain < 500 && factory.Uploads.Count < names.Length; factory.Drain++)
@@ -188,5 +189,81 @@ public sealed class TextureUploadTests : IDisposable
         Assert.Equal((100, 50, 25, 128), (flat.Chain[0], flat.Chain[1], flat.Chain[2], flat.Chain[3]));
         // The decoded pixels are left as they were.
         Assert.Equal(200, rgba[0]);
+    }
+
+    public static TheoryData<int, int, int, int, int> KeptLevels => new()
+    {
+        // A theme's board and background, and a mark, in a portrait window and in one twice as large.
+        { 1536, 1536, 540, 960, 1 },
+        { 1536, 1536, 1080, 1920, 0 },
+        { 1080, 1920, 540, 960, 1 },
+        { 1080, 1920, 1080, 1920, 0 },
+        { 512, 512, 540, 960, 0 },
+        { 960, 1280, 540, 960, 0 },
+        // Landscape: the portrait background covers the width, drawn larger than the window is high.
+        { 1080, 1920, 1280, 720, 0 },
+        { 1536, 1536, 270, 480, 2 },
+        // No window yet: every level.
+        { 1536, 1536, 0, 0, 0 },
+    };
+
+    /// <summary>The level the GPU samples for a minified draw, nearest level, as the graphics standard defines it.</summary>
+    private static int GpuLevel(double texelsPerPixel)
+    {
+        var lambda = Math.Log2(texelsPerPixel);
+        return lambda <= 0.5 ? 0 : (int)Math.Ceiling(lambda + 0.5) - 1;
+    }
+
+    [Theory]
+    [MemberData(nameof(KeptLevels))]
+    public void A_picture_keeps_its_levels_from_the_one_a_draw_covering_the_window_samples(int width, int height, int windowWidth, int windowHeight, int kept)
+    {
+        Assert.Equal(kept, RaylibTextureFactory.LevelToKeep(width, height, windowWidth, windowHeight));
+        if (windowWidth == 0)
+            return;
+        // Whatever size up to covering the window a picture is drawn at, the GPU samples a level it kept.
+        var cover = Math.Max(windowWidth / (double)width, windowHeight / (double)height);
+        for (var scale = cover; scale > cover / 64; scale *= 0.97)
+            Assert.True(GpuLevel(1 / scale) >= kept, $"drawn at {scale:F3} of its size the GPU samples level {GpuLevel(1 / scale)}, above the {kept} kept");
+    }
+
+    public static TheoryData<float, float, float, float, float, float> Spans => new()
+    {
+        // source width, height; drawn width, height; degrees; texels per screen pixel
+        { 1536, 1536, 432, 432, 0, 1536 / 432f },
+        { 1536, 1536, -432, 432, 180, 1536 / 432f },
+        { 128, 64, 32, 64, 90, 4 },
+        { 100, 100, 50, 50, 45, 2 * 0.7071f },
+        { 100, 0, 50, 50, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spans))]
+    public void A_draw_spans_its_longer_stretch_upright_and_less_when_turned(float sw, float sh, float w, float h, float degrees, float expected) =>
+        Assert.Equal(expected, RaylibTextureFactory.TexelsPerPixel(sw, sh, new System.Numerics.Vector2(w, h), degrees), 3);
+
+    [Theory]
+    [InlineData(301, 203, 1)]
+    [InlineData(601, 403, 2)]
+    [InlineData(601, 403, 3)]
+    public void A_picture_prepared_for_a_small_window_holds_exactly_the_levels_of_its_whole_chain_from_the_first_kept(int width, int height, int skip)
+    {
+        // Colour and alpha varying from pixel to pixel, odd sides: every rounding and every edge shows.
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i++)
+            rgba[i] = (byte)(i * 7 + (i / 4) * 13 + (i % 4 == 3 ? (i / 16) % 256 : 0));
+        using var whole = new RaylibTextureFactory();
+        var all = Assert.IsType<RaylibTextureFactory.Premultiplied>(whole.Prepare("p", width, height, rgba));
+        // A window 2^skip times smaller than the picture keeps skip levels less.
+        using var small = new RaylibTextureFactory(width >> skip, height >> skip);
+        var kept = Assert.IsType<RaylibTextureFactory.Premultiplied>(small.Prepare("p", width, height, rgba));
+
+        Assert.Equal(0, all.Skip);
+        Assert.Equal(skip, kept.Skip);
+        Assert.Equal(all.Levels, kept.Levels);
+        var offset = RaylibTextureFactory.ChainLength(width, height, skip);
+        Assert.Equal(all.Chain.Length - offset, kept.Chain.Length);
+        Assert.True(all.Chain.AsSpan(offset).SequenceEqual(kept.Chain), "the kept levels differ from the whole chain's");
+        Assert.Empty(kept.Rgba);
     }
 }
