@@ -106,6 +106,8 @@ public sealed class FinishedGameAllocationTests
 
         public void BeginLayer(CachedLayer layer, Color clear) { }
 
+        public void ResumeLayer(CachedLayer layer) { }
+
         public void EndLayer(CachedLayer layer) { }
 
         public void Compose(CachedLayer layer, float top, float bottom) { }
