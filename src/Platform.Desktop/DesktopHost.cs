@@ -86,6 +86,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _frameDumpFolder = Environment.GetEnvironmentVariable(FrameDumpVariable) is { Length: > 0 } folder ? folder : null;
     private int _framesDumped;
     private bool _skippedForResize;
+    private Vector2 _layerSize;
     private RaylibLayers? _layers;
     private readonly HashSet<Texture> _inUse = [];
     private Action<SceneObject>? _collectInUse;
@@ -489,10 +490,10 @@ public sealed class DesktopHost : IDisposable
         // polls back to back leave only a key that went down between them to be seen as freshly pressed.
         PollInput();
         PollInput();
-        // A resize those polls took in would have this frame, laid out for the size before, drawn into the window's
-        // new size: the next frame, at once, has the new layout. Only once in a row, so a window dragged without
-        // pause is still drawn.
-        if (RenderSize != size && !_skippedForResize)
+        // A resize taken in since the frame began (those polls, say) would have this frame, laid out for the size
+        // before, drawn into the window's new size: the next frame, at once, has the new layout. Only once in a
+        // row, so a window dragged without pause is still drawn.
+        if ((RenderSize != size || size != world.ScreenSize) && !_skippedForResize)
         {
             _skippedForResize = true;
             return;
@@ -519,8 +520,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         if (_layered && _layers is not null)
         {
-            if (full)
+            // Layers of another size are let go and made anew, empty: what the recorder drew into the old ones is
+            // gone, and composing them would show black (a window dragged back to a size it had at rest did).
+            if (full || size != _layerSize)
                 _recorder.Invalidate();
+            _layerSize = size;
             _layers.Fit((int)size.X, (int)size.Y);
             _recorder.Present(Renderer, _layers);
         }

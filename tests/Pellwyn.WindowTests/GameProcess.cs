@@ -205,6 +205,17 @@ public sealed partial class GameProcess : IDisposable
     public void Resize(int width, int height) =>
         XDo(Patience, "windowsize", "--sync", WindowArg, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Resizes the window through the sizes in one xdotool run, a pause between them: a drag of its corner.</summary>
+    public void ResizeThrough(IReadOnlyList<Size> sizes, int gapMs)
+    {
+        ArgumentNullException.ThrowIfNull(sizes);
+        var gap = (gapMs / 1000.0).ToString("0.###", CultureInfo.InvariantCulture);
+        var args = new List<string>();
+        foreach (var s in sizes)
+            args.AddRange(["windowsize", WindowArg, s.Width.ToString(CultureInfo.InvariantCulture), s.Height.ToString(CultureInfo.InvariantCulture), "sleep", gap]);
+        XDo(TimeSpan.FromSeconds(60), [.. args]);
+    }
+
     /// <summary>Asks the window to close as its close button would.</summary>
     public void Close() => X11.RequestClose(_display, Window);
 

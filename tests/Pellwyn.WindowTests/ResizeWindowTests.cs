@@ -102,6 +102,57 @@ public sealed class ResizeWindowTests(DisplayFixture fixture)
     }
 
     /// <summary>
+    /// A window dragged from one shape to the other and back without a pause, a new size every 20 ms: no frame
+    /// drawn on the way is black, and where the drag stops the window shows the picture of that size, the same as
+    /// when it is resized there from elsewhere. (The layers cached at rest before the drag had that same size: once
+    /// they were composed after being let go and made anew, empty, and the window stood black.)
+    /// </summary>
+    [WindowFact]
+    public void A_window_dragged_without_a_pause_is_never_black_and_rests_on_the_picture_of_its_size()
+    {
+        var config = Directory.CreateTempSubdirectory("pellwyn-wt-resize-").FullName;
+        var frames = Directory.CreateDirectory(Path.Combine(config, "frames")).FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(config, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int> { ["do_not_show_help_dialog"] = 1 }));
+            using var game = GameProcess.Start(fixture.Display.Name, ["--scene", "Gameplay", "--dump-scene", "--size", "540x960"], config,
+                environment: new Dictionary<string, string> { ["PELLWYN_FRAME_DUMP_DIR"] = frames });
+            game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
+            game.Move(0, 0);
+            game.Hover(new PointF(2, 2));
+            var seen = Quiet(frames, 0);
+
+            var drag = Enumerable.Range(0, 25).Select(i => new Size(540 + i * 740 / 24, 960 - i * 240 / 24)).ToList();
+            game.ResizeThrough([.. drag, .. Enumerable.Reverse(drag)], gapMs: 20);
+            var count = Quiet(frames, seen);
+            var files = Directory.GetFiles(frames, "frame-*.png").Order(StringComparer.Ordinal).ToList();
+            Assert.True(count - seen >= 2, $"only {count - seen} frames were drawn during the drag");
+            foreach (var file in files.Skip(seen))
+            {
+                var black = Black(Picture.FromPng(File.ReadAllBytes(file)));
+                Assert.True(black <= 0.01, $"{Path.GetFileName(file)}, drawn during the drag, is {black:P0} black");
+            }
+            var rest = game.Screenshot();
+            Assert.True(Black(rest) <= 0.01, $"the window rests {Black(rest):P0} black after the drag");
+
+            // The same size reached from elsewhere, at rest.
+            game.Resize(800, 800);
+            var away = Quiet(frames, count);
+            game.Resize(540, 960);
+            Quiet(frames, away);
+            var settled = Picture.FromPng(File.ReadAllBytes(Directory.GetFiles(frames, "frame-*.png").Order(StringComparer.Ordinal).Last()));
+            var result = PictureComparison.Compare(settled, rest);
+            Assert.True(result.Same, $"after the drag the window shows a picture {result.Mismatched} pixels away from that of its size");
+            game.Close();
+            Assert.Equal(0, game.WaitForExit());
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
+    /// <summary>
     /// A still window that is resized is drawn again at once, not at its next idle step (half a second away): until
     /// then it shows black where it grew and its old picture where it did not. Timed from the resize to the scene
     /// dump the game writes after the frame that had the new size.
