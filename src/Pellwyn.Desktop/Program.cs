@@ -59,6 +59,10 @@ internal static class Program
         var keptWindow = WindowGeometry.Load(preferences);
         System.Drawing.Size? askedSize = options.SizeGiven ? new System.Drawing.Size(options.Width, options.Height) : null;
         var defaultSize = new System.Drawing.Size(CommandLine.DefaultWidth, CommandLine.DefaultHeight);
+        // The splash's first pictures are read while the window opens, which mostly waits for the display.
+        var firstScene = options.Scene ?? GameScenes.First;
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var clipAhead = firstScene == GameScenes.Splash ? PieceClipLoader.ReadAhead(assets, SplashScene.ClipName) : null;
         DesktopHost host;
         try
         {
@@ -90,7 +94,6 @@ internal static class Program
         {
             var seed = options.Seed ?? Random.Shared.Next();
             var mainThread = new MainThreadQueue();
-            var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             var application = new DesktopApplication(GameInfo.Identifier, log, version);
             using var sound = new RaylibSoundPlayer(Path.Combine(assets, "sounds"), log);
             // The sound device opens once the first picture is on screen: the first frame's drain runs this, and
@@ -108,7 +111,7 @@ internal static class Program
                 Random = new SeededRandom(seed),
                 Assets = new FileAssetCatalogue(assets, host.Textures, mainThread, log),
                 Application = application,
-                Clips = new PieceClipLoader(assets, host.Textures, mainThread, log, new GifClipLoader(assets, host.Textures, mainThread, log)),
+                Clips = new PieceClipLoader(assets, host.Textures, mainThread, log, new GifClipLoader(assets, host.Textures, mainThread, log)) { Ahead = clipAhead },
                 Consent = DesktopConsentService.FromBuildSettings(mainThread, log),
                 Share = share,
                 Backend = new DesktopBackendClient(folders.StateDirectory, assets, log),
@@ -122,7 +125,7 @@ internal static class Program
             GameScenes.Register(world);
             SampleScene.Register(world, host.Textures);
 
-            var scene = options.Scene ?? GameScenes.First;
+            var scene = firstScene;
             if (!world.HasScene(scene))
             {
                 log.Error("desktop: there is no scene named \"{0}\"", scene);

@@ -52,9 +52,11 @@ public sealed class PieceClipLoader : IClipLoader
         PieceClip clip;
         try
         {
-            clip = PieceClip.Parse(File.ReadAllText(script));
-            foreach (var piece in clip.PiecesOfFirstFrame())
-                clip.Arrived(piece, _textures.Create(Decode(folder, name, clip.Pieces[piece])));
+            var ahead = _ahead is { } read && read.Name == name ? read.Work.GetAwaiter().GetResult() : null;
+            _ahead = null;
+            (clip, var first) = ahead ?? ReadFirstFrame(folder, name);
+            foreach (var (piece, pixels) in first)
+                clip.Arrived(piece, _textures.Create(Prepare(name, clip.Pieces[piece], pixels)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException)
         {
@@ -76,7 +78,49 @@ public sealed class PieceClipLoader : IClipLoader
         completion(video, null);
     }
 
-    private PreparedPixels Decode(string folder, string clipName, ClipPiece piece)
+    private ClipReadAhead? _ahead;
+
+    /// <summary>
+    /// What <see cref="ReadAhead"/> started for the clip a launch shows first; the clip's first <see cref="Load"/>
+    /// takes it up instead of reading the files again.
+    /// </summary>
+    public ClipReadAhead? Ahead
+    {
+        get => _ahead;
+        init => _ahead = value;
+    }
+
+    /// <summary>
+    /// Starts reading a clip's script and its first frame's pieces on a thread of its own at a low priority, before
+    /// anything can ask for it: while the window opens the main thread mostly waits for the display, and that time
+    /// reads the pictures the first frame needs.
+    /// </summary>
+    public static ClipReadAhead ReadAhead(string assetsRoot, string name)
+    {
+        var folder = Path.Combine(Path.GetFullPath(assetsRoot), ClipsFolder);
+        var done = new TaskCompletionSource<(PieceClip, (int, FileAssetCatalogue.Decoded)[])?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        LowPriorityThread.Start("clip read-ahead", () =>
+        {
+            try
+            {
+                done.SetResult(AssetNames.IsSafeName(name) && File.Exists(Path.Combine(folder, name + ".json")) ? ReadFirstFrame(folder, name) : null);
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        return new ClipReadAhead(name, done.Task);
+    }
+
+    /// <summary>The script, and the pieces its first frame draws, decoded.</summary>
+    private static (PieceClip Clip, (int Piece, FileAssetCatalogue.Decoded Pixels)[] First) ReadFirstFrame(string folder, string name)
+    {
+        var clip = PieceClip.Parse(File.ReadAllText(Path.Combine(folder, name + ".json")));
+        return (clip, [.. clip.PiecesOfFirstFrame().Select(p => (p, Decode(folder, clip.Pieces[p])))]);
+    }
+
+    private static FileAssetCatalogue.Decoded Decode(string folder, ClipPiece piece)
     {
         if (!AssetNames.IsSafeName(Path.GetFileNameWithoutExtension(piece.File)) || !piece.File.EndsWith(".png", StringComparison.Ordinal))
             throw new FormatException($"\"{piece.File}\" is not a picture's name beside the script");
@@ -84,9 +128,12 @@ public sealed class PieceClipLoader : IClipLoader
         var last = piece.CellSource(piece.Cells - 1);
         if (last.Right > image.Width || last.Bottom > image.Height)
             throw new FormatException($"{piece.File} is {image.Width}x{image.Height}, too small for its {piece.Cells} cells");
-        // Pieces are drawn smaller than they were made in small windows: the smaller levels keep them smooth.
-        return _textures.Prepare($"{ClipsFolder}/{clipName}/{piece.Name}", image.Width, image.Height, image.Data, mipmaps: true);
+        return image;
     }
+
+    // Pieces are drawn smaller than they were made in small windows: the smaller levels keep them smooth.
+    private PreparedPixels Prepare(string clipName, ClipPiece piece, FileAssetCatalogue.Decoded image) =>
+        _textures.Prepare($"{ClipsFolder}/{clipName}/{piece.Name}", image.Width, image.Height, image.Data, mipmaps: true);
 
     /// <summary>The pieces not needed by the first frame: decoded in order on a worker, uploaded on the main thread.</summary>
     private sealed class Rest(PieceClipLoader owner, string folder, string name, PieceClip clip)
@@ -112,7 +159,7 @@ public sealed class PieceClipLoader : IClipLoader
                 {
                     try
                     {
-                        _ready.Enqueue((piece, owner.Decode(folder, name, clip.Pieces[piece])));
+                        _ready.Enqueue((piece, owner.Prepare(name, clip.Pieces[piece], Decode(folder, clip.Pieces[piece]))));
                     }
                     catch (Exception e)
                     {
@@ -155,4 +202,21 @@ public sealed class PieceClipLoader : IClipLoader
             }
         }
     }
+}
+
+/// <summary>A clip's script and first pieces being read ahead of its first <see cref="PieceClipLoader.Load"/>.</summary>
+public sealed class ClipReadAhead
+{
+    internal ClipReadAhead(string name, Task<(PieceClip Clip, (int Piece, FileAssetCatalogue.Decoded Pixels)[] First)?> work)
+    {
+        Name = name;
+        Work = work;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Whether the reading is over, done or failed.</summary>
+    public bool IsDone => Work.IsCompleted;
+
+    internal Task<(PieceClip Clip, (int Piece, FileAssetCatalogue.Decoded Pixels)[] First)?> Work { get; }
 }

@@ -46,21 +46,14 @@ public sealed class PieceClipLoaderTests : IDisposable
         return result;
     }
 
-    /// <summary>Drains as frames do until nothing more arrives.</summary>
-    private void DrainUntilQuiet()
+    /// <summary>Drains as frames do until <paramref name="done"/> holds (or, without one, for a tenth of a second).</summary>
+    private void DrainUntil(Func<bool>? done = null)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        var quiet = 0;
-        while (quiet < 20 && DateTime.UtcNow < deadline)
+        var deadline = DateTime.UtcNow + (done is null ? TimeSpan.FromMilliseconds(100) : TimeSpan.FromSeconds(10));
+        while (DateTime.UtcNow < deadline && done?.Invoke() != true)
         {
-            if (_queue.PendingCount == 0)
-            {
-                quiet++;
-                Thread.Sleep(5);
-                continue;
-            }
-            quiet = 0;
             _queue.Drain(_log);
+            Thread.Sleep(2);
         }
     }
 
@@ -78,10 +71,30 @@ public sealed class PieceClipLoaderTests : IDisposable
         Assert.Equal(1, clip.ReadyFrames);
         Assert.Equal(["splash/tiny/paper", "splash/tiny/dot"], _textures.Textures.Select(t => t.Texture.Name));
 
-        DrainUntilQuiet();
+        DrainUntil(() => clip.ReadyFrames == 3);
         Assert.Equal(3, clip.ReadyFrames);
         Assert.Equal(3, _textures.Retired.Count);
         Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_clip_read_ahead_is_taken_up_by_its_first_load_without_reading_its_files_again()
+    {
+        WriteClip();
+        var ahead = PieceClipLoader.ReadAhead(_assets.Path, "tiny");
+        // Once the read-ahead is done, the first frame's files are no longer needed.
+        Assert.True(SpinWait.SpinUntil(() => ahead.IsDone, TimeSpan.FromSeconds(10)));
+        File.Delete(_assets.Combine("splash", "paper.png"));
+        File.Delete(_assets.Combine("splash", "dot.png"));
+        (VideoClip? Clip, string? Error) result = (null, "not completed");
+        var loader = new PieceClipLoader(_assets.Path, _textures, _queue, _log, new GifClipLoader(_assets.Path, _textures, _queue, _log)) { Ahead = ahead };
+
+        loader.Load("tiny", (c, e) => result = (c, e));
+
+        Assert.Null(result.Error);
+        Assert.Equal(1, result.Clip!.ReadyFrames);
+        DrainUntil(() => result.Clip.ReadyFrames == 3);
+        Assert.Equal(3, result.Clip.ReadyFrames);
     }
 
     [Fact]
@@ -90,12 +103,14 @@ public sealed class PieceClipLoaderTests : IDisposable
         WriteClip(writePen: false);
 
         var (clip, error, _) = Load("tiny");
-        DrainUntilQuiet();
+        _queue.Drain(_log);
+        // The worker says so from its own thread once it has tried.
+        Assert.True(SpinWait.SpinUntil(() => _log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("\"pen\"", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+        DrainUntil();
 
         Assert.Null(error);
         Assert.NotNull(clip);
         Assert.Equal(1, clip.ReadyFrames);
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"pen\"", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -130,7 +145,7 @@ public sealed class PieceClipLoaderTests : IDisposable
         VideoClip? clip = null;
         Loader().Load("old", (c, _) => clip = c);
 
-        DrainUntilQuiet();
+        DrainUntil(() => clip is not null);
 
         Assert.NotNull(clip);
         Assert.Null(clip.Painter);
