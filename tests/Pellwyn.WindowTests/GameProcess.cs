@@ -286,24 +286,35 @@ public sealed partial class GameProcess : IDisposable
 
     // ---- the scene dump ----
 
-    /// <summary>The objects of the last complete scene dump at or after line <paramref name="from"/>: path → rectangle.</summary>
     /// <summary>Waits until the latest scene dump shows the object at this path as shown (or hidden); returns the path.</summary>
     public string WaitForShown(string path, bool shown = true, TimeSpan? patience = null)
     {
+        WaitForDump(d => d.TryGetValue(path, out var o) && o.Shown == shown, $"{path} {(shown ? "shown" : "hidden")}", patience);
+        return path;
+    }
+
+    /// <summary>
+    /// Waits until the latest complete scene dump satisfies <paramref name="predicate"/> and returns it. A dump the
+    /// game wrote before the awaited change may still be arriving, so waiting for "a dump" is not enough.
+    /// </summary>
+    public Dictionary<string, DumpedObject> WaitForDump(Func<Dictionary<string, DumpedObject>, bool> predicate, string what, TimeSpan? patience = null)
+    {
+        ArgumentNullException.ThrowIfNull(predicate);
         var clock = Stopwatch.StartNew();
         while (true)
         {
             try
             {
-                if (LastDump().TryGetValue(path, out var o) && o.Shown == shown)
-                    return path;
+                var dump = LastDump();
+                if (predicate(dump))
+                    return dump;
             }
             catch (InvalidOperationException)
             {
                 // No complete dump yet.
             }
             if (clock.Elapsed > (patience ?? Patience))
-                throw new TimeoutException($"{path} never became {(shown ? "shown" : "hidden")}. Standard error:\n{Errors}");
+                throw new TimeoutException($"no scene dump showed {what}. Standard error:\n{Errors}");
             Thread.Sleep(20);
         }
     }
@@ -329,6 +340,7 @@ public sealed partial class GameProcess : IDisposable
         }
     }
 
+    /// <summary>The objects of the last complete scene dump at or after line <paramref name="from"/>: path → rectangle.</summary>
     public Dictionary<string, DumpedObject> LastDump(int from = 0)
     {
         var lines = SettledSnapshot();

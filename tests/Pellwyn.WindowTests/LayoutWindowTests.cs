@@ -145,14 +145,13 @@ public sealed class LayoutWindowTests(DisplayFixture fixture)
             game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
             var portrait = game.RectOf(Board);
 
-            var mark = game.Errors.Count;
             game.Resize(1280, 720);
-            game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal), mark);
-            var wide = game.RectOf(Board);
-            Assert.NotEqual(portrait, wide);
+            // A dump the first frames wrote may still be arriving: wait for the one laid out for the new size.
+            var wide = game.WaitForDump(d => d.TryGetValue(Board, out var b) && b.Rect is { } r && r != portrait,
+                "the board laid out again after the resize")[Board].Rect!.Value;
             Assert.True(wide.Width >= 396, $"the board is {wide.Width} px at 1280x720");
 
-            mark = game.Errors.Count;
+            var mark = game.Errors.Count;
             var target = game.LastDump().Keys.Any(p => p.StartsWith(Fields + "4/", StringComparison.Ordinal)) ? 8 : 4;
             game.Click(game.CentreOf(Fields + target));
             game.WaitForLine("[info] Hit is happened Polje" + target, mark);

@@ -63,6 +63,8 @@ public sealed class FinishedGameAllocationTests
             for (var g = 0; g < Games; g++)
                 table.PlayOne();
             var perGame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Games;
+            // The writer thread may still be saving the last games' counts into the folder this test removes.
+            Assert.True(prefs.FlushAndWait(TimeSpan.FromSeconds(5)));
 
             // Every round was a real game, played to its end and counted, with its taps logged and its frames shown.
             Assert.True(screen.Presented > Games * 20, $"only {screen.Presented} frames were presented");
