@@ -98,6 +98,9 @@ public sealed class DesktopHost : IDisposable
     private string? _shownScene;
     private bool _changedLastFrame;
 
+    /// <summary>A still frame whose step and record took longer than this leaves the cached layers to a later one.</summary>
+    private const double SettleWithinSeconds = 0.004;
+
     /// <summary>How often a still picture is drawn again anyway while the window's exposures are watched.</summary>
     private const double WatchedRefreshSeconds = 30;
 
@@ -310,7 +313,7 @@ public sealed class DesktopHost : IDisposable
                 if (Stop(quitRequested))
                     break;
                 var drawn = FramesDrawn;
-                Present(world);
+                Present(world, frameStart);
                 LastFrameSeconds = Now - frameStart;
                 afterFrame?.Invoke(world);
                 // Not in a frame that drew (the frame that first shows a new theme is the costliest there is),
@@ -437,7 +440,7 @@ public sealed class DesktopHost : IDisposable
     private bool MustRedraw() =>
         !Raylib.IsWindowMinimized() && (RenderSize != _shownSize || (_buttons?.Exposures ?? 0) != _shownExposures);
 
-    private void Present(World world)
+    private void Present(World world, double frameStart)
     {
         world.Draw(_recorder);
         // A change that comes in parts is shown when it is whole: the picture on screen stays until then.
@@ -468,8 +471,9 @@ public sealed class DesktopHost : IDisposable
         if (!changed && !exposed && now - _lastDraw < refresh)
         {
             // The picture is at rest: the moment to draw the cached layers around what last changed, so the next
-            // change there is composed from them.
-            if (_layered && _layers is not null)
+            // change there is composed from them. Not in a frame whose step was already long (pictures uploaded,
+            // a scene built): the next still frame does it instead of making this one longer still.
+            if (_layered && _layers is not null && now - frameStart < SettleWithinSeconds)
             {
                 _layers.Fit((int)size.X, (int)size.Y);
                 _recorder.Settle(Renderer, _layers);
