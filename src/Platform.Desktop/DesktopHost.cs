@@ -98,9 +98,6 @@ public sealed class DesktopHost : IDisposable
     private string? _shownScene;
     private bool _changedLastFrame;
 
-    /// <summary>A still frame whose step and record took longer than this leaves the cached layers to a later one.</summary>
-    private const double SettleWithinSeconds = 0.004;
-
     /// <summary>How often a still picture is drawn again anyway while the window's exposures are watched.</summary>
     private const double WatchedRefreshSeconds = 30;
 
@@ -471,9 +468,9 @@ public sealed class DesktopHost : IDisposable
         if (!changed && !exposed && now - _lastDraw < refresh)
         {
             // The picture is at rest: the moment to draw the cached layers around what last changed, so the next
-            // change there is composed from them. Not in a frame whose step was already long (pictures uploaded,
-            // a scene built): the next still frame does it instead of making this one longer still.
-            if (_layered && _layers is not null && now - frameStart < SettleWithinSeconds)
+            // change there is composed from them. Not in a frame whose step already took half a period (pictures
+            // uploaded, a scene built): the next still frame does it instead of making this one longer still.
+            if (_layered && _layers is not null && now - frameStart < 0.5 / Math.Max(1, _options.FramesPerSecond))
             {
                 _layers.Fit((int)size.X, (int)size.Y);
                 _recorder.Settle(Renderer, _layers);
