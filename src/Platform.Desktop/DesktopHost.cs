@@ -500,10 +500,10 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         _skippedForResize = false;
-        // What is drawn into a hidden window does not survive its showing, so the window is shown once its first
-        // picture is ready to draw (the scene stepped and recorded, its pictures uploaded) and then drawn once.
-        ShowWhenDrawn();
-        Draw(size, full: _redrawEveryFrame == "full" || replaced);
+        if (_hiddenUntilDrawn)
+            DrawFirstSight(size);
+        else
+            Draw(size, full: _redrawEveryFrame == "full" || replaced);
         _shownReplacements = Textures.Replacements;
         _shownScene = world.SceneName;
         _shownSize = size;
@@ -537,6 +537,34 @@ public sealed class DesktopHost : IDisposable
             DumpFrame(_frameDumpFolder);
         Raylib.EndDrawing(); // swaps and polls events
         AfterPoll();
+    }
+
+    /// <summary>
+    /// The first picture of a window opened hidden. What is drawn into a hidden window does not survive its showing,
+    /// and a window shown before its picture is drawn stands black while that is drawn: the picture is drawn into a
+    /// texture of its own while the window is hidden, and once it is shown only that texture is copied in.
+    /// </summary>
+    private void DrawFirstSight(Vector2 size)
+    {
+        var (width, height) = ((int)size.X, (int)size.Y);
+        var picture = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        Raylib.BeginTextureMode(picture);
+        // The recorder's plain replay: the cached layers draw through render textures of their own, which would
+        // take the target away from this one. The next frame composes the layers as usual.
+        _recorder.Replay(Renderer);
+        Raylib.EndTextureMode();
+        Gl.Finish();
+        ShowWhenDrawn();
+        Raylib.BeginDrawing();
+        Rlgl.LoadIdentity();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // A render texture is stored bottom row first.
+        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        if (_frameDumpFolder is not null)
+            DumpFrame(_frameDumpFolder);
+        Raylib.EndDrawing();
+        AfterPoll();
+        Raylib.UnloadRenderTexture(picture);
     }
 
     /// <summary>The picture about to be shown, as it is in the frame buffer, into a file of its own.</summary>

@@ -107,6 +107,25 @@ internal static partial class Gl
         }
     }
 
+    /// <summary>Waits until the GL has finished everything drawn so far; nothing where the library is not found.</summary>
+    public static void Finish()
+    {
+        if (_missing)
+            return;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+        }
+    }
+
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
 }
