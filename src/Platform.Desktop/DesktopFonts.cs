@@ -60,4 +60,6 @@ public sealed class DesktopFonts : IDisposable
 public sealed class RaylibTextMeasurer(DesktopFonts fonts) : ITextMeasurer
 {
     public float MeasureWidth(ReadOnlySpan<char> text, float size, FontStyle style) => fonts.Of(style).Measure(text, size);
+
+    public void PrepareSizes(float minPixels, float maxPixels, FontStyle style) => fonts.Of(style).PrepareAhead(minPixels, maxPixels);
 }

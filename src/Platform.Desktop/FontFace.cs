@@ -198,12 +198,25 @@ public sealed unsafe class FontFace : IDisposable
         if (_tiers[tier] is { } ready)
             return ready;
         var size = TierSizes[tier];
-        var early = TakeEarly(tier);
-        var glyphs = _tierGlyphs[tier] != null ? _tierGlyphs[tier] : early != null ? early : LoadGlyphs(size);
-        _tierGlyphs[tier] = null;
+        GlyphInfo* glyphs;
         Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, Padding, 0);
-        PremultiplyGrayAlpha(image);
+        Image image;
+        if (TakeAhead(tier) is { } ahead)
+        {
+            // The atlas came with glyphs of its own; those rasterised earlier for the metrics are not needed.
+            if (_tierGlyphs[tier] != null)
+                Raylib.UnloadFontData(_tierGlyphs[tier], _codepoints.Length);
+            glyphs = ahead.Glyphs;
+            recs = ahead.Recs;
+            image = ahead.Image;
+        }
+        else
+        {
+            var early = TakeEarly(tier);
+            glyphs = _tierGlyphs[tier] != null ? _tierGlyphs[tier] : early != null ? early : LoadGlyphs(size);
+            image = BuildAtlasImage(glyphs, &recs, size);
+        }
+        _tierGlyphs[tier] = null;
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -218,6 +231,113 @@ public sealed unsafe class FontFace : IDisposable
         };
         _tiers[tier] = font;
         return font;
+    }
+
+    private Image BuildAtlasImage(GlyphInfo* glyphs, Rectangle** recs, int size)
+    {
+        var image = Raylib.GenImageFontAtlas(glyphs, recs, _codepoints.Length, size, Padding, 0);
+        PremultiplyGrayAlpha(image);
+        return image;
+    }
+
+    /// <summary>An atlas built ahead on a background thread: its own glyphs, rectangles and picture.</summary>
+    private sealed class AheadAtlas
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Image;
+
+        /// <summary>Set by the worker once the three are in.</summary>
+        public bool Done;
+
+        /// <summary>Set by the main thread once it no longer waits for the worker: the worker then frees what it made.</summary>
+        public bool Claimed;
+    }
+
+    private readonly AheadAtlas?[] _ahead = new AheadAtlas?[TierSizes.Length];
+
+    /// <summary>
+    /// Builds the atlases for text from <paramref name="minPixels"/> to <paramref name="maxPixels"/> on a thread of
+    /// its own at a low priority, glyphs and picture both, so that the frame that first draws such text only
+    /// uploads the picture. Main thread only. An atlas not finished when it is first drawn is built there as
+    /// before, and the background one is dropped: a frame never waits for this thread.
+    /// </summary>
+    public void PrepareAhead(float minPixels, float maxPixels)
+    {
+        if (_disposed || !(maxPixels > 0f))
+            return;
+        List<(int Tier, AheadAtlas Job)>? jobs = null;
+        for (var tier = TierFor(MathF.Max(minPixels, 1f)); tier <= TierFor(maxPixels); tier++)
+        {
+            if (_tiers[tier] is not null || _ahead[tier] is not null)
+                continue;
+            var job = new AheadAtlas();
+            _ahead[tier] = job;
+            (jobs ??= []).Add((tier, job));
+        }
+        if (jobs is null)
+            return;
+        LowPriorityThread.Start("atlases " + Name, () =>
+        {
+            foreach (var (tier, job) in jobs)
+                BuildAhead(tier, job);
+        });
+    }
+
+    private void BuildAhead(int tier, AheadAtlas job)
+    {
+        lock (job)
+        {
+            if (job.Claimed)
+                return;
+        }
+        GlyphInfo* glyphs = null;
+        Rectangle* recs = null;
+        Image image;
+        try
+        {
+            glyphs = LoadGlyphs(TierSizes[tier]);
+            image = BuildAtlasImage(glyphs, &recs, TierSizes[tier]);
+        }
+        catch (InvalidDataException)
+        {
+            // The main thread builds it when it is drawn, and reports the problem there.
+            if (glyphs != null)
+                Raylib.UnloadFontData(glyphs, _codepoints.Length);
+            return;
+        }
+        lock (job)
+        {
+            if (!job.Claimed)
+            {
+                job.Glyphs = glyphs;
+                job.Recs = recs;
+                job.Image = image;
+                job.Done = true;
+                return;
+            }
+        }
+        FreeAhead(glyphs, recs, image);
+    }
+
+    /// <summary>The atlas built ahead for a tier if it is finished; the worker's job is given up either way.</summary>
+    private AheadAtlas? TakeAhead(int tier)
+    {
+        if (_ahead[tier] is not { } job)
+            return null;
+        _ahead[tier] = null;
+        lock (job)
+        {
+            job.Claimed = true;
+            return job.Done ? job : null;
+        }
+    }
+
+    private void FreeAhead(GlyphInfo* glyphs, Rectangle* recs, Image image)
+    {
+        Raylib.UnloadImage(image);
+        Raylib.MemFree(recs);
+        Raylib.UnloadFontData(glyphs, _codepoints.Length);
     }
 
     /// <summary>
@@ -253,6 +373,11 @@ public sealed unsafe class FontFace : IDisposable
         _disposed = true;
         for (var i = 0; i < _tiers.Length; i++)
         {
+            if (TakeAhead(i) is { } ahead)
+                FreeAhead(ahead.Glyphs, ahead.Recs, ahead.Image);
+        }
+        for (var i = 0; i < _tiers.Length; i++)
+        {
             // Glyphs still being rasterised ahead are waited for, so that they are freed too.
             if (_tierGlyphs[i] == null && _early[i] is { } early)
             {
@@ -270,7 +395,8 @@ public sealed unsafe class FontFace : IDisposable
         {
             if (_tiers[i] is { } f)
                 Raylib.UnloadFont(f);
-            else if (_tierGlyphs[i] != null)
+            // Glyphs left over beside an atlas are the early ones of a tier whose atlas was built ahead.
+            if (_tierGlyphs[i] != null)
                 Raylib.UnloadFontData(_tierGlyphs[i], _codepoints.Length);
             _tiers[i] = null;
             _tierGlyphs[i] = null;

@@ -73,6 +73,9 @@ public static partial class GameplayScene
         /// <summary>The first theme's colour, shown until the stored theme is applied.</summary>
         public const string StartAccent = "#4C8BF5";
 
+        /// <summary>A label too long for its box shrinks down to this share of its size before it wraps or clips.</summary>
+        public const float SmallestFit = 0.7f;
+
         public static float Size(TextRole role) => role switch
         {
             TextRole.Title => 64,
@@ -223,7 +226,7 @@ public static partial class GameplayScene
             label.Style = Look.Style(role);
             label.Color = color ?? Look.Ink;
             label.HorizontalAlign = align;
-            label.MinFontSize = label.FontSize * 0.7f;
+            label.MinFontSize = label.FontSize * Look.SmallestFit;
             return label;
         }
 

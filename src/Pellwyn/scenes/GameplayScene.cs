@@ -52,6 +52,36 @@ public static partial class GameplayScene
         assets.Preload(Builder.UiFolder);
         // The previews show only in the theme panel, which the scene gives them to just after its first frame.
         assets.Preload(Builder.UiFolder + "/" + Builder.PreviewsFolder);
+        PrepareText(world);
+    }
+
+    /// <summary>
+    /// Tells the text backend the pixel sizes the scene's labels can take in the window as it is now (every role,
+    /// from fully shrunk to full size, on the main canvas and the panels'), so that glyph atlases for sizes the
+    /// splash never drew are built in the background rather than in the scene's first frame.
+    /// </summary>
+    private static void PrepareText(World world)
+    {
+        var screen = world.ScreenSize;
+        var shape = WindowShapes.Of(screen);
+        var main = new Canvas { ReferenceResolution = MainCanvas.For(shape) }.ComputeScale(screen);
+        var panels = new Canvas { ReferenceResolution = DialogCanvas.For(shape) }.ComputeScale(screen);
+        var least = MathF.Min(main, panels);
+        var most = MathF.Max(main, panels);
+        foreach (var style in (ReadOnlySpan<FontStyle>)[FontStyle.Regular, FontStyle.Bold])
+        {
+            var smallest = float.MaxValue;
+            var largest = 0f;
+            foreach (var role in Enum.GetValues<TextRole>())
+            {
+                if (Look.Style(role) != style)
+                    continue;
+                smallest = MathF.Min(smallest, Look.Size(role) * Look.SmallestFit);
+                largest = MathF.Max(largest, Look.Size(role));
+            }
+            if (largest > 0f)
+                world.Services.Text.PrepareSizes(smallest * least, largest * most, style);
+        }
     }
 
     /// <summary>The theme's art for the statistics table, shown only in its panel.</summary>

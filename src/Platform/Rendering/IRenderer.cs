@@ -32,6 +32,15 @@ public interface IRenderer
 public interface ITextMeasurer
 {
     float MeasureWidth(ReadOnlySpan<char> text, float size, FontStyle style);
+
+    /// <summary>
+    /// Says that text of this style will soon be drawn at sizes from <paramref name="minPixels"/> to
+    /// <paramref name="maxPixels"/>, so a backend that builds glyph atlases per size may build them ahead, off the
+    /// main thread, instead of in the frame that first draws them. Only a hint: text draws the same without it.
+    /// </summary>
+    void PrepareSizes(float minPixels, float maxPixels, FontStyle style)
+    {
+    }
 }
 
 /// <summary>A renderer that draws nothing; for hosts without a window.</summary>
