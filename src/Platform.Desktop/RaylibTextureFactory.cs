@@ -1,5 +1,8 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Raylib_cs;
 
 namespace Pellwyn.Platform.Desktop;
@@ -349,18 +352,47 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         {
             var y0 = Math.Min(2 * y, h - 1);
             var y1 = Math.Min(2 * y + 1, h - 1);
-            for (var x = 0; x < nw; x++)
+            HalveRows(src.Slice(y0 * w * 4, w * 4), src.Slice(y1 * w * 4, w * 4), w, dst.Slice(y * nw * 4, nw * 4), nw);
+        }
+    }
+
+    /// <summary>The sums of the two pixels (four channels each) in <paramref name="a"/>, then of the two in <paramref name="b"/>.</summary>
+    private static Vector128<ushort> PairSums(Vector128<ushort> a, Vector128<ushort> b) =>
+        Sse2.IsSupported
+            ? Sse2.UnpackLow(a.AsUInt64(), b.AsUInt64()).AsUInt16() + Sse2.UnpackHigh(a.AsUInt64(), b.AsUInt64()).AsUInt16()
+            : Vector128.Create(a.GetLower() + a.GetUpper(), b.GetLower() + b.GetUpper());
+
+    /// <summary>One row of <see cref="HalveBox"/>: the means of the 2 x 2 pixels of rows <paramref name="top"/> and <paramref name="bottom"/>.</summary>
+    private static void HalveRows(ReadOnlySpan<byte> top, ReadOnlySpan<byte> bottom, int w, Span<byte> dst, int nw)
+    {
+        var x = 0;
+        if (Vector128.IsHardwareAccelerated && w > 1)
+        {
+            // Four pixels out from eight in: both rows widened and added, then each pixel added to its neighbour.
+            // Every read ends within the first 8 * nw bytes of a row, which a row of w >= 2 * nw pixels holds.
+            var two = Vector128.Create((ushort)2);
+            ref var t = ref MemoryMarshal.GetReference(top);
+            ref var b = ref MemoryMarshal.GetReference(bottom);
+            ref var d = ref MemoryMarshal.GetReference(dst);
+            for (; x + 4 <= nw; x += 4)
             {
-                var x0 = Math.Min(2 * x, w - 1);
-                var x1 = Math.Min(2 * x + 1, w - 1);
-                var a = (y0 * w + x0) * 4;
-                var b = (y0 * w + x1) * 4;
-                var c = (y1 * w + x0) * 4;
-                var d = (y1 * w + x1) * 4;
-                var o = (y * nw + x) * 4;
-                for (var k = 0; k < 4; k++)
-                    dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+                var at = (nuint)(8 * x);
+                var (t0, t1) = Vector128.Widen(Vector128.LoadUnsafe(ref t, at));
+                var (t2, t3) = Vector128.Widen(Vector128.LoadUnsafe(ref t, at + 16));
+                var (b0, b1) = Vector128.Widen(Vector128.LoadUnsafe(ref b, at));
+                var (b2, b3) = Vector128.Widen(Vector128.LoadUnsafe(ref b, at + 16));
+                var lo = PairSums(t0 + b0, t1 + b1) + two;
+                var hi = PairSums(t2 + b2, t3 + b3) + two;
+                Vector128.Narrow(Vector128.ShiftRightLogical(lo, 2), Vector128.ShiftRightLogical(hi, 2)).StoreUnsafe(ref d, (nuint)(4 * x));
             }
+        }
+        for (; x < nw; x++)
+        {
+            var x0 = Math.Min(2 * x, w - 1) * 4;
+            var x1 = Math.Min(2 * x + 1, w - 1) * 4;
+            var o = x * 4;
+            for (var k = 0; k < 4; k++)
+                dst[o + k] = (byte)((top[x0 + k] + top[x1 + k] + bottom[x0 + k] + bottom[x1 + k] + 2) >> 2);
         }
     }
 
@@ -382,42 +414,59 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
 
     /// <summary>
     /// The first level below straight-alpha pixels, as <see cref="HalveBox"/> makes it from their premultiplied
-    /// copy (each pixel rounded before the four are averaged), without making that copy.
+    /// copy (each pixel rounded before the four are averaged), without making a copy of the whole picture: two
+    /// rows at a time are premultiplied into a small buffer and halved from there.
     /// </summary>
     public static void HalvePremultiplied(ReadOnlySpan<byte> straight, int w, int h, Span<byte> dst, int nw, int nh)
     {
-        for (var y = 0; y < nh; y++)
+        var rows = ArrayPool<byte>.Shared.Rent(w * 8);
+        try
         {
-            var y0 = Math.Min(2 * y, h - 1);
-            var y1 = Math.Min(2 * y + 1, h - 1);
-            for (var x = 0; x < nw; x++)
+            var top = rows.AsSpan(0, w * 4);
+            var bottom = rows.AsSpan(w * 4, w * 4);
+            for (var y = 0; y < nh; y++)
             {
-                var x0 = Math.Min(2 * x, w - 1);
-                var x1 = Math.Min(2 * x + 1, w - 1);
-                var a = (y0 * w + x0) * 4;
-                var b = (y0 * w + x1) * 4;
-                var c = (y1 * w + x0) * 4;
-                var d = (y1 * w + x1) * 4;
-                var o = (y * nw + x) * 4;
-                int aa = straight[a + 3], ab = straight[b + 3], ac = straight[c + 3], ad = straight[d + 3];
-                for (var k = 0; k < 3; k++)
-                {
-                    dst[o + k] = (byte)((Premultiplied1(straight[a + k], aa) + Premultiplied1(straight[b + k], ab)
-                        + Premultiplied1(straight[c + k], ac) + Premultiplied1(straight[d + k], ad) + 2) >> 2);
-                }
-                dst[o + 3] = (byte)((aa + ab + ac + ad + 2) >> 2);
+                var y0 = Math.Min(2 * y, h - 1);
+                var y1 = Math.Min(2 * y + 1, h - 1);
+                Premultiply(straight.Slice(y0 * w * 4, w * 4), top);
+                Premultiply(straight.Slice(y1 * w * 4, w * 4), bottom);
+                HalveRows(top, bottom, w, dst.Slice(y * nw * 4, nw * 4), nw);
             }
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rows);
+        }
     }
-
-    private static int Premultiplied1(byte c, int a) => a == 255 ? c : Mul(c, a);
 
     /// <summary>Multiplies each pixel's colour by its alpha.</summary>
     public static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> premultiplied)
     {
         if (premultiplied.Length < straight.Length)
             throw new ArgumentException("The target is shorter than the source.", nameof(premultiplied));
-        for (var i = 0; i + 3 < straight.Length; i += 4)
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Four pixels at a time: each pixel's alpha spread over its four bytes, 255 in place of alpha's own
+            // (a * 255, rounded as below, is a again), then the same rounded product as one pixel at a time.
+            var spread = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+            var alphaLane = Vector128.Create(0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, (byte)255);
+            var half = Vector128.Create((ushort)128);
+            ref var from = ref MemoryMarshal.GetReference(straight);
+            ref var to = ref MemoryMarshal.GetReference(premultiplied);
+            for (; i + 16 <= straight.Length; i += 16)
+            {
+                var v = Vector128.LoadUnsafe(ref from, (nuint)i);
+                var a = Vector128.Shuffle(v, spread) | alphaLane;
+                var (c0, c1) = Vector128.Widen(v);
+                var (a0, a1) = Vector128.Widen(a);
+                var t0 = c0 * a0 + half;
+                var t1 = c1 * a1 + half;
+                Vector128.Narrow(Vector128.ShiftRightLogical(t0 + Vector128.ShiftRightLogical(t0, 8), 8),
+                    Vector128.ShiftRightLogical(t1 + Vector128.ShiftRightLogical(t1, 8), 8)).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+        for (; i + 3 < straight.Length; i += 4)
         {
             int a = straight[i + 3];
             if (a == 255)

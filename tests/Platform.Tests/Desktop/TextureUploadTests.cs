@@ -163,6 +163,57 @@ public sealed class TextureUploadTests : IDisposable
         Assert.Equal(new byte[] { 15, 15, 15, 255 }, one);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 7)]
+    [InlineData(7, 1)]
+    [InlineData(8, 8)]
+    [InlineData(17, 9)]
+    [InlineData(64, 3)]
+    [InlineData(83, 41)]
+    public void Premultiplying_and_halving_match_the_rounded_formula_pixel_by_pixel_at_every_width(int width, int height)
+    {
+        // Random colours under every kind of alpha (none, full, in between), at widths that leave every count of
+        // pixels past the last whole group of several handled at once.
+        var random = new Random(width * 1000 + height);
+        var straight = new byte[width * height * 4];
+        random.NextBytes(straight);
+        for (var i = 3; i < straight.Length; i += 16)
+            straight[i] = (byte)(i / 16 % 3 == 0 ? 0 : 255);
+        var expected = new byte[straight.Length];
+        for (var i = 0; i < straight.Length; i += 4)
+        {
+            for (var k = 0; k < 3; k++)
+                expected[i + k] = (byte)Math.Round(straight[i + k] * straight[i + 3] / 255.0, MidpointRounding.AwayFromZero);
+            expected[i + 3] = straight[i + 3];
+        }
+        var premultiplied = new byte[straight.Length];
+        RaylibTextureFactory.Premultiply(straight, premultiplied);
+        Assert.Equal(expected, premultiplied);
+
+        var (nw, nh) = RaylibTextureFactory.LevelSize(width, height, 1);
+        var mean = new byte[nw * nh * 4];
+        for (var y = 0; y < nh; y++)
+        {
+            for (var x = 0; x < nw; x++)
+            {
+                for (var k = 0; k < 4; k++)
+                {
+                    var sum = 0;
+                    foreach (var (dx, dy) in new[] { (0, 0), (1, 0), (0, 1), (1, 1) })
+                        sum += expected[(Math.Min(2 * y + dy, height - 1) * width + Math.Min(2 * x + dx, width - 1)) * 4 + k];
+                    mean[(y * nw + x) * 4 + k] = (byte)((sum + 2) / 4);
+                }
+            }
+        }
+        var halved = new byte[mean.Length];
+        RaylibTextureFactory.HalveBox(expected, width, height, halved, nw, nh);
+        Assert.Equal(mean, halved);
+        var fromStraight = new byte[mean.Length];
+        RaylibTextureFactory.HalvePremultiplied(straight, width, height, fromStraight, nw, nh);
+        Assert.Equal(mean, fromStraight);
+    }
+
     [Fact]
     public void A_large_picture_is_prepared_premultiplied_with_its_whole_chain_and_a_small_one_without()
     {
