@@ -17,6 +17,9 @@ namespace Pellwyn.Platform.Desktop;
 public sealed class RaylibInput : IInputSource
 {
     private readonly PointerQueue _pointer = new();
+
+    /// <summary>Where a pointer that has left the window is said to be: far from every control.</summary>
+    private static readonly Vector2 Outside = new(-100_000f, -100_000f);
     private readonly Queue<int> _keys = new();
     private X11PointerButtons? _buttons;
 
@@ -77,7 +80,9 @@ public sealed class RaylibInput : IInputSource
             else
                 _keys.Enqueue(code | (shift ? KeyCodes.Shift : 0) | (control ? KeyCodes.Control : 0));
         }
-        var pos = Raylib.GetMousePosition() * PixelScale;
+        // Raylib keeps the last place the pointer had in the window after it leaves; a pointer gone from the
+        // window hovers nothing, so it is reported far outside it.
+        var pos = Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() * PixelScale : Outside;
         if (_buttons is null)
         {
             _pointer.Observe(pos, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
