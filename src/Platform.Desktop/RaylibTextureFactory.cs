@@ -489,9 +489,23 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     /// <summary>Whether every pixel's alpha is 255.</summary>
     public static bool IsOpaque(ReadOnlySpan<byte> rgba)
     {
-        for (var i = 3; i < rgba.Length; i += 4)
+        // Whole pixels as 32-bit words, many at a time: the alpha byte is the word's highest on a little-endian
+        // machine, its lowest otherwise.
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length & ~3)]);
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            if (rgba[i] != 255)
+            var mask = new Vector<uint>(alpha);
+            for (; i + Vector<uint>.Count <= pixels.Length; i += Vector<uint>.Count)
+            {
+                if (!Vector.EqualsAll(new Vector<uint>(pixels[i..]) & mask, mask))
+                    return false;
+            }
+        }
+        for (; i < pixels.Length; i++)
+        {
+            if ((pixels[i] & alpha) != alpha)
                 return false;
         }
         return true;

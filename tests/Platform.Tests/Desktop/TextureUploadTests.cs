@@ -164,6 +164,25 @@ public sealed class TextureUploadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, -1)]
+    [InlineData(37, -1)]
+    [InlineData(37, 0)]
+    [InlineData(37, 9)]
+    [InlineData(37, 36)]
+    [InlineData(3, 2)]
+    public void A_picture_is_opaque_only_when_no_pixel_anywhere_has_alpha_below_255(int pixels, int translucentAt)
+    {
+        // Colour bytes of 0 must not count; the one translucent pixel sits first, inside a group of several
+        // checked at once, or in the tail after the last such group.
+        var rgba = new byte[pixels * 4];
+        for (var i = 3; i < rgba.Length; i += 4)
+            rgba[i] = 255;
+        if (translucentAt >= 0)
+            rgba[translucentAt * 4 + 3] = 254;
+        Assert.Equal(translucentAt < 0, RaylibTextureFactory.IsOpaque(rgba));
+    }
+
+    [Theory]
     [InlineData(1, 1)]
     [InlineData(1, 7)]
     [InlineData(7, 1)]
