@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using static Pellwyn.Platform.Desktop.Xlib;
 
 namespace Pellwyn.Platform.Desktop;
 
@@ -15,7 +16,7 @@ namespace Pellwyn.Platform.Desktop;
 /// <remarks>Raw events carry the physical button, before a left-handed button mapping is applied.</remarks>
 public sealed unsafe partial class X11PointerButtons : IDisposable
 {
-    private const string X11 = "libX11.so.6";
+    private const string X11 = Xlib.Library;
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
@@ -303,23 +304,14 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
         public short ReturnedEvents;
     }
 
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
     [LibraryImport(X11)]
     private static partial int XSelectInput(nint display, nuint window, nint mask);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
 
     [LibraryImport(X11)]
     private static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, int* opcode, int* firstEvent, int* firstError);
-
-    [LibraryImport(X11)]
-    private static partial nuint XDefaultRootWindow(nint display);
 
     [LibraryImport(X11)]
     private static partial int XFlush(nint display);
@@ -347,16 +339,6 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XQueryTree(nint display, nuint window, nuint* root, nuint* parent, nuint** children, uint* count);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport(X11)]
-    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete,
-        nuint requestedType, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
-
-    [LibraryImport(X11)]
-    private static partial int XFree(void* data);
 
     [LibraryImport(Xi)]
     private static partial int XIQueryVersion(nint display, int* major, int* minor);

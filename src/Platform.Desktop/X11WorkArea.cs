@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Runtime.InteropServices;
+using static Pellwyn.Platform.Desktop.Xlib;
 
 namespace Pellwyn.Platform.Desktop;
 
@@ -10,7 +11,7 @@ namespace Pellwyn.Platform.Desktop;
 /// </summary>
 public static unsafe partial class X11WorkArea
 {
-    private const string X11 = "libX11.so.6";
+    private const string X11 = Xlib.Library;
     private const nuint Cardinal = 6;
 
     /// <summary>The work area of the current virtual desktop in desktop coordinates, or null where none is published.</summary>
@@ -81,22 +82,4 @@ public static unsafe partial class X11WorkArea
         }
     }
 
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial nuint XDefaultRootWindow(nint display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport(X11)]
-    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete,
-        nuint requestedType, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
-
-    [LibraryImport(X11)]
-    private static partial int XFree(void* data);
 }
