@@ -1,9 +1,7 @@
 using System.Buffers;
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 using Raylib_cs;
+using static Pellwyn.Platform.Desktop.MipChain;
 
 namespace Pellwyn.Platform.Desktop;
 
@@ -133,49 +131,21 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     {
         var levels = mipmaps && Math.Max(width, height) > MipmapAbove ? MipmapLevels(width, height) : 1;
         var skip = Math.Min(LevelToKeep(width, height, _windowWidth, _windowHeight), levels - 1);
-        return PrepareFrom(name, width, height, straight, levels, skip);
+        return PrepareFrom(name, width, height, straight, 0, levels, skip);
     }
 
-    /// <summary>The premultiplied chain of <paramref name="levels"/> levels, from level <paramref name="skip"/> on.</summary>
-    private static Premultiplied PrepareFrom(string name, int width, int height, ReadOnlySpan<byte> straight, int levels, int skip)
+    /// <summary>
+    /// The premultiplied chain of <paramref name="levels"/> levels, from level <paramref name="skip"/> on, made from
+    /// the picture's level <paramref name="from"/> (its own pixels, or a smaller copy of them; at most
+    /// <paramref name="skip"/>).
+    /// </summary>
+    private static Premultiplied PrepareFrom(string name, int width, int height, ReadOnlySpan<byte> straight, int from, int levels, int skip)
     {
+        var (fw, fh) = LevelSize(width, height, from);
         var (bw, bh) = LevelSize(width, height, skip);
         var chain = new byte[ChainLength(bw, bh, levels - skip)];
-        if (skip == 0)
-        {
-            Premultiply(straight, chain);
-        }
-        else
-        {
-            // The levels left out are passed through on the way down, each halved in place into the next.
-            var (w, h) = LevelSize(width, height, 1);
-            var scratch = skip == 1 ? chain : ArrayPool<byte>.Shared.Rent(w * h * 4);
-            try
-            {
-                HalvePremultiplied(straight, width, height, scratch, w, h);
-                for (var level = 2; level <= skip; level++)
-                {
-                    var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
-                    var target = level == skip ? chain : scratch;
-                    HalveBox(scratch.AsSpan(0, w * h * 4), w, h, target.AsSpan(0, nw * nh * 4), nw, nh);
-                    (w, h) = (nw, nh);
-                }
-            }
-            finally
-            {
-                if (!ReferenceEquals(scratch, chain))
-                    ArrayPool<byte>.Shared.Return(scratch);
-            }
-        }
-        int cw = bw, ch = bh, offset = 0;
-        for (var level = skip + 1; level < levels; level++)
-        {
-            var size = cw * ch * 4;
-            var (nw, nh) = (Math.Max(1, cw / 2), Math.Max(1, ch / 2));
-            HalveBox(chain.AsSpan(offset, size), cw, ch, chain.AsSpan(offset + size, nw * nh * 4), nw, nh);
-            offset += size;
-            (cw, ch) = (nw, nh);
-        }
+        PremultipliedLevel(straight, fw, fh, skip - from, chain);
+        HalveChain(chain, bw, bh, levels - skip);
         return new Premultiplied(name, width, height, chain, levels, skip, IsOpaque(straight));
     }
 
@@ -284,7 +254,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             {
                 var picture = source();
                 if (picture.Width == texture.Width && picture.Height == texture.Height && picture.Rgba.Length >= picture.Width * picture.Height * 4)
-                    ready = PrepareFrom(texture.Name, picture.Width, picture.Height, picture.Rgba.AsSpan(0, picture.Width * picture.Height * 4), stored.Levels, skip);
+                    ready = PrepareFrom(texture.Name, picture.Width, picture.Height, picture.Rgba.AsSpan(0, picture.Width * picture.Height * 4), 0, stored.Levels, skip);
             }
             catch (Exception)
             {
@@ -309,93 +279,6 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         Replacements++;
     }
 
-    /// <summary>The size of a level: each side halved that many times, rounded down, never below 1.</summary>
-    public static (int Width, int Height) LevelSize(int width, int height, int level)
-    {
-        for (var i = 0; i < level; i++)
-            (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
-        return (width, height);
-    }
-
-    /// <summary>Levels down to 1 x 1, each side halved and rounded down (never below 1), as the GPU counts them.</summary>
-    public static int MipmapLevels(int width, int height)
-    {
-        var levels = 1;
-        while (width > 1 || height > 1)
-        {
-            width = Math.Max(1, width / 2);
-            height = Math.Max(1, height / 2);
-            levels++;
-        }
-        return levels;
-    }
-
-    public static int ChainLength(int width, int height, int levels)
-    {
-        var total = 0;
-        for (var i = 0; i < levels; i++)
-        {
-            total += width * height * 4;
-            width = Math.Max(1, width / 2);
-            height = Math.Max(1, height / 2);
-        }
-        return total;
-    }
-
-    /// <summary>
-    /// One mip level from the one above it: each pixel the mean of the 2 x 2 pixels it covers (a side one pixel
-    /// long repeats its pixel). The pixels are premultiplied, so transparent ones add no colour.
-    /// </summary>
-    public static void HalveBox(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh)
-    {
-        for (var y = 0; y < nh; y++)
-        {
-            var y0 = Math.Min(2 * y, h - 1);
-            var y1 = Math.Min(2 * y + 1, h - 1);
-            HalveRows(src.Slice(y0 * w * 4, w * 4), src.Slice(y1 * w * 4, w * 4), w, dst.Slice(y * nw * 4, nw * 4), nw);
-        }
-    }
-
-    /// <summary>The sums of the two pixels (four channels each) in <paramref name="a"/>, then of the two in <paramref name="b"/>.</summary>
-    private static Vector128<ushort> PairSums(Vector128<ushort> a, Vector128<ushort> b) =>
-        Sse2.IsSupported
-            ? Sse2.UnpackLow(a.AsUInt64(), b.AsUInt64()).AsUInt16() + Sse2.UnpackHigh(a.AsUInt64(), b.AsUInt64()).AsUInt16()
-            : Vector128.Create(a.GetLower() + a.GetUpper(), b.GetLower() + b.GetUpper());
-
-    /// <summary>One row of <see cref="HalveBox"/>: the means of the 2 x 2 pixels of rows <paramref name="top"/> and <paramref name="bottom"/>.</summary>
-    private static void HalveRows(ReadOnlySpan<byte> top, ReadOnlySpan<byte> bottom, int w, Span<byte> dst, int nw)
-    {
-        var x = 0;
-        if (Vector128.IsHardwareAccelerated && w > 1)
-        {
-            // Four pixels out from eight in: both rows widened and added, then each pixel added to its neighbour.
-            // Every read ends within the first 8 * nw bytes of a row, which a row of w >= 2 * nw pixels holds.
-            var two = Vector128.Create((ushort)2);
-            ref var t = ref MemoryMarshal.GetReference(top);
-            ref var b = ref MemoryMarshal.GetReference(bottom);
-            ref var d = ref MemoryMarshal.GetReference(dst);
-            for (; x + 4 <= nw; x += 4)
-            {
-                var at = (nuint)(8 * x);
-                var (t0, t1) = Vector128.Widen(Vector128.LoadUnsafe(ref t, at));
-                var (t2, t3) = Vector128.Widen(Vector128.LoadUnsafe(ref t, at + 16));
-                var (b0, b1) = Vector128.Widen(Vector128.LoadUnsafe(ref b, at));
-                var (b2, b3) = Vector128.Widen(Vector128.LoadUnsafe(ref b, at + 16));
-                var lo = PairSums(t0 + b0, t1 + b1) + two;
-                var hi = PairSums(t2 + b2, t3 + b3) + two;
-                Vector128.Narrow(Vector128.ShiftRightLogical(lo, 2), Vector128.ShiftRightLogical(hi, 2)).StoreUnsafe(ref d, (nuint)(4 * x));
-            }
-        }
-        for (; x < nw; x++)
-        {
-            var x0 = Math.Min(2 * x, w - 1) * 4;
-            var x1 = Math.Min(2 * x + 1, w - 1) * 4;
-            var o = x * 4;
-            for (var k = 0; k < 4; k++)
-                dst[o + k] = (byte)((top[x0 + k] + top[x1 + k] + bottom[x0 + k] + bottom[x1 + k] + 2) >> 2);
-        }
-    }
-
     /// <summary>
     /// The premultiplied pixels of a picture's stored levels: <see cref="Levels"/> in its whole chain, of which
     /// the first <see cref="Skip"/> are left out. The decoded pixels are not kept.
@@ -410,111 +293,6 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         public int Levels { get; } = levels;
 
         public int Skip { get; } = skip;
-    }
-
-    /// <summary>
-    /// The first level below straight-alpha pixels, as <see cref="HalveBox"/> makes it from their premultiplied
-    /// copy (each pixel rounded before the four are averaged), without making a copy of the whole picture: two
-    /// rows at a time are premultiplied into a small buffer and halved from there.
-    /// </summary>
-    public static void HalvePremultiplied(ReadOnlySpan<byte> straight, int w, int h, Span<byte> dst, int nw, int nh)
-    {
-        var rows = ArrayPool<byte>.Shared.Rent(w * 8);
-        try
-        {
-            var top = rows.AsSpan(0, w * 4);
-            var bottom = rows.AsSpan(w * 4, w * 4);
-            for (var y = 0; y < nh; y++)
-            {
-                var y0 = Math.Min(2 * y, h - 1);
-                var y1 = Math.Min(2 * y + 1, h - 1);
-                Premultiply(straight.Slice(y0 * w * 4, w * 4), top);
-                Premultiply(straight.Slice(y1 * w * 4, w * 4), bottom);
-                HalveRows(top, bottom, w, dst.Slice(y * nw * 4, nw * 4), nw);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(rows);
-        }
-    }
-
-    /// <summary>Multiplies each pixel's colour by its alpha.</summary>
-    public static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> premultiplied)
-    {
-        if (premultiplied.Length < straight.Length)
-            throw new ArgumentException("The target is shorter than the source.", nameof(premultiplied));
-        var i = 0;
-        if (Vector128.IsHardwareAccelerated)
-        {
-            // Four pixels at a time: each pixel's alpha spread over its four bytes, 255 in place of alpha's own
-            // (a * 255, rounded as below, is a again), then the same rounded product as one pixel at a time.
-            var spread = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
-            var alphaLane = Vector128.Create(0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, (byte)255);
-            var half = Vector128.Create((ushort)128);
-            ref var from = ref MemoryMarshal.GetReference(straight);
-            ref var to = ref MemoryMarshal.GetReference(premultiplied);
-            for (; i + 16 <= straight.Length; i += 16)
-            {
-                var v = Vector128.LoadUnsafe(ref from, (nuint)i);
-                var a = Vector128.Shuffle(v, spread) | alphaLane;
-                var (c0, c1) = Vector128.Widen(v);
-                var (a0, a1) = Vector128.Widen(a);
-                var t0 = c0 * a0 + half;
-                var t1 = c1 * a1 + half;
-                Vector128.Narrow(Vector128.ShiftRightLogical(t0 + Vector128.ShiftRightLogical(t0, 8), 8),
-                    Vector128.ShiftRightLogical(t1 + Vector128.ShiftRightLogical(t1, 8), 8)).StoreUnsafe(ref to, (nuint)i);
-            }
-        }
-        for (; i + 3 < straight.Length; i += 4)
-        {
-            int a = straight[i + 3];
-            if (a == 255)
-            {
-                premultiplied[i] = straight[i];
-                premultiplied[i + 1] = straight[i + 1];
-                premultiplied[i + 2] = straight[i + 2];
-            }
-            else
-            {
-                // (c * a + 127) / 255, rounded, without a division.
-                premultiplied[i] = Mul(straight[i], a);
-                premultiplied[i + 1] = Mul(straight[i + 1], a);
-                premultiplied[i + 2] = Mul(straight[i + 2], a);
-            }
-            premultiplied[i + 3] = (byte)a;
-        }
-    }
-
-    /// <summary>Whether every pixel's alpha is 255.</summary>
-    public static bool IsOpaque(ReadOnlySpan<byte> rgba)
-    {
-        // Whole pixels as 32-bit words, many at a time: the alpha byte is the word's highest on a little-endian
-        // machine, its lowest otherwise.
-        var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length & ~3)]);
-        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu;
-        var i = 0;
-        if (Vector.IsHardwareAccelerated)
-        {
-            var mask = new Vector<uint>(alpha);
-            for (; i + Vector<uint>.Count <= pixels.Length; i += Vector<uint>.Count)
-            {
-                if (!Vector.EqualsAll(new Vector<uint>(pixels[i..]) & mask, mask))
-                    return false;
-            }
-        }
-        for (; i < pixels.Length; i++)
-        {
-            if ((pixels[i] & alpha) != alpha)
-                return false;
-        }
-        return true;
-    }
-
-    private static byte Mul(int c, int a)
-    {
-        var t = c * a + 128;
-        return (byte)((t + (t >> 8)) >> 8);
     }
 
     internal static StoredTexture Stored(Texture texture) =>

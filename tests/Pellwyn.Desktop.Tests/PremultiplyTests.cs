@@ -20,7 +20,7 @@ public class PremultiplyTests
             }
         }
         var result = new byte[straight.Length];
-        RaylibTextureFactory.Premultiply(straight, result);
+        MipChain.Premultiply(straight, result);
         for (var c = 0; c < 256; c++)
         {
             for (var a = 0; a < 256; a++)
@@ -38,7 +38,7 @@ public class PremultiplyTests
     {
         byte[] straight = [200, 100, 50, 128];
         var copy = straight.ToArray();
-        RaylibTextureFactory.Premultiply(straight, new byte[4]);
+        MipChain.Premultiply(straight, new byte[4]);
         Assert.Equal(copy, straight);
     }
 }

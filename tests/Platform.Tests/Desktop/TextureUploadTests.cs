@@ -137,11 +137,11 @@ public sealed class TextureUploadTests : IDisposable
     [MemberData(nameof(Levels))]
     public void A_mip_chain_halves_each_side_down_to_one_pixel(int width, int height, int levels)
     {
-        Assert.Equal(levels, RaylibTextureFactory.MipmapLevels(width, height));
+        Assert.Equal(levels, MipChain.MipmapLevels(width, height));
         var expected = 0;
         for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             expected += w * h * 4;
-        Assert.Equal(expected, RaylibTextureFactory.ChainLength(width, height, levels));
+        Assert.Equal(expected, MipChain.ChainLength(width, height, levels));
     }
 
     [Fact]
@@ -154,12 +154,12 @@ public sealed class TextureUploadTests : IDisposable
             100, 100, 100, 255,   101, 101, 101, 255,
         ];
         var dst = new byte[4];
-        RaylibTextureFactory.HalveBox(src, 2, 2, dst, 1, 1);
+        MipChain.HalveBox(src, 2, 2, dst, 1, 1);
         Assert.Equal(new byte[] { 114, 50, 50, 191 }, dst);
 
         byte[] column = [10, 10, 10, 255, 20, 20, 20, 255];
         var one = new byte[4];
-        RaylibTextureFactory.HalveBox(column, 1, 2, one, 1, 1);
+        MipChain.HalveBox(column, 1, 2, one, 1, 1);
         Assert.Equal(new byte[] { 15, 15, 15, 255 }, one);
     }
 
@@ -179,7 +179,7 @@ public sealed class TextureUploadTests : IDisposable
             rgba[i] = 255;
         if (translucentAt >= 0)
             rgba[translucentAt * 4 + 3] = 254;
-        Assert.Equal(translucentAt < 0, RaylibTextureFactory.IsOpaque(rgba));
+        Assert.Equal(translucentAt < 0, MipChain.IsOpaque(rgba));
     }
 
     [Theory]
@@ -207,10 +207,10 @@ public sealed class TextureUploadTests : IDisposable
             expected[i + 3] = straight[i + 3];
         }
         var premultiplied = new byte[straight.Length];
-        RaylibTextureFactory.Premultiply(straight, premultiplied);
+        MipChain.Premultiply(straight, premultiplied);
         Assert.Equal(expected, premultiplied);
 
-        var (nw, nh) = RaylibTextureFactory.LevelSize(width, height, 1);
+        var (nw, nh) = MipChain.LevelSize(width, height, 1);
         var mean = new byte[nw * nh * 4];
         for (var y = 0; y < nh; y++)
         {
@@ -226,10 +226,10 @@ public sealed class TextureUploadTests : IDisposable
             }
         }
         var halved = new byte[mean.Length];
-        RaylibTextureFactory.HalveBox(expected, width, height, halved, nw, nh);
+        MipChain.HalveBox(expected, width, height, halved, nw, nh);
         Assert.Equal(mean, halved);
         var fromStraight = new byte[mean.Length];
-        RaylibTextureFactory.HalvePremultiplied(straight, width, height, fromStraight, nw, nh);
+        MipChain.HalvePremultiplied(straight, width, height, fromStraight, nw, nh);
         Assert.Equal(mean, fromStraight);
     }
 
@@ -245,8 +245,8 @@ public sealed class TextureUploadTests : IDisposable
         var large = Assert.IsType<RaylibTextureFactory.Premultiplied>(factory.Prepare("large", width, 2, rgba));
         var small = Assert.IsType<RaylibTextureFactory.Premultiplied>(factory.Prepare("small", 4, 4, new byte[64]));
 
-        Assert.Equal(RaylibTextureFactory.MipmapLevels(width, 2), large.Levels);
-        Assert.Equal(RaylibTextureFactory.ChainLength(width, 2, large.Levels), large.Chain.Length);
+        Assert.Equal(MipChain.MipmapLevels(width, 2), large.Levels);
+        Assert.Equal(MipChain.ChainLength(width, 2, large.Levels), large.Chain.Length);
         // Every level of a flat picture is the same premultiplied colour.
         for (var i = 0; i < large.Chain.Length; i += 4)
             Assert.Equal((100, 50, 25, 128), (large.Chain[i], large.Chain[i + 1], large.Chain[i + 2], large.Chain[i + 3]));
@@ -331,7 +331,7 @@ public sealed class TextureUploadTests : IDisposable
         Assert.Equal(0, all.Skip);
         Assert.Equal(skip, kept.Skip);
         Assert.Equal(all.Levels, kept.Levels);
-        var offset = RaylibTextureFactory.ChainLength(width, height, skip);
+        var offset = MipChain.ChainLength(width, height, skip);
         Assert.Equal(all.Chain.Length - offset, kept.Chain.Length);
         Assert.True(all.Chain.AsSpan(offset).SequenceEqual(kept.Chain), "the kept levels differ from the whole chain's");
         Assert.Empty(kept.Rgba);
