@@ -28,6 +28,22 @@ public interface ITextureFactory
         mipmaps ? Prepare(name, width, height, rgba) : new PreparedPixels(name, width, height, rgba);
 
     /// <summary>
+    /// The most detailed level of a picture this large that <see cref="Prepare(string, int, int, byte[])"/> keeps
+    /// now (0: the picture itself; 1: each side halved…), so that a smaller copy of the picture can be read in its
+    /// place. The default keeps the picture itself.
+    /// </summary>
+    int KeptLevel(int width, int height) => 0;
+
+    /// <summary>
+    /// As <see cref="Prepare(string, int, int, byte[])"/>, from the picture's level <see cref="DecodedPicture.Level"/>
+    /// (a smaller copy, no smaller than <see cref="KeptLevel"/> asks for) of a picture <paramref name="width"/> by
+    /// <paramref name="height"/> pixels. The default takes the picture itself only.
+    /// </summary>
+    PreparedPixels Prepare(string name, int width, int height, DecodedPicture picture) =>
+        picture.Level == 0 ? Prepare(name, width, height, picture.Rgba)
+        : throw new NotSupportedException($"Texture {name}: this factory keeps every level and cannot start from level {picture.Level}.");
+
+    /// <summary>
     /// Says the texture is no longer wanted by whoever made it (a theme replaced, a clip over). The factory lets
     /// its pixels go once nothing in the scene draws it any more; the default keeps everything.
     /// </summary>
@@ -61,11 +77,15 @@ public class PreparedPixels(string name, int width, int height, byte[] rgba)
     public byte[] Rgba { get; } = rgba;
 
     /// <summary>
-    /// Reads the picture again, on any thread: a factory that stores a texture with less detail than the picture
-    /// has (only what the window can show) asks for it when the picture is to be drawn with more.
+    /// Reads the picture again, on any thread, at the level given or a more detailed one: a factory that stores a
+    /// texture with less detail than the picture has (only what the window can show) asks for it when the picture
+    /// is to be drawn with more.
     /// </summary>
-    public Func<DecodedPicture>? Source { get; set; }
+    public Func<int, DecodedPicture>? Source { get; set; }
 }
 
-/// <summary>A picture's straight-alpha RGBA pixels, row by row from the top, as decoded.</summary>
-public readonly record struct DecodedPicture(int Width, int Height, byte[] Rgba);
+/// <summary>
+/// A picture's straight-alpha RGBA pixels, row by row from the top, as decoded: the picture itself, or its smaller
+/// copy at <paramref name="Level"/> (each side halved that many times).
+/// </summary>
+public readonly record struct DecodedPicture(int Width, int Height, byte[] Rgba, int Level = 0);

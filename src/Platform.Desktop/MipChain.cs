@@ -248,7 +248,7 @@ public static class MipChain
         return true;
     }
 
-    private static byte Mul(int c, int a)
+    internal static byte Mul(int c, int a)
     {
         var t = c * a + 128;
         return (byte)((t + (t >> 8)) >> 8);

@@ -130,8 +130,28 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     private Premultiplied Prepare(string name, int width, int height, ReadOnlySpan<byte> straight, bool mipmaps)
     {
         var levels = mipmaps && Math.Max(width, height) > MipmapAbove ? MipmapLevels(width, height) : 1;
-        var skip = Math.Min(LevelToKeep(width, height, _windowWidth, _windowHeight), levels - 1);
-        return PrepareFrom(name, width, height, straight, 0, levels, skip);
+        return PrepareFrom(name, width, height, straight, 0, levels, levels > 1 ? KeptLevel(width, height) : 0);
+    }
+
+    /// <inheritdoc cref="ITextureFactory.KeptLevel"/>
+    public int KeptLevel(int width, int height) =>
+        Math.Max(width, height) > MipmapAbove ? Math.Min(LevelToKeep(width, height, _windowWidth, _windowHeight), MipmapLevels(width, height) - 1) : 0;
+
+    /// <inheritdoc cref="ITextureFactory.Prepare(string, int, int, DecodedPicture)"/>
+    public PreparedPixels Prepare(string name, int width, int height, DecodedPicture picture)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(picture.Rgba);
+        if (picture.Level == 0)
+            return Prepare(name, width, height, picture.Rgba);
+        var (lw, lh) = LevelSize(width, height, picture.Level);
+        if (width <= 0 || height <= 0 || Math.Max(width, height) <= MipmapAbove || picture.Level < 0 || picture.Level >= MipmapLevels(width, height)
+            || picture.Width != lw || picture.Height != lh || picture.Rgba.Length < (long)lw * lh * 4)
+            throw new ArgumentException($"Texture {name}: a {picture.Width}x{picture.Height} picture is not level {picture.Level} of a {width}x{height} one with smaller levels.", nameof(picture));
+        // The window may have grown since the copy was chosen: its level is then kept, and the texture replaced
+        // by a more detailed one when it is drawn with more detail.
+        var skip = Math.Max(picture.Level, KeptLevel(width, height));
+        return PrepareFrom(name, width, height, picture.Rgba.AsSpan(0, lw * lh * 4), picture.Level, MipmapLevels(width, height), skip);
     }
 
     /// <summary>
@@ -252,9 +272,10 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             Premultiplied? ready = null;
             try
             {
-                var picture = source();
-                if (picture.Width == texture.Width && picture.Height == texture.Height && picture.Rgba.Length >= picture.Width * picture.Height * 4)
-                    ready = PrepareFrom(texture.Name, picture.Width, picture.Height, picture.Rgba.AsSpan(0, picture.Width * picture.Height * 4), 0, stored.Levels, skip);
+                var picture = source(skip);
+                var (lw, lh) = LevelSize(texture.Width, texture.Height, picture.Level);
+                if (picture.Level >= 0 && picture.Level <= skip && picture.Width == lw && picture.Height == lh && picture.Rgba.Length >= lw * lh * 4)
+                    ready = PrepareFrom(texture.Name, texture.Width, texture.Height, picture.Rgba.AsSpan(0, lw * lh * 4), picture.Level, stored.Levels, skip);
             }
             catch (Exception)
             {
@@ -301,7 +322,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     /// <summary>What the GPU holds of a texture: its <see cref="Texture.Native"/>, replaced in place when it needs more detail.</summary>
     internal sealed class StoredTexture
     {
-        public StoredTexture(Texture2D gpu, int levels, int skip, Func<DecodedPicture>? source)
+        public StoredTexture(Texture2D gpu, int levels, int skip, Func<int, DecodedPicture>? source)
         {
             Levels = levels;
             Source = source;
@@ -319,7 +340,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         /// <summary>Bytes on the GPU, all stored levels.</summary>
         public long Bytes { get; private set; }
 
-        public Func<DecodedPicture>? Source { get; set; }
+        public Func<int, DecodedPicture>? Source { get; set; }
 
         public bool Replacing { get; set; }
 

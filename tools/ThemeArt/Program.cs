@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Pellwyn.Platform.Desktop;
 using Pellwyn.ThemeArt;
 
 // Draws every theme sprite, the UI kit, the logo and the splash clip, then checks them.
@@ -64,6 +65,7 @@ void WriteTo(string root, string relative, byte[] bytes)
 // Themes are independent of one another, so they are drawn side by side; each file
 // depends only on its theme, so the order of work never shows in the output.
 var sets = Themes.All.Select(t => new ThemeArtSet(t)).ToList();
+var copyProblems = new System.Collections.Concurrent.ConcurrentBag<string>();
 Parallel.ForEach(sets, art =>
 {
     var theme = art.Theme;
@@ -86,6 +88,16 @@ Parallel.ForEach(sets, art =>
         ["round_theme_close.png"] = Widgets.Close(theme),
         ["cross_line.png"] = Widgets.WinLine(theme),
     };
+    foreach (var picture in SmallerCopies.Pictures)
+    {
+        var (copy, problem) = SmallerCopies.Of(files[picture]);
+        files[SmallerCopies.PathOf(picture)] = copy;
+        if (problem is not null)
+        {
+            copyProblems.Add($"{theme.Folder}/{SmallerCopies.PathOf(picture)}: {problem}");
+        }
+    }
+
     lock (art)
     {
         foreach (var (file, bytes) in files)
@@ -111,6 +123,12 @@ foreach (var art in sets)
     checks.Format($"{name}/stats_table_background.png", art.Files["stats_table_background.png"], Widgets.PanelWidth, Widgets.PanelHeight);
     checks.Format($"{name}/round_theme_close.png", art.Files["round_theme_close.png"], Widgets.CloseSize, Widgets.CloseSize);
     checks.Format($"{name}/cross_line.png", art.Files["cross_line.png"], Widgets.LineWidth, Widgets.LineHeight);
+    foreach (var picture in SmallerCopies.Pictures)
+    {
+        var whole = Checks.Decode(art.Files[picture]);
+        var (w, h) = MipChain.LevelSize(whole.Width, whole.Height, SmallerCopies.Level);
+        checks.Format($"{name}/{SmallerCopies.PathOf(picture)}", art.Files[SmallerCopies.PathOf(picture)], w, h);
+    }
 
     var background = checks.TextContrast($"{name}/gameBackground.png", art.Files["gameBackground.png"], 0);
     var panel = checks.TextContrast($"{name}/stats_table_background.png", art.Files["stats_table_background.png"], Widgets.PanelBorder);
@@ -203,15 +221,22 @@ foreach (var size in AppIcon.Sizes)
 
 WriteTo(iconDir, Path.Combine("hicolor", "scalable", "apps", $"{AppIcon.Id}.svg"), AppIcon.Svg());
 
-// Every PNG in a theme folder is loaded as part of that theme: nothing else may live there.
+// Every PNG in a theme folder is loaded as part of that theme, and a copy is read in place of its picture:
+// nothing else may live in either.
 foreach (var art in sets)
 {
     var folder = Path.Combine(outDir, "themes", art.Theme.Folder);
-    var extra = Directory.GetFiles(folder).Select(Path.GetFileName).Where(f => !art.Files.ContainsKey(f!)).ToList();
+    var extra = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+        .Where(f => !art.Files.ContainsKey(f)).ToList();
     if (extra.Count > 0)
     {
         checks.Fail($"themes/{art.Theme.Folder}: unexpected files {string.Join(", ", extra)}");
     }
+}
+
+foreach (var problem in copyProblems.Order(StringComparer.Ordinal))
+{
+    checks.Fail(problem);
 }
 
 if (sheetDir is not null)

@@ -8,6 +8,14 @@ public static class AssetNames
 {
     public const int MaxLength = 64;
 
+    /// <summary>
+    /// The folders beside a large picture that hold smaller copies of it, by level: "half/board.png" beside
+    /// "board.png" is its level 1, each side halved (rounded down), whose pixels premultiplied are exactly the level
+    /// the game's own chain makes from the picture. A window that keeps only the levels from 1 on reads the copy, a
+    /// quarter of the pixels to decode and to prepare.
+    /// </summary>
+    public static readonly string[] SmallerCopies = ["", "half"];
+
     public static bool IsSafeName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > MaxLength)

@@ -434,14 +434,53 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// </summary>
     private PreparedPixels Prepare(string relative, string file)
     {
-        var image = Decode(file);
-        var pixels = _textures.Prepare(relative, image.Width, image.Height, image.Data);
-        pixels.Source = () =>
-        {
-            var again = Decode(file);
-            return new DecodedPicture(again.Width, again.Height, again.Data);
-        };
+        var (picture, width, height) = Read(file, int.MaxValue);
+        var pixels = _textures.Prepare(relative, width, height, picture);
+        pixels.Source = level => Read(file, level).Picture;
         return pixels;
+    }
+
+    /// <summary>
+    /// The picture in <paramref name="file"/>, with its own size: a large picture with smaller copies beside it
+    /// (<see cref="AssetNames.SmallerCopies"/>) is read from the smallest that still holds the most detailed level
+    /// the factory keeps of it, and no less detailed than level <paramref name="most"/>. The window's levels are
+    /// all there is to decode: a 1536-pixel board in a small window is read from its 768-pixel copy.
+    /// </summary>
+    private (DecodedPicture Picture, int Width, int Height) Read(string file, int most)
+    {
+        var kept = -1;
+        int width = 0, height = 0;
+        for (var level = Math.Min(most, AssetNames.SmallerCopies.Length - 1); level > 0; level--)
+        {
+            var copy = Path.Combine(Path.GetDirectoryName(file)!, AssetNames.SmallerCopies[level], Path.GetFileName(file));
+            if (!File.Exists(copy))
+                continue;
+            if (kept < 0)
+                kept = ReadSize(file, out width, out height) ? _textures.KeptLevel(width, height) : 0;
+            if (level > kept)
+                continue;
+            var decoded = Decode(copy);
+            // A copy of another size was made from another picture: the picture itself is read instead.
+            if ((decoded.Width, decoded.Height) == MipChain.LevelSize(width, height, level))
+                return (new DecodedPicture(decoded.Width, decoded.Height, decoded.Data, level), width, height);
+        }
+        var image = Decode(file);
+        return (new DecodedPicture(image.Width, image.Height, image.Data), image.Width, image.Height);
+    }
+
+    /// <summary>A PNG file's size from its first bytes, without decoding it.</summary>
+    private static bool ReadSize(string file, out int width, out int height)
+    {
+        Span<byte> start = stackalloc byte[PngDecoder.SizeBytes];
+        using (var stream = File.OpenRead(file))
+        {
+            if (stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length)
+            {
+                (width, height) = (0, 0);
+                return false;
+            }
+        }
+        return PngDecoder.TryReadSize(start, out width, out height);
     }
 
     private void Fail(Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion, string warning)

@@ -69,6 +69,23 @@ public static class PngDecoder
         return true;
     }
 
+    /// <summary>Bytes at the start of a PNG file that hold its size: the signature and the header chunk's first fields.</summary>
+    public const int SizeBytes = 24;
+
+    /// <summary>The size of any kind of PNG from its first <see cref="SizeBytes"/> bytes; false when they are not a PNG's.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> start, out int width, out int height)
+    {
+        width = height = 0;
+        if (start.Length < SizeBytes || !start[..8].SequenceEqual(Signature) || !start.Slice(12, 4).SequenceEqual("IHDR"u8))
+            return false;
+        var w = BinaryPrimitives.ReadInt32BigEndian(start[16..]);
+        var h = BinaryPrimitives.ReadInt32BigEndian(start[20..]);
+        if (w <= 0 || h <= 0)
+            return false;
+        (width, height) = (w, h);
+        return true;
+    }
+
     private static bool IsType(byte[] png, int at, string type) =>
         png[at] == type[0] && png[at + 1] == type[1] && png[at + 2] == type[2] && png[at + 3] == type[3];
 

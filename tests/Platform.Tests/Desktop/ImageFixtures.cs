@@ -159,3 +159,45 @@ public sealed class RecordingTextureFactory : ITextureFactory
 
     public sealed record Created(Texture Texture, byte[] Rgba, int ThreadId);
 }
+
+/// <summary>
+/// Prepares pixels as the desktop factory does for a window of the given size, and keeps what it would upload
+/// rather than uploading it, so a test can see the very bytes a texture would hold.
+/// </summary>
+internal sealed class PreparingTextureFactory(int windowWidth, int windowHeight) : ITextureFactory, IDisposable
+{
+    private readonly RaylibTextureFactory _real = new(windowWidth, windowHeight);
+    private readonly List<RaylibTextureFactory.Premultiplied> _uploaded = [];
+
+    /// <summary>What was handed over for upload, in order.</summary>
+    public IReadOnlyList<RaylibTextureFactory.Premultiplied> Uploaded
+    {
+        get
+        {
+            lock (_uploaded)
+                return _uploaded.ToArray();
+        }
+    }
+
+    public RaylibTextureFactory.Premultiplied UploadedAs(string name) => Uploaded.Single(p => p.Name == name);
+
+    public int KeptLevel(int width, int height) => _real.KeptLevel(width, height);
+
+    public PreparedPixels Prepare(string name, int width, int height, byte[] rgba) => _real.Prepare(name, width, height, rgba);
+
+    public PreparedPixels Prepare(string name, int width, int height, byte[] rgba, bool mipmaps) => _real.Prepare(name, width, height, rgba, mipmaps);
+
+    public PreparedPixels Prepare(string name, int width, int height, DecodedPicture picture) => _real.Prepare(name, width, height, picture);
+
+    public Texture Create(string name, int width, int height, byte[] rgba) => Create(_real.Prepare(name, width, height, rgba));
+
+    public Texture Create(PreparedPixels pixels)
+    {
+        var prepared = Assert.IsType<RaylibTextureFactory.Premultiplied>(pixels);
+        lock (_uploaded)
+            _uploaded.Add(prepared);
+        return new Texture(prepared.Name, prepared.Width, prepared.Height);
+    }
+
+    public void Dispose() => _real.Dispose();
+}

@@ -97,4 +97,56 @@ public sealed class ShippedAssetsTests
         }
         Assert.Empty(_log.Entries);
     }
+
+    public static TheoryData<int> Themes => new(Enumerable.Range(1, 12));
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Each_themes_board_and_background_ship_a_half_size_copy_that_is_exactly_the_level_the_game_makes_of_them(int theme)
+    {
+        var folder = Path.Combine(AssetsRoot(), FileAssetCatalogue.SetsFolder, "theme_" + theme);
+        var copies = Path.Combine(folder, AssetNames.SmallerCopies[1]);
+        Assert.Equal(["board.png", "gameBackground.png"], Directory.GetFiles(copies).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var file in Directory.GetFiles(copies))
+        {
+            var picture = FileAssetCatalogue.Decode(Path.Combine(folder, Path.GetFileName(file)));
+            var copy = FileAssetCatalogue.Decode(file);
+            var (width, height) = MipChain.LevelSize(picture.Width, picture.Height, 1);
+            Assert.Equal((width, height), (copy.Width, copy.Height));
+            var level = new byte[width * height * 4];
+            MipChain.PremultipliedLevel(picture.Data, picture.Width, picture.Height, 1, level);
+            var fromCopy = new byte[level.Length];
+            MipChain.Premultiply(copy.Data, fromCopy);
+            Assert.True(level.AsSpan().SequenceEqual(fromCopy), $"theme_{theme}/half/{Path.GetFileName(file)} is not the picture's level 1");
+            // An opaque texture is drawn without blending: the copy must say so exactly when the picture does.
+            Assert.Equal(MipChain.IsOpaque(picture.Data), MipChain.IsOpaque(copy.Data));
+        }
+    }
+
+    [Fact]
+    public void A_theme_read_for_a_portrait_window_makes_the_textures_its_pictures_themselves_would()
+    {
+        using var textures = new PreparingTextureFactory(540, 960);
+        var catalogue = new FileAssetCatalogue(AssetsRoot(), textures, _queue, _log);
+        var done = false;
+        catalogue.LoadSprites("theme_5", (status, _) => done = status == AssetLoadStatus.Succeeded);
+        for (var drains = 0; drains < 200 && !done; drains++)
+        {
+            SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10));
+            _queue.Drain(_log);
+        }
+        Assert.True(done);
+
+        using var direct = new RaylibTextureFactory(540, 960);
+        foreach (var name in new[] { "board", "gameBackground" })
+        {
+            var made = textures.UploadedAs("themes/theme_5/" + name);
+            var picture = FileAssetCatalogue.Decode(Path.Combine(AssetsRoot(), "themes", "theme_5", name + ".png"));
+            var expected = Assert.IsType<RaylibTextureFactory.Premultiplied>(direct.Prepare(name, picture.Width, picture.Height, picture.Data));
+            Assert.Equal(1, made.Skip);
+            Assert.Equal((expected.Width, expected.Height, expected.Skip, expected.Opaque), (made.Width, made.Height, made.Skip, made.Opaque));
+            Assert.True(expected.Chain.AsSpan().SequenceEqual(made.Chain), name + " differs from the texture made of the picture itself");
+        }
+        Assert.Empty(_log.Entries);
+    }
 }

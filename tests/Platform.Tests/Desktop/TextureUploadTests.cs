@@ -336,4 +336,48 @@ public sealed class TextureUploadTests : IDisposable
         Assert.True(all.Chain.AsSpan(offset).SequenceEqual(kept.Chain), "the kept levels differ from the whole chain's");
         Assert.Empty(kept.Rgba);
     }
+
+    [Theory]
+    // picture; the copy's level; the level a window of picture / 2^window keeps
+    [InlineData(301, 203, 1, 1)]
+    [InlineData(601, 403, 1, 2)]
+    [InlineData(601, 403, 2, 3)]
+    // A window that has grown since the copy was chosen: the copy's level is still what is kept.
+    [InlineData(601, 403, 1, 0)]
+    public void A_picture_prepared_from_a_smaller_copy_holds_the_same_levels_as_one_prepared_from_the_picture(int width, int height, int level, int window)
+    {
+        // Opaque, so the copy's pixels are the level's bytes themselves; colours vary pixel to pixel, sides are odd.
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i++)
+            rgba[i] = i % 4 == 3 ? (byte)255 : (byte)(i * 7 + (i / 4) * 13);
+        var (cw, ch) = MipChain.LevelSize(width, height, level);
+        var copy = new byte[cw * ch * 4];
+        MipChain.PremultipliedLevel(rgba, width, height, level, copy);
+        using var whole = new RaylibTextureFactory();
+        using var factory = window == 0 ? new RaylibTextureFactory() : new RaylibTextureFactory(width >> window, height >> window);
+
+        var fromPicture = Assert.IsType<RaylibTextureFactory.Premultiplied>(whole.Prepare("p", width, height, rgba));
+        var fromCopy = Assert.IsType<RaylibTextureFactory.Premultiplied>(factory.Prepare("p", width, height, new DecodedPicture(cw, ch, copy, level)));
+
+        Assert.Equal((width, height), (fromCopy.Width, fromCopy.Height));
+        Assert.Equal(Math.Max(level, window), fromCopy.Skip);
+        Assert.Equal(fromPicture.Levels, fromCopy.Levels);
+        Assert.True(fromCopy.Opaque);
+        var offset = MipChain.ChainLength(width, height, fromCopy.Skip);
+        Assert.True(fromPicture.Chain.AsSpan(offset).SequenceEqual(fromCopy.Chain), "the levels made from the copy differ from the picture's own");
+    }
+
+    [Theory]
+    // picture; copy; level
+    [InlineData(301, 301, 149, 150, 1)]
+    [InlineData(301, 301, 151, 150, 1)]
+    [InlineData(301, 301, 75, 75, 1)]
+    [InlineData(301, 301, 1, 1, 9)] // the chain ends at level 8
+    [InlineData(200, 200, 100, 100, 1)] // a picture this small has no smaller levels
+    public void A_copy_that_is_not_the_pictures_level_is_refused(int width, int height, int copyWidth, int copyHeight, int level)
+    {
+        using var factory = new RaylibTextureFactory(100, 100);
+        var picture = new DecodedPicture(copyWidth, copyHeight, new byte[copyWidth * copyHeight * 4], level);
+        Assert.Throws<ArgumentException>(() => factory.Prepare("p", width, height, picture));
+    }
 }
