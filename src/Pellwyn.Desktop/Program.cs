@@ -36,11 +36,13 @@ internal static class Program
             Console.Error.WriteLine($"Pellwyn.Desktop: there is no scene named \"{asked}\" (there are {string.Join(", ", SceneNames)})");
             return CommandLine.UsageExitCode;
         }
-        if (DisplayCheck.Problem() is { } noDisplay)
+        if (DisplayCheck.Problem(out var heldDisplay) is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 2;
         }
+        // Held until the window has a connection of its own, and closed then.
+        using var checkConnection = heldDisplay;
 
         var folders = UserFolders.Resolve(options.ConfigDir);
         var locking = InstanceLock.TryAcquire(folders.ConfigDirectory, out var instanceLock, out var lockProblem);
@@ -76,6 +78,7 @@ internal static class Program
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "pellwyn.png"),
                 Placement = (screens, workArea) => WindowGeometry.Choose(keptWindow, askedSize, defaultSize, screens, workArea),
                 RememberWindow = true,
+                Display = checkConnection,
             });
         }
         catch (DisplayUnavailableException e)
@@ -88,6 +91,10 @@ internal static class Program
             // A font that is missing or damaged: said plainly, before the window library could crash on it.
             log.Error("desktop: cannot start: {0}", e.Message);
             return 1;
+        }
+        finally
+        {
+            checkConnection?.Dispose();
         }
 
         using (host)

@@ -30,6 +30,13 @@ public sealed class DesktopHostOptions
     /// </summary>
     public Func<IReadOnlyList<System.Drawing.Rectangle>, System.Drawing.Rectangle?, WindowGeometry>? Placement { get; init; }
 
+    /// <summary>
+    /// The display check's connection, still open: the work area is asked on it, and the window connects while it
+    /// holds the server (see <see cref="DisplayConnection"/>). Without it the work area is asked on a connection of
+    /// the host's own. The caller closes it once the host is made.
+    /// </summary>
+    public DisplayConnection? Display { get; init; }
+
     /// <summary>Whether the window's size, place and full-screen state are written into the preferences as the run ends.</summary>
     public bool RememberWindow { get; init; }
 
@@ -130,7 +137,7 @@ public sealed class DesktopHost : IDisposable
     // The user signal 1 on Linux; there is no named member for it.
     private const PosixSignal UserSignal1 = (PosixSignal)10;
 
-    /// <summary>Opens the window. Check <see cref="DisplayCheck.Problem()"/> first: without a display this crashes.</summary>
+    /// <summary>Opens the window. Check <see cref="DisplayCheck.Problem(out DisplayConnection?)"/> first: without a display this crashes.</summary>
     public DesktopHost(DesktopHostOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
@@ -145,9 +152,7 @@ public sealed class DesktopHost : IDisposable
         // Hidden until it has its place, so it is never seen jumping there.
         var hidden = options.Placement is not null ? ConfigFlags.HiddenWindow : 0;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | hidden);
-        // Asked on a connection of its own while the window opens, which takes far longer, so it costs the first
-        // frame nothing.
-        var workArea = options.Placement is not null ? Task.Run(X11WorkArea.Query) : null;
+        var workArea = options.Placement is null ? null : options.Display is { } display ? display.WorkArea() : X11WorkArea.Query();
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -161,7 +166,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(WindowGeometry.MinimumSize.Width, WindowGeometry.MinimumSize.Height);
         if (options.Placement is { } placement)
-            Place(placement(Screens(), workArea!.Result));
+            Place(placement(Screens(), workArea));
 
         _buttons = X11PointerButtons.TryStart();
         Input.UseButtons(_buttons);

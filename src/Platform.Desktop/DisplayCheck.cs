@@ -10,9 +10,19 @@ public static class DisplayCheck
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
-    /// <summary>What stands in the way of opening a window, or null when nothing does.</summary>
-    public static string? Problem() =>
-        Problem(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable, CanOpenX11Display);
+    /// <summary>
+    /// What stands in the way of opening a window, or null when nothing does. On X11 the connection the check made
+    /// comes back open in <paramref name="connection"/>: hold it until the window is open (see
+    /// <see cref="DisplayConnection"/>).
+    /// </summary>
+    public static string? Problem(out DisplayConnection? connection)
+    {
+        DisplayConnection? opened = null;
+        var problem = Problem(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable,
+            display => (opened = DisplayConnection.TryOpen(display)) is not null);
+        connection = opened;
+        return problem;
+    }
 
     /// <param name="usesX11">Whether windows go through an X server on this system.</param>
     /// <param name="environment">Reads an environment variable.</param>
@@ -35,31 +45,47 @@ public static class DisplayCheck
     }
 
     /// <summary>Connects to the X display and disconnects again; false when the server or libX11 is missing.</summary>
-    public static unsafe bool CanOpenX11Display(string display)
+    public static bool CanOpenX11Display(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib))
-            return false;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return false;
-            var name = Marshal.StringToCoTaskMemUTF8(display);
-            try
-            {
-                var handle = ((delegate* unmanaged<nint, nint>)open)(name);
-                if (handle == 0)
-                    return false;
-                ((delegate* unmanaged<nint, int>)close)(handle);
-                return true;
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(name);
-            }
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
-        }
+        using var connection = DisplayConnection.TryOpen(display);
+        return connection is not null;
+    }
+}
+
+/// <summary>
+/// A connection to the X server made before the window's own. An X server whose last client leaves resets itself,
+/// which takes it tens of milliseconds; a check that connected and left at once, with no other client about (a
+/// virtual server started for the game), had the window wait for that reset. Held until the window is open, it
+/// also answers the questions asked before the window is placed.
+/// </summary>
+public sealed class DisplayConnection : IDisposable
+{
+    private nint _display;
+
+    private DisplayConnection(nint display) => _display = display;
+
+    /// <summary>A connection to the named display, or null when the server or libX11 is missing.</summary>
+    public static DisplayConnection? TryOpen(string display)
+    {
+        // Loaded by hand first: a missing libX11 is an answer here, not a crash.
+        if (!NativeLibrary.TryLoad(Xlib.Library, out _))
+            return null;
+        var handle = Xlib.XOpenDisplay(display);
+        return handle == 0 ? null : new DisplayConnection(handle);
+    }
+
+    /// <summary>The desktop's work area, or null where none is published (see <see cref="X11WorkArea"/>).</summary>
+    public System.Drawing.Rectangle? WorkArea()
+    {
+        ObjectDisposedException.ThrowIf(_display == 0, this);
+        return X11WorkArea.Query(_display);
+    }
+
+    public void Dispose()
+    {
+        if (_display == 0)
+            return;
+        _ = Xlib.XCloseDisplay(_display);
+        _display = 0;
     }
 }

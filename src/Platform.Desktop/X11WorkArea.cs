@@ -11,30 +11,24 @@ namespace Pellwyn.Platform.Desktop;
 /// </summary>
 public static unsafe partial class X11WorkArea
 {
-    private const string X11 = Xlib.Library;
     private const nuint Cardinal = 6;
 
     /// <summary>The work area of the current virtual desktop in desktop coordinates, or null where none is published.</summary>
     public static Rectangle? Query()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } name)
             return null;
-        if (!NativeLibrary.TryLoad(X11, out _))
-            return null;
-        var display = XOpenDisplay(null);
-        if (display == 0)
-            return null;
-        try
-        {
-            var root = XDefaultRootWindow(display);
-            var areas = Cardinals(display, root, "_NET_WORKAREA", 64);
-            var current = Cardinals(display, root, "_NET_CURRENT_DESKTOP", 1);
-            return Pick(areas, current.Length > 0 ? current[0] : 0);
-        }
-        finally
-        {
-            _ = XCloseDisplay(display);
-        }
+        using var connection = DisplayConnection.TryOpen(name);
+        return connection?.WorkArea();
+    }
+
+    /// <summary>The same, asked on a connection that is open already.</summary>
+    public static Rectangle? Query(nint display)
+    {
+        var root = XDefaultRootWindow(display);
+        var areas = Cardinals(display, root, "_NET_WORKAREA", 64);
+        var current = Cardinals(display, root, "_NET_CURRENT_DESKTOP", 1);
+        return Pick(areas, current.Length > 0 ? current[0] : 0);
     }
 
     /// <summary>
