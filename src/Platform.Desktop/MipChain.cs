@@ -182,19 +182,21 @@ public static class MipChain
         if (premultiplied.Length < straight.Length)
             throw new ArgumentException("The target is shorter than the source.", nameof(premultiplied));
         var i = 0;
-        if (Vector128.IsHardwareAccelerated)
+        if (Vector128.IsHardwareAccelerated && BitConverter.IsLittleEndian)
         {
             // Four pixels at a time: each pixel's alpha spread over its four bytes, 255 in place of alpha's own
-            // (a * 255, rounded as below, is a again), then the same rounded product as one pixel at a time.
-            var spread = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
-            var alphaLane = Vector128.Create(0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, (byte)255);
+            // (a * 255, rounded as below, is a again), then the same rounded product as one pixel at a time. The
+            // spread is shifts within each pixel's 32-bit word, where alpha is the highest byte: a byte shuffle
+            // needs an instruction the baseline processor lacks, and its stand-in is many times slower.
+            var alphaLane = Vector128.Create(0xFF000000u);
             var half = Vector128.Create((ushort)128);
             ref var from = ref MemoryMarshal.GetReference(straight);
             ref var to = ref MemoryMarshal.GetReference(premultiplied);
             for (; i + 16 <= straight.Length; i += 16)
             {
                 var v = Vector128.LoadUnsafe(ref from, (nuint)i);
-                var a = Vector128.Shuffle(v, spread) | alphaLane;
+                var alpha = Vector128.ShiftRightLogical(v.AsUInt32(), 24);
+                var a = (alpha | Vector128.ShiftLeft(alpha, 8) | Vector128.ShiftLeft(alpha, 16) | alphaLane).AsByte();
                 var (c0, c1) = Vector128.Widen(v);
                 var (a0, a1) = Vector128.Widen(a);
                 var t0 = c0 * a0 + half;
