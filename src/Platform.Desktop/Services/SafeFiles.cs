@@ -83,9 +83,11 @@ internal static partial class SafeFiles
     {
         ArgumentNullException.ThrowIfNull(prefix);
         ArgumentNullException.ThrowIfNull(suffix);
-        // Built on the stack, one string in the end: the preferences writer asks for one at every save.
-        Span<byte> random = stackalloc byte[8];
-        System.Security.Cryptography.RandomNumberGenerator.Fill(random);
+        // Built on the stack, one string in the end: the preferences writer asks for one at every save. A random
+        // identifier's 122 bits come from the system's secure source, as the cryptography classes' would, without
+        // loading and starting the TLS library for them (several milliseconds, in the launch's first frame).
+        Span<byte> random = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(random);
         Span<char> name = stackalloc char[prefix.Length + 2 * random.Length + suffix.Length];
         prefix.CopyTo(name);
         Convert.TryToHexStringLower(random, name[prefix.Length..], out var written);
