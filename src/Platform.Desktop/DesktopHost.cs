@@ -506,7 +506,7 @@ public sealed class DesktopHost : IDisposable
         }
         _skippedForResize = false;
         if (_hiddenUntilDrawn)
-            DrawFirstSight(size);
+            DrawFirstSight();
         else
             Draw(size, full: _redrawEveryFrame == "full" || replaced);
         _shownReplacements = Textures.Replacements;
@@ -545,31 +545,23 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// The first picture of a window opened hidden. What is drawn into a hidden window does not survive its showing,
-    /// and a window shown before its picture is drawn stands black while that is drawn: the picture is drawn into a
-    /// texture of its own while the window is hidden, and once it is shown only that texture is copied in.
+    /// The first picture of a window opened hidden. A window shown before its picture is drawn stands black while
+    /// that is drawn, and what is swapped into a hidden window is lost: the picture is drawn whole into the back
+    /// buffer while the window is hidden, the window is shown, and only then are the buffers swapped, so what the
+    /// window first shows is that picture.
     /// </summary>
-    private void DrawFirstSight(Vector2 size)
+    private void DrawFirstSight()
     {
-        var (width, height) = ((int)size.X, (int)size.Y);
-        var picture = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
-        Raylib.BeginTextureMode(picture);
-        // The recorder's plain replay: the cached layers draw through render textures of their own, which would
-        // take the target away from this one. The next frame composes the layers as usual.
-        _recorder.Replay(Renderer);
-        Raylib.EndTextureMode();
-        Gl.Finish();
-        ShowWhenDrawn();
         Raylib.BeginDrawing();
-        Rlgl.LoadIdentity();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        // A render texture is stored bottom row first.
-        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        // The recorder's plain replay: the cached layers are drawn and composed from the next frame on.
+        _recorder.Replay(Renderer);
         if (_frameDumpFolder is not null)
             DumpFrame(_frameDumpFolder);
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Gl.Finish();
+        ShowWhenDrawn();
+        Raylib.EndDrawing(); // swaps and polls events
         AfterPoll();
-        Raylib.UnloadRenderTexture(picture);
     }
 
     /// <summary>The picture about to be shown, as it is in the frame buffer, into a file of its own.</summary>
