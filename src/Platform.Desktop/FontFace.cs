@@ -53,14 +53,21 @@ public sealed unsafe class FontFace : IDisposable
         }
         _fallback = Math.Max(0, IndexOf('?'));
 
-        // The glyphs need no window: they are rasterised on the CPU, the metrics' size first, then the size a first
-        // screen usually draws, on a thread of its own at a low priority while the window opens (which mostly waits
-        // for the display). The metrics' glyphs later fill their atlas too.
-        var jobs = new (int Size, TaskCompletionSource<nint> Done)[EarlyTiers.Length];
-        for (var i = 0; i < EarlyTiers.Length; i++)
+        // The widths come from the font's tables where they can; otherwise from the metrics' tier, rasterised first.
+        if (FontMetrics.Advances(ttf, codepoints, TierSizes[MetricsTier]) is { } advances)
         {
-            jobs[i] = (TierSizes[EarlyTiers[i]], new TaskCompletionSource<nint>(TaskCreationOptions.RunContinuationsAsynchronously));
-            _early[EarlyTiers[i]] = jobs[i].Done;
+            for (var i = 0; i < advances.Length; i++)
+                _advance[i] = advances[i] / (float)TierSizes[MetricsTier];
+            _measured = true;
+        }
+        // The glyphs need no window: they are rasterised on the CPU, the size a first screen usually draws (after the
+        // metrics' one when the widths need it), on a thread of its own at a low priority while the window opens.
+        var early = _measured ? EarlyTiers[1..] : EarlyTiers;
+        var jobs = new (int Size, TaskCompletionSource<nint> Done)[early.Length];
+        for (var i = 0; i < early.Length; i++)
+        {
+            jobs[i] = (TierSizes[early[i]], new TaskCompletionSource<nint>(TaskCreationOptions.RunContinuationsAsynchronously));
+            _early[early[i]] = jobs[i].Done;
         }
         LowPriorityThread.Start("glyphs " + name, () =>
         {
@@ -78,7 +85,7 @@ public sealed unsafe class FontFace : IDisposable
         });
     }
 
-    /// <summary>Rasterised ahead, in this order: the metrics' size, then the atlas a 540×960 window's labels use.</summary>
+    /// <summary>Rasterised ahead, in this order: the metrics' size (when the tables do not give the widths), then the atlas a 540×960 window's labels use.</summary>
     private static readonly int[] EarlyTiers = [MetricsTier, 1];
 
     private readonly TaskCompletionSource<nint>?[] _early = new TaskCompletionSource<nint>?[TierSizes.Length];
