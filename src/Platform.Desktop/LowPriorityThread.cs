@@ -32,7 +32,7 @@ public static partial class LowPriorityThread
     }
 
     /// <summary>Lowers the calling thread's own priority on Linux, where a thread's nice value is its own.</summary>
-    private static void Lower()
+    internal static void Lower()
     {
         if (!OperatingSystem.IsLinux())
             return;
@@ -51,4 +51,45 @@ public static partial class LowPriorityThread
 
     [LibraryImport("libc", EntryPoint = "gettid")]
     private static partial int GetTid();
+}
+
+/// <summary>
+/// Work that may wait for everything else, run one piece after another, in the order posted, on a thread of its own
+/// at a low priority (see <see cref="LowPriorityThread"/>). The thread starts with the first piece and ends when
+/// none is left; the next piece posted starts it again.
+/// </summary>
+public sealed class LowPriorityQueue(string name)
+{
+    private readonly Queue<Action> _work = new();
+    private bool _running;
+
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_work)
+        {
+            _work.Enqueue(work);
+            if (_running)
+                return;
+            _running = true;
+        }
+        LowPriorityThread.Start(name, RunAll);
+    }
+
+    private void RunAll()
+    {
+        while (true)
+        {
+            Action next;
+            lock (_work)
+            {
+                if (!_work.TryDequeue(out next!))
+                {
+                    _running = false;
+                    return;
+                }
+            }
+            next();
+        }
+    }
 }

@@ -48,10 +48,14 @@ public static partial class GameplayScene
     private static void StartPreload(World world)
     {
         var assets = world.Services.Assets;
-        assets.Preload(Builder.ThemeFolder(Builder.StartTheme(world)));
+        var theme = Builder.ThemeFolder(Builder.StartTheme(world));
+        // Art only the panels show, which the scene gives them just after its first frame, waits for the rest:
+        // on a single core it would otherwise share the processor with what that first frame needs. Asked for
+        // first, so that the theme's folder, asked for next, leaves the statistics table's art where it is.
+        assets.PreloadLater(theme + "/" + StatsTableArt);
+        assets.PreloadLater(Builder.UiFolder + "/" + Builder.PreviewsFolder);
+        assets.Preload(theme);
         assets.Preload(Builder.UiFolder);
-        // The previews show only in the theme panel, which the scene gives them to just after its first frame.
-        assets.Preload(Builder.UiFolder + "/" + Builder.PreviewsFolder);
         PrepareText(world);
     }
 

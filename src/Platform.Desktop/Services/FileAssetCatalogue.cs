@@ -72,6 +72,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _uploadPreloaded = UploadPreloaded;
+        StartLaterWork = _later.Post;
     }
 
     public string AssetsRoot => _root;
@@ -84,6 +85,11 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
 
     /// <summary>Starts a preload's background work; on the thread pool unless a test holds it back.</summary>
     internal Action<Action> StartWork { get; set; } = static work => Task.Run(work);
+
+    /// <summary>Starts the background work of a preload for later, in the order asked; a test may hold it back.</summary>
+    internal Action<Action> StartLaterWork { get; set; }
+
+    private readonly LowPriorityQueue _later = new("later pictures");
 
     public void LoadSprites(string key, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
     {
@@ -170,7 +176,11 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         return sprite;
     }
 
-    public void Preload(string path)
+    public void Preload(string path) => Preload(path, later: false);
+
+    public void PreloadLater(string path) => Preload(path, later: true);
+
+    private void Preload(string path, bool later)
     {
         ArgumentNullException.ThrowIfNull(path);
         if (!AssetNames.IsSafePath(path))
@@ -181,7 +191,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         var full = Path.Combine(_root, Path.Combine(path.Split('/')));
         if (File.Exists(full + ".png"))
         {
-            StartPreload(path, full + ".png");
+            StartPreload(path, full + ".png", later);
             return;
         }
         // Anything else is left for GetSprite to report, when it is asked.
@@ -193,11 +203,11 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         {
             var name = Path.GetFileNameWithoutExtension(file);
             if (AssetNames.IsSafeName(name))
-                StartPreload(path + "/" + name, file);
+                StartPreload(path + "/" + name, file, later);
         }
     }
 
-    private void StartPreload(string path, string file)
+    private void StartPreload(string path, string file, bool later)
     {
         if (_singles.ContainsKey(path) || _sprites.ContainsKey(path) || _preloads.ContainsKey(path))
             return;
@@ -214,6 +224,13 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             }
         }, LazyThreadSafetyMode.ExecutionAndPublication);
         _preloads[path] = decode;
+        if (later)
+        {
+            // Uploaded when asked for: an upload ahead would take a frame's time before the first one that
+            // shows the scene, which does not show these.
+            StartLaterWork(() => _ = decode.Value);
+            return;
+        }
         StartWork(() =>
         {
             _ = decode.Value;

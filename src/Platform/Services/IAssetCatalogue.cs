@@ -28,6 +28,13 @@ public interface IAssetCatalogue
     /// with or without it, only sooner.
     /// </summary>
     void Preload(string path);
+
+    /// <summary>
+    /// As <see cref="Preload"/>, for sprites the scene shows only after its first frame (a panel's art): their
+    /// work takes only the time that the frames on screen and the sprites asked for with <see cref="Preload"/>
+    /// leave over, and they are uploaded only when <see cref="GetSprite"/> asks for them.
+    /// </summary>
+    void PreloadLater(string path) => Preload(path);
 }
 
 /// <summary>

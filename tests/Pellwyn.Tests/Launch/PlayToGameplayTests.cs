@@ -116,15 +116,19 @@ public sealed class PlayToGameplayTests : LaunchStatics
         return (host, recorder);
     }
 
-    /// <summary>Every picture under the folders the game scene takes its art from.</summary>
+    /// <summary>
+    /// Every picture under the folders the game scene takes its art from, but for the panels' own (the previews, the
+    /// statistics table's art), which are made only as the scene gives them to its panels.
+    /// </summary>
     private static HashSet<string> PicturesOf(int theme)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var folder in new[] { $"themes/theme_{theme}", "ui", "ui/theme_previews" })
+        foreach (var folder in new[] { $"themes/theme_{theme}", "ui" })
         {
             foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot.Assets, folder), "*.png"))
                 names.Add(folder + "/" + Path.GetFileNameWithoutExtension(file));
         }
+        names.Remove($"themes/theme_{theme}/stats_table_background");
         return names;
     }
 

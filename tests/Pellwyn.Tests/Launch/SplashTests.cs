@@ -398,23 +398,29 @@ public sealed class SplashTests : LaunchStatics
         host.RunFrame();
         Assert.Empty(assets.Inner.Preloads);
         host.RunFrame();
-        var preloaded = assets.Inner.Preloads.ToArray();
+        var preloaded = assets.Preloaded.ToArray();
         // The theme's large pictures are asked for first, so they are ready first.
         Assert.Equal($"themes/theme_{theme}", preloaded[0]);
 
         Assert.True(host.RunUntil(() => host.Log.Contains(Enabling), 10));
         host.Click(ButtonObject(host));
         Assert.Equal(GameScenes.Gameplay, host.World.SceneName);
+        var forFirstFrame = assets.Asked.ToArray();
         // The pictures of the panels hidden at first are asked for just after the first frame.
         host.RunFrame();
 
-        Assert.NotEmpty(assets.Asked);
-        Assert.Contains(assets.Asked, p => p.StartsWith($"themes/theme_{theme}/", StringComparison.Ordinal));
+        Assert.NotEmpty(forFirstFrame);
+        Assert.Contains(forFirstFrame, p => p.StartsWith($"themes/theme_{theme}/", StringComparison.Ordinal));
         Assert.Contains(assets.Asked, p => p.StartsWith("ui/theme_previews/", StringComparison.Ordinal));
-        // Each sprite is a preloaded path itself or lies directly inside a preloaded folder.
-        Assert.All(assets.Asked, path => Assert.Contains(preloaded, p =>
-            p == path || (path.StartsWith(p + "/", StringComparison.Ordinal) && !path[(p.Length + 1)..].Contains('/'))));
+        // Each sprite is a preloaded path itself or lies directly inside a preloaded folder; those the first frame
+        // shows among the ones asked for first, not behind the panels' art.
+        Assert.All(forFirstFrame, path => Assert.Contains(preloaded, p => Covers(p, path)));
+        Assert.All(forFirstFrame, path => Assert.DoesNotContain(assets.Later, p => Covers(p, path)));
+        Assert.All(assets.Asked, path => Assert.Contains(preloaded.Concat(assets.Later), p => Covers(p, path)));
     }
+
+    private static bool Covers(string preloaded, string path) =>
+        preloaded == path || (path.StartsWith(preloaded + "/", StringComparison.Ordinal) && !path[(preloaded.Length + 1)..].Contains('/'));
 
     /// <summary>Hands everything to a memory catalogue and remembers which single sprites were asked for.</summary>
     private sealed class RecordingCatalogue(MemoryAssetCatalogue inner) : IAssetCatalogue
@@ -431,7 +437,21 @@ public sealed class SplashTests : LaunchStatics
             return inner.GetSprite(path);
         }
 
-        public void Preload(string path) => inner.Preload(path);
+        public List<string> Preloaded { get; } = [];
+
+        public List<string> Later { get; } = [];
+
+        public void Preload(string path)
+        {
+            Preloaded.Add(path);
+            inner.Preload(path);
+        }
+
+        public void PreloadLater(string path)
+        {
+            Later.Add(path);
+            inner.Preload(path);
+        }
     }
 
     private sealed class ThrowingClipLoader : IClipLoader

@@ -308,6 +308,48 @@ public sealed class FileAssetCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void Sprites_preloaded_for_later_wait_behind_the_others_and_are_uploaded_only_when_asked_for()
+    {
+        WriteTheme("theme_3", "board", "stats_table_background");
+        ImageFixtures.WritePng(_assets.Combine("ui", "theme_previews", "theme_3.png"), 8, 8, 3);
+        var first = new List<Action>();
+        var later = new List<Action>();
+        _catalogue.StartWork = first.Add;
+        _catalogue.StartLaterWork = later.Add;
+
+        _catalogue.PreloadLater("themes/theme_3/stats_table_background");
+        _catalogue.PreloadLater("ui/theme_previews");
+        // The folder asked for next leaves the picture already asked for later where it is.
+        _catalogue.Preload("themes/theme_3");
+        Assert.Single(first);
+        Assert.Equal(2, later.Count);
+
+        foreach (var work in first.Concat(later))
+        {
+            var worker = new Thread(() => work());
+            worker.Start();
+            worker.Join();
+        }
+        Assert.Equal(3, _decodeThreads.Count);
+        _queue.Drain(_log);
+        _queue.Drain(_log);
+        // The frames before the scene upload only what it shows at once.
+        Assert.Equal(ImageFixtures.Pixels(6, 4, 1), Assert.Single(_textures.Textures).Rgba);
+
+        var preview = _catalogue.GetSprite("ui/theme_previews/theme_3");
+        var table = _catalogue.GetSprite("themes/theme_3/stats_table_background");
+        Assert.NotNull(preview);
+        Assert.NotNull(table);
+        Assert.Equal(ImageFixtures.Pixels(8, 8, 3), _textures.Textures.Single(t => t.Texture == preview.Texture).Rgba);
+        Assert.Equal(3, _textures.Textures.Count);
+        Assert.All(_textures.Textures, t => Assert.Equal(MainThread, t.ThreadId));
+        // Nothing was decoded twice, and nothing on the main thread.
+        Assert.Equal(3, _decodeThreads.Count);
+        Assert.DoesNotContain(MainThread, _decodeThreads);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
     public void A_sprite_asked_for_while_its_preload_decodes_waits_for_that_decode_instead_of_decoding_again()
     {
         ImageFixtures.WritePng(_assets.Combine("ui", "pill.png"), 16, 8, 4);
