@@ -135,7 +135,12 @@ public sealed class PieceClipLoader : IClipLoader
     private PreparedPixels Prepare(string clipName, ClipPiece piece, FileAssetCatalogue.Decoded image) =>
         _textures.Prepare($"{ClipsFolder}/{clipName}/{piece.Name}", image.Width, image.Height, image.Data, mipmaps: true);
 
-    /// <summary>The pieces not needed by the first frame: decoded in order on a worker, uploaded on the main thread.</summary>
+    /// <summary>
+    /// The pieces not needed by the first frame: decoded in order on a thread of their own at a low priority, uploaded
+    /// on the main thread. The clip needs its next piece only several frames on, while the art of the game screen,
+    /// which the player may ask for at any moment, decodes meanwhile: on a single core these take only what that
+    /// work and the frames leave over, which is most of the time between two frames of the clip.
+    /// </summary>
     private sealed class Rest(PieceClipLoader owner, string folder, string name, PieceClip clip)
     {
         private readonly ConcurrentQueue<(int Piece, PreparedPixels Pixels)> _ready = new();
@@ -153,7 +158,7 @@ public sealed class PieceClipLoader : IClipLoader
             if (missing.Count == 0)
                 return;
             _upload = Upload;
-            _ = Task.Run(() =>
+            LowPriorityThread.Start("clip pieces", () =>
             {
                 foreach (var piece in missing)
                 {
