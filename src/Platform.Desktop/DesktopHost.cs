@@ -93,6 +93,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _frameDumpFolder = Environment.GetEnvironmentVariable(FrameDumpVariable) is { Length: > 0 } folder ? folder : null;
     private int _framesDumped;
     private bool _skippedForResize;
+    private bool _skippedForInput;
     private Vector2 _layerSize;
     private RaylibLayers? _layers;
     private readonly HashSet<Texture> _inUse = [];
@@ -505,6 +506,16 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         _skippedForResize = false;
+        // A press, a release or a key still waiting for a step (it came while this frame was stepped, or behind
+        // the one this frame took) is answered by the next frame, at once: drawing this one first, tens of
+        // milliseconds in a software rasteriser, would hold that answer back for a picture about to be replaced.
+        // Only once in a row, so a stream of input still gets its pictures; never the window's first.
+        if (Input.HasPressOrKey && !_skippedForInput && FramesDrawn > 0)
+        {
+            _skippedForInput = true;
+            return;
+        }
+        _skippedForInput = false;
         if (_hiddenUntilDrawn)
             DrawFirstSight();
         else
