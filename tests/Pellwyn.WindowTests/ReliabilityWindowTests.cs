@@ -164,14 +164,18 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
         }
         else
         {
-            var path = Path.Combine(theme, file);
-            var bytes = File.ReadAllBytes(path);
-            File.WriteAllBytes(path, damage switch
+            // A large picture is read from a smaller copy in a folder beside it where the window allows: every copy
+            // is broken alike, or the game would never read the broken one.
+            foreach (var path in Directory.GetFiles(theme, file, SearchOption.AllDirectories))
             {
-                "truncated" => bytes[..(bytes.Length / 2)],
-                "empty" => [],
-                _ => Encoding.UTF8.GetBytes("GIF89a this is not a PNG at all"),
-            });
+                var bytes = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, damage switch
+                {
+                    "truncated" => bytes[..(bytes.Length / 2)],
+                    "empty" => [],
+                    _ => Encoding.UTF8.GetBytes("GIF89a this is not a PNG at all"),
+                });
+            }
         }
         var config = ConfigWith(ReturningPlayer);
         try

@@ -476,8 +476,17 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 kept = ReadSize(file, out width, out height) ? _textures.KeptLevel(width, height) : 0;
             if (level > kept)
                 continue;
-            var decoded = Decode(copy);
-            // A copy of another size was made from another picture: the picture itself is read instead.
+            // A copy that cannot be read, or of another size (made from another picture), costs only the time it
+            // took: the picture itself is read instead.
+            Decoded decoded;
+            try
+            {
+                decoded = Decode(copy);
+            }
+            catch (Exception)
+            {
+                continue;
+            }
             if ((decoded.Width, decoded.Height) == MipChain.LevelSize(width, height, level))
                 return (new DecodedPicture(decoded.Width, decoded.Height, decoded.Data, level), width, height);
         }

@@ -62,6 +62,23 @@ public sealed class SmallerCopyTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("empty")]
+    public void A_damaged_copy_is_passed_over_for_the_picture_itself(string damage)
+    {
+        Write("ui");
+        var copy = _assets.Combine("ui", "half", "big.png");
+        File.WriteAllBytes(copy, damage == "empty" ? [] : File.ReadAllBytes(copy)[..200]);
+        using var textures = new PreparingTextureFactory(100, 100);
+
+        var sprite = new FileAssetCatalogue(_assets.Path, textures, _queue, _log).GetSprite("ui/big");
+
+        Assert.NotNull(sprite);
+        Assert.True(textures.UploadedAs("ui/big").Chain.AsSpan().SequenceEqual(FromPicture(100).Chain), "not made from the picture itself");
+        Assert.Empty(_log.Entries);
+    }
+
     [Fact]
     public void A_texture_made_from_a_copy_is_read_again_from_the_picture_itself_for_more_detail()
     {
