@@ -296,6 +296,10 @@ internal static class ThemeSwitchRun
 
         public PreparedPixels Prepare(string name, int width, int height, byte[] rgba, bool mipmaps) => inner.Prepare(name, width, height, rgba, mipmaps);
 
+        public int KeptLevel(int width, int height) => inner.KeptLevel(width, height);
+
+        public PreparedPixels Prepare(string name, int width, int height, DecodedPicture picture) => inner.Prepare(name, width, height, picture);
+
         public void Retire(Texture texture) => inner.Retire(texture);
 
         public void Keep(Texture texture) => inner.Keep(texture);
