@@ -319,16 +319,17 @@ public sealed class FrameRecorder : IRenderer
 
     /// <summary>
     /// A frame whose change costs more than this many windows' worth of full-window pictures is drawn ahead
-    /// (see <see cref="DrawAhead"/>).
+    /// (see <see cref="DrawAhead"/>): about half a frame's time in the software rasteriser.
     /// </summary>
-    public const float DrawAheadAboveWindows = 8f;
+    public const float DrawAheadAboveWindows = 1f;
 
     /// <summary>
     /// What a picture covering the whole window costs to draw against one of next to no size, in the software
     /// rasteriser the game is measured on: each command costs a setup of its own (a batch, a texture's state)
-    /// whatever it covers, and a window's worth of pixels costs a few more.
+    /// whatever it covers, but it is the pixels that cost: at 540×960, about 7 ms a window of them, against
+    /// some 15 µs a command.
     /// </summary>
-    private const float WindowCostInCommands = 4f;
+    private const float WindowCostInCommands = 500f;
 
     // The first part of a frame was drawn ahead into the lower layer, the rest is still to come.
     private bool _aheadBelowOnly;
@@ -381,9 +382,16 @@ public sealed class FrameRecorder : IRenderer
         var total = 0f;
         for (var i = 0; i < n; i++)
             total += Cost(_current[i], windowArea);
+        // The first part ends where the halfway mark falls: a command is in it when more of its cost lies
+        // before the mark than after it, so one costly picture (the background) does not tip a part over.
         var below = 0;
-        for (var sum = 0f; below < n - 1 && sum < total * 0.5f; below++)
-            sum += Cost(_current[below], windowArea);
+        for (var sum = 0f; below < n - 1; below++)
+        {
+            var cost = Cost(_current[below], windowArea);
+            if (below > 0 && sum + cost * 0.5f > total * 0.5f)
+                break;
+            sum += cost;
+        }
         // Until the second part is drawn, the layers stand as if all after the lower one were live.
         _below = below;
         _aboveFrom = n;
