@@ -58,6 +58,35 @@ public interface ITextureFactory
         ArgumentNullException.ThrowIfNull(pixels);
         return Create(pixels.Name, pixels.Width, pixels.Height, pixels.Rgba);
     }
+
+    /// <summary>
+    /// As <see cref="Create(PreparedPixels)"/>, with the pixels going to the GPU a part at a time, one part per
+    /// call of <see cref="TextureUpload.Continue"/>, so that the caller can spread one large picture over frames.
+    /// The texture exists, and can be drawn, only once its last part is up. Main thread only. The default
+    /// creates it whole at the first call.
+    /// </summary>
+    TextureUpload StartUpload(PreparedPixels pixels) => new TextureUpload.Whole(this, pixels);
+}
+
+/// <summary>A texture on its way to the GPU in parts (see <see cref="ITextureFactory.StartUpload"/>).</summary>
+public abstract class TextureUpload
+{
+    /// <summary>Uploads the next part; returns the texture once the last part is up, null while parts remain.</summary>
+    public abstract Texture? Continue();
+
+    /// <summary>
+    /// About how many bytes of memory the next call writes: the whole texture's storage when that is made, a
+    /// band's pixels after. Zero when unknown (or done).
+    /// </summary>
+    public virtual long NextPartBytes => 0;
+
+    /// <summary>Lets go of what is up so far, for a texture no longer wanted before it was whole.</summary>
+    public virtual void Abandon() { }
+
+    internal sealed class Whole(ITextureFactory factory, PreparedPixels pixels) : TextureUpload
+    {
+        public override Texture? Continue() => factory.Create(pixels);
+    }
 }
 
 /// <summary>Decoded pixels on their way to the GPU, as <see cref="ITextureFactory.Prepare"/> left them.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rectangle = Raylib_cs.Rectangle;
 
@@ -68,6 +67,13 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
         var to = Math.Clamp(MathF.Ceiling(bottom), 0f, t.Height);
         if (to <= from)
             return;
+        if (layer == CachedLayer.Below && Gl.CanBlit)
+        {
+            // Opaque, pixel for pixel: copied, not drawn. What raylib has batched goes first, to keep the order.
+            Rlgl.DrawRenderBatchActive();
+            Gl.CopyRows(_targets[(int)layer].Id, t.Width, t.Height - (int)to, t.Height - (int)from);
+            return;
+        }
         // Render textures are stored bottom row first: the window's rows from..to are the texture's H−to..H−from.
         var src = new Rectangle(0, t.Height - to, t.Width, -(to - from));
         var dst = new Rectangle(0, from, t.Width, to - from);
@@ -85,47 +91,4 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
     }
 
     public void Dispose() => Release();
-}
-
-/// <summary>The one OpenGL call raylib does not pass on.</summary>
-internal static partial class Gl
-{
-    private static bool _missing;
-
-    /// <summary>Has the GL start on everything drawn so far; nothing where the library is not found by this name.</summary>
-    public static void Flush()
-    {
-        if (_missing)
-            return;
-        try
-        {
-            GlFlush();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _missing = true;
-        }
-    }
-
-    /// <summary>Waits until the GL has finished everything drawn so far; nothing where the library is not found.</summary>
-    public static void Finish()
-    {
-        if (_missing)
-            return;
-        try
-        {
-            Rlgl.DrawRenderBatchActive();
-            GlFinish();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _missing = true;
-        }
-    }
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
-    private static partial void GlFlush();
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static partial void GlFinish();
 }

@@ -19,6 +19,12 @@ namespace Pellwyn.Platform.Desktop;
 /// </summary>
 public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
 {
+    /// <summary>
+    /// The most pixel bytes one part of an upload in parts carries (see <see cref="StartUpload"/>): well under a
+    /// millisecond's copy in a software GL, so a caller keeping to a budget per frame overshoots it by little.
+    /// </summary>
+    public const int UploadPartBytes = 256 * 1024;
+
     /// <summary>Textures larger than this on a side get mipmaps: they are usually drawn much smaller.</summary>
     public const int MipmapAbove = 256;
 
@@ -30,6 +36,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
 
     private readonly Dictionary<string, Texture> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<Texture> _retired = [];
+    private readonly HashSet<PartUpload> _uploading = [];
     private volatile int _windowWidth;
     private volatile int _windowHeight;
     private bool _disposed;
@@ -180,11 +187,97 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             _retired.Remove(existing);
             return existing;
         }
-        var stored = new StoredTexture(Upload(p), p.Levels, p.Skip, pixels.Source);
+        return Add(p, Upload(p));
+    }
+
+    private Texture Add(Premultiplied p, Texture2D gpu)
+    {
+        var stored = new StoredTexture(gpu, p.Levels, p.Skip, p.Source);
         var texture = new Texture(p.Name, p.Width, p.Height, stored, p.Opaque);
         _byName.Add(p.Name, texture);
         Bytes += stored.Bytes;
         return texture;
+    }
+
+    /// <summary>
+    /// The texture's storage is made at the first call, and its levels are filled a band of rows at a time after
+    /// that, at most <see cref="UploadPartBytes"/> a call (a 768-pixel level and its chain take about fourteen
+    /// parts), from the most detailed level down. The texture is handed out only after the last band, so nothing
+    /// ever draws one half filled.
+    /// </summary>
+    public TextureUpload StartUpload(PreparedPixels pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return pixels is Premultiplied p && Gl.CanUpdateLevels ? new PartUpload(this, p) : new TextureUpload.Whole(this, pixels);
+    }
+
+    /// <summary>See <see cref="StartUpload"/>.</summary>
+    private sealed class PartUpload(RaylibTextureFactory owner, Premultiplied p) : TextureUpload
+    {
+        private Texture2D _gpu;
+        private Texture? _done;
+        private bool _abandoned;
+        private UploadBands _bands = new(LevelSize(p.Width, p.Height, p.Skip).Width, LevelSize(p.Width, p.Height, p.Skip).Height, p.Levels - p.Skip);
+
+        public override long NextPartBytes => _done is not null ? 0 : _gpu.Id == 0 ? _bands.TotalBytes : Math.Min(UploadPartBytes, _bands.RemainingBytes);
+
+        public override Texture? Continue()
+        {
+            if (_done is not null)
+                return _done;
+            ObjectDisposedException.ThrowIf(owner._disposed || _abandoned, this);
+            if (owner._byName.TryGetValue(p.Name, out var existing))
+            {
+                // Made whole by another caller meanwhile: that one is the texture.
+                Abandon();
+                owner._retired.Remove(existing);
+                return _done = existing;
+            }
+            if (_gpu.Id == 0)
+            {
+                // Storage for every level, no pixels yet: the same texture raylib makes from an image.
+                var (width, height, levels) = (_bands.Width, _bands.Height, _bands.Levels);
+                var id = Gl.CanMakeStorage ? Gl.MakeStorage(width, height, levels) : Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+                if (id == 0)
+                    throw new InvalidOperationException($"Texture {p.Name} ({width}x{height}) could not be made.");
+                _gpu = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                owner._uploading.Add(this);
+                return null;
+            }
+            fixed (byte* chain = p.Chain)
+            {
+                var room = UploadPartBytes;
+                while (room > 0 && _bands.Next(room, out var band))
+                {
+                    Gl.UpdateRows(_gpu.Id, band.Level, band.Width, band.FirstRow, band.Rows, chain + band.Offset);
+                    room -= band.Bytes;
+                }
+            }
+            if (!_bands.Done)
+                return null;
+            owner._uploading.Remove(this);
+            Raylib.SetTextureFilter(_gpu, TextureFilter.Bilinear);
+            return _done = owner.Add(p, _gpu);
+        }
+
+        public override void Abandon()
+        {
+            if (_done is not null || _abandoned)
+                return;
+            _abandoned = true;
+            if (_gpu.Id != 0 && owner._uploading.Remove(this))
+                Raylib.UnloadTexture(_gpu);
+            _gpu = default;
+        }
+
+        /// <summary>The factory is going away: its GL context with it.</summary>
+        public void Drop()
+        {
+            Raylib.UnloadTexture(_gpu);
+            _gpu = default;
+            _abandoned = true;
+        }
     }
 
     private static void CheckSize(string name, int width, int height, byte[] rgba)
@@ -301,6 +394,60 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     }
 
     /// <summary>
+    /// The bands of whole rows a chain of levels is written in, most detailed level first and each level from its
+    /// top row: the order the chain holds them in, so each band is one stretch of it.
+    /// </summary>
+    public struct UploadBands(int width, int height, int levels)
+    {
+        private int _level;
+        private int _row;
+        private long _offset;
+
+        public readonly int Width => width;
+
+        public readonly int Height => height;
+
+        public readonly int Levels => levels;
+
+        public readonly long TotalBytes => ChainLength(width, height, levels);
+
+        public readonly bool Done => _level >= levels;
+
+        /// <summary>The bytes of the bands not given yet.</summary>
+        public readonly long RemainingBytes => Done ? 0 : TotalBytes - _offset - (long)_row * LevelSize(width, height, _level).Width * 4;
+
+        /// <summary>
+        /// The next band: as many whole rows of the current level as fit in <paramref name="room"/> bytes, at
+        /// least one; false once every row of every level was given.
+        /// </summary>
+        public bool Next(int room, out Band band)
+        {
+            if (Done)
+            {
+                band = default;
+                return false;
+            }
+            var (w, h) = LevelSize(width, height, _level);
+            var rows = Math.Clamp(room / (w * 4), 1, h - _row);
+            band = new Band(_level, w, _row, rows, _offset + (long)_row * w * 4);
+            _row += rows;
+            if (_row == h)
+            {
+                _offset += (long)w * h * 4;
+                _level++;
+                _row = 0;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Rows <see cref="FirstRow"/> on of level <see cref="Level"/>, starting <see cref="Offset"/> bytes into the chain.</summary>
+    public readonly record struct Band(int Level, int Width, int FirstRow, int Rows, long Offset)
+    {
+        public int Bytes => Width * Rows * 4;
+    }
+
+    /// <summary>
     /// The premultiplied pixels of a picture's stored levels: <see cref="Levels"/> in its whole chain, of which
     /// the first <see cref="Skip"/> are left out. The decoded pixels are not kept.
     /// </summary>
@@ -359,6 +506,9 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         _disposed = true;
         foreach (var t in _byName.Values)
             Raylib.UnloadTexture(Stored(t).Gpu);
+        foreach (var u in _uploading)
+            u.Drop();
+        _uploading.Clear();
         _byName.Clear();
         _retired.Clear();
         Bytes = 0;

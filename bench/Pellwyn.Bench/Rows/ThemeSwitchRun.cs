@@ -84,7 +84,7 @@ internal static class ThemeSwitchRun
         GameScenes.Register(world);
         world.LoadSceneNow(GameScenes.Gameplay);
 
-        var plan = new Plan(options, world, textures, alwaysDraw, host.Wake);
+        var plan = new Plan(options, world, textures, alwaysDraw, host);
         host.Run(world, () => plan.Done, plan.AfterFrame);
         return plan.Report(log, prefs, Console.Error, host.Textures);
     }
@@ -110,6 +110,13 @@ internal static class ThemeSwitchRun
         private readonly ThemeScript _themes;
         private readonly int[] _order;
         private readonly long[] _stamps;
+        private readonly DesktopHost _host;
+        // Per frame, for --verbose: the host's own time for it (step and draw), the uploads in it, whether it drew.
+        private readonly double[] _workMs;
+        private readonly double[] _uploadMs;
+        private readonly bool[] _drew;
+        private readonly int[] _collections;
+        private long _drawnBefore;
         private readonly Switch[] _switches;
         private readonly List<int> _referenceFrames = [];
         private int _frame;
@@ -121,10 +128,11 @@ internal static class ThemeSwitchRun
         private long MedianRss(int from, int count) =>
             from < 0 || from + count > _rss.Count ? -1 : _rss.Skip(from).Take(count).Order().ElementAt(count / 2);
 
-        public Plan(BenchOptions options, World world, TimedTextures textures, bool alwaysDraw, Action tap)
+        public Plan(BenchOptions options, World world, TimedTextures textures, bool alwaysDraw, DesktopHost host)
         {
             // A real tap wakes an idle host at once; the bench changes the world without one, so it wakes it too.
-            _tap = tap;
+            _tap = host.Wake;
+            _host = host;
             _options = options;
             _world = world;
             _textures = textures;
@@ -135,6 +143,10 @@ internal static class ThemeSwitchRun
             _order = Enumerable.Repeat(cycle, options.Cycles).SelectMany(c => c).ToArray();
             _switches = new Switch[_order.Length];
             _stamps = new long[WarmUpFrames + _order.Length * options.FramesPerSwitch + 2];
+            _workMs = new double[_stamps.Length];
+            _uploadMs = new double[_stamps.Length];
+            _drew = new bool[_stamps.Length];
+            _collections = new int[_stamps.Length];
         }
 
         public bool Done => _frame >= _stamps.Length;
@@ -144,6 +156,11 @@ internal static class ThemeSwitchRun
             if (Done)
                 return;
             _stamps[_frame] = Stopwatch.GetTimestamp();
+            _workMs[_frame] = _host.LastFrameSeconds * 1000;
+            _uploadMs[_frame] = _textures.TakeFrameMs();
+            _drew[_frame] = _host.FramesDrawn != _drawnBefore;
+            _drawnBefore = _host.FramesDrawn;
+            _collections[_frame] = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000;
             if (_current >= 0 && _switches[_current].ArrivedAt < 0 && BoardShows(_order[_current]))
                 _switches[_current].ArrivedAt = _frame;
             var sinceWarmUp = _frame - WarmUpFrames;
@@ -230,6 +247,9 @@ internal static class ThemeSwitchRun
                 if (_options.Verbose)
                 {
                     output.WriteLine("          frames: " + string.Join(" ", frames.Select(f => f.ToString("F1", inv))));
+                    // Each frame as interval/host's work/uploads, with D for a drawn frame and gN for a collection of generation N.
+                    output.WriteLine("          detail: " + string.Join(" ", Enumerable.Range(s.StartedAt + 1, frames.Length).Select(i =>
+                        string.Create(inv, $"{FrameMs(i):F1}/{_workMs[i]:F1}/{_uploadMs[i]:F1}{(_drew[i] ? "D" : "")}{Gen(i)}"))));
                     output.WriteLine(string.Create(inv, $"          resident {_rss[k] / 1024} MB, peak so far {_peaks[k] / 1024} MB at its start"));
                 }
             }
@@ -249,6 +269,9 @@ internal static class ThemeSwitchRun
                 $"{ResultPrefix}longest-ms={worst:F2} median-ms={median:F2} median-redraw-ms={redraw:F2} missing={missing} errors={errors.Length} switches={_switches.Length} vmhwm-kb={StatusKb("VmHWM")} rss-early-kb={MedianRss(12, 24)} rss-late-kb={MedianRss(_rss.Count - 24, 24)} rss-end-kb={StatusKb("VmRSS")} textures={textures.Count} texture-kb={textures.Bytes / 1024} retired={textures.RetiredCount} managed-kb={GC.GetTotalMemory(false) / 1024} committed-kb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1024}"));
             return pass ? 0 : 1;
         }
+
+        private string Gen(int i) =>
+            _collections[i] == _collections[i - 1] ? "" : _collections[i] / 10000 != _collections[i - 1] / 10000 ? "g2" : _collections[i] / 100 != _collections[i - 1] / 100 ? "g1" : "g0";
 
         private static long StatusKb(string key)
         {
@@ -288,6 +311,15 @@ internal static class ThemeSwitchRun
     private sealed class TimedTextures(ITextureFactory inner, bool verbose) : ITextureFactory
     {
         private readonly Dictionary<int, List<double>> _bySwitch = [];
+        private double _frameMs;
+
+        /// <summary>Upload time since the last call.</summary>
+        public double TakeFrameMs()
+        {
+            var ms = _frameMs;
+            _frameMs = 0;
+            return ms;
+        }
 
         /// <summary>The switch in progress; textures made before the first switch are filed under −1.</summary>
         public int Current { get; set; } = -1;
@@ -308,6 +340,7 @@ internal static class ThemeSwitchRun
         {
             var start = Stopwatch.GetTimestamp();
             var texture = inner.Create(pixels);
+            _frameMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             Note(pixels.Name, pixels.Width, pixels.Height, start);
             return texture;
         }
@@ -316,18 +349,53 @@ internal static class ThemeSwitchRun
         {
             var start = Stopwatch.GetTimestamp();
             var texture = inner.Create(name, width, height, rgba);
+            _frameMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             Note(name, width, height, start);
             return texture;
         }
 
-        private void Note(string name, int width, int height, long start)
+        public TextureUpload StartUpload(PreparedPixels pixels) => new TimedUpload(this, inner.StartUpload(pixels), pixels);
+
+        private void Note(string name, int width, int height, long start) =>
+            Note(name, width, height, Stopwatch.GetElapsedTime(start).TotalMilliseconds, 1, 0);
+
+        private void Note(string name, int width, int height, double ms, int parts, double longestPart)
         {
-            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (verbose)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    texture {name} {width}x{height}: {ms:F1} ms"));
+            {
+                Console.WriteLine(parts == 1
+                    ? string.Create(CultureInfo.InvariantCulture, $"    texture {name} {width}x{height}: {ms:F1} ms")
+                    : string.Create(CultureInfo.InvariantCulture, $"    texture {name} {width}x{height}: {ms:F1} ms in {parts} parts (longest {longestPart:F2} ms)"));
+            }
             if (!_bySwitch.TryGetValue(Current, out var list))
                 _bySwitch[Current] = list = [];
             list.Add(ms);
+        }
+
+        /// <summary>Times each part of an upload in parts, and files the whole under the switch once it is done.</summary>
+        private sealed class TimedUpload(TimedTextures owner, TextureUpload inner, PreparedPixels pixels) : TextureUpload
+        {
+            private double _ms;
+            private double _longest;
+            private int _parts;
+
+            public override Texture? Continue()
+            {
+                var start = Stopwatch.GetTimestamp();
+                var texture = inner.Continue();
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                owner._frameMs += ms;
+                _ms += ms;
+                _longest = Math.Max(_longest, ms);
+                _parts++;
+                if (texture is not null)
+                    owner.Note(pixels.Name, pixels.Width, pixels.Height, _ms, _parts, _longest);
+                return texture;
+            }
+
+            public override long NextPartBytes => inner.NextPartBytes;
+
+            public override void Abandon() => inner.Abandon();
         }
 
         public (int Count, double Total, double Max) Of(int index) =>

@@ -24,6 +24,9 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// <summary>Main-thread time a set's uploads may take in one frame before the rest wait for the next.</summary>
     public const double UploadBudgetMilliseconds = 4;
 
+    /// <summary>A part of an upload writing more memory than this is the first of its frame.</summary>
+    public const long LargePartBytes = 1 << 20;
+
     // Nine-slice borders of the sprites that stretch, in texture pixels (equal on all four sides). They belong to
     // the art as it is drawn, so they live beside the code that loads it rather than in a file of their own.
     private static readonly Dictionary<string, float> Borders = new(StringComparer.Ordinal)
@@ -332,6 +335,17 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     {
         private readonly Sprite[] _sprites = new Sprite[pending.Count];
         private int _next;
+        private TextureUpload? _upload;
+
+        /// <summary>Whether this frame's share is used up; if so, the rest is posted to the next frame.</summary>
+        private bool OutOfTime(long start)
+        {
+            if (owner.Clock.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMilliseconds)
+                return false;
+            // The queue runs what is posted during a drain at the next one: the rest waits a frame.
+            owner._mainThread.Post(Next);
+            return true;
+        }
 
         public void Next()
         {
@@ -342,7 +356,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 while (_next < pending.Count)
                 {
                     var p = pending[_next];
-                    if (owner._sprites.TryGetValue(p.Relative, out var cached) || (p.Cached is { Texture.IsReleased: false } && (cached = p.Cached) is not null))
+                    if (_upload is null && (owner._sprites.TryGetValue(p.Relative, out var cached) || (p.Cached is { Texture.IsReleased: false } && (cached = p.Cached) is not null)))
                     {
                         // A sprite retired meanwhile is wanted again: it is cached and kept once more.
                         owner._sprites[p.Relative] = cached;
@@ -351,31 +365,37 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                     }
                     else
                     {
-                        Texture texture;
-                        if (p.Pixels is { } pixels)
+                        // Found cached on the worker, then let go before this upload when another set arrived
+                        // first (quick theme changes): read it again here rather than fail the whole set.
+                        _upload ??= owner._textures.StartUpload(p.Pixels ?? owner.Prepare(p.Relative, Path.Combine(owner._root, Path.Combine(p.Relative.Split('/')) + ".png")));
+                        // A large picture goes up a part at a time, as many parts a frame as the budget allows; a
+                        // part that writes much memory at once (a large texture's storage) opens a frame of its own
+                        // rather than adding its time to what the frame has spent already.
+                        if (uploaded && _upload.NextPartBytes > LargePartBytes)
                         {
-                            texture = owner._textures.Create(pixels);
+                            owner._mainThread.Post(Next);
+                            return;
                         }
-                        else
-                        {
-                            // Found cached on the worker, then let go before this upload when another set arrived
-                            // first (quick theme changes): read it again here rather than fail the whole set.
-                            texture = owner._textures.Create(owner.Prepare(p.Relative, Path.Combine(owner._root, Path.Combine(p.Relative.Split('/')) + ".png")));
-                        }
-                        _sprites[_next] = owner.MakeSprite(p.Relative, p.Name, texture, BorderOf(p.Relative, p.Name));
                         uploaded = true;
+                        var texture = _upload.Continue();
+                        if (texture is null)
+                        {
+                            if (OutOfTime(start))
+                                return;
+                            continue;
+                        }
+                        _upload = null;
+                        _sprites[_next] = owner.MakeSprite(p.Relative, p.Name, texture, BorderOf(p.Relative, p.Name));
                     }
                     _next++;
-                    if (_next < pending.Count && owner.Clock.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMilliseconds)
-                    {
-                        // The queue runs what is posted during a drain at the next one: the rest waits a frame.
-                        owner._mainThread.Post(Next);
+                    if (_next < pending.Count && OutOfTime(start))
                         return;
-                    }
                 }
             }
             catch (Exception e)
             {
+                _upload?.Abandon();
+                _upload = null;
                 owner._log.Warning($"Could not load sprites \"{key}\": {e.GetType().Name} while creating textures: {e.Message}");
                 completion(AssetLoadStatus.Failed, []);
                 return;

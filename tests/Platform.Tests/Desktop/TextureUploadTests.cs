@@ -122,6 +122,135 @@ public sealed class TextureUploadTests : IDisposable
         Assert.Equal(names.Length, factory.Uploads.Count);
     }
 
+    /// <summary>
+    /// Uploads each picture in parts: per name, the milliseconds each part takes on the clock and whether it
+    /// writes much memory at once; a part listed as -1 throws. Remembers each part's drain.
+    /// </summary>
+    private sealed class PartsFactory(Dictionary<string, (double Ms, bool Large)[]> parts) : ITextureFactory
+    {
+        public readonly UploadClock Clock = new();
+        public int Drain;
+        public readonly List<(string Name, int Part, int Drain)> Parts = [];
+        public readonly List<string> Abandoned = [];
+
+        public Texture Create(string name, int width, int height, byte[] rgba) => throw new InvalidOperationException("every picture goes up in parts");
+
+        public TextureUpload StartUpload(PreparedPixels pixels) => new Upload(this, pixels, parts[Path.GetFileName(pixels.Name)]);
+
+        private sealed class Upload(PartsFactory owner, PreparedPixels pixels, (double Ms, bool Large)[] parts) : TextureUpload
+        {
+            private int _next;
+
+            public override long NextPartBytes => _next < parts.Length && parts[_next].Large ? FileAssetCatalogue.LargePartBytes + 1 : 1;
+
+            public override Texture? Continue()
+            {
+                var (ms, _) = parts[_next];
+                if (ms < 0)
+                    throw new InvalidOperationException("the GL said no");
+                owner.Clock.Advance(TimeSpan.FromMilliseconds(ms));
+                owner.Parts.Add((Path.GetFileName(pixels.Name), _next, owner.Drain));
+                return ++_next == parts.Length ? new Texture(pixels.Name, pixels.Width, pixels.Height) : null;
+            }
+
+            public override void Abandon() => owner.Abandoned.Add(Path.GetFileName(pixels.Name));
+        }
+    }
+
+    [Fact]
+    public void A_picture_uploaded_in_parts_spreads_over_frames_by_the_budget_and_a_large_part_opens_a_frame_of_its_own()
+    {
+        ImageFixtures.WritePng(_assets.Combine("themes", "parts", "a.png"), 4, 4);
+        ImageFixtures.WritePng(_assets.Combine("themes", "parts", "b.png"), 4, 4);
+        var budget = FileAssetCatalogue.UploadBudgetMilliseconds;
+        var factory = new PartsFactory(new()
+        {
+            // a: its storage and a band fill the first frame's budget, its last band starts the second frame;
+            // b's storage then waits for a frame of its own rather than join a frame that has worked already.
+            ["a"] = [(budget * 0.75, true), (budget * 0.25, false), (0.1, false)],
+            ["b"] = [(budget * 0.75, true), (0.1, false)],
+        });
+        var catalogue = new FileAssetCatalogue(_assets.Path, factory, _queue, _log) { Clock = factory.Clock };
+        var completed = new List<int>();
+        IReadOnlyList<Sprite> sprites = [];
+        catalogue.LoadSprites("parts", (status, s) =>
+        {
+            Assert.Equal(AssetLoadStatus.Succeeded, status);
+            completed.Add(factory.Drain);
+            sprites = s;
+        });
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)), "nothing was posted");
+        for (factory.Drain = 1; factory.Drain < 20; factory.Drain++)
+            _queue.Drain(_log);
+
+        Assert.Equal([("a", 0, 1), ("a", 1, 1), ("a", 2, 2), ("b", 0, 3), ("b", 1, 3)], factory.Parts);
+        // Handed out once, whole, in a frame after the last part.
+        Assert.Equal([4], completed);
+        Assert.Equal(["themes/parts/a", "themes/parts/b"], sprites.Select(s => s.Texture.Name));
+        Assert.Empty(factory.Abandoned);
+    }
+
+    [Fact]
+    public void A_set_whose_upload_fails_half_way_lets_the_parts_already_up_go_and_fails_once()
+    {
+        ImageFixtures.WritePng(_assets.Combine("themes", "broken", "a.png"), 4, 4);
+        ImageFixtures.WritePng(_assets.Combine("themes", "broken", "b.png"), 4, 4);
+        var factory = new PartsFactory(new()
+        {
+            ["a"] = [(0.1, false)],
+            ["b"] = [(0.1, true), (-1, false)],
+        });
+        var catalogue = new FileAssetCatalogue(_assets.Path, factory, _queue, _log) { Clock = factory.Clock };
+        var statuses = new List<AssetLoadStatus>();
+        catalogue.LoadSprites("broken", (status, _) => statuses.Add(status));
+        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromSeconds(10)), "nothing was posted");
+        for (factory.Drain = 1; factory.Drain < 20; factory.Drain++)
+            _queue.Drain(_log);
+
+        Assert.Equal([AssetLoadStatus.Failed], statuses);
+        Assert.Equal(["b"], factory.Abandoned);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("the GL said no", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<int, int, int, int> Bands => new()
+    {
+        // A large picture's stored chain at the upload's own part size, and parts far smaller than a row (one row
+        // a band), odd sides and a single pixel.
+        { 960, 1280, 11, RaylibTextureFactory.UploadPartBytes },
+        { 768, 768, 10, RaylibTextureFactory.UploadPartBytes },
+        { 704, 32, 10, 5000 },
+        { 37, 5, 6, 100 },
+        { 1, 1, 1, RaylibTextureFactory.UploadPartBytes },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bands))]
+    public void The_bands_of_an_upload_in_parts_write_every_row_of_every_level_once_in_the_order_of_the_chain(int width, int height, int levels, int room)
+    {
+        var bands = new RaylibTextureFactory.UploadBands(width, height, levels);
+        var total = MipChain.ChainLength(width, height, levels);
+        Assert.Equal(total, bands.TotalBytes);
+        var written = 0L;
+        var seen = new List<(int Level, int Row)>();
+        while (bands.Next(room, out var band))
+        {
+            var (w, h) = MipChain.LevelSize(width, height, band.Level);
+            Assert.Equal(w, band.Width);
+            // One stretch of the chain, right after the last, and no more than the room unless a single row is wider.
+            Assert.Equal(written, band.Offset);
+            Assert.True(band.Bytes <= room || band.Rows == 1, $"a band of {band.Rows} rows of {w} pixels in {room} bytes");
+            Assert.InRange(band.FirstRow + band.Rows, 1, h);
+            for (var r = 0; r < band.Rows; r++)
+                seen.Add((band.Level, band.FirstRow + r));
+            written += band.Bytes;
+            Assert.Equal(total - written, bands.RemainingBytes);
+        }
+        Assert.True(bands.Done);
+        Assert.Equal(total, written);
+        var expected = Enumerable.Range(0, levels).SelectMany(l => Enumerable.Range(0, MipChain.LevelSize(width, height, l).Height).Select(r => (l, r)));
+        Assert.Equal(expected, seen);
+    }
+
     public static TheoryData<int, int, int> Levels => new()
     {
         { 1536, 1536, 11 },
