@@ -229,6 +229,11 @@ internal static class ThemeSwitchRun
             output.WriteLine(string.Create(inv, $"  median frame outside the switches: {median:F2} ms over {others.Length} frames (p90 {others[others.Length * 9 / 10]:F2} ms)"));
             if (!_alwaysDraw && reference.Length > 0)
                 output.WriteLine(string.Create(inv, $"  an ordinary redraw after a still screen: median {reference[reference.Length / 2]:F2} ms, longest {reference[^1]:F2} ms ({reference.Length} of them)"));
+            if (_options.Verbose && reference.Length > 0)
+            {
+                output.WriteLine("  the ordinary redraws: " + string.Join(" ", _referenceFrames.Where(i => i < _frame).Select(i =>
+                    string.Create(inv, $"{FrameMs(i):F1}/{_workMs[i]:F1}{(_drew[i] ? "D" : "")}"))));
+            }
             output.WriteLine("  switch  theme  art after  longest frame  x median  uploads on the main thread");
             var worst = 0.0;
             var missing = 0;
