@@ -36,6 +36,8 @@ internal static class Program
             Console.Error.WriteLine($"Pellwyn.Desktop: there is no scene named \"{asked}\" (there are {string.Join(", ", SceneNames)})");
             return CommandLine.UsageExitCode;
         }
+        // Before any other thread starts: it sets the process's environment for the window library.
+        ComposeTable.Skip();
         if (DisplayCheck.Problem(out var heldDisplay) is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
