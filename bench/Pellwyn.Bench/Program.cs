@@ -76,7 +76,15 @@ internal static class Program
         var root = RepoRoot();
         var published = Path.Combine(root, "artifacts", "bench", "game");
         var bare = Path.Combine(root, "artifacts", "bench", "bare-window");
-        var context = new Context { Quick = quick, Root = root, Game = game ?? Path.Combine(published, "pellwyn"), BareWindow = Path.Combine(bare, "bare-window") };
+        var bareLoop = Path.Combine(root, "artifacts", "bench", "bare-loop");
+        var context = new Context
+        {
+            Quick = quick,
+            Root = root,
+            Game = game ?? Path.Combine(published, "pellwyn"),
+            BareWindow = Path.Combine(bare, "bare-window"),
+            BareLoop = Path.Combine(bareLoop, "bare-loop"),
+        };
         var chosen = Benchmarks.Where(b => names.Contains(b.Name)).ToArray();
         var clock = Stopwatch.StartNew();
         XDisplay? display = null;
@@ -89,6 +97,10 @@ internal static class Program
                 // The first frame's yardstick is published as the game is, so the two launches compare like with like.
                 if (names.Contains("startup") && (build || !File.Exists(context.BareWindow))
                     && !Publish(Path.Combine(root, "bench", "BareWindow"), bare, compile, "the bare window"))
+                    return 1;
+                // The memory's yardstick too: a runtime compiled as the game's is weighs what the game's does.
+                if (names.Contains("themes") && (build || !File.Exists(context.BareLoop))
+                    && !Publish(Path.Combine(root, "bench", "BareLoop"), bareLoop, compile, "the bare loop"))
                     return 1;
                 context.Cores = Cores.Pick();
                 display = XDisplay.Open(forceOwn: true, context.Cores.Server);

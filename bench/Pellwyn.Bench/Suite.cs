@@ -25,6 +25,9 @@ internal sealed class Context
     /// <summary>The published bare window, the yardstick of the first frame.</summary>
     public required string BareWindow { get; init; }
 
+    /// <summary>The bare drawing loop published as the game is, the yardstick of the game's memory.</summary>
+    public required string BareLoop { get; init; }
+
     public XDisplay? Display { get; set; }
 
     public Cores? Cores { get; set; }

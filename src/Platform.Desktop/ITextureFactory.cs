@@ -44,6 +44,23 @@ public interface ITextureFactory
         : throw new NotSupportedException($"Texture {name}: this factory keeps every level and cannot start from level {picture.Level}.");
 
     /// <summary>
+    /// As <see cref="Prepare(string, int, int, DecodedPicture)"/>, from pixels lent for the call only: their owner
+    /// frees them as soon as it returns, so whatever the factory keeps of them is its own. The default keeps a copy.
+    /// </summary>
+    PreparedPixels Prepare(string name, int width, int height, LentPicture picture) => Prepare(name, width, height, picture.Copy());
+
+    /// <summary>
+    /// As <see cref="Prepare(string, int, int, LentPicture)"/> for a picture that no draw in a window of the present
+    /// size shows with fewer than <paramref name="leastTexelsPerPixel"/> of its pixels to a screen pixel (a clip's
+    /// sheet of cells, each drawn at one size): the levels more detailed than such draws sample may be left out too.
+    /// The default keeps what the other overload keeps.
+    /// </summary>
+    PreparedPixels Prepare(string name, int width, int height, LentPicture picture, float leastTexelsPerPixel) => Prepare(name, width, height, picture);
+
+    /// <summary>The window's size that textures are kept for (see <see cref="KeptLevel"/>); zero when it keeps every level.</summary>
+    System.Drawing.Size WindowSize => System.Drawing.Size.Empty;
+
+    /// <summary>
     /// Says the texture is no longer wanted by whoever made it (a theme replaced, a clip over). The factory lets
     /// its pixels go once nothing in the scene draws it any more; the default keeps everything.
     /// </summary>
@@ -111,6 +128,18 @@ public class PreparedPixels(string name, int width, int height, byte[] rgba)
     /// is to be drawn with more.
     /// </summary>
     public Func<int, DecodedPicture>? Source { get; set; }
+
+    /// <summary>
+    /// Whether these pixels went into a texture and were let go with it, so they cannot make another: whoever
+    /// needs that picture again reads it anew.
+    /// </summary>
+    public bool Spent { get; protected set; }
+
+    /// <summary>
+    /// Lets go of what these pixels hold outside the managed heap, at once rather than when they are collected:
+    /// for pixels that will not be uploaded after all. They are <see cref="Spent"/> from then on.
+    /// </summary>
+    public virtual void Release() => Spent = true;
 }
 
 /// <summary>
@@ -118,3 +147,21 @@ public class PreparedPixels(string name, int width, int height, byte[] rgba)
 /// copy at <paramref name="Level"/> (each side halved that many times).
 /// </summary>
 public readonly record struct DecodedPicture(int Width, int Height, byte[] Rgba, int Level = 0);
+
+/// <summary>
+/// A <see cref="DecodedPicture"/> whose pixels are only lent, in memory their owner frees once the call it was
+/// handed to returns (decoded pixels outside the managed heap).
+/// </summary>
+public readonly ref struct LentPicture(int width, int height, ReadOnlySpan<byte> rgba, int level = 0)
+{
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    public ReadOnlySpan<byte> Rgba { get; } = rgba;
+
+    public int Level { get; } = level;
+
+    /// <summary>The picture with a managed copy of its pixels, for whoever keeps them.</summary>
+    public DecodedPicture Copy() => new(Width, Height, Rgba.ToArray(), Level);
+}

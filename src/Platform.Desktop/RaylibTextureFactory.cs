@@ -130,7 +130,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(rgba);
-        CheckSize(name, width, height, rgba);
+        CheckSize(name, width, height, rgba.Length);
         return Prepare(name, width, height, rgba.AsSpan(0, width * height * 4), mipmaps);
     }
 
@@ -147,10 +147,19 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     /// <inheritdoc cref="ITextureFactory.Prepare(string, int, int, DecodedPicture)"/>
     public PreparedPixels Prepare(string name, int width, int height, DecodedPicture picture)
     {
-        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(picture.Rgba);
+        return Prepare(name, width, height, new LentPicture(picture.Width, picture.Height, picture.Rgba, picture.Level));
+    }
+
+    /// <inheritdoc cref="ITextureFactory.Prepare(string, int, int, LentPicture)"/>
+    public PreparedPixels Prepare(string name, int width, int height, LentPicture picture)
+    {
+        ArgumentNullException.ThrowIfNull(name);
         if (picture.Level == 0)
-            return Prepare(name, width, height, picture.Rgba);
+        {
+            CheckSize(name, width, height, picture.Rgba.Length);
+            return Prepare(name, width, height, picture.Rgba[..(width * height * 4)], mipmaps: true);
+        }
         var (lw, lh) = LevelSize(width, height, picture.Level);
         if (width <= 0 || height <= 0 || Math.Max(width, height) <= MipmapAbove || picture.Level < 0 || picture.Level >= MipmapLevels(width, height)
             || picture.Width != lw || picture.Height != lh || picture.Rgba.Length < (long)lw * lh * 4)
@@ -158,8 +167,23 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         // The window may have grown since the copy was chosen: its level is then kept, and the texture replaced
         // by a more detailed one when it is drawn with more detail.
         var skip = Math.Max(picture.Level, KeptLevel(width, height));
-        return PrepareFrom(name, width, height, picture.Rgba.AsSpan(0, lw * lh * 4), picture.Level, MipmapLevels(width, height), skip);
+        return PrepareFrom(name, width, height, picture.Rgba[..(lw * lh * 4)], picture.Level, MipmapLevels(width, height), skip);
     }
+
+    /// <inheritdoc cref="ITextureFactory.Prepare(string, int, int, LentPicture, float)"/>
+    public PreparedPixels Prepare(string name, int width, int height, LentPicture picture, float leastTexelsPerPixel)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (picture.Level != 0)
+            return Prepare(name, width, height, picture);
+        CheckSize(name, width, height, picture.Rgba.Length);
+        var levels = Math.Max(width, height) > MipmapAbove ? MipmapLevels(width, height) : 1;
+        var skip = levels > 1 ? Math.Min(Math.Max(KeptLevel(width, height), SampledLevel(leastTexelsPerPixel)), levels - 1) : 0;
+        return PrepareFrom(name, width, height, picture.Rgba[..(width * height * 4)], 0, levels, skip);
+    }
+
+    /// <inheritdoc cref="ITextureFactory.WindowSize"/>
+    public System.Drawing.Size WindowSize => new(_windowWidth, _windowHeight);
 
     /// <summary>
     /// The premultiplied chain of <paramref name="levels"/> levels, from level <paramref name="skip"/> on, made from
@@ -170,10 +194,18 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
     {
         var (fw, fh) = LevelSize(width, height, from);
         var (bw, bh) = LevelSize(width, height, skip);
-        var chain = new byte[ChainLength(bw, bh, levels - skip)];
-        PremultipliedLevel(straight, fw, fh, skip - from, chain);
-        HalveChain(chain, bw, bh, levels - skip);
-        return new Premultiplied(name, width, height, chain, levels, skip, IsOpaque(straight));
+        var chain = new PixelBuffer(ChainLength(bw, bh, levels - skip));
+        try
+        {
+            PremultipliedLevel(straight, fw, fh, skip - from, chain.Span);
+            HalveChain(chain.Span, bw, bh, levels - skip);
+            return new Premultiplied(name, width, height, chain, levels, skip, IsOpaque(straight));
+        }
+        catch
+        {
+            chain.Dispose();
+            throw;
+        }
     }
 
     public Texture Create(PreparedPixels pixels)
@@ -182,12 +214,22 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         if (pixels is not Premultiplied p)
             return Create(pixels.Name, pixels.Width, pixels.Height, pixels.Rgba);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_byName.TryGetValue(p.Name, out var existing))
+        Texture2D gpu;
+        try
         {
-            _retired.Remove(existing);
-            return existing;
+            if (_byName.TryGetValue(p.Name, out var existing))
+            {
+                _retired.Remove(existing);
+                return existing;
+            }
+            gpu = Upload(p);
         }
-        return Add(p, Upload(p));
+        finally
+        {
+            // The GPU has its own copy now (or never will): the prepared chain's memory goes back at once.
+            p.Release();
+        }
+        return Add(p, gpu);
     }
 
     private Texture Add(Premultiplied p, Texture2D gpu)
@@ -256,6 +298,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             }
             if (!_bands.Done)
                 return null;
+            p.Release();
             owner._uploading.Remove(this);
             Raylib.SetTextureFilter(_gpu, TextureFilter.Bilinear);
             return _done = owner.Add(p, _gpu);
@@ -266,6 +309,7 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             if (_done is not null || _abandoned)
                 return;
             _abandoned = true;
+            p.Release();
             if (_gpu.Id != 0 && owner._uploading.Remove(this))
                 Raylib.UnloadTexture(_gpu);
             _gpu = default;
@@ -277,13 +321,14 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             Raylib.UnloadTexture(_gpu);
             _gpu = default;
             _abandoned = true;
+            p.Release();
         }
     }
 
-    private static void CheckSize(string name, int width, int height, byte[] rgba)
+    private static void CheckSize(string name, int width, int height, int length)
     {
-        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
-            throw new ArgumentException($"Texture {name}: {rgba.Length} bytes cannot hold {width}x{height} RGBA pixels.", nameof(rgba));
+        if (width <= 0 || height <= 0 || length < (long)width * height * 4)
+            throw new ArgumentException($"Texture {name}: {length} bytes cannot hold {width}x{height} RGBA pixels.", nameof(length));
     }
 
     /// <summary>Uploads the prepared levels, each half the last, one after another.</summary>
@@ -384,8 +429,19 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         if (ready is null)
             stored.Source = null;
         if (ready is null || _disposed || texture.IsReleased)
+        {
+            ready?.Release();
             return;
-        var gpu = Upload(ready);
+        }
+        Texture2D gpu;
+        try
+        {
+            gpu = Upload(ready);
+        }
+        finally
+        {
+            ready.Release();
+        }
         Raylib.UnloadTexture(stored.Gpu);
         Bytes -= stored.Bytes;
         stored.Use(gpu, ready.Skip);
@@ -449,14 +505,22 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
 
     /// <summary>
     /// The premultiplied pixels of a picture's stored levels: <see cref="Levels"/> in its whole chain, of which
-    /// the first <see cref="Skip"/> are left out. The decoded pixels are not kept.
+    /// the first <see cref="Skip"/> are left out. The decoded pixels are not kept, and the chain only until its
+    /// upload.
     /// </summary>
-    internal sealed class Premultiplied(string name, int width, int height, byte[] chain, int levels, int skip, bool opaque)
+    internal sealed class Premultiplied(string name, int width, int height, PixelBuffer chain, int levels, int skip, bool opaque)
         : PreparedPixels(name, width, height, [])
     {
         public bool Opaque { get; } = opaque;
 
-        public byte[] Chain { get; } = chain;
+        /// <summary>The stored levels, most detailed first; gone once <see cref="Release"/> was called.</summary>
+        public ReadOnlySpan<byte> Chain => chain.Span;
+
+        public override void Release()
+        {
+            chain.Dispose();
+            base.Release();
+        }
 
         public int Levels { get; } = levels;
 

@@ -90,7 +90,7 @@ internal static class StartupRows
     }
 
     /// <summary>Where the splash puts its continue button in a window of this size, from its own layout.</summary>
-    private static Vector2 ContinueButtonCentre(int width, int height)
+    internal static Vector2 ContinueButtonCentre(int width, int height)
     {
         var host = new HeadlessHost(new Vector2(width, height));
         host.World.RegisterScene(GameScenes.Splash, SplashScene.Build);

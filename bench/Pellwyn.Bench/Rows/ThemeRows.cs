@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Pellwyn.Bench;
 
 /// <summary>
-/// Theme switches in the real window as shipped (the game's host, file catalogue and Gameplay scene, in a child
-/// process of this program): the longest frame of a switch against an ordinary redraw, the peak memory of the run
-/// against the bare loop holding one screen's textures, and the memory after 200 switches against after 24.
+/// Theme switches in the real window: the longest frame of a switch against an ordinary redraw and the memory
+/// after 200 switches against after 24 (the game's host, file catalogue and Gameplay scene, in a child process of
+/// this program), and the peak memory of the published game played through its window (splash, a game, every
+/// theme twice) against the bare loop, published alike, holding one screen's textures.
 /// </summary>
 internal static class ThemeRows
 {
@@ -19,10 +20,11 @@ internal static class ThemeRows
         yield return new Result("longest frame of a theme switch, as shipped", longest, redraw, "ms", "≤ 1.5× median redraw", ok && longest <= 1.5 * redraw,
             ok ? null : "art missing or errors");
 
-        var bareHwm = BareMemoryKb(c);
-        var peak = shipped["vmhwm-kb"] / 1024.0;
-        c.Log.WriteLine($"  memory: game peak {Context.F(peak, "F0")} MB over {shipped["switches"]} switches, bare loop holding one screen {Context.F(bareHwm / 1024.0, "F0")} MB");
-        yield return new Result("peak memory (Gameplay, every theme visited twice)", peak, bareHwm / 1024.0, "MB", "≤ 1.5× baseline", peak <= 1.5 * bareHwm / 1024.0);
+        var bareHwm = BareMemoryKb(c) / 1024.0;
+        var tour = MemoryTour.Run(c);
+        var peak = tour.Themes / 1024.0;
+        c.Log.WriteLine($"  memory: published game's peak {Context.F(tour.Splash / 1024.0, "F0")} MB after the splash, {Context.F(tour.Game / 1024.0, "F0")} MB after a game, {Context.F(peak, "F0")} MB after {tour.Switches} theme switches; bare loop holding one screen {Context.F(bareHwm, "F0")} MB (the suite's own bench-process game host: {Context.F(shipped["vmhwm-kb"] / 1024.0, "F0")} MB)");
+        yield return new Result("peak memory (splash, a game, every theme visited twice)", peak, bareHwm, "MB", "≤ 1.5× baseline", peak <= 1.5 * bareHwm);
 
         var soak = (c.Soak ?? StartSoak(c)).GetAwaiter().GetResult();
         // Medians over stretches of 24 switches (each theme twice), not single readings that a collection can
@@ -60,11 +62,14 @@ internal static class ThemeRows
             .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The bare loop drawing the Gameplay frame at 540×960, with its textures and fonts loaded: its peak.</summary>
+    /// <summary>
+    /// The bare loop, published as the game is, drawing the Gameplay frame at 540×960 with its textures and fonts
+    /// loaded: its peak.
+    /// </summary>
     private static long BareMemoryKb(Context c)
     {
         var list = DrawRows.DrawList(c, 540, 960);
-        using var b = new ChildProcess(c.Self, ["bare-loop", list, c.Assets, "540", "960"], GameRun.Environment(c), c.Cores?.Baseline);
+        using var b = new ChildProcess(c.BareLoop, [list, c.Assets, "540", "960"], GameRun.Environment(c), c.Cores?.Baseline);
         if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
             throw new InvalidOperationException("the bare loop did not start");
         Thread.Sleep(1500);

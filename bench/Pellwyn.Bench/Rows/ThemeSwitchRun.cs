@@ -337,6 +337,8 @@ internal static class ThemeSwitchRun
 
         public PreparedPixels Prepare(string name, int width, int height, DecodedPicture picture) => inner.Prepare(name, width, height, picture);
 
+        public PreparedPixels Prepare(string name, int width, int height, LentPicture picture) => inner.Prepare(name, width, height, picture);
+
         public void Retire(Texture texture) => inner.Retire(texture);
 
         public void Keep(Texture texture) => inner.Keep(texture);

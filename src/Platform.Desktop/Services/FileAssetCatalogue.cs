@@ -147,7 +147,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 if (ready.Pixels is null)
                     _log.Warning($"No sprite \"{path}\": {ready.File} could not be loaded: {ready.Problem}");
                 else
-                    sprite = MakeSprite(path, name, _textures.Create(ready.Pixels), BorderOf(path, name));
+                    sprite = MakeSprite(path, name, _textures.Create(ready.Pixels.Spent ? Prepare(path, ready.File) : ready.Pixels), BorderOf(path, name));
             }
             catch (Exception e)
             {
@@ -262,7 +262,13 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             // A failure stays for GetSprite to report, if the sprite is ever asked for.
             if (ready.Pixels is null)
                 continue;
-            if (!_sprites.ContainsKey(path))
+            // A sprite a set has uploaded meanwhile needs these pixels no more; pixels that a set's upload took
+            // are spent (GetSprite reads the file again if it must).
+            if (_sprites.ContainsKey(path))
+            {
+                ready.Pixels.Release();
+            }
+            else if (!ready.Pixels.Spent)
             {
                 var name = path[(path.LastIndexOf('/') + 1)..];
                 try
@@ -358,16 +364,19 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                     var p = pending[_next];
                     if (_upload is null && (owner._sprites.TryGetValue(p.Relative, out var cached) || (p.Cached is { Texture.IsReleased: false } && (cached = p.Cached) is not null)))
                     {
-                        // A sprite retired meanwhile is wanted again: it is cached and kept once more.
+                        // A sprite retired meanwhile is wanted again: it is cached and kept once more. Pixels decoded
+                        // for it are not needed.
+                        p.Pixels?.Release();
                         owner._sprites[p.Relative] = cached;
                         owner._textures.Keep(cached.Texture);
                         _sprites[_next] = cached;
                     }
                     else
                     {
-                        // Found cached on the worker, then let go before this upload when another set arrived
-                        // first (quick theme changes): read it again here rather than fail the whole set.
-                        _upload ??= owner._textures.StartUpload(p.Pixels ?? owner.Prepare(p.Relative, Path.Combine(owner._root, Path.Combine(p.Relative.Split('/')) + ".png")));
+                        // Found cached on the worker (or a preload's pixels, uploaded since), then let go before this
+                        // upload when another set arrived first (quick theme changes): read it again here rather than
+                        // fail the whole set.
+                        _upload ??= owner._textures.StartUpload(p.Pixels is { Spent: false } pixels ? pixels : owner.Prepare(p.Relative, Path.Combine(owner._root, Path.Combine(p.Relative.Split('/')) + ".png")));
                         // A large picture goes up a part at a time, as many parts a frame as the budget allows; a
                         // part that writes much memory at once (a large texture's storage) opens a frame of its own
                         // rather than adding its time to what the frame has spent already.
@@ -455,15 +464,21 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     internal static Decoded Decode(string file)
     {
         var bytes = File.ReadAllBytes(file);
-        if (PngDecoder.TryDecode(bytes, out var width, out var height, out var rgba))
-            return new Decoded(width, height, rgba);
+        if (PngDecoder.TryDecodeToBuffer(bytes, out var width, out var height, out var rgba))
+            return new Decoded(width, height, rgba!);
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
             throw new InvalidDataException("the image has no pixels");
-        return new Decoded(image.Width, image.Height, image.Data);
+        var pixels = new PixelBuffer(image.Width * image.Height * 4);
+        image.Data.AsSpan(0, pixels.Length).CopyTo(pixels.Span);
+        return new Decoded(image.Width, image.Height, pixels);
     }
 
-    internal readonly record struct Decoded(int Width, int Height, byte[] Data);
+    /// <summary>Decoded straight-alpha pixels, held outside the managed heap until disposed (once prepared).</summary>
+    internal sealed record Decoded(int Width, int Height, PixelBuffer Pixels) : IDisposable
+    {
+        public void Dispose() => Pixels.Dispose();
+    }
 
     /// <summary>
     /// Decodes a file and has the factory make it ready for the GPU; the factory may read the file again for a
@@ -471,9 +486,17 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// </summary>
     private PreparedPixels Prepare(string relative, string file)
     {
-        var (picture, width, height) = Read(file, int.MaxValue);
-        var pixels = _textures.Prepare(relative, width, height, picture);
-        pixels.Source = level => Read(file, level).Picture;
+        PreparedPixels pixels;
+        var (image, level, width, height) = Read(file, int.MaxValue);
+        // The decoded pixels are not needed past their preparation.
+        using (image)
+            pixels = _textures.Prepare(relative, width, height, new LentPicture(image.Width, image.Height, image.Pixels.Span, level));
+        pixels.Source = most =>
+        {
+            var (again, at, _, _) = Read(file, most);
+            using (again)
+                return new DecodedPicture(again.Width, again.Height, again.Pixels.Span.ToArray(), at);
+        };
         return pixels;
     }
 
@@ -483,7 +506,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// the factory keeps of it, and no less detailed than level <paramref name="most"/>. The window's levels are
     /// all there is to decode: a 1536-pixel board in a small window is read from its 768-pixel copy.
     /// </summary>
-    private (DecodedPicture Picture, int Width, int Height) Read(string file, int most)
+    private (Decoded Image, int Level, int Width, int Height) Read(string file, int most)
     {
         var kept = -1;
         int width = 0, height = 0;
@@ -508,10 +531,11 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 continue;
             }
             if ((decoded.Width, decoded.Height) == MipChain.LevelSize(width, height, level))
-                return (new DecodedPicture(decoded.Width, decoded.Height, decoded.Data, level), width, height);
+                return (decoded, level, width, height);
+            decoded.Dispose();
         }
         var image = Decode(file);
-        return (new DecodedPicture(image.Width, image.Height, image.Data), image.Width, image.Height);
+        return (image, 0, image.Width, image.Height);
     }
 
     /// <summary>A PNG file's size from its first bytes, without decoding it.</summary>

@@ -56,7 +56,7 @@ public sealed class PieceClipLoader : IClipLoader
             _ahead = null;
             (clip, var first) = ahead ?? ReadFirstFrame(folder, name);
             foreach (var (piece, pixels) in first)
-                clip.Arrived(piece, _textures.Create(Prepare(name, clip.Pieces[piece], pixels)));
+                clip.Arrived(piece, _textures.Create(Prepare(name, clip, piece, pixels)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or ArgumentException or InvalidOperationException or System.Text.Json.JsonException)
         {
@@ -127,13 +127,54 @@ public sealed class PieceClipLoader : IClipLoader
         var image = FileAssetCatalogue.Decode(Path.Combine(folder, piece.File));
         var last = piece.CellSource(piece.Cells - 1);
         if (last.Right > image.Width || last.Bottom > image.Height)
+        {
+            image.Dispose();
             throw new FormatException($"{piece.File} is {image.Width}x{image.Height}, too small for its {piece.Cells} cells");
+        }
         return image;
     }
 
-    // Pieces are drawn smaller than they were made in small windows: the smaller levels keep them smooth.
-    private PreparedPixels Prepare(string clipName, ClipPiece piece, FileAssetCatalogue.Decoded image) =>
-        _textures.Prepare($"{ClipsFolder}/{clipName}/{piece.Name}", image.Width, image.Height, image.Data, mipmaps: true);
+    // Pieces are drawn smaller than they were made in small windows: the smaller levels keep them smooth, and the
+    // levels more detailed than the window shows a piece's cells with are left out (read again if the window
+    // grows). The decoded pixels are let go once prepared.
+    private PreparedPixels Prepare(string clipName, PieceClip clip, int index, FileAssetCatalogue.Decoded image)
+    {
+        var piece = clip.Pieces[index];
+        PreparedPixels pixels;
+        using (image)
+            pixels = _textures.Prepare($"{ClipsFolder}/{clipName}/{piece.Name}", image.Width, image.Height, new LentPicture(image.Width, image.Height, image.Pixels.Span), LeastTexelsPerPixel(clip, index));
+        var folder = Path.Combine(_root, ClipsFolder);
+        pixels.Source = _ =>
+        {
+            using var again = Decode(folder, piece);
+            return new DecodedPicture(again.Width, again.Height, again.Pixels.Span.ToArray());
+        };
+        return pixels;
+    }
+
+    /// <summary>
+    /// The fewest of a piece's pixels any of its draws shows to a screen pixel in the present window: its cells at
+    /// their rectangle's size, scaled by the most any frame scales it, in the clip drawn no larger than covering
+    /// the window (the largest any fit of the clip makes it). Zero when the window's size is not known.
+    /// </summary>
+    private float LeastTexelsPerPixel(PieceClip clip, int index)
+    {
+        var window = _textures.WindowSize;
+        var piece = clip.Pieces[index];
+        if (window.Width <= 0 || window.Height <= 0 || clip.Width <= 0 || clip.Height <= 0 || piece.Rect.Width <= 0 || piece.Rect.Height <= 0)
+            return 0f;
+        var largest = 1f;
+        foreach (var frame in clip.Frames)
+        {
+            foreach (var k in frame)
+            {
+                if (k.Piece == index)
+                    largest = MathF.Max(largest, k.Scale);
+            }
+        }
+        var scale = MathF.Max(window.Width / clip.Width, window.Height / clip.Height) * largest;
+        return MathF.Min(piece.CellPixels.Width / (piece.Rect.Width * scale), piece.CellPixels.Height / (piece.Rect.Height * scale));
+    }
 
     /// <summary>
     /// The pieces not needed by the first frame: decoded in order on a thread of their own at a low priority, uploaded
@@ -164,7 +205,7 @@ public sealed class PieceClipLoader : IClipLoader
                 {
                     try
                     {
-                        _ready.Enqueue((piece, owner.Prepare(name, clip.Pieces[piece], Decode(folder, clip.Pieces[piece]))));
+                        _ready.Enqueue((piece, owner.Prepare(name, clip, piece, Decode(folder, clip.Pieces[piece]))));
                     }
                     catch (Exception e)
                     {

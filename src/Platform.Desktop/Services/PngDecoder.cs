@@ -26,9 +26,44 @@ public static class PngDecoder
     /// </summary>
     public static bool TryDecode(byte[] png, out int width, out int height, out byte[] rgba)
     {
+        rgba = [];
+        if (!TryReadHeader(png, out width, out height))
+            return false;
+        // Every byte is written before it is read: each row is inflated into place and its filter undone there.
+        var pixels = GC.AllocateUninitializedArray<byte>(width * BytesPerPixel * height);
+        Inflate(png, width, height, pixels);
+        rgba = pixels;
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="TryDecode(byte[], out int, out int, out byte[])"/>, into memory outside the managed heap that
+    /// the caller frees as soon as it has what it needs from the pixels.
+    /// </summary>
+    public static bool TryDecodeToBuffer(byte[] png, out int width, out int height, out PixelBuffer? rgba)
+    {
+        rgba = null;
+        if (!TryReadHeader(png, out width, out height))
+            return false;
+        var pixels = new PixelBuffer(width * BytesPerPixel * height);
+        try
+        {
+            Inflate(png, width, height, pixels.Span);
+        }
+        catch
+        {
+            pixels.Dispose();
+            throw;
+        }
+        rgba = pixels;
+        return true;
+    }
+
+    /// <summary>The picture's size when it is of the kind decoded here.</summary>
+    private static bool TryReadHeader(byte[] png, out int width, out int height)
+    {
         ArgumentNullException.ThrowIfNull(png);
         width = height = 0;
-        rgba = [];
         if (png.Length < 8 + 25 || !png.AsSpan(0, 8).SequenceEqual(Signature))
             return false;
         // The header comes first: 13 bytes of width, height, bit depth, colour type, compression, filter, interlace.
@@ -39,34 +74,33 @@ public static class PngDecoder
         const byte depth8 = 8, rgbaType = 6;
         if (w is <= 0 or > MaxSide || h is <= 0 or > MaxSide || png[24] != depth8 || png[25] != rgbaType || png[26] != 0 || png[27] != 0 || png[28] != 0)
             return false;
-
-        var stride = w * BytesPerPixel;
-        // Every byte is written before it is read: each row is inflated into place and its filter undone there.
-        var pixels = GC.AllocateUninitializedArray<byte>(stride * h);
-        using (var data = new MemoryStream(png.Length))
-        {
-            CollectImageData(png, data);
-            data.Position = 0;
-            using var inflate = new ZLibStream(data, CompressionMode.Decompress);
-            try
-            {
-                for (var y = 0; y < h; y++)
-                {
-                    var filter = inflate.ReadByte();
-                    var row = pixels.AsSpan(y * stride, stride);
-                    inflate.ReadExactly(row);
-                    Unfilter(filter, row, y == 0 ? default : pixels.AsSpan((y - 1) * stride, stride));
-                }
-            }
-            catch (EndOfStreamException e)
-            {
-                throw new InvalidDataException("the picture's data ends before its last row", e);
-            }
-        }
         width = w;
         height = h;
-        rgba = pixels;
         return true;
+    }
+
+    /// <summary>Inflates the image data row by row into <paramref name="pixels"/>, undoing each row's filter in place.</summary>
+    private static void Inflate(byte[] png, int width, int height, Span<byte> pixels)
+    {
+        var stride = width * BytesPerPixel;
+        using var data = new MemoryStream(png.Length);
+        CollectImageData(png, data);
+        data.Position = 0;
+        using var inflate = new ZLibStream(data, CompressionMode.Decompress);
+        try
+        {
+            for (var y = 0; y < height; y++)
+            {
+                var filter = inflate.ReadByte();
+                var row = pixels.Slice(y * stride, stride);
+                inflate.ReadExactly(row);
+                Unfilter(filter, row, y == 0 ? default : pixels.Slice((y - 1) * stride, stride));
+            }
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException("the picture's data ends before its last row", e);
+        }
     }
 
     /// <summary>Bytes at the start of a PNG file that hold its size: the signature and the header chunk's first fields.</summary>

@@ -189,6 +189,13 @@ internal sealed class PreparingTextureFactory(int windowWidth, int windowHeight)
 
     public PreparedPixels Prepare(string name, int width, int height, DecodedPicture picture) => _real.Prepare(name, width, height, picture);
 
+    public PreparedPixels Prepare(string name, int width, int height, LentPicture picture) => _real.Prepare(name, width, height, picture);
+
+    public PreparedPixels Prepare(string name, int width, int height, LentPicture picture, float leastTexelsPerPixel) =>
+        _real.Prepare(name, width, height, picture, leastTexelsPerPixel);
+
+    public System.Drawing.Size WindowSize => _real.WindowSize;
+
     public Texture Create(string name, int width, int height, byte[] rgba) => Create(_real.Prepare(name, width, height, rgba));
 
     public Texture Create(PreparedPixels pixels)

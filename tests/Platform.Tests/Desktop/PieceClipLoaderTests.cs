@@ -1,3 +1,5 @@
+using System.Drawing;
+using System.Numerics;
 using Pellwyn.Platform.Desktop;
 
 namespace Pellwyn.Platform.Tests.Desktop;
@@ -135,6 +137,65 @@ public sealed class PieceClipLoaderTests : IDisposable
         Assert.Null(result.Clip);
         Assert.Contains(penFirst ? "pen.png" : "dot.png", result.Error, StringComparison.Ordinal);
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"tiny\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>The texels per pixel of every texture draw, and the texture drawn.</summary>
+    private sealed class DrawSizes : IRenderer
+    {
+        public List<(string Texture, float TexelsPerPixel)> Draws { get; } = [];
+
+        public void BeginFrame(Color clear) { }
+
+        public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) =>
+            Draws.Add((texture.Name, RaylibTextureFactory.TexelsPerPixel(source.Width, source.Height, size, rotationDegrees)));
+
+        public void FillRect(RectangleF rect, Color color) { }
+
+        public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) { }
+
+        public void EndFrame() { }
+    }
+
+    [Theory]
+    // A sheet of two 300-pixel cells drawn 10 units large in a clip 20 units large: in a 40-pixel window at
+    // 20 pixels (15 texels a pixel), in a wide window at up to 100 pixels, and up to 1.5 times larger in a frame.
+    [InlineData(40, 40, 1.0)]
+    [InlineData(200, 100, 1.0)]
+    [InlineData(40, 40, 1.5)]
+    [InlineData(600, 600, 1.0)]
+    public void A_clip_piece_keeps_the_most_detailed_level_any_of_its_draws_samples_and_no_more(int windowWidth, int windowHeight, double frameScale)
+    {
+        Directory.CreateDirectory(_assets.Combine("splash"));
+        ImageFixtures.WritePng(_assets.Combine("splash", "sheet.png"), 600, 300);
+        File.WriteAllText(_assets.Combine("splash", "sheets.json"), $$"""
+            {
+              "size": [20, 20],
+              "pieces": [{ "name": "sheet", "file": "sheet.png", "rect": [5, 5, 10, 10], "cellPixels": [300, 300], "cells": 2, "cellsPerRow": 2 }],
+              "frames": [
+                { "delay": 0.1, "draw": [{ "piece": "sheet", "cell": 0, "scale": 0.5 }] },
+                { "delay": 0.1, "draw": [{ "piece": "sheet", "cell": 1, "scale": {{frameScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }] }
+              ]
+            }
+            """);
+        using var textures = new PreparingTextureFactory(windowWidth, windowHeight);
+        VideoClip? clip = null;
+        new PieceClipLoader(_assets.Path, textures, _queue, _log, new GifClipLoader(_assets.Path, textures, _queue, _log)).Load("sheets", (c, _) => clip = c);
+        DrainUntil(() => clip?.ReadyFrames == 2);
+        var painter = Assert.IsType<PieceClip>(clip?.Painter);
+
+        // Every frame, in every way the clip can be fitted into the window.
+        var sizes = new DrawSizes();
+        var window = new RectangleF(0, 0, windowWidth, windowHeight);
+        foreach (var fit in Enum.GetValues<VideoFit>())
+        {
+            for (var frame = 0; frame < painter.Frames.Count; frame++)
+                painter.DrawFrame(sizes, VideoPlayer.FitInto(window, painter.Width, painter.Height, fit), frame, 1f);
+        }
+        var made = textures.UploadedAs("splash/sheets/sheet");
+        Assert.Equal(Enum.GetValues<VideoFit>().Length * painter.Frames.Count, sizes.Draws.Count);
+        Assert.Equal(sizes.Draws.Min(d => RaylibTextureFactory.SampledLevel(d.TexelsPerPixel)), made.Skip);
+        Assert.NotNull(made.Source);
+        Assert.Empty(_log.Entries);
     }
 
     [Fact]

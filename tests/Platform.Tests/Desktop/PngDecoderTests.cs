@@ -31,6 +31,13 @@ public sealed class PngDecoderTests
             var expected = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Assert.True(expected.Width == width && expected.Height == height, file);
             Assert.True(expected.Data.AsSpan().SequenceEqual(rgba), file + " decodes to other pixels");
+            // Decoded outside the managed heap, as the game reads its pictures: the same pixels.
+            Assert.True(PngDecoder.TryDecodeToBuffer(bytes, out var bufferWidth, out var bufferHeight, out var buffer), file);
+            using (buffer)
+            {
+                Assert.Equal((width, height), (bufferWidth, bufferHeight));
+                Assert.True(buffer!.Span.SequenceEqual(rgba), file + " decodes to other pixels outside the managed heap");
+            }
         }
     }
 

@@ -109,17 +109,17 @@ public sealed class ShippedAssetsTests
         Assert.Equal(["board.png", "gameBackground.png"], Directory.GetFiles(copies).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var file in Directory.GetFiles(copies))
         {
-            var picture = FileAssetCatalogue.Decode(Path.Combine(folder, Path.GetFileName(file)));
-            var copy = FileAssetCatalogue.Decode(file);
+            using var picture = FileAssetCatalogue.Decode(Path.Combine(folder, Path.GetFileName(file)));
+            using var copy = FileAssetCatalogue.Decode(file);
             var (width, height) = MipChain.LevelSize(picture.Width, picture.Height, 1);
             Assert.Equal((width, height), (copy.Width, copy.Height));
             var level = new byte[width * height * 4];
-            MipChain.PremultipliedLevel(picture.Data, picture.Width, picture.Height, 1, level);
+            MipChain.PremultipliedLevel(picture.Pixels.Span, picture.Width, picture.Height, 1, level);
             var fromCopy = new byte[level.Length];
-            MipChain.Premultiply(copy.Data, fromCopy);
+            MipChain.Premultiply(copy.Pixels.Span, fromCopy);
             Assert.True(level.AsSpan().SequenceEqual(fromCopy), $"theme_{theme}/half/{Path.GetFileName(file)} is not the picture's level 1");
             // An opaque texture is drawn without blending: the copy must say so exactly when the picture does.
-            Assert.Equal(MipChain.IsOpaque(picture.Data), MipChain.IsOpaque(copy.Data));
+            Assert.Equal(MipChain.IsOpaque(picture.Pixels.Span), MipChain.IsOpaque(copy.Pixels.Span));
         }
     }
 
@@ -141,11 +141,11 @@ public sealed class ShippedAssetsTests
         foreach (var name in new[] { "board", "gameBackground" })
         {
             var made = textures.UploadedAs("themes/theme_5/" + name);
-            var picture = FileAssetCatalogue.Decode(Path.Combine(AssetsRoot(), "themes", "theme_5", name + ".png"));
-            var expected = Assert.IsType<RaylibTextureFactory.Premultiplied>(direct.Prepare(name, picture.Width, picture.Height, picture.Data));
+            using var picture = FileAssetCatalogue.Decode(Path.Combine(AssetsRoot(), "themes", "theme_5", name + ".png"));
+            var expected = Assert.IsType<RaylibTextureFactory.Premultiplied>(direct.Prepare(name, picture.Width, picture.Height, new LentPicture(picture.Width, picture.Height, picture.Pixels.Span)));
             Assert.Equal(1, made.Skip);
             Assert.Equal((expected.Width, expected.Height, expected.Skip, expected.Opaque), (made.Width, made.Height, made.Skip, made.Opaque));
-            Assert.True(expected.Chain.AsSpan().SequenceEqual(made.Chain), name + " differs from the texture made of the picture itself");
+            Assert.True(expected.Chain.SequenceEqual(made.Chain), name + " differs from the texture made of the picture itself");
         }
         Assert.Empty(_log.Entries);
     }

@@ -57,8 +57,8 @@ public sealed class SmallerCopyTests : IDisposable
         Assert.Equal(expected.Skip, made.Skip);
         Assert.Equal(expected.Levels, made.Levels);
         var copyPixels = ImageFixtures.Pixels(Half, Half, CopySeed);
-        Assert.Equal(copyRead, made.Chain.AsSpan(0, copyPixels.Length).SequenceEqual(copyPixels));
-        Assert.Equal(!copyRead, made.Chain.AsSpan().SequenceEqual(expected.Chain));
+        Assert.Equal(copyRead, made.Chain[..copyPixels.Length].SequenceEqual(copyPixels));
+        Assert.Equal(!copyRead, made.Chain.SequenceEqual(expected.Chain));
         Assert.Empty(_log.Entries);
     }
 
@@ -116,7 +116,7 @@ public sealed class SmallerCopyTests : IDisposable
         Assert.Equal(["big", "iks"], loaded.Select(s => s.Name));
         Assert.Equal((Side, Side), (loaded[0].Texture.Width, loaded[0].Texture.Height));
         var copyPixels = ImageFixtures.Pixels(Half, Half, CopySeed);
-        Assert.True(textures.UploadedAs("themes/theme_7/big").Chain.AsSpan(0, copyPixels.Length).SequenceEqual(copyPixels), "the set's picture was not read from its copy");
+        Assert.True(textures.UploadedAs("themes/theme_7/big").Chain[..copyPixels.Length].SequenceEqual(copyPixels), "the set's picture was not read from its copy");
         Assert.Empty(_log.Entries);
     }
 }

@@ -462,7 +462,7 @@ public sealed class TextureUploadTests : IDisposable
         Assert.Equal(all.Levels, kept.Levels);
         var offset = MipChain.ChainLength(width, height, skip);
         Assert.Equal(all.Chain.Length - offset, kept.Chain.Length);
-        Assert.True(all.Chain.AsSpan(offset).SequenceEqual(kept.Chain), "the kept levels differ from the whole chain's");
+        Assert.True(all.Chain[offset..].SequenceEqual(kept.Chain), "the kept levels differ from the whole chain's");
         Assert.Empty(kept.Rgba);
     }
 
@@ -493,7 +493,7 @@ public sealed class TextureUploadTests : IDisposable
         Assert.Equal(fromPicture.Levels, fromCopy.Levels);
         Assert.True(fromCopy.Opaque);
         var offset = MipChain.ChainLength(width, height, fromCopy.Skip);
-        Assert.True(fromPicture.Chain.AsSpan(offset).SequenceEqual(fromCopy.Chain), "the levels made from the copy differ from the picture's own");
+        Assert.True(fromPicture.Chain[offset..].SequenceEqual(fromCopy.Chain), "the levels made from the copy differ from the picture's own");
     }
 
     [Theory]
