@@ -75,7 +75,7 @@ public sealed class SmallerCopyTests : IDisposable
         var sprite = new FileAssetCatalogue(_assets.Path, textures, _queue, _log).GetSprite("ui/big");
 
         Assert.NotNull(sprite);
-        Assert.True(textures.UploadedAs("ui/big").Chain.AsSpan().SequenceEqual(FromPicture(100).Chain), "not made from the picture itself");
+        Assert.True(textures.UploadedAs("ui/big").Chain.SequenceEqual(FromPicture(100).Chain), "not made from the picture itself");
         Assert.Empty(_log.Entries);
     }
 
