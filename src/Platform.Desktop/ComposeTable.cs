@@ -13,13 +13,16 @@ public static partial class ComposeTable
     public const string Variable = "XCOMPOSEFILE";
 
     /// <summary>
-    /// Leaves the compose table empty for this process. Call it before any other thread runs: it changes the
-    /// process's environment, which the C library does not guard against threads reading it meanwhile.
+    /// Leaves the compose table empty for this process's window library. Call it before any other thread runs: it
+    /// changes the C library's environment, which does not guard against threads reading it meanwhile. Programs
+    /// the game starts (the browser for a link) are given the environment as it was: they are started with the
+    /// runtime's own copy of it, which keeps the player's setting.
     /// </summary>
     public static void Skip()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return;
+        var players = Environment.GetEnvironmentVariable(Variable);
         try
         {
             _ = SetEnv(Variable, "/dev/null", 1);
@@ -27,7 +30,10 @@ public static partial class ComposeTable
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             // Without the call the table is parsed as before: slower, and otherwise the same.
+            return;
         }
+        // Here the runtime's copy only: it no longer writes through to the C library's.
+        Environment.SetEnvironmentVariable(Variable, players);
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
