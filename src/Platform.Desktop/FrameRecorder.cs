@@ -195,7 +195,7 @@ public sealed class FrameRecorder : IRenderer
         var head = _restless ? Math.Min(_steadyHead, n) : n;
         var tail = _restless ? Math.Min(_steadyTail, n - head) : 0;
         _restless = false;
-        if (LayersHold() && !ShouldNarrow(n, n - head - tail))
+        if (LayersHold() && !ShouldNarrow(n, head, tail))
             return false;
         // Cache around what changed; when nothing did, or everything did, the whole frame is cached.
         (_below, _aboveFrom) = head == 0 && tail == 0 ? (n, n) : (head, n - tail);
@@ -438,14 +438,21 @@ public sealed class FrameRecorder : IRenderer
     }
 
     /// <summary>
-    /// Whether the layers, though they hold, leave much more live than changed: a frame drawn all live (the first
-    /// one) gets its layers once it is at rest, and a change in one place narrows them to it. A live stretch a
-    /// little larger than one change (marks coming and going) is left as it is.
+    /// Whether the layers, though they hold, are not drawn around what changed since they were settled (the
+    /// <paramref name="head"/> commands before it and <paramref name="tail"/> after it stayed): a frame drawn all
+    /// live (the first one) gets its layers once it is at rest, a change inside a layer (a score after a theme drew
+    /// everything into the lower one) is taken out of it, so the next change there is drawn live, and a change in
+    /// one place narrows a wide live stretch to it. A live stretch a little larger than one change (marks coming
+    /// and going) is left as it is.
     /// </summary>
-    private bool ShouldNarrow(int n, int changed)
+    private bool ShouldNarrow(int n, int head, int tail)
     {
-        var live = n - _below - (_built.Count - _aboveFrom);
-        return changed == 0 ? live == n && n > 0 : live > 2 * changed + 8;
+        var liveTo = n - (_built.Count - _aboveFrom);
+        var live = liveTo - _below;
+        var changed = n - head - tail;
+        if (changed == 0)
+            return live == n && n > 0;
+        return head < _below || n - tail > liveTo || live > 2 * changed + 8;
     }
 
     /// <summary>How many commands two frames share from the start and, after those, from the end.</summary>

@@ -208,6 +208,35 @@ public sealed class CachedLayersTests
     }
 
     [Fact]
+    public void A_change_that_came_and_went_inside_a_layer_is_taken_out_of_it_so_the_next_one_there_is_composed_from_the_layers()
+    {
+        // A score blinks (a press, a hover: on and off again) over a frame cached whole, as after a theme.
+        var recorder = new FrameRecorder();
+        var screen = new Screen();
+        var background = new Texture("background", 8, 8, opaque: true);
+        void Frame(string score)
+        {
+            recorder.BeginFrame(Color.White);
+            recorder.DrawTexture(background, new RectangleF(0, 0, 8, 8), new Vector2(270, 480), new Vector2(540, 960), 0, Color.White);
+            recorder.DrawText("Best", new Vector2(20, 40), 30, FontStyle.Bold, Color.Black);
+            recorder.DrawText(score, new Vector2(20, 100), 40, FontStyle.Bold, Color.Black);
+            recorder.FillRect(new RectangleF(0, 900, 540, 60), Color.Black);
+            recorder.EndFrame();
+            recorder.Present(screen, screen);
+        }
+
+        Frame("0");
+        Frame("0"); // at rest: cached whole
+        Assert.Equal(0, recorder.LastSplit.Live);
+        Frame("1"); // inside the lower layer: drawn straight
+        Frame("0"); // and back: the frame is the one the layers hold again
+        Frame("0"); // at rest: the layers are drawn again around the score
+        Assert.True(recorder.LastSplit.Rebuilt, $"split {recorder.LastSplit}");
+        Frame("1");
+        Assert.Equal((2, 1, 1, false), (recorder.LastSplit.Below, recorder.LastSplit.Live, recorder.LastSplit.Above, recorder.LastSplit.Rebuilt));
+    }
+
+    [Fact]
     public void Only_the_rows_the_upper_layer_draws_on_are_composed_and_everything_in_it_lies_within_them()
     {
         var recorder = new FrameRecorder();
