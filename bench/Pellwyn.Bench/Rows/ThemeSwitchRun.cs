@@ -23,7 +23,9 @@ internal static class ThemeSwitchRun
     /// <summary>Frames after the art arrived that still count as the switch's.</summary>
     private const int TailFrames = 3;
 
-    /// <summary>Frames into each switch's still stretch at which the screen is made to redraw once, for reference.</summary>
+    /// <summary>Frames into each switch at which the screen is made to redraw, for reference: once to settle, once timed.</summary>
+    private const int ReferenceWarmUpAt = 30;
+
     private const int ReferenceRedrawAt = 40;
 
     private const double Bar = 3.0;
@@ -108,6 +110,7 @@ internal static class ThemeSwitchRun
         private readonly bool _alwaysDraw;
         private readonly Action _tap;
         private readonly ThemeScript _themes;
+        private readonly TextLabel? _score;
         private readonly int[] _order;
         private readonly long[] _stamps;
         private readonly DesktopHost _host;
@@ -138,6 +141,7 @@ internal static class ThemeSwitchRun
             _textures = textures;
             _alwaysDraw = alwaysDraw;
             _themes = FindThemes(world);
+            _score = FindShownScore(world);
             // From theme 1 to 2 and on to 12, then back to 1; theme 1's art is already loaded by the scene.
             var cycle = Enumerable.Range(2, 11).Append(1).ToArray();
             _order = Enumerable.Repeat(cycle, options.Cycles).SelectMany(c => c).ToArray();
@@ -175,13 +179,16 @@ internal static class ThemeSwitchRun
                 _themes.toggleButtons[_order[_current] - 1].Require<Toggle>().IsOn = true;
                 _tap();
             }
-            else if (_current >= 0 && _frame - _switches[_current].StartedAt is ReferenceRedrawAt or ReferenceRedrawAt + 1
-                && _switches[_current].ArrivedAt >= 0 && _themes.TextThemeColor is { } accent)
+            else if (_current >= 0 && _frame - _switches[_current].StartedAt is ReferenceWarmUpAt or ReferenceWarmUpAt + 1 or ReferenceRedrawAt or ReferenceRedrawAt + 1
+                && _switches[_current].ArrivedAt >= 0 && _score is not null)
             {
-                // An ordinary change on a still screen, as a tap makes: the accent's alpha moves by a hair and back.
-                _referenceFrames.Add(_frame + 1);
-                var c = accent.MainColor;
-                accent.SetColor(Material.MainColorProperty, c with { A = c.A < 1f ? 1f : 0.999f });
+                // An ordinary change on a still screen, as play makes them: a score on the screen goes up by one, and
+                // back in the next frame. (A change to something not on the screen draws nothing.) The first time
+                // after a theme is not timed: the screen's cached layers, drawn whole for the new theme, then settle
+                // around the score, as they settle around whatever play keeps changing; the second time is.
+                if (_frame - _switches[_current].StartedAt >= ReferenceRedrawAt)
+                    _referenceFrames.Add(_frame + 1);
+                _score.Text = _score.Text == "0" ? "1" : "0";
                 _tap();
             }
             _frame++;
@@ -189,6 +196,15 @@ internal static class ThemeSwitchRun
 
         private bool BoardShows(int theme) =>
             _world.FindWithTag("boardBackground")?.Get<SpriteRenderer>()?.Sprite?.Texture.Name == $"themes/theme_{theme}/board";
+
+        /// <summary>A score on the Gameplay screen as it opens: a label showing "0" that is drawn.</summary>
+        private static TextLabel? FindShownScore(World world)
+        {
+            world.Ui.Layout();
+            TextLabel? found = null;
+            world.Visit(o => found ??= o.Get<TextLabel>() is { Text: "0" } l && o.IsActiveInHierarchy && (o.Get<UiRect>()?.EffectiveAlpha ?? 1f) > 0f ? l : null);
+            return found;
+        }
 
         private static ThemeScript FindThemes(World world)
         {
