@@ -94,9 +94,9 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The glyphs rasterised ahead for a tier, waiting for them if need be; null for a tier not done ahead.</summary>
     private GlyphInfo* TakeEarly(int tier)
     {
-        if (_early[tier] is not { } early)
+        // Taken once, by the main thread or by the thread building that tier's atlas ahead, whichever comes first.
+        if (Interlocked.Exchange(ref _early[tier], null) is not { } early)
             return null;
-        _early[tier] = null;
         return (GlyphInfo*)early.Task.GetAwaiter().GetResult();
     }
 
@@ -303,7 +303,10 @@ public sealed unsafe class FontFace : IDisposable
         Image image;
         try
         {
-            glyphs = LoadGlyphs(TierSizes[tier]);
+            // The glyphs rasterised early for this tier, where the first screen did not take them: not twice.
+            glyphs = TakeEarly(tier);
+            if (glyphs == null)
+                glyphs = LoadGlyphs(TierSizes[tier]);
             image = BuildAtlasImage(glyphs, &recs, TierSizes[tier]);
         }
         catch (InvalidDataException)
@@ -386,9 +389,8 @@ public sealed unsafe class FontFace : IDisposable
         for (var i = 0; i < _tiers.Length; i++)
         {
             // Glyphs still being rasterised ahead are waited for, so that they are freed too.
-            if (_tierGlyphs[i] == null && _early[i] is { } early)
+            if (_tierGlyphs[i] == null && Interlocked.Exchange(ref _early[i], null) is { } early)
             {
-                _early[i] = null;
                 try
                 {
                     _tierGlyphs[i] = (GlyphInfo*)early.Task.GetAwaiter().GetResult();
