@@ -99,6 +99,7 @@ public sealed class DesktopHost : IDisposable
     private readonly HashSet<Texture> _inUse = [];
     private Action<SceneObject>? _collectInUse;
     private double _lastSweep;
+    private long _drawnAtLastSweep = -1;
     private volatile bool _probeAsked;
     private long _probeAllocated;
     private int _shownExposures;
@@ -348,9 +349,13 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void SweepTextures(World world)
     {
-        if (Textures.RetiredCount == 0 || Now - _lastSweep < 0.25)
+        // A retired texture stops being in use only when the picture changes: the first still frame after a drawn
+        // one looks at once (a theme left goes as soon as the new one is on screen, not a theme switch later),
+        // and a still screen looks again at most four times a second.
+        if (Textures.RetiredCount == 0 || (FramesDrawn == _drawnAtLastSweep && Now - _lastSweep < 0.25))
             return;
         _lastSweep = Now;
+        _drawnAtLastSweep = FramesDrawn;
         _collectInUse ??= CollectInUse;
         _inUse.Clear();
         world.Visit(_collectInUse);
@@ -364,6 +369,7 @@ public sealed class DesktopHost : IDisposable
             // committed to the process until a full collection gives it back. One in the background (a compacting
             // one would hold the main thread for tens of milliseconds).
             GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+            CHeap.GiveBackFreePages();
         }
     }
 
@@ -694,6 +700,30 @@ internal static partial class CHeap
         }
     }
 
+    /// <summary>
+    /// Hands the C heap's free pages back to the system, wherever in the heap they lie. Decoding a theme's pictures
+    /// on the pool's threads and the renderer's work leave freed blocks between blocks still in use, which freeing
+    /// alone never returns; called after textures were let go, as that is when much has just been freed.
+    /// </summary>
+    public static void GiveBackFreePages()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+        catch (DllNotFoundException)
+        {
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }
