@@ -57,10 +57,16 @@ internal sealed class XDisplay : IDisposable
     {
         if (_xvfb is null)
             return;
+        // Asked to end, it removes its lock file and socket; killed outright it leaves them, and once every display
+        // number the suite may take is locked by a server long gone, no run can start one.
         if (!_xvfb.HasExited)
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            Signals.Send(_xvfb.Id, Signals.Term);
+            if (!_xvfb.WaitForExit(5000))
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
         }
         _xvfb.Dispose();
     }
