@@ -17,6 +17,11 @@ public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func
     private long _drawn;
     private double _longest;
 
+    // The longest-frame line is written piece by piece, its numbers through a buffer of its own: the markers measure
+    // a loop whose frames must not allocate, and a new longest frame (a still screen's periodic redraw, say) can
+    // come at any time.
+    private readonly char[] _number = new char[32];
+
     /// <summary>The after-frame step with the markers first, when the variable asks for them.</summary>
     public static Action<World>? Wrap(Action<World>? next, Func<long> framesDrawn, Func<double>? frameSeconds = null)
     {
@@ -41,7 +46,15 @@ public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func
             if (seconds > _longest)
             {
                 _longest = seconds;
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-marker longest-frame scene={_scene} frame={world.Frame} ms={seconds * 1000:F1}"));
+                output.Write("frame-marker longest-frame scene=");
+                output.Write(_scene);
+                output.Write(" frame=");
+                if (world.Frame.TryFormat(_number, out var length, default, CultureInfo.InvariantCulture))
+                    output.Write(_number.AsSpan(0, length));
+                output.Write(" ms=");
+                if ((seconds * 1000).TryFormat(_number, out length, "F1", CultureInfo.InvariantCulture))
+                    output.Write(_number.AsSpan(0, length));
+                output.WriteLine();
                 output.Flush();
             }
         }

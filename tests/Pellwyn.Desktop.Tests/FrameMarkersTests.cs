@@ -1,0 +1,70 @@
+using Pellwyn.Platform;
+using Pellwyn.Platform.Headless;
+
+namespace Pellwyn.Desktop.Tests;
+
+public class FrameMarkersTests
+{
+    /// <summary>Keeps what it is given in a buffer set aside beforehand, so writing to it allocates nothing itself.</summary>
+    private sealed class Lines : TextWriter
+    {
+        private readonly char[] _kept = new char[4096];
+        private int _length;
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => _kept[_length++] = value;
+
+        public override void Write(string? value) => Write(value.AsSpan());
+
+        public override void Write(char[] buffer, int index, int count) => Write(buffer.AsSpan(index, count));
+
+        public override void Write(ReadOnlySpan<char> buffer)
+        {
+            buffer.CopyTo(_kept.AsSpan(_length));
+            _length += buffer.Length;
+        }
+
+        public string[] All => new string(_kept, 0, _length).Split(NewLine, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void Each_new_longest_frame_is_written_without_allocating_and_shorter_ones_are_not_written()
+    {
+        var host = new HeadlessHost();
+        host.World.RegisterScene("Board", w => w.CreateObject("Main Camera").Add<Camera>());
+        host.LoadScene("Board");
+        var output = new Lines();
+        long drawn = 0;
+        var seconds = 0.0;
+        var markers = new FrameMarkers(output, () => drawn, () => seconds);
+        void Frame(double s, bool draw)
+        {
+            seconds = s;
+            if (draw)
+                drawn++;
+            host.RunFrame();
+            markers.AfterFrame(host.World);
+        }
+
+        Frame(0.040, draw: true); // the scene's first frame: its marker, and no longest frame yet
+        Frame(0.010, draw: true);
+        Frame(0.005, draw: false);
+        Frame(0.0125, draw: false);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        seconds = 0.0675; // a still screen's periodic redraw, much longer than any frame before it
+        markers.AfterFrame(host.World);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frame(0.020, draw: true);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(
+            [
+                "frame-marker first-frame scene=Board frame=1",
+                "frame-marker longest-frame scene=Board frame=2 ms=10.0",
+                "frame-marker longest-frame scene=Board frame=4 ms=12.5",
+                "frame-marker longest-frame scene=Board frame=4 ms=67.5",
+            ],
+            output.All);
+    }
+}
