@@ -92,15 +92,18 @@ internal static class Program
         {
             if (chosen.Any(b => b.Window))
             {
-                if (game is null && build && !Publish(Path.Combine(root, "src", "Pellwyn.Desktop"), published, compile, "the game"))
-                    return 1;
+                // Published side by side: they share no project, and one after another they were a tenth of the run.
+                var publishes = new List<(string Project, string Output, string What)>();
+                if (game is null && build)
+                    publishes.Add((Path.Combine(root, "src", "Pellwyn.Desktop"), published, "the game"));
                 // The first frame's yardstick is published as the game is, so the two launches compare like with like.
-                if (names.Contains("startup") && (build || !File.Exists(context.BareWindow))
-                    && !Publish(Path.Combine(root, "bench", "BareWindow"), bare, compile, "the bare window"))
-                    return 1;
+                if (names.Contains("startup") && (build || !File.Exists(context.BareWindow)))
+                    publishes.Add((Path.Combine(root, "bench", "BareWindow"), bare, "the bare window"));
                 // The memory's yardstick too: a runtime compiled as the game's is weighs what the game's does.
-                if (names.Contains("themes") && (build || !File.Exists(context.BareLoop))
-                    && !Publish(Path.Combine(root, "bench", "BareLoop"), bareLoop, compile, "the bare loop"))
+                if (names.Contains("themes") && (build || !File.Exists(context.BareLoop)))
+                    publishes.Add((Path.Combine(root, "bench", "BareLoop"), bareLoop, "the bare loop"));
+                var publishing = publishes.Select(p => Task.Run(() => Publish(p.Project, p.Output, compile, p.What))).ToArray();
+                if (!Task.WhenAll(publishing).GetAwaiter().GetResult().All(ok => ok))
                     return 1;
                 context.Cores = Cores.Pick();
                 display = XDisplay.Open(forceOwn: true, context.Cores.Server);
