@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using static Pellwyn.Platform.Desktop.TrueType;
 
 namespace Pellwyn.Platform.Desktop;
 
@@ -88,19 +88,16 @@ public static class FontCheck
 
     private static readonly uint[] Tags =
     [
-        0x636D6170, // cmap
-        0x68656164, // head
-        0x68686561, // hhea
-        0x686D7478, // hmtx
-        0x6C6F6361, // loca
-        0x676C7966, // glyf
-        0x6D617870, // maxp
+        TrueType.CmapTag,
+        TrueType.HeadTag,
+        TrueType.HheaTag,
+        TrueType.HmtxTag,
+        TrueType.LocaTag,
+        TrueType.GlyfTag,
+        TrueType.MaxpTag,
     ];
 
     private const int Cmap = 0, Head = 1, Hhea = 2, Hmtx = 3, Loca = 4, Glyf = 5, Maxp = 6;
-
-    private static (long Start, long End) GlyphSpan(ReadOnlySpan<byte> loca, bool longOffsets, int g) =>
-        longOffsets ? (U32(loca, 4 * g), U32(loca, 4 * g + 4)) : (2L * U16(loca, 2 * g), 2L * U16(loca, 2 * g + 2));
 
     private static string? GlyphProblem(ReadOnlySpan<byte> glyf, ReadOnlySpan<byte> loca, bool longOffsets, int glyphs, int g, int depth)
     {
@@ -252,10 +249,4 @@ public static class FontCheck
                 span[i] = c is >= ' ' and <= '~' ? c : '?';
             }
         });
-
-    private static ushort U16(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b[at..]);
-
-    private static short I16(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadInt16BigEndian(b[at..]);
-
-    private static uint U32(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt32BigEndian(b[at..]);
 }

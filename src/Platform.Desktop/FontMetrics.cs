@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using static Pellwyn.Platform.Desktop.TrueType;
 
 namespace Pellwyn.Platform.Desktop;
 
@@ -9,13 +9,6 @@ namespace Pellwyn.Platform.Desktop;
 /// </summary>
 public static class FontMetrics
 {
-    private const uint Cmap = 0x636D6170;
-    private const uint Hhea = 0x68686561;
-    private const uint Hmtx = 0x686D7478;
-    private const uint Head = 0x68656164;
-    private const uint Loca = 0x6C6F6361;
-    private const uint Maxp = 0x6D617870;
-
     /// <summary>
     /// The advance of each code point at <paramref name="sizePixels"/>, in whole pixels (0, as the rasteriser has it,
     /// for one the font lacks or whose glyph has no outline, the space apart),
@@ -26,12 +19,12 @@ public static class FontMetrics
     {
         try
         {
-            var cmap = Table(ttf, Cmap);
-            var hhea = Table(ttf, Hhea);
-            var hmtx = Table(ttf, Hmtx);
-            var head = Table(ttf, Head);
-            var loca = Table(ttf, Loca);
-            var maxp = Table(ttf, Maxp);
+            var cmap = Table(ttf, CmapTag);
+            var hhea = Table(ttf, HheaTag);
+            var hmtx = Table(ttf, HmtxTag);
+            var head = Table(ttf, HeadTag);
+            var loca = Table(ttf, LocaTag);
+            var maxp = Table(ttf, MaxpTag);
             var map = cmap.IsEmpty ? default : CharacterMap(cmap);
             if (map.IsEmpty || hhea.IsEmpty || hmtx.IsEmpty || head.IsEmpty || loca.IsEmpty || maxp.IsEmpty)
                 return null;
@@ -60,21 +53,8 @@ public static class FontMetrics
     }
 
     /// <summary>Whether the glyph's outline data is not empty: the index gives it a start and a different end.</summary>
-    private static bool HasOutline(ReadOnlySpan<byte> loca, bool longOffsets, int glyph) => longOffsets
-        ? U32(loca, 4 * glyph) != U32(loca, 4 * glyph + 4)
-        : U16(loca, 2 * glyph) != U16(loca, 2 * glyph + 2);
-
-    private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> ttf, uint tag)
-    {
-        int tables = U16(ttf, 4);
-        for (var i = 0; i < tables; i++)
-        {
-            var record = 12 + 16 * i;
-            if (U32(ttf, record) == tag)
-                return ttf.Slice((int)U32(ttf, record + 8), (int)U32(ttf, record + 12));
-        }
-        return default;
-    }
+    private static bool HasOutline(ReadOnlySpan<byte> loca, bool longOffsets, int glyph) =>
+        GlyphSpan(loca, longOffsets, glyph) is var (start, end) && start != end;
 
     /// <summary>The map the rasteriser uses: the last Unicode one listed, as it picks them.</summary>
     private static ReadOnlySpan<byte> CharacterMap(ReadOnlySpan<byte> cmap)
@@ -133,10 +113,4 @@ public static class FontMetrics
         }
         return 0;
     }
-
-    private static ushort U16(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b[at..]);
-
-    private static short I16(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadInt16BigEndian(b[at..]);
-
-    private static uint U32(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt32BigEndian(b[at..]);
 }
