@@ -157,7 +157,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         }
         else
         {
-            var file = Path.Combine(_root, Path.Combine(path.Split('/')) + ".png");
+            var file = FileOf(path);
             if (!File.Exists(file))
             {
                 _log.Warning($"No sprite \"{path}\": {file} does not exist.");
@@ -376,7 +376,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                         // Found cached on the worker (or a preload's pixels, uploaded since), then let go before this
                         // upload when another set arrived first (quick theme changes): read it again here rather than
                         // fail the whole set.
-                        _upload ??= owner._textures.StartUpload(p.Pixels is { Spent: false } pixels ? pixels : owner.Prepare(p.Relative, Path.Combine(owner._root, Path.Combine(p.Relative.Split('/')) + ".png")));
+                        _upload ??= owner._textures.StartUpload(p.Pixels is { Spent: false } pixels ? pixels : owner.Prepare(p.Relative, owner.FileOf(p.Relative)));
                         // A large picture goes up a part at a time, as many parts a frame as the budget allows; a
                         // part that writes much memory at once (a large texture's storage) opens a frame of its own
                         // rather than adding its time to what the frame has spent already.
@@ -537,6 +537,9 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         var image = Decode(file);
         return (image, 0, image.Width, image.Height);
     }
+
+    /// <summary>The file a single sprite's path names ("ui/panel" is "ui/panel.png" under the root).</summary>
+    private string FileOf(string relative) => Path.Combine(_root, Path.Combine(relative.Split('/')) + ".png");
 
     /// <summary>A PNG file's size from its first bytes, without decoding it.</summary>
     private static bool ReadSize(string file, out int width, out int height)
