@@ -320,10 +320,7 @@ public sealed class DesktopHost : IDisposable
                 Present(world, frameStart);
                 LastFrameSeconds = Now - frameStart;
                 afterFrame?.Invoke(world);
-                // Not in a frame that drew (the frame that first shows a new theme is the costliest there is),
-                // unless the picture has not stood still for a while.
-                if (FramesDrawn == drawn || Now - _lastSweep > 2)
-                    SweepTextures(world);
+                SweepTextures(world, drewThisFrame: FramesDrawn != drawn);
                 if (_probeAsked)
                     Probe();
                 if (Stop(quitRequested))
@@ -347,12 +344,14 @@ public sealed class DesktopHost : IDisposable
     /// Lets go of retired textures (a theme left, a clip over) that nothing in the scene, its templates or the
     /// picture on screen still uses; one still in use is looked at again a little later.
     /// </summary>
-    private void SweepTextures(World world)
+    private void SweepTextures(World world, bool drewThisFrame)
     {
-        // A retired texture stops being in use only when the picture changes: the first still frame after a drawn
-        // one looks at once (a theme left goes as soon as the new one is on screen, not a theme switch later),
-        // and a still screen looks again at most four times a second.
-        if (Textures.RetiredCount == 0 || (FramesDrawn == _drawnAtLastSweep && Now - _lastSweep < 0.25))
+        // Not in a frame that drew (the frame that first shows a new theme is the costliest there is), unless the
+        // picture has not stood still for a while. A retired texture stops being in use only when the picture
+        // changes: the first still frame after a drawn one looks at once (a theme left goes as soon as the new
+        // one is on screen, not a theme switch later), and a still screen looks again at most four times a second.
+        var sinceLast = Now - _lastSweep;
+        if (Textures.RetiredCount == 0 || (drewThisFrame && sinceLast <= 2) || (FramesDrawn == _drawnAtLastSweep && sinceLast < 0.25))
             return;
         _lastSweep = Now;
         _drawnAtLastSweep = FramesDrawn;
