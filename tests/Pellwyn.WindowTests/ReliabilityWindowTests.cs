@@ -149,6 +149,37 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
         }
     }
 
+    [WindowFact]
+    public void A_sound_file_claiming_gigabytes_is_silent_and_the_game_still_ends_at_once()
+    {
+        using var build = new BuildCopy();
+        var mark = build.Combine("assets", "sounds", "mark.wav");
+        var bytes = File.ReadAllBytes(mark)[..4096];
+        // The data chunk's size, right after its name at byte 36, claims nearly 4 GiB.
+        BitConverter.TryWriteBytes(bytes.AsSpan(40), 0xFFFFFF00u);
+        File.WriteAllBytes(mark, bytes);
+        var config = ConfigWith(ReturningPlayer);
+        // A sound device without sound hardware: ALSA's null device, named in the player's own ALSA settings.
+        var home = Path.Combine(config, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        try
+        {
+            using var game = GameProcess.Start(fixture.Display.Name, ["--scene", "Gameplay", "--dump-scene"], config, build.Dll,
+                new Dictionary<string, string> { ["HOME"] = home });
+            game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
+            game.WaitForLine(l => l.StartsWith("[warning] sound: " + mark + " cannot be played: its \"data\" chunk declares", StringComparison.Ordinal));
+            // The other cues were read: the device opened, so this was the loader's answer, not a missing device.
+            Assert.DoesNotContain(game.Errors.Snapshot(), l => l.Contains("no audio device", StringComparison.Ordinal));
+            game.Signal(15);
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
     [WindowTheory]
     [InlineData("board.png", "truncated")]
     [InlineData("board.png", "foreign")]

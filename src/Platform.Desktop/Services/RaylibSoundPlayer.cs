@@ -17,7 +17,10 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
     private readonly ILog _log;
     private Thread? _opening;
     private volatile bool _ready;
-    private bool _disposed;
+    private bool _deviceOpen;
+    private volatile bool _disposed;
+
+    private static readonly TimeSpan OpeningPatience = TimeSpan.FromSeconds(1);
 
     /// <param name="folder">Where "mark.wav", "win.wav", "loss.wav", "draw.wav" and "press.wav" are.</param>
     public RaylibSoundPlayer(string folder, ILog log)
@@ -46,24 +49,58 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
             _log.Warning("sound: no audio device; the game plays silently");
             return;
         }
+        _deviceOpen = true;
         foreach (var cue in Enum.GetValues<SoundCue>())
         {
-            var path = Path.Combine(_folder, FileName(cue));
-            if (!File.Exists(path))
-            {
-                _log.Warning($"sound: {path} is missing; the {cue} sound is silent");
-                continue;
-            }
-            var sound = Raylib.LoadSound(path);
-            if (!Raylib.IsSoundValid(sound))
-            {
-                _log.Warning($"sound: {path} could not be read; the {cue} sound is silent");
-                continue;
-            }
-            _sounds[(int)cue] = sound;
+            // A game closing while the sounds are read does not wait for the rest.
+            if (_disposed)
+                return;
+            if (Read(cue) is { } sound)
+                _sounds[(int)cue] = sound;
         }
         // Written last: the main thread reads the sounds only after it sees the device ready.
         _ready = true;
+    }
+
+    private Sound? Read(SoundCue cue)
+    {
+        var path = Path.Combine(_folder, FileName(cue));
+        byte[] bytes;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Never more than a cue may hold, whatever the file's length says.
+            bytes = new byte[Math.Min(file.Length, WaveCheck.MostBytes + 1)];
+            file.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            _log.Warning($"sound: {path} is missing; the {cue} sound is silent");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"sound: {path} could not be read ({e.Message}); the {cue} sound is silent");
+            return null;
+        }
+        if (WaveCheck.Problem(bytes) is { } problem)
+        {
+            _log.Warning($"sound: {path} cannot be played: {problem}; the {cue} sound is silent");
+            return null;
+        }
+        var wave = Raylib.LoadWaveFromMemory(".wav", bytes);
+        try
+        {
+            var sound = Raylib.LoadSoundFromWave(wave);
+            if (Raylib.IsSoundValid(sound))
+                return sound;
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+        _log.Warning($"sound: {path} could not be read; the {cue} sound is silent");
+        return null;
     }
 
     /// <summary>Whether a sound device was found and the sounds are read.</summary>
@@ -111,9 +148,11 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        // The device is never closed while it is still being opened.
-        _opening?.Join();
-        if (!_ready)
+        // The device is never closed while it is still being opened; an opening that hangs (a sound server that
+        // does not answer) is left to end with the process rather than keep a closed game from exiting.
+        if (_opening is { } opening && !opening.Join(OpeningPatience))
+            return;
+        if (!_deviceOpen)
             return;
         _ready = false;
         for (var i = 0; i < _sounds.Length; i++)
