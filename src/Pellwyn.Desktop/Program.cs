@@ -61,6 +61,8 @@ internal static class Program
         // Read before the window opens: it says where the window was last time.
         var preferences = new JsonPreferencesStore(folders.PreferencesPath, log);
         var keptWindow = WindowGeometry.Load(preferences);
+        var catalogues = new CatalogueFolder(Path.Combine(AppContext.BaseDirectory, "locale"));
+        Translation.Use(catalogues.Load(Records.PlayerSettings.Language(preferences), Environment.GetEnvironmentVariable, log));
         System.Drawing.Size? askedSize = options.SizeGiven ? new System.Drawing.Size(options.Width, options.Height) : null;
         var defaultSize = new System.Drawing.Size(CommandLine.DefaultWidth, CommandLine.DefaultHeight);
         // The splash's first pictures are read while the window opens, which mostly waits for the display.
@@ -141,6 +143,7 @@ internal static class Program
                 return CommandLine.UsageExitCode;
             }
             log.Info("desktop: {0} {1}, scene {2}, seed {3}, preferences in {4}", GameInfo.Title, version, scene, seed, folders.PreferencesPath);
+            log.Info("desktop: texts in {0}", Translation.Language);
             log.Info("desktop: mouse buttons from {0}", host.Input.HasExactButtons ? "the X server's input extension" : "the window library's state");
             world.LoadSceneNow(scene);
             var dumper = options.DumpScene ? new SceneDumper(Console.Error) : null;
