@@ -55,6 +55,8 @@ internal static class Program
         }
         using var heldLock = instanceLock;
         using var log = new DesktopLog(folders.LogPath);
+        if (instanceLock?.SetAsideTo is { } aside)
+            log.Warning("desktop: {0} could not be a lock and was moved to {1}", instanceLock.FilePath, aside);
         if (locking == InstanceLock.Outcome.Unavailable)
             log.Warning("desktop: could not lock {0} ({1}); a second game started on the same folder would not be stopped", Path.Combine(folders.ConfigDirectory, InstanceLock.FileName), lockProblem ?? "");
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");

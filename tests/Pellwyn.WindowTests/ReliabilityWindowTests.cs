@@ -72,10 +72,15 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
         }
     }
 
-    [WindowFact]
-    public void A_second_game_on_the_same_folder_is_refused_and_a_killed_game_does_not_block_the_next()
+    [WindowTheory]
+    [InlineData("nothing")]
+    // A folder at the lock's name once let both games run, each overwriting the other's statistics.
+    [InlineData("a folder")]
+    public void A_second_game_on_the_same_folder_is_refused_and_a_killed_game_does_not_block_the_next(string atLockName)
     {
         var config = ConfigWith(ReturningPlayer);
+        if (atLockName == "a folder")
+            Directory.CreateDirectory(Path.Combine(config, "pellwyn.lock"));
         try
         {
             using (var first = GameProcess.Start(fixture.Display.Name, ["--scene", "Gameplay", "--dump-scene"], config))

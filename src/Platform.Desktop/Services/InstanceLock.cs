@@ -6,7 +6,8 @@ namespace Pellwyn.Platform.Desktop;
 /// exclusive lock on a file in the folder for as long as it runs; a second finds it taken and must not start.
 /// The lock is the system's advisory file lock (flock on Linux and macOS, a share-none open on Windows), held
 /// by the open file itself, so a game that crashes or is killed releases it with its last breath and nothing
-/// stale is ever left to clear by hand. The file's contents mean nothing; it is never written.
+/// stale is ever left to clear by hand. The file's contents mean nothing; it is never written. Whatever else sits at its name
+/// (a folder, a file the player may not open) is moved aside rather than let every game run unlocked.
 /// </summary>
 public sealed class InstanceLock : IDisposable
 {
@@ -39,14 +40,19 @@ public sealed class InstanceLock : IDisposable
         held = null;
         problem = null;
         var path = Path.Combine(Path.GetFullPath(folder), FileName);
+        string? setAside = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // A link under the name could point anywhere; ours is a plain file, so put one in its place.
             if (new FileInfo(path).LinkTarget is not null)
                 File.Delete(path);
+            // Whatever else holds the name and cannot be locked (a folder, a file the player may not open) would
+            // leave every game unlocked: it is moved aside, kept for the player to look at, and a lock made anew.
+            if (Unusable(path))
+                setAside = SetAside(path);
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
-            held = new InstanceLock(stream, path);
+            held = new InstanceLock(stream, path) { SetAsideTo = setAside };
             return Outcome.Acquired;
         }
         catch (IOException e) when (IsHeldElsewhere(e))
@@ -58,6 +64,46 @@ public sealed class InstanceLock : IDisposable
         {
             problem = e.Message;
             return Outcome.Unavailable;
+        }
+    }
+
+    /// <summary>Where what held the lock's name and could not be a lock was moved to, or null when nothing was.</summary>
+    public string? SetAsideTo { get; private init; }
+
+    private static bool Unusable(string path)
+    {
+        if (Directory.Exists(path))
+            return true;
+        if (!File.Exists(path))
+            return false;
+        try
+        {
+            // Only to see whether it opens: one held by another game opens all the same, as the lock is taken only
+            // by the open that shares nothing.
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 1);
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private static string? SetAside(string path)
+    {
+        var aside = $"{path}.unusable-{Guid.NewGuid():N}"[..(path.Length + 18)];
+        try
+        {
+            if (Directory.Exists(path))
+                Directory.Move(path, aside);
+            else
+                File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Another game starting at the same moment moved it first.
+            return null;
         }
     }
 

@@ -47,4 +47,40 @@ public sealed class InstanceLockTests : IDisposable
         Assert.Null(held);
         Assert.False(string.IsNullOrEmpty(problem));
     }
+
+    public static TheoryData<string> Unusable => OperatingSystem.IsWindows() || Environment.UserName == "root"
+        ? new() { "a folder" }
+        : new() { "a folder", "an unreadable file" };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void What_cannot_be_a_lock_is_moved_aside_and_the_folder_still_takes_one_holder(string what)
+    {
+        var name = _dir.Combine(InstanceLock.FileName);
+        if (what == "a folder")
+        {
+            Directory.CreateDirectory(name);
+            File.WriteAllText(Path.Combine(name, "inside"), "kept");
+        }
+        else if (!OperatingSystem.IsWindows())
+        {
+            File.WriteAllText(name, "kept");
+            File.SetUnixFileMode(name, UnixFileMode.None);
+        }
+
+        Assert.Equal(InstanceLock.Outcome.Acquired, InstanceLock.TryAcquire(_dir.Path, out var first, out _));
+        using (first)
+        {
+            Assert.Equal(InstanceLock.Outcome.HeldByAnother, InstanceLock.TryAcquire(_dir.Path, out var second, out _));
+            Assert.Null(second);
+            Assert.True(File.Exists(name), "a plain lock file holds the name");
+            var aside = first!.SetAsideTo;
+            Assert.NotNull(aside);
+            Assert.StartsWith(name + ".unusable-", aside, StringComparison.Ordinal);
+            if (what == "a folder")
+                Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+            else
+                Assert.True(File.Exists(aside));
+        }
+    }
 }
