@@ -199,6 +199,13 @@ public sealed partial class GameProcess : IDisposable
         XDo(Patience, ["key", "--delay", "50", .. keys]);
     }
 
+    /// <summary>
+    /// Runs one xdotool command line against the window, for input whose parts must follow each other closely
+    /// (a key, then a press held while the game goes on); "WINDOW" in the arguments stands for the game's window.
+    /// </summary>
+    public void XDoTool(params string[] args) =>
+        XDo(TimeSpan.FromSeconds(60), [.. args.Select(a => a == "WINDOW" ? WindowArg : a)]);
+
     public void Move(int x, int y) =>
         XDo(Patience, "windowmove", "--sync", WindowArg, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 
 namespace Pellwyn.WindowTests;
 
@@ -109,6 +111,67 @@ public sealed class InputWindowTests(DisplayFixture fixture)
 
         game.Key("ctrl+q");
         Assert.Equal(0, game.WaitForExit());
+    }
+
+    /// <summary>Plays X by the keypad into the first free field of a fixed order until the game's result shows.</summary>
+    private static void PlayOutByKeys(GameProcess game)
+    {
+        int[] order = [4, 0, 2, 6, 8, 1, 3, 5, 7];
+        const string Banner = "Canvas/Bottom Area/Result Banner";
+        while (true)
+        {
+            var dump = game.LastDump();
+            if (dump[Banner].Shown)
+                return;
+            var field = order.First(i => !HasMark(dump, i));
+            var mark = game.Errors.Count;
+            game.Key(KeypadKey(field));
+            game.WaitForLine("[info] Hit is happened Polje" + field, mark);
+            // The bot answers in the same frame, and a finished game shows its banner in it too.
+            game.WaitForDump(d => HasMark(d, field), "the mark on field " + field);
+        }
+    }
+
+    [WindowFact]
+    public void The_rate_dialog_that_opens_by_itself_takes_no_key_and_no_click_meant_for_the_screen_behind_it()
+    {
+        var config = Directory.CreateTempSubdirectory("pellwyn-wt-rate-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(config, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int> { ["do_not_show_help_dialog"] = 1 }));
+            using var game = GameProcess.Start(fixture.Display.Name, ["--dump-scene", "--size", "540x960", "--seed", "5"], config);
+            game.WaitForShown("Canvas/Continue Button");
+            game.Key("Return");
+            game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
+            // The board has the focus; Tab gives it to the statistics button, where it stays while the keypad plays.
+            game.Key("Tab");
+            PlayOutByKeys(game);
+            game.WaitForShown("Canvas/Bottom Area/Result Banner", shown: false);
+            PlayOutByKeys(game);
+
+            // Two seconds after the second result the dialog opens over the board. At once, Enter (meant for the
+            // focused statistics button) and a press on "No, thanks" (meant for the board's field under it), held
+            // until well after the dialog's first moment.
+            game.WaitForShown(Dialogs + "Rate Dialog");
+            var decline = game.CentreOf(Dialogs + "Rate Dialog/Card/Decline Button");
+            game.XDoTool("mousemove", "--window", "WINDOW", ((int)decline.X).ToString(CultureInfo.InvariantCulture), ((int)decline.Y).ToString(CultureInfo.InvariantCulture),
+                "key", "Return", "mousedown", "1", "sleep", "1.2", "mouseup", "1");
+
+            // Escape closes what is in front: still the rate dialog, unanswered, with nothing opened behind it.
+            var mark = game.Errors.Count;
+            game.Key("Escape");
+            game.WaitForLine(l => l.StartsWith("[info] Back Pressed game state is ", StringComparison.Ordinal), mark);
+            Assert.True(game.HasLine("[info] Back Pressed game state is RATE_DIALOG_OPPENED", mark), game.Errors.ToString());
+            game.WaitForShown(Dialogs + "Rate Dialog", shown: false);
+            Assert.False(game.LastDump()[Dialogs + "Statistics Panel"].Shown);
+            game.Key("ctrl+q");
+            Assert.Equal(0, game.WaitForExit());
+            Assert.DoesNotContain("ocenio", File.ReadAllText(Path.Combine(config, "preferences.json")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
     }
 
     private static void WaitForPreference(GameProcess game, string fragment)

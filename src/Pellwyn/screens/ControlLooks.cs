@@ -85,12 +85,18 @@ public sealed class DimmedWhenDisabled : Component
 }
 
 /// <summary>
-/// Keeps a dialog that opens by itself from taking presses for a moment after it appears. It can open while the
-/// player is tapping the board, and a tap meant for the next game must not answer it by accident.
+/// Keeps a dialog that opens by itself from answering anything for a moment after it appears. It can open while
+/// the player is tapping the board or pressing keys on the main screen, and neither a tap nor a key meant for the
+/// next game may answer it, nor reach the screen behind it. The moment starts in the very call that opens the
+/// dialog, so the keys and presses of the next frame already meet it, and it lasts at least a few drawn frames
+/// as well as its seconds, so a stalled frame cannot shorten what the player sees of it.
 /// </summary>
 public sealed class OpenGuard : Component
 {
     public const float DefaultSeconds = 0.6f;
+
+    /// <summary>Frames after the opening one that the moment lasts at the least.</summary>
+    public const int MinimumFrames = 3;
 
     public GenericDialog? dialog;
 
@@ -99,17 +105,38 @@ public sealed class OpenGuard : Component
 
     public float seconds = DefaultSeconds;
 
-    private bool _wasOpen;
+    private bool _guarding;
     private double _openedAt;
+    private long _openedFrame;
+
+    /// <summary>Whether the dialog is in its first moment and answers nothing.</summary>
+    public bool Guarding => _guarding;
+
+    /// <summary>Called by the dialog as it opens from closed.</summary>
+    internal void OnOpened()
+    {
+        _guarding = true;
+        _openedAt = World.Time;
+        _openedFrame = World.Frame;
+        Apply();
+    }
 
     protected override void OnFrame()
     {
-        if (dialog is null || controls is null)
-            return;
-        var open = dialog.isOppened;
-        if (open && !_wasOpen)
-            _openedAt = World.Time;
-        _wasOpen = open;
-        controls.Interactable = !open || World.Time - _openedAt >= seconds;
+        if (_guarding && (dialog is null || !dialog.isOppened
+            || (World.Time - _openedAt >= seconds && World.Frame - _openedFrame >= MinimumFrames)))
+        {
+            _guarding = false;
+        }
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (controls is not null)
+            controls.Interactable = !_guarding;
+        // The dialog keeps the keyboard while its controls are off: keys go nowhere, not to the screen behind.
+        if (dialog?.Object.Get<FocusScope>() is { } scope)
+            scope.HoldsKeyboard = _guarding;
     }
 }

@@ -27,6 +27,7 @@ public class GenericDialog : Component
     public void Open()
     {
         cg = Object.Get<CanvasGroup>();
+        var wasOpen = oppened;
         Object.MoveLastAmongSiblings();
         if (cg is not null)
         {
@@ -35,6 +36,8 @@ public class GenericDialog : Component
             cg.Alpha = 1f;
         }
         isOppened = true;
+        if (!wasOpen)
+            Object.Get<OpenGuard>()?.OnOpened();
     }
 
     public virtual void Close()

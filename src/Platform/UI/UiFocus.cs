@@ -13,6 +13,12 @@ public sealed class FocusScope : Component
     /// <summary>The control that takes the focus when the scope opens; the first in reading order when unset.</summary>
     public Component? Default { get; set; }
 
+    /// <summary>
+    /// While set, the open scope keeps the keyboard even when none of its controls can take the focus at the
+    /// moment (a dialog whose controls are briefly off): keys then press nothing, rather than reach the screen behind.
+    /// </summary>
+    public bool HoldsKeyboard { get; set; }
+
     protected override void OnCreate() => World.Ui.Focus.AddScope(this);
 
     protected override void OnDestroyed() => World.Ui.Focus.RemoveScope(this);
@@ -138,7 +144,7 @@ public sealed class UiFocus
             case KeyCodes.Enter:
             case KeyCodes.Space:
                 if (_focused is null || !_focused.CanFocus)
-                    return false;
+                    return _scope is not null; // a panel in front takes the key even with nothing to press
                 RingVisible = true;
                 _focused.PressFromKey();
                 return true;
@@ -158,7 +164,7 @@ public sealed class UiFocus
     private bool Arrow(int dx, int dy)
     {
         if (_focused is null || !_focused.CanFocus)
-            return false;
+            return _scope is not null;
         RingVisible = true;
         if (!_focused.MoveWithin(dx, dy))
             MoveInGroup(dx, dy);
@@ -225,7 +231,7 @@ public sealed class UiFocus
             return true;
         if (!scope.Exists || !scope.IsActiveInHierarchy || !scope.UiLaidOut || scope.UiAlpha <= 0f || !scope.UiInteractable || !scope.UiBlocksInput)
             return false;
-        return HasFocusable(scope);
+        return HasFocusable(scope) || scope.Get<FocusScope>() is { HoldsKeyboard: true };
     }
 
     private static bool HasFocusable(SceneObject o)

@@ -142,6 +142,103 @@ public class RateDialogTests
         Assert.False(f.IsShown("Rate Dialog"));
     }
 
+    /// <summary>
+    /// Plays two quick wins and runs until the end of the frame in which the dialog opened by itself, in the
+    /// middle of the frame's timed steps; or, with <paramref name="oneFrameShort"/>, until the frame before, whose
+    /// timed steps will open it. <paramref name="focusStats"/> first gives the focus to the statistics button, as
+    /// a player who pressed Tab would.
+    /// </summary>
+    private static GameplayFixture UpToTheOffer(bool focusStats, bool oneFrameShort = false)
+    {
+        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), new ScriptedRandom(99, 99, 99));
+        if (focusStats)
+            f.World.Ui.Focus.Focus(f.Find("Stats Button").Require<Button>());
+        for (var game = 1; game <= 2; game++)
+        {
+            f.Single.Stanje[0] = 0;
+            f.Single.Stanje[1] = 0;
+            f.TapField(2);
+            if (game == 1)
+                f.RunFor(2.1);
+        }
+        if (oneFrameShort)
+            Assert.True(f.Host.RunUntil(() => f.World.NextSequenceResume <= f.World.Time + 1.5 / 60, 600));
+        else
+            Assert.True(f.Host.RunUntil(() => f.Rate.isOppened, 600));
+        return f;
+    }
+
+    public static TheoryData<string, bool, double> KeysInTheGuard => new()
+    {
+        // key, whether Tab gave the statistics button the focus first, seconds after the dialog opened
+        { "Enter", false, 0 },
+        { "Space", false, 0 },
+        { "Enter", true, 0 },
+        { "Enter", true, 0.3 },
+        { "Space", true, OpenGuard.DefaultSeconds - 0.1 },
+        { "Tab then Enter", true, 0.2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysInTheGuard))]
+    public void Keys_in_the_moment_after_the_dialog_opens_by_itself_answer_nothing_and_reach_nothing_behind_it(string keys, bool focusStats, double after)
+    {
+        var f = UpToTheOffer(focusStats);
+        if (after > 0)
+            f.RunFor(after);
+
+        foreach (var key in keys.Split(" then "))
+            f.Host.PressKey(key switch { "Enter" => KeyCodes.Enter, "Space" => KeyCodes.Space, _ => KeyCodes.Tab });
+
+        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.True(f.Rate.isOppened);
+        Assert.False(f.Stats.isOppened);
+        Assert.Equal(1, f.Main.OpenPanels);
+        Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
+        // Once the moment has passed the keyboard works the dialog (its close button has the focus), and the
+        // focus then goes back where it was.
+        f.RunFor(OpenGuard.DefaultSeconds);
+        f.Host.PressKey(KeyCodes.Enter);
+        Assert.False(f.Rate.isOppened);
+        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.False(f.Stats.isOppened);
+        f.RunFrames(1);
+        if (focusStats)
+            Assert.Equal("Stats Button", ((Component)f.World.Ui.Focus.Focused!).Object.Name);
+    }
+
+    public static TheoryData<string> ClicksInTheGuard => new()
+    {
+        "pressed before the dialog showed",
+        "pressed in its first frame",
+        "pressed in its first moments",
+    };
+
+    [Theory]
+    [MemberData(nameof(ClicksInTheGuard))]
+    public void A_click_meant_for_the_board_never_answers_the_dialog_however_late_it_is_released(string when)
+    {
+        var before = when == "pressed before the dialog showed";
+        var f = UpToTheOffer(focusStats: false, oneFrameShort: before);
+        var decline = f.ScreenRect(f.Find("Decline Button"));
+        var spot = new System.Numerics.Vector2(decline.X + decline.Width / 2, decline.Y + decline.Height / 2);
+        Assert.Equal(!before, f.Rate.isOppened);
+        if (when == "pressed in its first moments")
+            f.RunFor(0.25);
+        // The press is handled before the frame's timed steps, so "before" presses the board.
+        f.Host.Press(spot);
+        Assert.True(f.Rate.isOppened);
+
+        f.RunFor(OpenGuard.DefaultSeconds + 0.2);
+        f.Host.Release(spot);
+
+        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.True(f.Rate.isOppened);
+        // A fresh click once the moment has passed is the player's answer.
+        f.Click("Decline Button");
+        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+    }
+
     /// <summary>A platform whose link opener fails, as one without a browser or store would.</summary>
     private sealed class FailingLinks : IApplication
     {
