@@ -94,7 +94,8 @@ internal static class Program
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            // A font that is missing or damaged: said plainly, before the window library could crash on it.
+            // A font that is missing or damaged, or the window library missing: said plainly, before the window
+            // library could crash on it.
             log.Error("desktop: cannot start: {0}", e.Message);
             return 1;
         }

@@ -143,6 +143,7 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        WindowLibrary.Require();
         Fonts = new DesktopFonts(options.RegularFontPath, options.BoldFontPath);
         Text = new RaylibTextMeasurer(Fonts);
 

@@ -185,6 +185,28 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
         }
     }
 
+    [WindowFact]
+    public void A_build_without_its_window_library_is_an_error_line_and_exit_code_1()
+    {
+        using var build = new BuildCopy();
+        var libraries = Directory.GetFiles(build.Folder, "libraylib.so", SearchOption.AllDirectories);
+        Assert.NotEmpty(libraries);
+        foreach (var library in libraries)
+            File.Delete(library);
+        var config = Directory.CreateTempSubdirectory("pellwyn-wt-rel-").FullName;
+        try
+        {
+            using var game = GameProcess.Start(fixture.Display.Name, ["--scene", "Gameplay"], config, build.Dll);
+            Assert.Equal(1, game.WaitForExit());
+            Assert.Contains(game.Errors.Snapshot(), l => l.StartsWith("[error] desktop: cannot start: the window library libraylib.so is missing", StringComparison.Ordinal));
+            Assert.DoesNotContain(game.Errors.Snapshot(), l => l.Contains("Unhandled exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
     [WindowTheory]
     [InlineData("board.png", "truncated")]
     [InlineData("board.png", "foreign")]
