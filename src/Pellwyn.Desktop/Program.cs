@@ -113,6 +113,9 @@ internal static class Program
             // The sound device opens once the first picture is on screen: the first frame's drain runs this, and
             // what it posts runs at the second frame's.
             mainThread.Post(() => mainThread.Post(sound.Start));
+            // Pads are read from the start; the database that names unknown pads is read once the first picture is up.
+            host.Input.Gamepads = new GamepadKeys(new RaylibGamepads(), line => log.Info("desktop: {0}", line));
+            mainThread.Post(() => RaylibGamepads.LoadMappings(assets, log, mainThread.Post));
             World? world = null;
             // The notice board belongs to the world, which needs these services first.
             var share = new ClipboardShareSheet(text => world?.Ui.Notices.Show(text, text.Contains('\n', StringComparison.Ordinal) ? 6f : 2.5f), log);

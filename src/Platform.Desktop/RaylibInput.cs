@@ -22,6 +22,12 @@ public sealed class RaylibInput : IInputSource
     private static readonly Vector2 Outside = new(-100_000f, -100_000f);
     private readonly Queue<int> _keys = new();
     private X11PointerButtons? _buttons;
+    private readonly Action<int> _enqueueKey;
+
+    public RaylibInput() => _enqueueKey = _keys.Enqueue;
+
+    /// <summary>The pads, read after every poll as the keyboard is; none until the host is given them.</summary>
+    public GamepadKeys? Gamepads { get; set; }
 
     /// <summary>Reads the buttons from this source instead of raylib's per-poll state; null goes back to raylib.</summary>
     public void UseButtons(X11PointerButtons? buttons) => _buttons = buttons;
@@ -80,6 +86,7 @@ public sealed class RaylibInput : IInputSource
             else
                 _keys.Enqueue(code | (shift ? KeyCodes.Shift : 0) | (control ? KeyCodes.Control : 0));
         }
+        Gamepads?.Sample(_enqueueKey);
         // Raylib keeps the last place the pointer had in the window after it leaves; a pointer gone from the
         // window hovers nothing, so it is reported far outside it.
         var pos = Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() * PixelScale : Outside;
@@ -119,6 +126,7 @@ public static class KeyMap
         KeyboardKey.Down => KeyCodes.Down,
         KeyboardKey.F1 => KeyCodes.F1,
         KeyboardKey.F11 => KeyCodes.F11,
+        KeyboardKey.Comma => ',',
         >= KeyboardKey.A and <= KeyboardKey.Z => 'a' + (key - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCodes.Digit(key - KeyboardKey.Zero),
         >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => KeyCodes.KeypadDigit(key - KeyboardKey.Kp0),
