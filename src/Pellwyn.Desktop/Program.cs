@@ -81,6 +81,9 @@ internal static class Program
                 Title = GameInfo.Title,
                 RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
                 BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+                WideRegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
+                WideBoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
+                WideFontsFirst = NeedsWideFonts(Translation.Current),
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "pellwyn.png"),
                 Placement = (screens, workArea) => WindowGeometry.Choose(keptWindow, askedSize, defaultSize, screens, workArea),
                 RememberWindow = true,
@@ -169,4 +172,8 @@ internal static class Program
             return 0;
         }
     }
+
+    /// <summary>Whether a catalogue's texts hold letters past Latin's (Greek, Cyrillic), which the game's own face lacks.</summary>
+    private static bool NeedsWideFonts(Catalogue catalogue) =>
+        catalogue.Entries.Values.Any(forms => forms.Any(text => text.Any(c => c is >= '\u0370' and < '\u2000')));
 }

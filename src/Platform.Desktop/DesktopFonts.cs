@@ -1,36 +1,67 @@
+using System.Numerics;
+
 namespace Pellwyn.Platform.Desktop;
 
-/// <summary>The two styles the game writes in, and the characters they can draw.</summary>
+/// <summary>
+/// The two styles the game writes in, and the characters they can draw. Each style is the game's own face and,
+/// for the words it has no letters for (Cyrillic, Greek), a second face of the same rounded kind that has them.
+/// </summary>
 public sealed class DesktopFonts : IDisposable
 {
     /// <summary>
-    /// Printable ASCII, the Latin-1 letters and signs, the letters of Serbian Latin and the typographic quotes and
-    /// dashes. Anything else draws as '?'; every glyph more makes the large atlases bigger.
+    /// Printable ASCII, Latin-1, Latin Extended-A (the letters of Central European and Turkish), the Greek and
+    /// Cyrillic alphabets (with the letters of Ukrainian) and the typographic quotes and dashes, each face taking
+    /// those it has. Anything else draws as '?'; every glyph more makes the large atlases bigger.
     /// </summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++)
             list.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++)
+        for (var c = 0xA0; c <= 0x17F; c++)
             list.Add(c);
-        list.AddRange([0x160, 0x161, 0x110, 0x111, 0x10C, 0x10D, 0x106, 0x107, 0x17D, 0x17E]);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        for (var c = 0x384; c <= 0x3CE; c++)
+            list.Add(c);
+        for (var c = 0x400; c <= 0x45F; c++)
+            list.Add(c);
+        list.AddRange([0x490, 0x491]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2122]);
         return [.. list];
     }
 
-    public DesktopFonts(string regularTtf, string boldTtf)
+    /// <param name="regularTtf">The game's face for body text.</param>
+    /// <param name="boldTtf">The game's face for titles and buttons.</param>
+    /// <param name="wideRegularTtf">A face for the words the regular one cannot draw, or null.</param>
+    /// <param name="wideBoldTtf">The same for the bold one.</param>
+    /// <param name="wideFirst">Whether the texts in use need the wide faces: their first glyphs are rasterised at once then.</param>
+    public DesktopFonts(string regularTtf, string boldTtf, string? wideRegularTtf = null, string? wideBoldTtf = null, bool wideFirst = false)
     {
-        var codepoints = Codepoints();
-        Regular = new FontFace(Path.GetFileNameWithoutExtension(regularTtf), Read(regularTtf), codepoints);
-        Bold = new FontFace(Path.GetFileNameWithoutExtension(boldTtf), Read(boldTtf), codepoints);
+        Regular = Face(regularTtf, true);
+        Bold = Face(boldTtf, true);
+        WideRegular = wideRegularTtf is null ? null : Face(wideRegularTtf, wideFirst);
+        WideBold = wideBoldTtf is null ? null : Face(wideBoldTtf, wideFirst);
+        _regular = new FaceWithFallback(Regular, WideRegular, wideFirst);
+        _bold = new FaceWithFallback(Bold, WideBold, wideFirst);
     }
+
+    private readonly FaceWithFallback _regular;
+    private readonly FaceWithFallback _bold;
 
     public FontFace Regular { get; }
 
     public FontFace Bold { get; }
 
-    public FontFace Of(FontStyle style) => style == FontStyle.Bold ? Bold : Regular;
+    public FontFace? WideRegular { get; }
+
+    public FontFace? WideBold { get; }
+
+    public FaceWithFallback Of(FontStyle style) => style == FontStyle.Bold ? _bold : _regular;
+
+    private static FontFace Face(string path, bool early)
+    {
+        var bytes = Read(path);
+        return new FontFace(Path.GetFileNameWithoutExtension(path), bytes, FontMetrics.Covered(bytes, Codepoints()), early);
+    }
 
     private static byte[] Read(string path)
     {
@@ -53,6 +84,88 @@ public sealed class DesktopFonts : IDisposable
     {
         Regular.Dispose();
         Bold.Dispose();
+        WideRegular?.Dispose();
+        WideBold?.Dispose();
+    }
+}
+
+/// <summary>
+/// One style: the game's face, and a wider-reaching one for each word it lacks a letter of. A word is drawn
+/// whole in one face, so its letters match; the spaces between words keep the game's face's width. Measuring
+/// and drawing split a text the same way, so their widths agree.
+/// </summary>
+public sealed class FaceWithFallback(FontFace face, FontFace? fallback, bool fallbackUsed)
+{
+    private bool _fallbackUsed = fallbackUsed;
+    private float _preparedMin = float.NaN;
+    private float _preparedMax = float.NaN;
+
+    /// <summary>The face a word is drawn in.</summary>
+    public FontFace FaceFor(ReadOnlySpan<char> word)
+    {
+        if (fallback is null)
+            return face;
+        foreach (var c in word)
+        {
+            if (!face.Covers(c) && fallback.Covers(c))
+            {
+                if (!_fallbackUsed)
+                {
+                    // From now on the atlases made ahead are made for the second face too.
+                    _fallbackUsed = true;
+                    if (!float.IsNaN(_preparedMax))
+                        fallback.PrepareAhead(_preparedMin, _preparedMax);
+                }
+                return fallback;
+            }
+        }
+        return face;
+    }
+
+    public float Measure(ReadOnlySpan<char> text, float sizePixels)
+    {
+        // Summed in ems and scaled once, so a size's widths are that size's multiple of one set of numbers.
+        var ems = 0f;
+        var rest = text;
+        while (rest.Length > 0)
+        {
+            var space = rest.IndexOf(' ');
+            var word = space < 0 ? rest : rest[..space];
+            if (word.Length > 0)
+                ems += FaceFor(word).Measure(word, 1f);
+            if (space < 0)
+                break;
+            ems += face.Measure(" ", 1f);
+            rest = rest[(space + 1)..];
+        }
+        return ems * sizePixels;
+    }
+
+    public void Draw(string text, Vector2 topLeft, float sizePixels, Raylib_cs.Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var rest = text.AsSpan();
+        var x = topLeft.X;
+        while (rest.Length > 0)
+        {
+            var space = rest.IndexOf(' ');
+            var word = space < 0 ? rest : rest[..space];
+            if (word.Length > 0)
+                x = FaceFor(word).DrawRun(word, new Vector2(x, topLeft.Y), sizePixels, tint);
+            if (space < 0)
+                break;
+            x += face.Measure(" ", sizePixels);
+            rest = rest[(space + 1)..];
+        }
+    }
+
+    public void PrepareAhead(float minPixels, float maxPixels)
+    {
+        _preparedMin = float.IsNaN(_preparedMin) ? minPixels : MathF.Min(_preparedMin, minPixels);
+        _preparedMax = float.IsNaN(_preparedMax) ? maxPixels : MathF.Max(_preparedMax, maxPixels);
+        face.PrepareAhead(minPixels, maxPixels);
+        if (_fallbackUsed)
+            fallback?.PrepareAhead(minPixels, maxPixels);
     }
 }
 

@@ -18,6 +18,14 @@ public sealed class DesktopHostOptions
 
     public required string BoldFontPath { get; init; }
 
+    /// <summary>Faces for the words the two above have no letters for (other scripts); none when null.</summary>
+    public string? WideRegularFontPath { get; init; }
+
+    public string? WideBoldFontPath { get; init; }
+
+    /// <summary>Whether the texts shown need the wide faces from the start, so their first glyphs are made at once.</summary>
+    public bool WideFontsFirst { get; init; }
+
     /// <summary>A square PNG the window system shows for the window (title bar, task switcher); none when null.</summary>
     public string? IconPath { get; init; }
 
@@ -144,7 +152,7 @@ public sealed class DesktopHost : IDisposable
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         WindowLibrary.Require();
-        Fonts = new DesktopFonts(options.RegularFontPath, options.BoldFontPath);
+        Fonts = new DesktopFonts(options.RegularFontPath, options.BoldFontPath, options.WideRegularFontPath, options.WideBoldFontPath, options.WideFontsFirst);
         Text = new RaylibTextMeasurer(Fonts);
 
         CHeap.ReturnFreedPagesPromptly();

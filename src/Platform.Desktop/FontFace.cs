@@ -31,7 +31,11 @@ public sealed unsafe class FontFace : IDisposable
     private readonly int _fallback;
     private bool _disposed;
 
-    public FontFace(string name, byte[] ttf, int[] codepoints)
+    /// <param name="name">What the face is called in messages and thread names.</param>
+    /// <param name="ttf">The font file.</param>
+    /// <param name="codepoints">The characters to draw, each one the font has (see <see cref="FontMetrics.Covered"/>).</param>
+    /// <param name="rasteriseEarly">Whether to rasterise the first screen's glyphs on a thread of their own at once; a face that may never be drawn need not.</param>
+    public FontFace(string name, byte[] ttf, int[] codepoints, bool rasteriseEarly = true)
     {
         ArgumentNullException.ThrowIfNull(ttf);
         ArgumentNullException.ThrowIfNull(codepoints);
@@ -62,13 +66,15 @@ public sealed unsafe class FontFace : IDisposable
         }
         // The glyphs need no window: they are rasterised on the CPU, the size a first screen usually draws (after the
         // metrics' one when the widths need it), on a thread of its own at a low priority while the window opens.
-        var early = _measured ? EarlyTiers[1..] : EarlyTiers;
+        int[] early = !rasteriseEarly ? [] : _measured ? EarlyTiers[1..] : EarlyTiers;
         var jobs = new (int Size, TaskCompletionSource<nint> Done)[early.Length];
         for (var i = 0; i < early.Length; i++)
         {
             jobs[i] = (TierSizes[early[i]], new TaskCompletionSource<nint>(TaskCreationOptions.RunContinuationsAsynchronously));
             _early[early[i]] = jobs[i].Done;
         }
+        if (early.Length == 0)
+            return;
         LowPriorityThread.Start("glyphs " + name, () =>
         {
             foreach (var (size, done) in jobs)
@@ -147,6 +153,9 @@ public sealed unsafe class FontFace : IDisposable
         return _otherIndex.TryGetValue(codepoint, out var i) ? i : -1;
     }
 
+    /// <summary>Whether the face has a glyph of its own for <paramref name="c"/>.</summary>
+    public bool Covers(char c) => IndexOf(c) >= 0;
+
     private int GlyphIndex(char c)
     {
         var i = IndexOf(c);
@@ -171,8 +180,14 @@ public sealed unsafe class FontFace : IDisposable
     public void Draw(string text, Vector2 topLeft, float sizePixels, Raylib_cs.Color tint)
     {
         ArgumentNullException.ThrowIfNull(text);
+        DrawRun(text, topLeft, sizePixels, tint);
+    }
+
+    /// <summary>Draws a run of one line from <paramref name="topLeft"/>, and gives where the pen stands after it. Main thread only.</summary>
+    public float DrawRun(ReadOnlySpan<char> text, Vector2 topLeft, float sizePixels, Raylib_cs.Color tint)
+    {
         if (sizePixels <= 0f || text.Length == 0)
-            return;
+            return topLeft.X;
         Measured();
         var font = Atlas(TierFor(sizePixels));
         var scale = sizePixels / font.BaseSize;
@@ -198,6 +213,7 @@ public sealed unsafe class FontFace : IDisposable
             }
             x += _advance[i] * sizePixels;
         }
+        return x;
     }
 
     private Font Atlas(int tier)

@@ -52,6 +52,26 @@ public static class FontMetrics
         }
     }
 
+    /// <summary>
+    /// The code points of <paramref name="codepoints"/> the font's character map gives a glyph, in their order; all of
+    /// them when the map is of a kind not read here. Expects a font <see cref="FontCheck"/> passed.
+    /// </summary>
+    public static int[] Covered(ReadOnlySpan<byte> ttf, int[] codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(codepoints);
+        var cmap = Table(ttf, CmapTag);
+        var map = cmap.IsEmpty ? default : CharacterMap(cmap);
+        if (map.IsEmpty)
+            return codepoints;
+        var covered = new List<int>(codepoints.Length);
+        foreach (var cp in codepoints)
+        {
+            if (GlyphIndex(map, cp) != 0)
+                covered.Add(cp);
+        }
+        return [.. covered];
+    }
+
     /// <summary>Whether the glyph's outline data is not empty: the index gives it a start and a different end.</summary>
     private static bool HasOutline(ReadOnlySpan<byte> loca, bool longOffsets, int glyph) =>
         GlyphSpan(loca, longOffsets, glyph) is var (start, end) && start != end;

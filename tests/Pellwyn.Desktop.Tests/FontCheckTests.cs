@@ -15,6 +15,8 @@ public sealed class FontCheckTests
     [Theory]
     [InlineData("Quicksand-Medium.ttf")]
     [InlineData("Quicksand-Bold.ttf")]
+    [InlineData("Comfortaa-Regular.ttf")]
+    [InlineData("Comfortaa-Bold.ttf")]
     public void The_shipped_fonts_pass(string name) => Assert.Null(FontCheck.Problem(Shipped(name)));
 
     public static TheoryData<string, byte[]> Garbage()

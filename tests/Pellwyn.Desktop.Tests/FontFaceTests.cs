@@ -11,7 +11,8 @@ public sealed class FontFaceTests : IDisposable
     public FontFaceTests()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        _fonts = new DesktopFonts(Path.Combine(dir, "Quicksand-Medium.ttf"), Path.Combine(dir, "Quicksand-Bold.ttf"));
+        _fonts = new DesktopFonts(Path.Combine(dir, "Quicksand-Medium.ttf"), Path.Combine(dir, "Quicksand-Bold.ttf"),
+            Path.Combine(dir, "Comfortaa-Regular.ttf"), Path.Combine(dir, "Comfortaa-Bold.ttf"));
     }
 
     public void Dispose() => _fonts.Dispose();
@@ -43,6 +44,34 @@ public sealed class FontFaceTests : IDisposable
         var m = new RaylibTextMeasurer(_fonts);
         Assert.True(m.MeasureWidth("Statistics", 48f, FontStyle.Bold) > m.MeasureWidth("Statistics", 48f, FontStyle.Regular));
         Assert.Equal(m.MeasureWidth("ab", 48f, FontStyle.Regular), m.MeasureWidth("a\nb", 48f, FontStyle.Regular), 3);
+    }
+
+    [Theory]
+    [InlineData("Statistiky", false)]
+    [InlineData("Sıfırla", false)]
+    [InlineData("Статистика", true)]
+    [InlineData("Στατιστικά", true)]
+    [InlineData("Ґ", true)]
+    [InlineData("«Pellwyn»", false)]
+    [InlineData("5", false)]
+    public void A_word_the_game_face_lacks_a_letter_of_is_drawn_whole_in_the_wide_face(string word, bool wide)
+    {
+        var faces = _fonts.Of(FontStyle.Bold);
+        Assert.Same(wide ? _fonts.WideBold : _fonts.Bold, faces.FaceFor(word));
+        Assert.All(word, c => Assert.True(faces.FaceFor(word).Covers(c), $"U+{(int)c:X4} in {word}"));
+    }
+
+    [Fact]
+    public void A_line_of_both_scripts_measures_each_word_in_its_face()
+    {
+        var m = new RaylibTextMeasurer(_fonts);
+        const float size = 40f;
+        var expected = _fonts.Regular.Measure("5", size) + _fonts.Regular.Measure(" ", size) + _fonts.WideRegular!.Measure("перемог", size)
+            + _fonts.Regular.Measure(" ", size) + _fonts.Regular.Measure("Pellwyn", size);
+        Assert.Equal(expected, m.MeasureWidth("5 перемог Pellwyn", size, FontStyle.Regular), 3);
+        // Without the wide face a Cyrillic letter would be a question mark's width.
+        using var narrow = new DesktopFonts(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Medium.ttf"), Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"));
+        Assert.Equal(narrow.Regular.Measure("???", size), new RaylibTextMeasurer(narrow).MeasureWidth("абв", size, FontStyle.Regular), 3);
     }
 
     [Theory]
