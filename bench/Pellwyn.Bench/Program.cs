@@ -24,6 +24,7 @@ internal static class Program
 
     private const string Usage = """
         Usage: Pellwyn.Bench all|NAME... [--quick] [--no-build] [--game PATH] [--publish native|readytorun]
+                             [--cores LIST] [--display-from N]
 
           all          every benchmark: bot prefs alloc draw idle click startup themes
           --quick      fewer rounds and shorter stretches, for a smoke run (figures are noisier)
@@ -31,6 +32,12 @@ internal static class Program
           --game PATH  time this game executable
           --publish M  publish the game compiled this way (default native, as players get it); run the startup
                        benchmark once with each to compare them
+          --cores LIST the cores to use, as taskset writes them (3,5,8-11); by default the ones the suite may
+                       run on (its affinity: run it under taskset to give it some). The window benchmarks want
+                       four: the game, the baseline, the X server and the 200-switch run each get one
+          --display-from N
+                       the first X display number the suite's own X servers may take (default 90); each run
+                       takes the first free numbers from there, so runs side by side give each a range of its own
         Ends with "N passed, M failed"; exit code 0 when every budget is met.
         """;
 
@@ -49,6 +56,8 @@ internal static class Program
         var build = true;
         string? game = null;
         var compile = "native";
+        int[]? cores = null;
+        var displayFrom = 90;
         var names = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -58,6 +67,11 @@ internal static class Program
                 case "--no-build": build = false; break;
                 case "--game" when i + 1 < args.Length: game = Path.GetFullPath(args[++i]); break;
                 case "--publish" when i + 1 < args.Length && args[i + 1] is "native" or "readytorun": compile = args[++i]; break;
+                case "--cores" when i + 1 < args.Length && Cores.ParseList(args[i + 1]) is { } list: cores = list; i++; break;
+                case "--display-from" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var from) && from < 10000:
+                    displayFrom = from;
+                    i++;
+                    break;
                 case "all": names.AddRange(Benchmarks.Select(b => b.Name)); break;
                 case var n when Benchmarks.Any(b => b.Name == n): names.Add(n); break;
                 default:
@@ -70,6 +84,10 @@ internal static class Program
             Console.Error.WriteLine(Usage);
             return 64;
         }
+        // Everything the suite starts, the publishes too, keeps to the cores it was given.
+        if (cores is not null)
+            Cores.Restrict(cores);
+        var given = Cores.OwnAffinity();
 #if DEBUG
         Console.WriteLine("warning: a Debug build of the suite; run it with -c Release");
 #endif
@@ -84,6 +102,7 @@ internal static class Program
             Game = game ?? Path.Combine(published, "pellwyn"),
             BareWindow = Path.Combine(bare, "bare-window"),
             BareLoop = Path.Combine(bareLoop, "bare-loop"),
+            DisplayFrom = displayFrom,
         };
         var chosen = Benchmarks.Where(b => names.Contains(b.Name)).ToArray();
         var clock = Stopwatch.StartNew();
@@ -105,11 +124,12 @@ internal static class Program
                 var publishing = publishes.Select(p => Task.Run(() => Publish(p.Project, p.Output, compile, p.What))).ToArray();
                 if (!Task.WhenAll(publishing).GetAwaiter().GetResult().All(ok => ok))
                     return 1;
-                context.Cores = Cores.Pick();
-                display = XDisplay.Open(forceOwn: true, context.Cores.Server);
+                var picked = Cores.Pick(given);
+                context.Cores = picked;
+                display = XDisplay.Open(forceOwn: true, displayFrom, picked.Server);
                 context.Display = display;
-                Console.WriteLine($"window benchmarks: own Xvfb {display.Name}, LP_NUM_THREADS=1, game on core {context.Cores.Game}, baseline on core {context.Cores.Baseline}, X server on core {context.Cores.Server}, the 200-switch run on core {context.Cores.Soak}; the machine was {Context.F(context.Cores.BusyPercent, "F0")}% busy when they were picked");
-                if (names.Contains("themes"))
+                Console.WriteLine($"window benchmarks: own Xvfb {display.Name}, LP_NUM_THREADS=1, of cores {Cores.Format(given)}: game on {picked.Game}, baseline on {picked.Baseline}, X server on {picked.Server}, the 200-switch run on {picked.Soak}{(picked.SoakBeside ? "" : " after the others (fewer than four cores: roles share them)")}; when they were picked those cores were {Context.F(picked.GivenBusyPercent, "F0")}% busy, the machine {Context.F(picked.BusyPercent, "F0")}%");
+                if (names.Contains("themes") && picked.SoakBeside)
                     context.Soak = ThemeRows.StartSoak(context);
             }
             var results = new List<Result>();
@@ -131,8 +151,11 @@ internal static class Program
             Console.WriteLine();
             Table.Print(results, Console.Out);
             Console.WriteLine();
-            if (context.Cores is { } cores)
-                Console.WriteLine($"the machine was {Context.F(Cores.Pick().BusyPercent, "F0")}% busy at the end; the whole run took {Context.F(clock.Elapsed.TotalSeconds, "F0")} s");
+            if (context.Cores is { } used)
+            {
+                var (machine, mine) = used.Busy();
+                Console.WriteLine($"at the end the suite's cores were {Context.F(mine, "F0")}% busy, the machine {Context.F(machine, "F0")}%; the whole run took {Context.F(clock.Elapsed.TotalSeconds, "F0")} s");
+            }
             var passed = results.Count(r => r.Pass);
             Console.WriteLine($"{passed} passed, {results.Count - passed} failed");
             return passed == results.Count ? 0 : 1;

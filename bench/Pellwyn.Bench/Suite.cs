@@ -30,6 +30,9 @@ internal sealed class Context
 
     public XDisplay? Display { get; set; }
 
+    /// <summary>The first display number the suite's own X servers may take.</summary>
+    public int DisplayFrom { get; init; } = 90;
+
     public Cores? Cores { get; set; }
 
     public TextWriter Log { get; init; } = Console.Out;

@@ -43,7 +43,7 @@ internal static class ThemeRows
         {
             // An X server of its own on its own core: sixty frames a second of another window on the measuring
             // server would slow the others' every swap and screen read.
-            using var display = XDisplay.Open(forceOwn: true, c.Cores?.Soak);
+            using var display = XDisplay.Open(forceOwn: true, c.DisplayFrom, c.Cores?.Soak);
             return Child(c, framesPerSwitch: 10, cycles: (switches + 11) / 12, c.Cores?.Soak, display.Name);
         });
     }

@@ -1,21 +1,30 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Pellwyn.Bench;
 
 /// <summary>
-/// Cores the window benchmarks pin their processes to, one each: the game, the baseline and the X server never
-/// share a core, and the least busy cores of the machine (over a short look at /proc/stat) are the ones taken.
+/// Cores the window benchmarks pin their processes to, one each where there are enough: the game, the baseline,
+/// the X server and the long theme-switch run. They are taken from the cores the suite was given (its own
+/// affinity, as <c>taskset</c> sets it, or <c>--cores</c>), the least busy of those first (over a short look at
+/// /proc/stat), so that two runs given different cores, or a run beside the tests, keep out of each other's way.
 /// </summary>
-internal sealed class Cores
+internal sealed partial class Cores
 {
-    private Cores(int game, int baseline, int server, int soak, double busyPercent)
+    private Cores(int[] given, int[] ranked, double givenBusy, double machineBusy)
     {
-        Soak = soak;
-        Game = game;
-        Baseline = baseline;
-        Server = server;
-        BusyPercent = busyPercent;
+        Given = given;
+        // Fewer than four cores: the roles share them, the two measured programs kept apart for as long as there
+        // are two; the long run then waits for the others (see <see cref="SoakBeside"/>).
+        Game = ranked[0];
+        Baseline = ranked[1 % ranked.Length];
+        Server = ranked[2 % ranked.Length];
+        Soak = ranked[3 % ranked.Length];
+        GivenBusyPercent = givenBusy;
+        BusyPercent = machineBusy;
     }
+
+    public IReadOnlyList<int> Given { get; }
 
     public int Game { get; }
 
@@ -23,22 +32,85 @@ internal sealed class Cores
 
     public int Server { get; }
 
-    /// <summary>For the long theme-switch run, which goes on beside the other benchmarks.</summary>
+    /// <summary>For the long theme-switch run, which goes on beside the other benchmarks when it has a core of its own.</summary>
     public int Soak { get; }
 
-    /// <summary>How busy the whole machine was while the cores were chosen, in percent of all cores.</summary>
+    /// <summary>Whether the long run has a core that no measured program or X server uses.</summary>
+    public bool SoakBeside => Given.Count >= 4;
+
+    /// <summary>How busy the cores the suite was given were while the roles were chosen, in percent.</summary>
+    public double GivenBusyPercent { get; }
+
+    /// <summary>How busy the whole machine was meanwhile, in percent of all its cores.</summary>
     public double BusyPercent { get; }
 
-    public static Cores Pick()
+    /// <summary>The cores this process may run on, from the kernel.</summary>
+    public static int[] OwnAffinity()
+    {
+        var mask = new byte[128]; // 1024 cores
+        if (SchedGetAffinity(0, (nuint)mask.Length, mask) != 0)
+            throw new InvalidOperationException("sched_getaffinity failed: errno " + Marshal.GetLastPInvokeError());
+        return Enumerable.Range(0, mask.Length * 8).Where(i => (mask[i / 8] & (1 << (i % 8))) != 0).ToArray();
+    }
+
+    /// <summary>Keeps this process, and so every program it starts (the publishes too), to these cores.</summary>
+    public static void Restrict(IReadOnlyCollection<int> cores)
+    {
+        var mask = new byte[128];
+        foreach (var c in cores)
+            mask[c / 8] |= (byte)(1 << (c % 8));
+        if (SchedSetAffinity(0, (nuint)mask.Length, mask) != 0)
+            throw new InvalidOperationException($"cannot run on cores {string.Join(",", cores)}: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>A list of cores as taskset writes them: "3", "2,5", "8-11", "0,4-6".</summary>
+    public static int[]? ParseList(string text)
+    {
+        var result = new SortedSet<int>();
+        foreach (var part in text.Split(','))
+        {
+            var dash = part.IndexOf('-');
+            if (dash < 0 && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var one))
+            {
+                result.Add(one);
+            }
+            else if (dash > 0 && int.TryParse(part[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var from)
+                && int.TryParse(part[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var to) && from <= to)
+            {
+                for (var c = from; c <= to; c++)
+                    result.Add(c);
+            }
+            else
+            {
+                return null;
+            }
+        }
+        return result.Count == 0 ? null : result.ToArray();
+    }
+
+    public static string Format(IReadOnlyList<int> cores) => string.Join(",", cores);
+
+    /// <summary>The roles on the given cores, the least busy first.</summary>
+    public static Cores Pick(IReadOnlyList<int> given)
     {
         var a = Read();
         Thread.Sleep(500);
         var b = Read();
-        var usage = b.Keys.Where(a.ContainsKey).Select(k => (Core: k, Busy: Busy(a[k], b[k]))).OrderBy(x => x.Busy).ToList();
-        var total = usage.Count == 0 ? 0 : usage.Average(u => u.Busy) * 100;
-        if (usage.Count < 4)
-            return new Cores(0, 0, 0, 0, total);
-        return new Cores(usage[0].Core, usage[1].Core, usage[2].Core, usage[3].Core, total);
+        var usage = b.Keys.Where(a.ContainsKey).ToDictionary(k => k, k => Busy(a[k], b[k]));
+        var ranked = given.OrderBy(c => usage.GetValueOrDefault(c)).ToArray();
+        var givenBusy = given.Average(c => usage.GetValueOrDefault(c)) * 100;
+        var machineBusy = usage.Count == 0 ? 0 : usage.Values.Average() * 100;
+        return new Cores([.. given], ranked, givenBusy, machineBusy);
+    }
+
+    /// <summary>How busy the machine and the given cores are now, in percent: a half-second look.</summary>
+    public (double Machine, double Given) Busy()
+    {
+        var a = Read();
+        Thread.Sleep(500);
+        var b = Read();
+        var usage = b.Keys.Where(a.ContainsKey).ToDictionary(k => k, k => Busy(a[k], b[k]));
+        return (usage.Values.Average() * 100, Given.Average(c => usage.GetValueOrDefault(c)) * 100);
     }
 
     /// <summary>Per core: (busy ticks, all ticks).</summary>
@@ -85,4 +157,10 @@ internal sealed class Cores
         }
         return -1;
     }
+
+    [LibraryImport("libc", EntryPoint = "sched_getaffinity", SetLastError = true)]
+    private static partial int SchedGetAffinity(int pid, nuint size, [Out] byte[] mask);
+
+    [LibraryImport("libc", EntryPoint = "sched_setaffinity", SetLastError = true)]
+    private static partial int SchedSetAffinity(int pid, nuint size, byte[] mask);
 }

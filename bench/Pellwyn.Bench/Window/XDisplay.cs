@@ -17,12 +17,16 @@ internal sealed class XDisplay : IDisposable
 
     public bool OwnServer => _xvfb is not null;
 
-    public static XDisplay Open(bool forceOwn, int? core = null)
+    /// <summary>How many display numbers from the first one given are tried.</summary>
+    public const int Range = 50;
+
+    /// <summary>The current display, or (forced, or with none) an Xvfb of our own on the first free number from <paramref name="from"/>.</summary>
+    public static XDisplay Open(bool forceOwn, int from, int? core = null)
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!forceOwn && !string.IsNullOrEmpty(current))
             return new XDisplay(current, null);
-        for (var n = 90; n < 140; n++)
+        for (var n = from; n < from + Range; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
                 continue;
@@ -42,7 +46,8 @@ internal sealed class XDisplay : IDisposable
             var until = Stopwatch.StartNew();
             while (until.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                // Ours only when the lock names our server: another run may have taken the number a moment before.
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == p.Id)
                     return new XDisplay($":{n}", p);
                 Thread.Sleep(20);
             }
@@ -50,7 +55,19 @@ internal sealed class XDisplay : IDisposable
                 p.Kill();
             p.Dispose();
         }
-        throw new InvalidOperationException("no free display number for Xvfb");
+        throw new InvalidOperationException($"no free display number for Xvfb in :{from}-:{from + Range - 1}");
+    }
+
+    private static int LockHolder(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 
     public void Dispose()
