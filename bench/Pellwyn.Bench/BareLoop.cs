@@ -10,15 +10,30 @@ namespace Pellwyn.Bench;
 /// command (the same textures, source and target rectangles, texts, sizes and colours, as the game wrote them
 /// out), the plain way: each picture loaded as its file is, alpha blending and bilinear filtering for every quad,
 /// the whole frame drawn every frame in an uncapped loop. A press of the mouse adds a mark where it was
-/// pressed, so its click-to-pixel time can be measured the way the game's is.
+/// pressed, so its click-to-pixel time can be measured the way the game's is. Asked to hold each picture at the
+/// size the window shows it (the yardstick of memory), it loads each file scaled down to its largest draw.
 /// </summary>
 internal static unsafe class BareLoop
 {
     public const string Ready = "bare-loop ready";
 
-    public static int Run(string listFile, string assets, int width, int height)
+    /// <summary>The option that holds each picture at the size it is shown.</summary>
+    public const string ShownSizes = "--shown-sizes";
+
+    public static int Run(string listFile, string assets, int width, int height, bool shownSizes = false)
     {
         var commands = File.ReadAllLines(listFile).Select(l => l.Split(' ', 2)).ToArray();
+        // Per picture, the largest scale any draw shows it at (its shown size over its size in the file).
+        var shownScale = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var c in commands)
+        {
+            if (!shownSizes || c[0] != "texture")
+                continue;
+            var f = c[1].Split(' ');
+            float N(int i) => MathF.Abs(float.Parse(f[i], CultureInfo.InvariantCulture));
+            var scale = Math.Max(N(3) > 0 ? N(7) / N(3) : 1, N(4) > 0 ? N(8) / N(4) : 1);
+            shownScale[f[0]] = Math.Max(scale, shownScale.GetValueOrDefault(f[0]));
+        }
         var frames = 0L;
         var asked = 0;
         using var probe = PosixSignalRegistration.Create((PosixSignal)Signals.User1, ctx =>
@@ -31,17 +46,20 @@ internal static unsafe class BareLoop
         Raylib.InitWindow(width, height, "Pellwyn bare loop");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        // Each picture and the scale from its file's pixels to the texture's.
+        var textures = new Dictionary<string, (Texture2D Texture, float Scale)>(StringComparer.Ordinal);
         var fonts = new Dictionary<(string, int), Font>();
         var draws = new List<Action>();
         var clear = Color.Black;
-        Texture2D Load(string name)
+        (Texture2D Texture, float Scale) Load(string name)
         {
             if (!textures.TryGetValue(name, out var t))
             {
                 var path = Path.Combine(assets, name + ".png");
-                t = File.Exists(path) ? Raylib.LoadTexture(path) : WhitePixel();
-                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                var scale = 1f;
+                var texture = File.Exists(path) ? LoadShown(path, shownScale.GetValueOrDefault(name, 1), out scale) : WhitePixel();
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                t = (texture, scale);
                 textures[name] = t;
             }
             return t;
@@ -58,9 +76,9 @@ internal static unsafe class BareLoop
                     break;
                 case "texture":
                 {
-                    var t = Load(f[0]);
+                    var (t, k) = Load(f[0]);
                     var (w, h) = (MathF.Abs(N(7)), MathF.Abs(N(8)));
-                    var src = new Rectangle(N(1), N(2), N(7) < 0 ? -N(3) : N(3), N(8) < 0 ? -N(4) : N(4));
+                    var src = new Rectangle(N(1) * k, N(2) * k, (N(7) < 0 ? -N(3) : N(3)) * k, (N(8) < 0 ? -N(4) : N(4)) * k);
                     var dst = new Rectangle(N(5), N(6), w, h);
                     var (deg, tint) = (N(9), Col(10));
                     draws.Add(() => Raylib.DrawTexturePro(t, src, dst, new Vector2(w / 2, h / 2), deg, tint));
@@ -92,7 +110,7 @@ internal static unsafe class BareLoop
                 }
             }
         }
-        var mark = Load("themes/theme_1/iks");
+        var mark = Load("themes/theme_1/iks").Texture;
         var marks = new List<Vector2>();
         Console.Error.WriteLine(Ready);
         while (!Raylib.WindowShouldClose())
@@ -116,6 +134,23 @@ internal static unsafe class BareLoop
         }
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>A picture file as a texture, scaled down when it is shown smaller than its file; the scale used.</summary>
+    private static Texture2D LoadShown(string path, float shown, out float scale)
+    {
+        var image = Raylib.LoadImage(path);
+        scale = 1;
+        if (shown < 1)
+        {
+            var w = Math.Max(1, (int)MathF.Ceiling(image.Width * shown));
+            var h = Math.Max(1, (int)MathF.Ceiling(image.Height * shown));
+            scale = w / (float)image.Width;
+            Raylib.ImageResize(ref image, w, h);
+        }
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return t;
     }
 
     private static Texture2D WhitePixel()

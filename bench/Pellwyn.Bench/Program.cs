@@ -19,7 +19,7 @@ internal static class Program
         new("idle", "idle CPU and allocation of the real window at rest", true, DrawRows.Idle),
         new("click", "a click on a field until the pixel changes", true, ClickRows.Run),
         new("startup", "process start to the splash, Play to the game", true, StartupRows.Run),
-        new("themes", "theme switches: longest frame, peak memory, memory over 200 switches", true, ThemeRows.Run),
+        new("themes", "theme switches clicked in the published game: longest frame, peak memory; memory over 200 switches", true, ThemeRows.Run),
     ];
 
     private const string Usage = """
@@ -174,7 +174,7 @@ internal static class Program
         // One way of compiling must not leave its files beside the other's.
         if (Directory.Exists(output))
             Directory.Delete(output, recursive: true);
-        var psi = new ProcessStartInfo("dotnet", ["publish", project, "-c", "Release", "-r", "linux-x64", "-p:PellwynPublish=" + compile, "-nologo", "-v", "q", "-o", output])
+        var psi = new ProcessStartInfo("dotnet", ["publish", project, "-c", "Release", "-r", "linux-x64", "-p:PellwynPublish=" + compile, "--disable-build-servers", "-nologo", "-v", "q", "-o", output])
         {
             RedirectStandardOutput = true,
         };

@@ -8,10 +8,15 @@ namespace Pellwyn.Desktop;
 /// after the first drawn frame of each scene, so that a launch can be timed from outside without a screenshot.
 /// After that first frame, each frame of the scene that takes the main thread longer than every one before it
 /// writes "frame-marker longest-frame scene=NAME frame=N ms=T": the last such line is the scene's worst stall.
+/// With PELLWYN_FRAME_MARKERS=frames, every frame also writes "frame-marker frame scene=NAME frame=N ms=T drawn=D"
+/// (D is 1 when the frame put a new picture on screen), for timing each frame of a stretch of play from outside.
 /// </summary>
-public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func<double>? frameSeconds = null)
+public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func<double>? frameSeconds = null, bool everyFrame = false)
 {
     public const string Variable = "PELLWYN_FRAME_MARKERS";
+
+    /// <summary>The value of <see cref="Variable"/> that asks for every frame's line as well.</summary>
+    public const string EveryFrame = "frames";
 
     private string? _scene;
     private long _drawn;
@@ -25,9 +30,10 @@ public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func
     /// <summary>The after-frame step with the markers first, when the variable asks for them.</summary>
     public static Action<World>? Wrap(Action<World>? next, Func<long> framesDrawn, Func<double>? frameSeconds = null)
     {
-        if (Environment.GetEnvironmentVariable(Variable) != "1")
+        var value = Environment.GetEnvironmentVariable(Variable);
+        if (value is not ("1" or EveryFrame))
             return next;
-        var markers = new FrameMarkers(Console.Error, framesDrawn, frameSeconds);
+        var markers = new FrameMarkers(Console.Error, framesDrawn, frameSeconds, everyFrame: value == EveryFrame);
         return next is null ? markers.AfterFrame : w =>
         {
             markers.AfterFrame(w);
@@ -46,14 +52,14 @@ public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func
             if (seconds > _longest)
             {
                 _longest = seconds;
-                output.Write("frame-marker longest-frame scene=");
-                output.Write(_scene);
-                output.Write(" frame=");
-                if (world.Frame.TryFormat(_number, out var length, default, CultureInfo.InvariantCulture))
-                    output.Write(_number.AsSpan(0, length));
-                output.Write(" ms=");
-                if ((seconds * 1000).TryFormat(_number, out length, "F1", CultureInfo.InvariantCulture))
-                    output.Write(_number.AsSpan(0, length));
+                WriteFrame("frame-marker longest-frame scene=", world.Frame, seconds, "F1");
+                output.WriteLine();
+                output.Flush();
+            }
+            if (everyFrame)
+            {
+                WriteFrame("frame-marker frame scene=", world.Frame, seconds, "F2");
+                output.Write(drawn == _drawn ? " drawn=0" : " drawn=1");
                 output.WriteLine();
                 output.Flush();
             }
@@ -67,5 +73,17 @@ public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func
         _longest = 0;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-marker first-frame scene={_scene} frame={world.Frame}"));
         output.Flush();
+    }
+
+    private void WriteFrame(string start, long frame, double seconds, string format)
+    {
+        output.Write(start);
+        output.Write(_scene);
+        output.Write(" frame=");
+        if (frame.TryFormat(_number, out var length, default, CultureInfo.InvariantCulture))
+            output.Write(_number.AsSpan(0, length));
+        output.Write(" ms=");
+        if ((seconds * 1000).TryFormat(_number, out length, format, CultureInfo.InvariantCulture))
+            output.Write(_number.AsSpan(0, length));
     }
 }

@@ -274,7 +274,7 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Main-thread seconds of the last frame, stepping and drawing, without the wait for the next one.</summary>
+    /// <summary>Main-thread seconds of the last frame, stepping, drawing and letting textures go, without the wait for the next one.</summary>
     public double LastFrameSeconds { get; private set; }
 
     /// <summary>
@@ -327,9 +327,10 @@ public sealed class DesktopHost : IDisposable
                     break;
                 var drawn = FramesDrawn;
                 Present(world, frameStart);
+                SweepTextures(world, drewThisFrame: FramesDrawn != drawn);
+                // The textures let go belong to the frame's work as much as its drawing does.
                 LastFrameSeconds = Now - frameStart;
                 afterFrame?.Invoke(world);
-                SweepTextures(world, drewThisFrame: FramesDrawn != drawn);
                 if (_probeAsked)
                     Probe();
                 if (Stop(quitRequested))

@@ -67,4 +67,45 @@ public class FrameMarkersTests
             ],
             output.All);
     }
+
+    [Fact]
+    public void Asked_for_every_frame_each_frame_of_the_scene_is_written_with_whether_it_drew_without_allocating()
+    {
+        var host = new HeadlessHost();
+        host.World.RegisterScene("Board", w => w.CreateObject("Main Camera").Add<Camera>());
+        host.LoadScene("Board");
+        var output = new Lines();
+        long drawn = 0;
+        var seconds = 0.0;
+        var markers = new FrameMarkers(output, () => drawn, () => seconds, everyFrame: true);
+        long allocated = 0;
+        void Frame(double s, bool draw)
+        {
+            seconds = s;
+            if (draw)
+                drawn++;
+            host.RunFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            markers.AfterFrame(host.World);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Frame(0.040, draw: true); // the scene's first frame: its marker, which may allocate
+        allocated = 0;
+        Frame(0.006, draw: false);
+        Frame(0.0125, draw: true);
+        Frame(0.002, draw: false);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(
+            [
+                "frame-marker first-frame scene=Board frame=1",
+                "frame-marker longest-frame scene=Board frame=2 ms=6.0",
+                "frame-marker frame scene=Board frame=2 ms=6.00 drawn=0",
+                "frame-marker longest-frame scene=Board frame=3 ms=12.5",
+                "frame-marker frame scene=Board frame=3 ms=12.50 drawn=1",
+                "frame-marker frame scene=Board frame=4 ms=2.00 drawn=0",
+            ],
+            output.All);
+    }
 }

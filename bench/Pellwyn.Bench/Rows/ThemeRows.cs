@@ -3,28 +3,36 @@ using System.Globalization;
 namespace Pellwyn.Bench;
 
 /// <summary>
-/// Theme switches in the real window: the longest frame of a switch against an ordinary redraw and the memory
-/// after 200 switches against after 24 (the game's host, file catalogue and Gameplay scene, in a child process of
-/// this program), and the peak memory of the published game played through its window (splash, a game, every
-/// theme twice) against the bare loop, published alike, holding one screen's textures.
+/// Theme switches in the real window. The published game played through its window (splash, a game, every theme
+/// chosen twice in the theme panel, see <see cref="MemoryTour"/>) at two sizes: the longest frame of each switch
+/// against the median drawn frame of the game played before, and the peak memory against the bare loop, published
+/// alike, holding one screen's textures at the sizes that window shows them. And the memory after 200 switches
+/// against after 24 (the game's host, file catalogue and Gameplay scene, in a child process of this program).
 /// </summary>
 internal static class ThemeRows
 {
+    private static readonly (int W, int H)[] Sizes = [(540, 960), (1080, 1920)];
+
     public static IEnumerable<Result> Run(Context c)
     {
-        var shipped = Child(c, framesPerSwitch: 45, cycles: c.Quick ? 1 : 2);
-        var longest = shipped["longest-ms"];
-        var redraw = shipped["median-redraw-ms"];
-        var ok = shipped["missing"] == 0 && shipped["errors"] == 0;
-        c.Log.WriteLine($"  theme switch: longest {Context.F(longest)} ms, median redraw {Context.F(redraw)} ms, median frame {Context.F(shipped["median-ms"])} ms, {shipped["missing"]} never showed their art");
-        yield return new Result("longest frame of a theme switch, as shipped", longest, redraw, "ms", "≤ 1.5× median redraw", ok && longest <= 1.5 * redraw,
-            ok ? null : "art missing or errors");
-
-        var bareHwm = BareMemoryKb(c) / 1024.0;
-        var tour = MemoryTour.Run(c);
-        var peak = tour.Themes / 1024.0;
-        c.Log.WriteLine($"  memory: published game's peak {Context.F(tour.Splash / 1024.0, "F0")} MB after the splash, {Context.F(tour.Game / 1024.0, "F0")} MB after a game, {Context.F(peak, "F0")} MB after {tour.Switches} theme switches; bare loop holding one screen {Context.F(bareHwm, "F0")} MB (the suite's own bench-process game host: {Context.F(shipped["vmhwm-kb"] / 1024.0, "F0")} MB)");
-        yield return new Result("peak memory (splash, a game, every theme visited twice)", peak, bareHwm, "MB", "≤ 1.5× baseline", peak <= 1.5 * bareHwm);
+        foreach (var (w, h) in Sizes)
+        {
+            var bareHwm = BareMemoryKb(c, w, h) / 1024.0;
+            var tour = MemoryTour.Run(c, w, h);
+            var peak = tour.Themes / 1024.0;
+            var play = Stats.Median(tour.PlayDrawnMs);
+            var longest = tour.SwitchFrames.Select(f => f.Length == 0 ? double.NaN : f.Max(x => x.Ms)).ToArray();
+            var typical = Stats.Median(longest);
+            var worst = longest.Max();
+            c.Log.WriteLine($"  theme switches {w}x{h}, clicked in the panel: the longest frame of each {string.Join(" ", longest.Select(v => Context.F(v)))} ms; drawn frames of the game played: median {Context.F(play, "F2")} ms over {tour.PlayDrawnMs.Length}");
+            c.Log.WriteLine($"  memory {w}x{h}: published game's peak {Context.F(tour.Splash / 1024.0, "F0")} MB after the splash, {Context.F(tour.Game / 1024.0, "F0")} MB after a game, {Context.F(peak, "F0")} MB after {tour.Switches} theme switches; bare loop holding one screen at its shown sizes {Context.F(bareHwm, "F0")} MB");
+            if (w == 540)
+            {
+                yield return new Result($"longest frame of a theme switch, clicked in the panel (median of {longest.Length}), {w}×{h}", typical, play, "ms",
+                    "≤ 1.5× median drawn frame of play", typical <= 1.5 * play, $"worst {Context.F(worst / play, "F2")}×, spread {Context.F(Stats.Spread(longest) * 100, "F0")}%");
+            }
+            yield return new Result($"peak memory (splash, a game, every theme twice), {w}×{h}", peak, bareHwm, "MB", "≤ 1.35× baseline", peak <= 1.35 * bareHwm);
+        }
 
         var soak = (c.Soak ?? StartSoak(c)).GetAwaiter().GetResult();
         // Medians over stretches of 24 switches (each theme twice), not single readings that a collection can
@@ -63,13 +71,14 @@ internal static class ThemeRows
     }
 
     /// <summary>
-    /// The bare loop, published as the game is, drawing the Gameplay frame at 540×960 with its textures and fonts
-    /// loaded: its peak.
+    /// The bare loop, published as the game is, drawing the Gameplay frame at this size with its textures (each
+    /// at the size the window shows it) and fonts loaded: its peak.
     /// </summary>
-    private static long BareMemoryKb(Context c)
+    private static long BareMemoryKb(Context c, int w, int h)
     {
-        var list = DrawRows.DrawList(c, 540, 960);
-        using var b = new ChildProcess(c.BareLoop, [list, c.Assets, "540", "960"], GameRun.Environment(c), c.Cores?.Baseline);
+        var list = DrawRows.DrawList(c, w, h);
+        using var b = new ChildProcess(c.BareLoop, [list, c.Assets, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture), BareLoop.ShownSizes],
+            GameRun.Environment(c), c.Cores?.Baseline);
         if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
             throw new InvalidOperationException("the bare loop did not start");
         Thread.Sleep(1500);

@@ -234,7 +234,8 @@ internal static class ThemeSwitchRun
                     excluded[i] = true;
             }
             var others = Enumerable.Range(WarmUpFrames + 1, _frame - WarmUpFrames - 1).Where(i => !excluded[i]).Select(FrameMs).Order().ToArray();
-            var median = others[others.Length / 2];
+            // Every frame may fall inside a switch when the art is slow to come (a busy machine, ten frames a switch).
+            var median = others.Length == 0 ? double.NaN : others[others.Length / 2];
             var reference = _referenceFrames.Where(i => i < _frame).Select(FrameMs).Order().ToArray();
 
             output.WriteLine();
@@ -242,7 +243,7 @@ internal static class ThemeSwitchRun
                 ? "Drawing every frame (the bar is judged here)"
                 : "As shipped: the screen is drawn only when it changed");
             output.WriteLine(string.Create(inv, $"  window {_options.Width}x{_options.Height}, {_options.FramesPerSwitch} frames per switch, {_options.Cycles} cycle(s)"));
-            output.WriteLine(string.Create(inv, $"  median frame outside the switches: {median:F2} ms over {others.Length} frames (p90 {others[others.Length * 9 / 10]:F2} ms)"));
+            output.WriteLine(string.Create(inv, $"  median frame outside the switches: {median:F2} ms over {others.Length} frames (p90 {(others.Length == 0 ? double.NaN : others[others.Length * 9 / 10]):F2} ms)"));
             if (!_alwaysDraw && reference.Length > 0)
                 output.WriteLine(string.Create(inv, $"  an ordinary redraw after a still screen: median {reference[reference.Length / 2]:F2} ms, longest {reference[^1]:F2} ms ({reference.Length} of them)"));
             if (_options.Verbose && reference.Length > 0)

@@ -14,6 +14,7 @@ internal sealed class ChildProcess : IDisposable
     private readonly BlockingCollection<(TimeSpan At, string Line)> _lines = [];
     private readonly List<string> _seen = [];
     private bool _disposed;
+    private volatile Action<TimeSpan, string>? _observer;
 
     public ChildProcess(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, int? core = null)
     {
@@ -39,7 +40,11 @@ internal sealed class ChildProcess : IDisposable
                 if (e.Data is null)
                     _lines.CompleteAdding();
                 else if (!_lines.IsAddingCompleted)
-                    _lines.Add((_clock.Elapsed, e.Data));
+                {
+                    var at = _clock.Elapsed;
+                    _observer?.Invoke(at, e.Data);
+                    _lines.Add((at, e.Data));
+                }
             }
         };
         _process.OutputDataReceived += (_, _) => { };
@@ -54,6 +59,12 @@ internal sealed class ChildProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     public int ExitCode => _process.ExitCode;
+
+    /// <summary>
+    /// Called with every line from now on as it is read, with its time, on the reading thread: for lines that come
+    /// too thick and fast to wait for one by one (a line per frame).
+    /// </summary>
+    public void Observe(Action<TimeSpan, string> observer) => _observer = observer;
 
     /// <summary>Everything read so far, for reports when a run goes wrong.</summary>
     public IReadOnlyList<string> Seen => _seen;

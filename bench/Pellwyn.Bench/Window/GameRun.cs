@@ -14,12 +14,15 @@ internal sealed class GameRun : IDisposable
 {
     public const string GameplayFrame = "frame-marker first-frame scene=Gameplay";
     public const string SplashFrame = "frame-marker first-frame scene=Splash";
+
+    /// <summary>The start of each frame's own line, written when every frame's is asked for.</summary>
+    public const string EachFrame = "frame-marker frame ";
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly DirectoryInfo _config;
 
     public GameRun(Context context, int width, int height, bool gameplayFirst = true, bool redrawEveryFrame = false,
-        string? drawList = null, bool returningPlayer = true, int? core = null)
+        string? drawList = null, bool returningPlayer = true, int? core = null, bool everyFrame = false)
     {
         _config = Directory.CreateTempSubdirectory("pellwyn-bench-");
         if (returningPlayer)
@@ -31,7 +34,8 @@ internal sealed class GameRun : IDisposable
         }
         var env = Environment(context);
         env[DesktopHost.ProbeVariable] = "1";
-        env["PELLWYN_FRAME_MARKERS"] = "1";
+        // Every frame's own line too when asked: what each frame took the main thread, and whether it drew.
+        env["PELLWYN_FRAME_MARKERS"] = everyFrame ? "frames" : "1";
         if (redrawEveryFrame)
             env[DesktopHost.RedrawEveryFrameVariable] = "1";
         if (drawList is not null)
