@@ -30,6 +30,8 @@ public sealed class DesktopLog : ILog, IDisposable
     private long _fileLength;
     // A write failed; the file is tried again at each line and the warning is not repeated meanwhile.
     private bool _failing;
+    // The file reached its limit and could not be rolled over: it takes no more lines in this run.
+    private bool _full;
 
     /// <param name="logFilePath">The log file; null logs to standard error only.</param>
     /// <param name="console">Where the console copy goes; standard error when null.</param>
@@ -73,7 +75,7 @@ public sealed class DesktopLog : ILog, IDisposable
             if (_file is null)
             {
                 // A file that failed is opened again at each line until it takes one: a full disk frees up.
-                if (!_failing)
+                if (!_failing || _full)
                     return;
                 _file = OpenFile(LogFilePath, RollSize, report: false);
                 if (_file is null)
@@ -90,7 +92,11 @@ public sealed class DesktopLog : ILog, IDisposable
             if (_fileLength > 0 && _fileLength + bytes.Length > RollSize)
             {
                 CloseFile();
-                Roll(LogFilePath!);
+                if (Roll(LogFilePath!) is { } problem)
+                {
+                    StopAtLimit(problem);
+                    return;
+                }
                 _file = OpenFile(LogFilePath!, RollSize, report: !_failing);
                 if (_file is null)
                 {
@@ -246,8 +252,11 @@ public sealed class DesktopLog : ILog, IDisposable
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            if (new FileInfo(path) is { Exists: true } info && info.LinkTarget is null && info.Length > rollSize)
-                Roll(path);
+            if (new FileInfo(path) is { Exists: true } info && info.LinkTarget is null && info.Length > rollSize && Roll(path) is { } problem)
+            {
+                StopAtLimit(problem);
+                return null;
+            }
             var stream = SafeFiles.OpenForAppend(path, out var refusal);
             if (stream is null)
             {
@@ -266,17 +275,31 @@ public sealed class DesktopLog : ILog, IDisposable
         }
     }
 
-    private static void Roll(string path)
+    /// <summary>Moves the file to "name.1"; what went wrong when it cannot be moved there.</summary>
+    private static string? Roll(string path)
     {
         try
         {
             // A rename replaces whatever is under the old file's name, a link too, without following it.
             File.Move(path, path + ".1", overwrite: true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Appending to the big file beats losing this session's lines.
+            return e.Message;
         }
+    }
+
+    /// <summary>
+    /// A file at its limit that cannot be rolled over (a folder holds the old file's name, say) is left as it is:
+    /// appending would grow it without end, and emptying it would lose the last run's lines. Said once.
+    /// </summary>
+    private void StopAtLimit(string problem)
+    {
+        _full = true;
+        _failing = false;
+        WriteConsoleOnly(FormatLines(LogLevel.Warning,
+            $"The log file {LogFilePath} is full and cannot be rolled over to {LogFilePath}.1 ({problem}); logging to standard error only."));
     }
 
     private void WriteConsoleOnly(string text) => WriteConsoleOnly(text.ToCharArray(), text.Length);

@@ -164,6 +164,35 @@ public sealed class DesktopLogTests : IDisposable
         Assert.True(all.Length > 5000, $"{all.Length} lines kept");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_log_that_cannot_roll_over_stops_at_its_limit_and_says_so_once(bool bigAtStart)
+    {
+        var path = _dir.Combine("pellwyn.log");
+        // A folder under the old file's name: the roll's rename fails, and once every line tried it again and appended.
+        Directory.CreateDirectory(path + ".1");
+        var old = bigAtStart ? new string('x', (int)DesktopLog.RollSize) + "\n[info] last line of the old run\n" : "";
+        File.WriteAllText(path, old);
+        var console = new StringWriter();
+        using (var log = At(path, console))
+        {
+            for (var i = 0; i < 8_000; i++)
+                log.Info("{0} {1}", i, new string('y', 200));
+        }
+
+        Assert.True(new FileInfo(path).Length <= Math.Max(DesktopLog.RollSize, old.Length), $"the log grew to {new FileInfo(path).Length} bytes");
+        if (bigAtStart)
+            Assert.Equal(old, File.ReadAllText(path));
+        else
+            Assert.True(new FileInfo(path).Length > DesktopLog.RollSize - 300, "the file took lines up to its limit");
+        var warnings = Lines(console.ToString()).Where(l => l.StartsWith("[warning]", StringComparison.Ordinal)).ToArray();
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith($"[warning] The log file {path} is full and cannot be rolled over to {path}.1 (", warning);
+        Assert.EndsWith("[info] 7999 " + new string('y', 200), Lines(console.ToString())[^1]);
+        Assert.True(Directory.Exists(path + ".1"));
+    }
+
     [Fact]
     public async Task A_log_file_that_is_a_link_or_a_pipe_is_never_written_to()
     {
