@@ -1,6 +1,7 @@
 using System.Reflection;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Desktop;
+using Pellwyn.Platform.Desktop.Accessibility;
 using Pellwyn.Scenes;
 
 namespace Pellwyn.Desktop;
@@ -141,6 +142,14 @@ internal static class Program
             };
             world = new World(services);
             world.Motion.ReducedByHost = options.ReducedMotion;
+            // Screen readers and the game's own voice read the same tree; both start once the first picture is up.
+            var access = world.Ui.Accessibility;
+            access.WindowName = GameInfo.Title;
+            using var bridge = new AtSpiBridge(GameInfo.Title, version, access, mainThread, log, () => host.WindowPosition);
+            using var voice = new SsipVoice(access, () => bridge.ScreenReaderRunning, log);
+            access.AddOutput(bridge);
+            access.AddOutput(voice);
+            mainThread.Post(() => mainThread.Post(bridge.Start));
             ((DesktopConsentService)services.Consent).FormRequested = world.Ui.Forms.PrivacyOptions(GameInfo.PrivacyOptionsTitle, GameInfo.PrivacyOptionsText);
             GameScenes.Register(world);
             SampleScene.Register(world, host.Textures);

@@ -256,6 +256,16 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopFonts Fonts { get; }
 
+    /// <summary>Where the window's top-left corner is on the screen; ask on the main thread.</summary>
+    public System.Drawing.Point WindowPosition
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return new System.Drawing.Point((int)p.X, (int)p.Y);
+        }
+    }
+
     public RaylibTextMeasurer Text { get; }
 
     public RaylibTextureFactory Textures { get; }

@@ -623,6 +623,7 @@ public sealed class World
         RunSequences();
         if (_pendingScene is not null)
             LoadSceneNow(_pendingScene);
+        Ui.Accessibility.Step();
         Services.Preferences.Flush();
     }
 

@@ -48,6 +48,7 @@ public sealed class UiSystem
         Notices = new NoticeBoard(world);
         Forms = new ModalForms(world);
         Focus = new UiFocus(this, world);
+        Accessibility = new UiAccessibility(this, world);
     }
 
     /// <summary>Short messages drawn above everything, the open form included; they take no input.</summary>
@@ -58,6 +59,9 @@ public sealed class UiSystem
 
     /// <summary>The keyboard focus: its order, its groups and its ring.</summary>
     public UiFocus Focus { get; }
+
+    /// <summary>The screen as assistive technology reads it, read only while something wants it.</summary>
+    public UiAccessibility Accessibility { get; }
 
     /// <summary>The control (button or toggle) the primary pointer went down on, until it is released.</summary>
     public Component? PressedControl => _pressed;
