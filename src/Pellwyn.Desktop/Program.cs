@@ -65,7 +65,7 @@ internal static class Program
         var preferences = new JsonPreferencesStore(folders.PreferencesPath, log);
         var keptWindow = WindowGeometry.Load(preferences);
         var catalogues = new CatalogueFolder(Path.Combine(AppContext.BaseDirectory, "locale"));
-        Translation.Use(catalogues.Load(Records.PlayerSettings.Language(preferences), Environment.GetEnvironmentVariable, log));
+        Translation.Use(catalogues.Load(Records.StoredValues.Language.Read(preferences), Environment.GetEnvironmentVariable, log));
         System.Drawing.Size? askedSize = options.SizeGiven ? new System.Drawing.Size(options.Width, options.Height) : null;
         var defaultSize = new System.Drawing.Size(CommandLine.DefaultWidth, CommandLine.DefaultHeight);
         // The splash's first pictures are read while the window opens, which mostly waits for the display.

@@ -140,12 +140,12 @@ public static class SampleScene
 /// </summary>
 public sealed class SampleController : Component
 {
-    public const string ClicksKey = "sampleClicks";
+    public static readonly StoredValue<int> Clicks = Stored.Integer("sampleClicks", 0, 0);
 
     public TextLabel? Status { get; set; }
 
     protected override void OnCreate() =>
-        Services.Log.Info("sample: clicks so far {0}", Services.Preferences.ReadInt(ClicksKey));
+        Services.Log.Info("sample: clicks so far {0}", Clicks.Read(Services.Preferences));
 
     protected override void OnFrame()
     {
@@ -156,8 +156,8 @@ public sealed class SampleController : Component
 
     public void OnButtonClick()
     {
-        var clicks = Services.Preferences.ReadInt(ClicksKey) + 1;
-        Services.Preferences.WriteInt(ClicksKey, clicks);
+        var clicks = Clicks.Read(Services.Preferences) + 1;
+        Clicks.Write(Services.Preferences, clicks);
         Services.Log.Info("sample: button clicked");
         SetStatus(clicks == 1 ? "Button clicked once" : $"Button clicked {clicks} times");
         StartSequence(AnswerLater());

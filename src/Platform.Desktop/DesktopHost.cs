@@ -247,7 +247,7 @@ public sealed class DesktopHost : IDisposable
         var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
         if (fullscreen || Raylib.IsWindowMinimized())
         {
-            store.WriteInt(WindowGeometry.FullscreenKey, fullscreen ? 1 : 0);
+            WindowGeometry.StoredFullscreen.Write(store, fullscreen);
             return;
         }
         var p = Raylib.GetWindowPosition();

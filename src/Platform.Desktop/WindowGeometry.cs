@@ -9,11 +9,15 @@ namespace Pellwyn.Platform.Desktop;
 /// </summary>
 public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fullscreen)
 {
-    public const string XKey = "desktop_window_x";
-    public const string YKey = "desktop_window_y";
-    public const string WidthKey = "desktop_window_width";
-    public const string HeightKey = "desktop_window_height";
-    public const string FullscreenKey = "desktop_window_fullscreen";
+    /// <summary>The window's top-left corner in desktop coordinates, which may be negative on a screen left of the first.</summary>
+    public static readonly StoredValue<int> StoredX = Stored.Integer("desktop_window_x", 0);
+    public static readonly StoredValue<int> StoredY = Stored.Integer("desktop_window_y", 0);
+    public static readonly StoredValue<int> StoredWidth = Stored.Integer("desktop_window_width", 0, 1);
+    public static readonly StoredValue<int> StoredHeight = Stored.Integer("desktop_window_height", 0, 1);
+    public static readonly StoredValue<bool> StoredFullscreen = Stored.Flag("desktop_window_fullscreen");
+
+    /// <summary>Every value the desktop keeps in the preferences file, in the order <see cref="Save"/> writes them.</summary>
+    public static readonly IReadOnlyList<StoredValue> StoredValues = [StoredX, StoredY, StoredWidth, StoredHeight, StoredFullscreen];
 
     /// <summary>Below this the game's controls get too small to hit; the window cannot be made smaller.</summary>
     public static readonly Size MinimumSize = new(360, 540);
@@ -25,20 +29,20 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fu
     public static WindowGeometry? Load(IPreferencesStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        if (!store.HasKey(XKey) || !store.HasKey(YKey) || !store.HasKey(WidthKey) || !store.HasKey(HeightKey))
+        if (!StoredX.IsStored(store) || !StoredY.IsStored(store) || !StoredWidth.IsStored(store) || !StoredHeight.IsStored(store))
             return null;
-        return new WindowGeometry(store.ReadInt(XKey, 0), store.ReadInt(YKey, 0), store.ReadInt(WidthKey, 0), store.ReadInt(HeightKey, 0),
-            store.ReadInt(FullscreenKey, 0) == 1);
+        return new WindowGeometry(StoredX.Read(store), StoredY.Read(store), StoredWidth.Read(store), StoredHeight.Read(store),
+            StoredFullscreen.Read(store));
     }
 
     public void Save(IPreferencesStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        store.WriteInt(XKey, X);
-        store.WriteInt(YKey, Y);
-        store.WriteInt(WidthKey, Width);
-        store.WriteInt(HeightKey, Height);
-        store.WriteInt(FullscreenKey, Fullscreen ? 1 : 0);
+        StoredX.Write(store, X);
+        StoredY.Write(store, Y);
+        StoredWidth.Write(store, Width);
+        StoredHeight.Write(store, Height);
+        StoredFullscreen.Write(store, Fullscreen);
     }
 
     /// <summary>

@@ -82,7 +82,7 @@ public class WindowGeometryTests
 
         Assert.Equal(new WindowGeometry(-20, 40, 1024, 768, true), WindowGeometry.Load(store));
 
-        var partial = new MemoryPreferences([new(WindowGeometry.WidthKey, 800), new(WindowGeometry.HeightKey, 800)]);
+        var partial = new MemoryPreferences([new(WindowGeometry.StoredWidth.Key, 800), new(WindowGeometry.StoredHeight.Key, 800)]);
         Assert.Null(WindowGeometry.Load(partial));
     }
 }

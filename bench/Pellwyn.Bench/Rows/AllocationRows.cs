@@ -47,8 +47,8 @@ internal static class AllocationRows
             using var log = new DesktopLog(Path.Combine(dir.FullName, "pellwyn.log"), console);
             var prefs = new JsonPreferencesStore(Path.Combine(dir.FullName, "preferences.json"), log);
             // A returning player who answered the rate dialog and turned the help off: nothing covers the board.
-            prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
-            prefs.WriteInt(PreferenceKeys.Ocenio, 1);
+            prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
+            prefs.WriteInt(StoredValues.Ocenio.Key, 1);
             foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
                 prefs.WriteInt(key, stored);
             var host = new HeadlessHost(new Vector2(540, 960), q => HeadlessHost.CreateTestServices(q, prefs, new SeededRandom(5)) with

@@ -19,7 +19,7 @@ internal static class PrefsFlushRow
         {
             var log = new RecordingLog();
             IPreferencesStore store = new JsonPreferencesStore(Path.Combine(folder, "preferences.json"), log);
-            store.WriteInt(PreferenceKeys.CurrentTheme, 3);
+            store.WriteInt(StoredValues.CurrentTheme.Key, 3);
             store.FlushAndWait(TimeSpan.FromSeconds(30));
             var flush = new double[games];
             var durable = new double[games];

@@ -51,8 +51,8 @@ internal static class ThemeSwitchRun
         var log = new RecordingLog();
         var prefs = new TimedPreferences(new JsonPreferencesStore(Path.Combine(config, "preferences.json"), log));
         // A returning player: theme 1, no help dialog over the board.
-        prefs.WriteInt(PreferenceKeys.CurrentTheme, 1);
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.CurrentTheme.Key, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         prefs.Flush();
 
         var fonts = Path.Combine(assets, "fonts");

@@ -28,8 +28,8 @@ internal sealed class GameRun : IDisposable
         if (returningPlayer)
         {
             var store = new JsonPreferencesStore(Path.Combine(_config.FullName, "preferences.json"), new RecordingLog());
-            store.WriteInt(PreferenceKeys.CurrentTheme, 1);
-            store.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+            store.WriteInt(StoredValues.CurrentTheme.Key, 1);
+            store.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
             store.FlushAndWait(TimeSpan.FromSeconds(10));
         }
         var env = Environment(context);

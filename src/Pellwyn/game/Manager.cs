@@ -229,7 +229,7 @@ public sealed class Manager : Component
     internal static void CountFinishedGame(IPreferencesStore prefs, SceneObject? startObject)
     {
         brojIgara++;
-        if (brojIgara == 2 && !prefs.HasKey(PreferenceKeys.Ocenio) && SceneObject.IsAlive(startObject))
+        if (brojIgara == 2 && !StoredValues.Ocenio.IsSet(prefs) && SceneObject.IsAlive(startObject))
             startObject!.Get<StartScript>()?.ShowRateDialog();
     }
 

@@ -38,27 +38,24 @@ public static class Counters
         (uint)value < (uint)SmallNumbers.Length ? SmallNumbers[value] : value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Reads a record set's counters from the store, in the order of its keys; a missing key is 0.</summary>
-    public static void Load(IPreferencesStore prefs, string[] keys, int[] counts)
+    public static void Load(IPreferencesStore prefs, StoredValue<int>[] set, int[] counts)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        for (var i = 0; i < keys.Length; i++)
-            counts[i] = prefs.ReadInt(keys[i], 0);
+        for (var i = 0; i < set.Length; i++)
+            counts[i] = set[i].Read(prefs);
     }
 
     /// <summary>Writes a record set's counters under its keys.</summary>
-    public static void Save(IPreferencesStore prefs, string[] keys, int[] counts)
+    public static void Save(IPreferencesStore prefs, StoredValue<int>[] set, int[] counts)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        for (var i = 0; i < keys.Length; i++)
-            prefs.WriteInt(keys[i], counts[i]);
+        for (var i = 0; i < set.Length; i++)
+            set[i].Write(prefs, counts[i]);
     }
 
     /// <summary>Writes 0 under every key of a record set; whoever holds its counters in memory reloads them.</summary>
-    public static void Reset(IPreferencesStore prefs, string[] keys)
+    public static void Reset(IPreferencesStore prefs, StoredValue<int>[] set)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        foreach (var key in keys)
-            prefs.WriteInt(key, 0);
+        foreach (var value in set)
+            value.Write(prefs, 0);
     }
 
     /// <summary>Writes three counters into the first three labels of a row that has them.</summary>

@@ -10,15 +10,10 @@ namespace Pellwyn.Records;
 /// </summary>
 public sealed class SinglePlayerRecords
 {
+    private static readonly StoredValue<int>[] Set = StoredValues.SinglePlayer;
+
     /// <summary>The keys in store order; a load, a save and a reset touch them in this order.</summary>
-    public static readonly string[] Keys =
-    [
-        "brojPobedaX", "brojPobedaO", "brojNereseno",
-        "brojPobedaXEasy", "brojPobedaOEasy", "brojNeresenoEasy",
-        "brojPobedaXMedium", "brojPobedaOMedium", "brojNeresenoMedium",
-        "brojPobedaXHard", "brojPobedaOHard", "brojNeresenoHard",
-        "brojPobedaXExpert", "brojPobedaOExpert", "brojNeresenoExpert",
-    ];
+    public static readonly string[] Keys = [.. Set.Select(v => v.Key)];
 
     /// <summary>The level names the level keys end in; index = difficulty − 1.</summary>
     public static readonly string[] LevelNames = ["Easy", "Medium", "Hard", "Expert"];
@@ -26,7 +21,7 @@ public sealed class SinglePlayerRecords
     /// <summary>Where in a triple a result is counted.</summary>
     public const int XWins = 0, OWins = 1, Draws = 2;
 
-    private readonly int[] _counts = new int[Keys.Length];
+    private readonly int[] _counts = new int[Set.Length];
 
     /// <summary>The counter at <paramref name="index"/> in store order.</summary>
     public ref int this[int index] => ref _counts[index];
@@ -35,12 +30,12 @@ public sealed class SinglePlayerRecords
     public static int LevelIndex(int difficulty, int result) =>
         difficulty is >= 1 and <= 4 && result is >= XWins and <= Draws ? 3 * difficulty + result : -1;
 
-    public void Load(IPreferencesStore prefs) => Counters.Load(prefs, Keys, _counts);
+    public void Load(IPreferencesStore prefs) => Counters.Load(prefs, Set, _counts);
 
-    public void Save(IPreferencesStore prefs) => Counters.Save(prefs, Keys, _counts);
+    public void Save(IPreferencesStore prefs) => Counters.Save(prefs, Set, _counts);
 
     /// <summary>Writes 0 under every key of the set; whoever holds counters in memory reloads them.</summary>
-    public static void Reset(IPreferencesStore prefs) => Counters.Reset(prefs, Keys);
+    public static void Reset(IPreferencesStore prefs) => Counters.Reset(prefs, Set);
 
     /// <summary>Shows the totals on a row of three labels.</summary>
     public void ShowTotals(TextLabel[] row) => Counters.Show(row, _counts[0], _counts[1], _counts[2]);

@@ -8,21 +8,23 @@ namespace Pellwyn.Records;
 /// </summary>
 public sealed class TwoPlayerRecords
 {
+    private static readonly StoredValue<int>[] Set = StoredValues.TwoPlayer;
+
     /// <summary>The keys in store order: each counter's name with "Multi" added.</summary>
-    public static readonly string[] Keys = ["brojPobedaXMulti", "brojPobedaOMulti", "brojNeresenoMulti"];
+    public static readonly string[] Keys = [.. Set.Select(v => v.Key)];
 
     public const int XWins = 0, OWins = 1, Draws = 2;
 
-    private readonly int[] _counts = new int[Keys.Length];
+    private readonly int[] _counts = new int[Set.Length];
 
     public ref int this[int index] => ref _counts[index];
 
-    public void Load(IPreferencesStore prefs) => Counters.Load(prefs, Keys, _counts);
+    public void Load(IPreferencesStore prefs) => Counters.Load(prefs, Set, _counts);
 
-    public void Save(IPreferencesStore prefs) => Counters.Save(prefs, Keys, _counts);
+    public void Save(IPreferencesStore prefs) => Counters.Save(prefs, Set, _counts);
 
     /// <summary>Writes 0 under every key of the set; whoever holds counters in memory reloads them.</summary>
-    public static void Reset(IPreferencesStore prefs) => Counters.Reset(prefs, Keys);
+    public static void Reset(IPreferencesStore prefs) => Counters.Reset(prefs, Set);
 
     public void Show(TextLabel[] row) => Counters.Show(row, _counts[0], _counts[1], _counts[2]);
 }

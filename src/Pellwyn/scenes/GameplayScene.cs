@@ -159,8 +159,7 @@ public static partial class GameplayScene
         /// <summary>The theme the scene opens with; the main screen applies it again as it starts.</summary>
         internal static int StartTheme(World world)
         {
-            var n = world.Services.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 1);
-            return n is >= 1 and <= 12 ? n : 1;
+            return StoredValues.CurrentTheme.ReadInRange(world.Services.Preferences);
         }
 
         private static Material AccentMaterial()

@@ -8,7 +8,8 @@ public sealed class GameRulesDialog : GenericDialog
 {
     protected override void OnStart()
     {
-        if (Services.Preferences.ReadInt(PreferenceKeys.DoNotShowHelpDialog, 0) != 0)
+        // Anything but the stored "show" hides it here, where the main screen hides it only for a stored "don't show".
+        if (!StoredValues.DoNotShowHelpDialog.Holds(Services.Preferences, false))
         {
             Close();
             Services.Log.Info("Close called");
@@ -29,5 +30,5 @@ public sealed class GameRulesDialog : GenericDialog
 
     /// <summary>Stores the choice at once; it takes effect at the next launch.</summary>
     public void OnDoNotShowThisAgainToggle(bool newValue) =>
-        Services.Preferences.WriteInt(PreferenceKeys.DoNotShowHelpDialog, newValue ? 1 : 0);
+        StoredValues.DoNotShowHelpDialog.Write(Services.Preferences, newValue);
 }

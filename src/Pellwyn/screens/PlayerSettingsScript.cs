@@ -18,8 +18,8 @@ public sealed class PlayerSettingsScript : Component
 
     protected override void OnCreate()
     {
-        World.Motion.ReducedBySetting = PlayerSettings.ReducedMotion(Prefs);
-        Services.Sound.Muted = PlayerSettings.SoundMuted(Prefs);
+        World.Motion.ReducedBySetting = StoredValues.ReducedMotion.Read(Prefs);
+        Services.Sound.Muted = StoredValues.SoundMuted.Read(Prefs);
         soundToggle?.SetIsOnWithoutNotify(!Services.Sound.Muted);
     }
 
@@ -37,8 +37,8 @@ public sealed class PlayerSettingsScript : Component
     {
         Services.Sound.Muted = muted;
         soundToggle?.SetIsOnWithoutNotify(!muted);
-        if (PlayerSettings.SoundMuted(Prefs) != muted)
-            PlayerSettings.SetSoundMuted(Prefs, muted);
+        if (StoredValues.SoundMuted.Read(Prefs) != muted)
+            StoredValues.SoundMuted.Write(Prefs, muted);
         Services.Log.Info(muted ? "Sound muted" : "Sound on");
     }
 }

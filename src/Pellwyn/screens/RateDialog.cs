@@ -21,8 +21,8 @@ public sealed class RateDialog : GenericDialog
             Services.Log.Warning("Could not open " + url + ": " + e.Message);
         }
         Services.Log.Info("URL to open " + url);
-        Services.Preferences.WriteInt(PreferenceKeys.Ocenio, 1);
+        StoredValues.Ocenio.Set(Services.Preferences);
     }
 
-    public void OnThumbsDownDialogClick() => Services.Preferences.WriteInt(PreferenceKeys.Ocenio, 1);
+    public void OnThumbsDownDialogClick() => StoredValues.Ocenio.Set(Services.Preferences);
 }

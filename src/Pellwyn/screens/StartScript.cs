@@ -48,14 +48,14 @@ public sealed class StartScript : Component
 
     protected override void OnCreate()
     {
-        var theme = Prefs.ReadInt(PreferenceKeys.CurrentTheme, 1);
+        var theme = StoredValues.CurrentTheme.Read(Prefs);
         Themes?.Get<ThemeScript>()?.ChangeTheme(theme);
     }
 
     protected override void OnStart()
     {
         var dialog = helpDialog?.Get<GenericDialog>();
-        if (Prefs.ReadInt(PreferenceKeys.DoNotShowHelpDialog, 0) == 1)
+        if (StoredValues.DoNotShowHelpDialog.Read(Prefs))
         {
             dialog?.Close();
             gameState = GameState.GAMEPLAY_ACTIVE;

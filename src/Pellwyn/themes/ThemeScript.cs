@@ -54,8 +54,8 @@ public sealed class ThemeScript : GenericDialog
     private const string THEME_12_COLOR = "#E5282C";
 
     /// <summary>The lowest and highest theme numbers; the table's row for theme n is at n − 1.</summary>
-    internal const int FirstTheme = 1;
-    internal const int LastTheme = 12;
+    internal const int FirstTheme = StoredValues.FirstTheme;
+    internal const int LastTheme = StoredValues.LastTheme;
 
     /// <summary>The theme shown for a number the table does not hold.</summary>
     internal const int FallbackTheme = 1;
@@ -167,7 +167,7 @@ public sealed class ThemeScript : GenericDialog
         // Scales and colours change what is drawn without changing the scene's structure; say so, so that a
         // host that redraws only on change shows the new theme.
         World.MarkStructureChanged();
-        Services.Preferences.WriteInt(PreferenceKeys.CurrentTheme, themeNo);
+        StoredValues.CurrentTheme.Write(Services.Preferences, themeNo);
         UpdateInterface();
     }
 
@@ -384,7 +384,7 @@ public sealed class ThemeScript : GenericDialog
 
     private void InitializeInterface()
     {
-        selectedTheme = Services.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 1);
+        selectedTheme = StoredValues.CurrentTheme.Read(Services.Preferences);
         Log.Info("Selected theme from preferences: " + Decimal(selectedTheme));
         // An unknown stored number is shown as theme 1 (see ChangeTheme), so its toggle is the one that is on.
         var index = ShownTheme(selectedTheme) - 1;

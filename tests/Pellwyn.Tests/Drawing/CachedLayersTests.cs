@@ -113,7 +113,7 @@ public sealed class CachedLayersTests
         {
             var prefs = new MemoryPreferences();
             // A returning player: no help dialog over the board.
-            prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+            prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
             Game = new GameplayFixture(prefs);
             Game.Host.Renderer = _recorder;
         }

@@ -43,7 +43,7 @@ public sealed class FrameLoopAllocationTests
     public void Six_hundred_frames_of_the_game_screen_at_rest_allocate_nothing()
     {
         var prefs = new MemoryPreferences();
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         var f = new GameplayFixture(prefs);
         var recorder = new FrameRecorder();
         var screen = new NoScreen();

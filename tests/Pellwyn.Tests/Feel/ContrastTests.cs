@@ -169,7 +169,7 @@ public class ContrastTests
     public void Every_text_on_the_theme_reads_against_what_is_drawn_under_it(int theme)
     {
         var prefs = new MemoryPreferences();
-        prefs.WriteInt(PreferenceKeys.CurrentTheme, theme);
+        prefs.WriteInt(StoredValues.CurrentTheme.Key, theme);
         var f = new GameplayFixture(prefs, new SeededRandom(theme));
         f.Host.World.Motion.ReducedByHost = true;
         f.RunFrames(2);

@@ -11,7 +11,7 @@ public class FinishTests
     private static GameplayFixture OnInfoPanel()
     {
         var prefs = new MemoryPreferences();
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         var f = new GameplayFixture(prefs, new SeededRandom(2));
         f.Click("Info Button");
         f.RunFrames(2);

@@ -10,7 +10,7 @@ public class PlayerSettingsTests
 {
     private static GameplayFixture Launch(MemoryPreferences prefs)
     {
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         return new GameplayFixture(prefs, new SeededRandom(5));
     }
 
@@ -44,7 +44,7 @@ public class PlayerSettingsTests
 
         Toggle();
         Assert.True(f.Sound.Muted);
-        Assert.Equal(1, prefs.ReadInt(PlayerSettings.SoundMutedKey));
+        Assert.Equal(1, prefs.ReadInt(StoredValues.SoundMuted.Key));
         Assert.False(f.Find("Sound Toggle").Require<Toggle>().IsOn);
 
         var again = f.Relaunch();
@@ -56,7 +56,7 @@ public class PlayerSettingsTests
         f = again;
         Toggle();
         Assert.False(again.Sound.Muted);
-        Assert.Equal(0, prefs.ReadInt(PlayerSettings.SoundMutedKey));
+        Assert.Equal(0, prefs.ReadInt(StoredValues.SoundMuted.Key));
         again.TapField(Array.IndexOf(again.Single.Stanje, -1));
         Assert.Contains(SoundCue.Mark, again.Sound.Played);
     }

@@ -22,7 +22,7 @@ public class ThemeSwitchTests
     public void The_picture_is_held_until_the_new_art_is_here_and_then_everything_changes_in_one_frame(bool loads)
     {
         var prefs = new MemoryPreferences();
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         var f = new GameplayFixture(prefs, new SeededRandom(2));
         Assert.False(f.World.Motion.PictureHeld);
         f.Click("Themes Button");
@@ -48,14 +48,14 @@ public class ThemeSwitchTests
         Assert.False(after.Held);
         if (loads)
             Assert.Contains("theme_7", after.Board, StringComparison.Ordinal);
-        Assert.Equal(7, prefs.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(7, prefs.ReadInt(StoredValues.CurrentTheme.Key));
     }
 
     [Fact]
     public void A_load_that_never_completes_holds_the_picture_only_for_a_moment()
     {
         var prefs = new MemoryPreferences();
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         var f = new GameplayFixture(prefs, new SeededRandom(2));
         f.Click("Themes Button");
         f.Assets.HoldCompletions = true;

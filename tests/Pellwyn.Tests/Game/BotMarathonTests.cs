@@ -40,7 +40,7 @@ public class BotMarathonTests(ITestOutputHelper output)
     [Trait("Category", "Marathon")]
     public void Forty_thousand_careless_games_fail_nowhere_and_the_store_counts_exactly_what_the_board_showed()
     {
-        var prefs = new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]);
+        var prefs = new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]);
         var scene = new GameplayFixture(prefs, new SeededRandom(20_240_611));
         // Nothing is looked at on screen here; drawing every frame would only slow the run down.
         scene.Host.Renderer = null;

@@ -53,7 +53,7 @@ internal sealed class GameDriver
     public static GameDriver Start(int[] firstDraws, IEnumerable<KeyValuePair<string, int>>? stored = null)
     {
         var random = new ScriptedRandom(firstDraws);
-        var prefs = new MemoryPreferences((stored ?? []).Append(new(PreferenceKeys.DoNotShowHelpDialog, 1)));
+        var prefs = new MemoryPreferences((stored ?? []).Append(new(StoredValues.DoNotShowHelpDialog.Key, 1)));
         var scene = new GameplayFixture(prefs, random);
         // The scene writes the theme it applies as it starts; tests look at what the game writes after that.
         prefs.ClearWriteLog();

@@ -90,9 +90,9 @@ public sealed class PlayToGameplayTests : LaunchStatics
         {
             var s = HeadlessHost.CreateTestServices(mt);
             ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f, 0.1f);
-            s.Preferences.WriteInt(PreferenceKeys.CurrentTheme, theme);
+            s.Preferences.WriteInt(StoredValues.CurrentTheme.Key, theme);
             if (returning)
-                s.Preferences.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+                s.Preferences.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
             return s with { Assets = new FileAssetCatalogue(RepoRoot.Assets, factory, mt, s.Log) };
         });
         var recorder = new Recorder();

@@ -387,7 +387,7 @@ public sealed class SplashTests : LaunchStatics
         {
             var s = HeadlessHost.CreateTestServices(mt);
             ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f);
-            s.Preferences.WriteInt(Pellwyn.Records.PreferenceKeys.CurrentTheme, theme);
+            s.Preferences.WriteInt(Pellwyn.Records.StoredValues.CurrentTheme.Key, theme);
             assets = new RecordingCatalogue((MemoryAssetCatalogue)s.Assets);
             return s with { Assets = assets };
         });

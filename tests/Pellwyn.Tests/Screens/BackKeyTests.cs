@@ -64,8 +64,8 @@ public class BackKeyTests
         foreach (var other in new[] { "Help Dialog", "Statistics Panel", "Theme Panel", "Rate Dialog", "Information Panel" })
             Assert.False(f.IsShown(other), other + " is still shown");
         // The answer of the rate dialog and the help choice are the player's, never the back key's.
-        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
-        Assert.False(f.Preferences.HasKey(PreferenceKeys.DoNotShowHelpDialog));
+        Assert.False(f.Preferences.HasKey(StoredValues.Ocenio.Key));
+        Assert.False(f.Preferences.HasKey(StoredValues.DoNotShowHelpDialog.Key));
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public class BackKeyTests
         f.Back();
 
         Assert.False(f.IsShown("Theme Panel"));
-        Assert.Equal(5, f.Preferences.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(5, f.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.Equal("#8A6A3E", f.Themes.TextThemeColor!.MainColor.ToHex());
     }
 }

@@ -17,7 +17,7 @@ public class BoardInputTests
     {
         // The help dialog stays hidden, and the player opens: nothing stands between the taps and the board.
         var f = new GameplayFixture(
-            new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]),
+            new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]),
             new ScriptedRandom(99) { Fallback = new SeededRandom(3) },
             new Vector2(width, height));
 
@@ -35,7 +35,7 @@ public class BoardInputTests
     public void The_first_tap_of_a_game_puts_an_X_mark_on_the_field()
     {
         var f = new GameplayFixture(
-            new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]),
+            new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]),
             new ScriptedRandom(99) { Fallback = new SeededRandom(3) });
 
         f.TapField(4);

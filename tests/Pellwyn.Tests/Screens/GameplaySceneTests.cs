@@ -10,7 +10,7 @@ namespace Pellwyn.Tests.Screens;
 public class GameplaySceneTests
 {
     private static MemoryPreferences NoHelp(params KeyValuePair<string, int>[] more) =>
-        new([new(PreferenceKeys.DoNotShowHelpDialog, 1), .. more]);
+        new([new(StoredValues.DoNotShowHelpDialog.Key, 1), .. more]);
 
     /// <summary>The fields of each winning line, in line-number order.</summary>
     private static readonly int[][] LineFields =
@@ -158,7 +158,7 @@ public class GameplaySceneTests
     [InlineData(12)]
     public void The_theme_panel_opens_on_the_stored_theme_whose_toggle_shows_its_preview(int theme)
     {
-        var f = new GameplayFixture(NoHelp(new KeyValuePair<string, int>(PreferenceKeys.CurrentTheme, theme)));
+        var f = new GameplayFixture(NoHelp(new KeyValuePair<string, int>(StoredValues.CurrentTheme.Key, theme)));
 
         f.Click("Themes Button");
 
@@ -189,13 +189,13 @@ public class GameplaySceneTests
         Assert.Same(looks.AccentOnSurface, f.Find("Stats Button/Icon").Require<UiImage>().Material);
         Assert.Equal("board", f.World.FindWithTag("boardBackground")!.Require<SpriteRenderer>().Sprite!.Name);
         Assert.Equal("theme_3/board", f.World.FindWithTag("boardBackground")!.Require<SpriteRenderer>().Sprite!.Texture.Name);
-        Assert.Equal(3, f.Preferences.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(3, f.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
     }
 
     [Fact]
     public void The_scene_opens_with_the_art_of_the_stored_theme_before_its_set_arrives()
     {
-        var f = new GameplayFixture(NoHelp(new KeyValuePair<string, int>(PreferenceKeys.CurrentTheme, 9)), runFirstFrame: false);
+        var f = new GameplayFixture(NoHelp(new KeyValuePair<string, int>(StoredValues.CurrentTheme.Key, 9)), runFirstFrame: false);
 
         Assert.Equal("themes/theme_9/board", f.World.FindWithTag("boardBackground")!.Require<SpriteRenderer>().Sprite!.Texture.Name);
         Assert.Equal("themes/theme_9/iks", f.Single.iksPrefab!.Require<SpriteRenderer>().Sprite!.Texture.Name);

@@ -22,7 +22,7 @@ public class HelpDialogTests
         Assert.Equal(GameState.HELP_DIALOG_OPPENED, gameState);
         Assert.Contains("Open called", f.Log.Messages);
         // Nothing was decided for the player.
-        Assert.False(f.Preferences.HasKey(PreferenceKeys.DoNotShowHelpDialog));
+        Assert.False(f.Preferences.HasKey(StoredValues.DoNotShowHelpDialog.Key));
     }
 
     public enum CloseBy
@@ -74,7 +74,7 @@ public class HelpDialogTests
         Assert.False(f.Help.isOppened);
         Assert.False(f.IsShown(f.Help.Object));
         Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
-        Assert.Equal(stored, f.Preferences.HasKey(PreferenceKeys.DoNotShowHelpDialog) ? f.Preferences.ReadInt(PreferenceKeys.DoNotShowHelpDialog) : null);
+        Assert.Equal(stored, f.Preferences.HasKey(StoredValues.DoNotShowHelpDialog.Key) ? f.Preferences.ReadInt(StoredValues.DoNotShowHelpDialog.Key) : null);
 
         var next = f.Relaunch();
         Assert.Equal(shownNextLaunch, next.Help.isOppened);
@@ -87,7 +87,7 @@ public class HelpDialogTests
     [Fact]
     public void With_the_help_turned_off_the_first_back_press_ends_the_application()
     {
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]));
 
         f.Back();
 
@@ -99,7 +99,7 @@ public class HelpDialogTests
     public void The_toggle_does_not_show_the_stored_choice_when_the_dialog_opens()
     {
         // The key at 0 shows the dialog; its toggle starts off whatever was stored before.
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 0)]));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 0)]));
 
         Assert.True(f.Help.isOppened);
         Assert.False(f.Find(Toggle).Require<Platform.Toggle>().IsOn);
@@ -110,7 +110,7 @@ public class HelpDialogTests
     {
         // The dialog hides itself for any value but 0; the main screen only treats 1 as "hidden", so the state
         // must come from the dialog's own close, which runs in either order.
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 2)]));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 2)]));
 
         Assert.False(f.Help.isOppened);
         Assert.Contains("Close called", f.Log.Messages);

@@ -16,7 +16,7 @@ public class InformationPanelTests
     private static GameplayFixture Open(PrivacyOptionsRequirement status = PrivacyOptionsRequirement.NotRequired, IApplication? application = null)
     {
         var f = new GameplayFixture(
-            new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]),
+            new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]),
             application: application,
             consent: new FakeConsentService { PrivacyOptionsRequirement = status });
         f.Click("Info Button");
@@ -43,7 +43,7 @@ public class InformationPanelTests
     public void The_privacy_options_can_be_pressed_only_when_the_consent_service_requires_them(PrivacyOptionsRequirement status, bool pressable)
     {
         // Set up before the first frame, whether the panel is open or not.
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]),
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]),
             consent: new FakeConsentService { PrivacyOptionsRequirement = status });
         Assert.Equal(pressable, PrivacyButton(f).Interactable);
 
@@ -85,7 +85,7 @@ public class InformationPanelTests
     [Fact]
     public void Opening_the_panel_does_not_refresh_the_privacy_button()
     {
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]));
         f.Consent.PrivacyOptionsRequirement = PrivacyOptionsRequirement.Required;
 
         f.Click("Info Button");

@@ -14,7 +14,7 @@ public class KeyboardTests
     private const string Card = "Card/";
 
     private static GameplayFixture Game(bool help = false, Vector2? size = null) => new(
-        help ? new MemoryPreferences() : new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]),
+        help ? new MemoryPreferences() : new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]),
         new ScriptedRandom(99) { Fallback = new SeededRandom(3) },
         size);
 
@@ -186,20 +186,20 @@ public class KeyboardTests
                 Assert.Equal(0, f.Preferences.ReadInt("brojPobedaX", -1));
                 break;
             case "theme 7":
-                Assert.Equal(7, f.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 0));
+                Assert.Equal(7, f.Preferences.ReadInt(StoredValues.CurrentTheme.Key, 0));
                 break;
             case "themes closed":
                 Assert.False(f.Themes.isOppened);
                 break;
             case "help off":
-                Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.DoNotShowHelpDialog, 0));
+                Assert.Equal(1, f.Preferences.ReadInt(StoredValues.DoNotShowHelpDialog.Key, 0));
                 break;
             case "help closed":
                 Assert.False(f.Help.isOppened);
                 Assert.Equal(StartScript.GameState.GAMEPLAY_ACTIVE, StartScript.gameState);
                 break;
             case "declined":
-                Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, 0));
+                Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, 0));
                 Assert.False(f.Rate.isOppened);
                 break;
             default:
@@ -242,12 +242,12 @@ public class KeyboardTests
     public void An_arrow_moves_within_a_group_and_stops_at_its_edge(string from, int key, string to)
     {
         var f = Open(from.StartsWith("Theme Toggle", StringComparison.Ordinal) ? "themes" : "main");
-        var theme = f.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 1);
+        var theme = f.Preferences.ReadInt(StoredValues.CurrentTheme.Key, 1);
         f.World.Ui.Focus.Focus(f.Find(from).Require<IFocusable>());
         f.Host.PressKey(key);
         Assert.Equal(f.Find(to).Path, Focused(f));
         // Moving the focus chooses nothing.
-        Assert.Equal(theme, f.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 1));
+        Assert.Equal(theme, f.Preferences.ReadInt(StoredValues.CurrentTheme.Key, 1));
         Assert.Equal(1, f.Single.difficulty);
     }
 
@@ -369,7 +369,7 @@ public class KeyboardTests
     [Fact]
     public void F1_and_the_help_control_show_the_rules_after_the_player_turned_them_off()
     {
-        var prefs = new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]);
+        var prefs = new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]);
         var f = new GameplayFixture(prefs, new SeededRandom(3));
         Assert.False(f.Help.isOppened);
 
@@ -384,14 +384,14 @@ public class KeyboardTests
         f.Click("Help Button");
         Assert.True(f.Help.isOppened);
         // The stored choice still decides only the launch.
-        Assert.Equal(1, prefs.ReadInt(PreferenceKeys.DoNotShowHelpDialog, 0));
+        Assert.Equal(1, prefs.ReadInt(StoredValues.DoNotShowHelpDialog.Key, 0));
         Assert.False(new GameplayFixture(prefs, new SeededRandom(3)).Help.isOppened);
     }
 
     [Fact]
     public void F1_over_an_open_panel_leaves_that_panel_alone_in_front()
     {
-        var prefs = new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]);
+        var prefs = new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]);
         var f = new GameplayFixture(prefs, new SeededRandom(3));
         f.Click("Stats Button");
         Assert.Equal(StartScript.GameState.STATS_OPPENED, StartScript.gameState);

@@ -24,7 +24,7 @@ public class LayoutTests
     /// <summary>A store with six-digit figures everywhere, so every number is shown at its widest.</summary>
     private static GameplayFixture Fixture(int width, int height)
     {
-        var values = new List<KeyValuePair<string, int>> { new(PreferenceKeys.DoNotShowHelpDialog, 1) };
+        var values = new List<KeyValuePair<string, int>> { new(StoredValues.DoNotShowHelpDialog.Key, 1) };
         foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
             values.Add(new(key, 999_998));
         return new GameplayFixture(new MemoryPreferences(values), new ScriptedRandom(99) { Fallback = new SeededRandom(1) }, new Vector2(width, height));

@@ -46,7 +46,7 @@ public class PrivacyOptionsFormTests
     public void The_panel_button_shows_the_form_above_the_panel_and_its_closing_sets_the_button_again(Road road)
     {
         var consent = new FormConsent();
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), consent: consent);
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]), consent: consent);
         consent.World = f.World;
         var forms = f.World.Ui.Forms;
         f.Click("Info Button");

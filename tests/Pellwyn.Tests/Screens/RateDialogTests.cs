@@ -14,7 +14,7 @@ public class RateDialogTests
 
     private static GameplayFixture WithRateDialogOpen(IApplication? application = null)
     {
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), application: application);
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]), application: application);
         Offer(f);
         Assert.True(f.IsShown("Rate Dialog"));
         Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
@@ -37,7 +37,7 @@ public class RateDialogTests
 
         Assert.Equal([StorePage], f.FakeApplication.OpenedLinks);
         Assert.Contains("URL to open " + StorePage, f.Log.Messages);
-        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
         Assert.False(f.IsShown("Rate Dialog"));
         Assert.False(f.Rate.isOppened);
         Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
@@ -51,7 +51,7 @@ public class RateDialogTests
         f.Click("Decline Button");
 
         Assert.Empty(f.FakeApplication.OpenedLinks);
-        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
         Assert.False(f.IsShown("Rate Dialog"));
         Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
     }
@@ -68,7 +68,7 @@ public class RateDialogTests
         else
             f.Click("Rate Dialog/Card/Close Button");
 
-        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.False(f.Preferences.HasKey(StoredValues.Ocenio.Key));
         Assert.Empty(f.FakeApplication.OpenedLinks);
         Assert.False(f.IsShown("Rate Dialog"));
         Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
@@ -84,7 +84,7 @@ public class RateDialogTests
 
         f.Click("Decline Button");
 
-        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
         Assert.Equal([StorePage], f.FakeApplication.OpenedLinks);
     }
 
@@ -96,14 +96,14 @@ public class RateDialogTests
         f.Click("Rate Button");
 
         Assert.Contains("URL to open " + StorePage, f.Log.Messages);
-        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
         Assert.False(f.IsShown("Rate Dialog"));
     }
 
     [Fact]
     public void The_dialog_is_offered_at_the_end_of_the_second_finished_game_and_its_buttons_work_then()
     {
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), new ScriptedRandom(99, 99, 99));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]), new ScriptedRandom(99, 99, 99));
         for (var game = 1; game <= 2; game++)
         {
             // X holds two of the top row; the third wins at once, with no move of the bot in between.
@@ -120,25 +120,25 @@ public class RateDialogTests
         Assert.True(f.World.Ui.IsOverUi(f.FieldPixel(4)));
         f.RunFor(OpenGuard.DefaultSeconds);
         f.Click("Decline Button");
-        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
         Assert.False(f.World.Ui.IsOverUi(f.FieldPixel(4)));
     }
 
     [Fact]
     public void A_tap_just_as_the_dialog_appears_answers_nothing_and_a_tap_a_moment_later_does()
     {
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]));
         f.Main.ShowRateDialog();
 
         // The player was tapping the board for the next game where the decline button now is.
         f.Click("Decline Button");
-        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.False(f.Preferences.HasKey(StoredValues.Ocenio.Key));
         Assert.True(f.IsShown("Rate Dialog"));
         Assert.Empty(f.Single.Polja.SelectMany(p => p.Children));
 
         f.RunFor(OpenGuard.DefaultSeconds);
         f.Click("Decline Button");
-        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
         Assert.False(f.IsShown("Rate Dialog"));
     }
 
@@ -150,7 +150,7 @@ public class RateDialogTests
     /// </summary>
     private static GameplayFixture UpToTheOffer(bool focusStats, bool oneFrameShort = false)
     {
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), new ScriptedRandom(99, 99, 99));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]), new ScriptedRandom(99, 99, 99));
         if (focusStats)
             f.World.Ui.Focus.Focus(f.Find("Stats Button").Require<Button>());
         for (var game = 1; game <= 2; game++)
@@ -190,7 +190,7 @@ public class RateDialogTests
         foreach (var key in keys.Split(" then "))
             f.Host.PressKey(key switch { "Enter" => KeyCodes.Enter, "Space" => KeyCodes.Space, _ => KeyCodes.Tab });
 
-        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.False(f.Preferences.HasKey(StoredValues.Ocenio.Key));
         Assert.True(f.Rate.isOppened);
         Assert.False(f.Stats.isOppened);
         Assert.Equal(1, f.Main.OpenPanels);
@@ -200,7 +200,7 @@ public class RateDialogTests
         f.RunFor(OpenGuard.DefaultSeconds);
         f.Host.PressKey(KeyCodes.Enter);
         Assert.False(f.Rate.isOppened);
-        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.False(f.Preferences.HasKey(StoredValues.Ocenio.Key));
         Assert.False(f.Stats.isOppened);
         f.RunFrames(1);
         if (focusStats)
@@ -232,11 +232,11 @@ public class RateDialogTests
         f.RunFor(OpenGuard.DefaultSeconds + 0.2);
         f.Host.Release(spot);
 
-        Assert.False(f.Preferences.HasKey(PreferenceKeys.Ocenio));
+        Assert.False(f.Preferences.HasKey(StoredValues.Ocenio.Key));
         Assert.True(f.Rate.isOppened);
         // A fresh click once the moment has passed is the player's answer.
         f.Click("Decline Button");
-        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
     }
 
     /// <summary>A platform whose link opener fails, as one without a browser or store would.</summary>

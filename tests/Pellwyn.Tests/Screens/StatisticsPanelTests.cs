@@ -25,7 +25,7 @@ public class StatisticsPanelTests
     /// <summary>A distinct value under every key, totals that are not the sums of the levels, and a seven-digit one.</summary>
     private static MemoryPreferences DistinctStore()
     {
-        var values = new List<KeyValuePair<string, int>> { new(PreferenceKeys.DoNotShowHelpDialog, 1) };
+        var values = new List<KeyValuePair<string, int>> { new(StoredValues.DoNotShowHelpDialog.Key, 1) };
         var n = 0;
         foreach (var (_, keys) in Rows)
         {
@@ -62,7 +62,7 @@ public class StatisticsPanelTests
     [Fact]
     public void With_an_empty_store_every_cell_shows_0_and_opening_twice_shows_the_same()
     {
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]));
 
         f.Click("Stats Button");
         var first = Enumerable.Range(0, Rows.Length).SelectMany(r => ShownRow(f, r)).ToArray();
@@ -143,7 +143,7 @@ public class StatisticsPanelTests
     [Fact]
     public void A_finished_game_shows_on_the_panel_the_next_time_it_opens()
     {
-        var f = new GameplayFixture(new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]), new ScriptedRandom(99));
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]), new ScriptedRandom(99));
         // X holds two of the top row, so the tap on the third field wins without the bot moving.
         f.Single.Stanje[0] = 0;
         f.Single.Stanje[1] = 0;

@@ -39,7 +39,7 @@ public class DecorationLayerTests
     private static GameplayFixture Launch(int width, int height)
     {
         var prefs = new MemoryPreferences();
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         return new GameplayFixture(prefs, screenSize: new Vector2(width, height), assets: a =>
         {
             for (var n = 1; n <= 12; n++)

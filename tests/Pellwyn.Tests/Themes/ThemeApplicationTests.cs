@@ -39,7 +39,7 @@ public class ThemeApplicationTests
         Assert.All(f.LineObjects, l => Assert.Equal(new Vector3(length, width, 1f), l.Transform.LocalScale));
         Assert.Equal(new Vector3(boardScale, boardScale, 0f), f.Lines.Transform.LocalScale);
         Assert.Equal(new Vector3(boardScale, boardScale, 0f), f.Fields.Transform.LocalScale);
-        Assert.Equal(theme, f.Host.Preferences.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(theme, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.Equal("theme_" + theme, f.Assets.Requests[^1]);
         // The colour is reported, and every catalogue colour parses.
         Assert.Contains(f.Host.Log.Entries, e => e.Level == LogLevel.Information && e.Message.Contains(hex, StringComparison.Ordinal));
@@ -53,7 +53,7 @@ public class ThemeApplicationTests
 
         // The main screen applied the stored theme while the scene was created, before any frame ran.
         Assert.Equal(["theme_1"], f.Assets.Requests);
-        Assert.Equal(1, f.Host.Preferences.ReadInt(PreferenceKeys.CurrentTheme, 0));
+        Assert.Equal(1, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key, 0));
         Assert.Equal("#4C8BF5", f.TextThemeColor.MainColor.ToHex());
         Assert.All(f.LineObjects, l => Assert.Equal(new Vector3(2, 3, 1), l.Transform.LocalScale));
         Assert.Equal(new Vector3(1, 1, 0), f.Fields.Transform.LocalScale);
@@ -78,7 +78,7 @@ public class ThemeApplicationTests
     [InlineData(int.MaxValue)]
     public void A_number_outside_the_catalogue_shows_theme_1_and_is_stored_as_given(int stored)
     {
-        var prefs = new MemoryPreferences([new(PreferenceKeys.CurrentTheme, stored)]);
+        var prefs = new MemoryPreferences([new(StoredValues.CurrentTheme.Key, stored)]);
         var f = new ThemeFixture(prefs);
         f.LetLoadsComplete();
 
@@ -89,7 +89,7 @@ public class ThemeApplicationTests
         Assert.Equal(new Vector3(1, 1, 0), f.Lines.Transform.LocalScale);
         Assert.Equal("theme_1/board", f.Board.Require<SpriteRenderer>().Sprite!.Texture.Name);
         // The value is used as read: written back unchanged, never corrected.
-        Assert.Equal(stored, prefs.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(stored, prefs.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.Contains(f.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -109,7 +109,7 @@ public class ThemeApplicationTests
         Assert.Equal("#E5282C", f.TextThemeColor.MainColor.ToHex());
         Assert.All(f.LineObjects, l => Assert.Equal(new Vector3(2, 2, 1), l.Transform.LocalScale));
         Assert.Equal(new Vector3(1, 1, 0), f.Fields.Transform.LocalScale);
-        Assert.Equal(12, f.Host.Preferences.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(12, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.All(f.Targets(), t => Assert.Equal("theme_1/" + t.Sprite, t.Shown()!.Texture.Name));
     }
 
@@ -127,7 +127,7 @@ public class ThemeApplicationTests
 
         // The sprites are still on their way, but the number was written and made durable by the frame's flush.
         Assert.Equal(1, first.Assets.HeldCount);
-        Assert.Equal(7, prefs.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(7, prefs.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.Equal(durableBefore + 1, prefs.FlushesWithChanges);
 
         // The next launch, on the same store: the main screen applies theme 7 again.

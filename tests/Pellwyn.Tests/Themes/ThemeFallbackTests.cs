@@ -17,7 +17,7 @@ public class ThemeFallbackTests
     private static GameplayFixture Launch(Action<MemoryAssetCatalogue> damage)
     {
         var prefs = new MemoryPreferences();
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         // The bot never opens, so the player's first tap is the first mark.
         var f = new GameplayFixture(prefs, new ScriptedRandom(99) { Fallback = new SeededRandom(3) }, assets: damage);
         f.RunFrames(4);

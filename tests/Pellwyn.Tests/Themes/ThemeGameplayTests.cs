@@ -14,7 +14,7 @@ public class ThemeGameplayTests
     {
         prefs ??= new MemoryPreferences();
         // The help dialog would cover the screen; these tests start where a returning player does.
-        prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+        prefs.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
         var f = new GameplayFixture(prefs);
         f.RunFrames(2);
         return f;
@@ -134,7 +134,7 @@ public class ThemeGameplayTests
         f.Click("Theme Panel/Card/Close Button");
 
         Assert.False(f.Themes.isOppened);
-        Assert.Equal(7, prefs.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(7, prefs.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.Equal("theme_7/board", TextureOf(f.World.FindWithTag("boardBackground")!.Require<SpriteRenderer>().Sprite));
 
         var next = f.Relaunch();
@@ -143,7 +143,7 @@ public class ThemeGameplayTests
         Assert.Equal("#5515BD", next.Themes.TextThemeColor!.MainColor.ToHex());
         next.Click("Themes Button");
         Assert.True(next.Find("Theme Toggle 7").Require<Toggle>().IsOn);
-        Assert.Equal(7, prefs.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(7, prefs.ReadInt(StoredValues.CurrentTheme.Key));
     }
 
     [Theory]
@@ -152,7 +152,7 @@ public class ThemeGameplayTests
     [InlineData(-7)]
     public void A_stored_number_outside_the_catalogue_starts_and_opens_the_panel_on_theme_1(int stored)
     {
-        var prefs = new MemoryPreferences([new(PreferenceKeys.CurrentTheme, stored)]);
+        var prefs = new MemoryPreferences([new(StoredValues.CurrentTheme.Key, stored)]);
         var f = Launch(prefs);
 
         Assert.Equal("theme_1/board", TextureOf(f.World.FindWithTag("boardBackground")!.Require<SpriteRenderer>().Sprite));
@@ -161,7 +161,7 @@ public class ThemeGameplayTests
 
         Assert.True(f.Themes.isOppened);
         Assert.True(f.Find("Theme Toggle 1").Require<Toggle>().IsOn);
-        Assert.Equal(stored, prefs.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(stored, prefs.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -9,7 +9,7 @@ public class ThemePanelTests
 {
     private static ThemeFixture Started(int? stored = null)
     {
-        var prefs = stored is { } n ? new MemoryPreferences([new(PreferenceKeys.CurrentTheme, n)]) : new MemoryPreferences();
+        var prefs = stored is { } n ? new MemoryPreferences([new(StoredValues.CurrentTheme.Key, n)]) : new MemoryPreferences();
         var f = new ThemeFixture(prefs);
         f.LetLoadsComplete();
         f.Host.Log.Clear();
@@ -60,7 +60,7 @@ public class ThemePanelTests
 
         Assert.Equal([12], OnToggles(f));
         Assert.Equal(["theme_12"], f.Assets.Requests.Skip(loads));
-        Assert.Equal([(PreferenceKeys.CurrentTheme, 12)], f.Host.Preferences.Writes);
+        Assert.Equal([(StoredValues.CurrentTheme.Key, 12)], f.Host.Preferences.Writes);
         Assert.Equal("#E5282C", f.TextThemeColor.MainColor.ToHex());
         // Once from the handler, once from the refresh that ends the change.
         Assert.Equal(2, f.Host.Log.Count("Toggle Theme Toggle 12 turned on."));
@@ -69,7 +69,7 @@ public class ThemePanelTests
         // Closing keeps the choice.
         f.Theme.Close();
         f.LetLoadsComplete();
-        Assert.Equal(12, f.Host.Preferences.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(12, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.Equal("theme_12/board", f.Board.Require<SpriteRenderer>().Sprite!.Texture.Name);
         Assert.Equal([12], OnToggles(f));
     }
@@ -139,11 +139,11 @@ public class ThemePanelTests
 
         Assert.Equal([1], OnToggles(f));
         Assert.Empty(f.Host.Preferences.Writes);
-        Assert.Equal(stored, f.Host.Preferences.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(stored, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level == LogLevel.Error);
 
         // Choosing a theme from there stores a real one.
         f.Host.Click(f.Toggle(2));
-        Assert.Equal(2, f.Host.Preferences.ReadInt(PreferenceKeys.CurrentTheme));
+        Assert.Equal(2, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
     }
 }
