@@ -150,7 +150,8 @@ internal static class Program
             access.AddOutput(bridge);
             access.AddOutput(voice);
             mainThread.Post(() => mainThread.Post(bridge.Start));
-            ((DesktopConsentService)services.Consent).FormRequested = world.Ui.Forms.PrivacyOptions(GameInfo.PrivacyOptionsTitle, GameInfo.PrivacyOptionsText);
+            // Worded when asked for, in the language of the moment.
+            ((DesktopConsentService)services.Consent).FormRequested = dismiss => world.Ui.Forms.PrivacyOptions(GameInfo.PrivacyOptionsTitle, GameInfo.PrivacyOptionsText)(dismiss);
             GameScenes.Register(world);
             SampleScene.Register(world, host.Textures);
 

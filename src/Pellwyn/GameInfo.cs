@@ -1,3 +1,5 @@
+using static Pellwyn.Platform.Translation;
+
 namespace Pellwyn;
 
 /// <summary>Facts about the game that every host shares.</summary>
@@ -9,7 +11,7 @@ public static class GameInfo
     public const string Identifier = "com.tarvinor.pellwyn";
 
     /// <summary>What a host's own privacy options form says: the game gathers nothing, so there is no choice.</summary>
-    public const string PrivacyOptionsTitle = "Privacy options";
+    public static string PrivacyOptionsTitle => Tr("Privacy options");
 
-    public const string PrivacyOptionsText = Title + " collects no personal data and shows no ads. There is nothing to choose here.";
+    public static string PrivacyOptionsText => Tr("Pellwyn collects no personal data and shows no ads. There is nothing to choose here.");
 }

@@ -1,5 +1,6 @@
 using Pellwyn.Game;
 using Pellwyn.Platform;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Screens;
 
@@ -12,11 +13,16 @@ namespace Pellwyn.Screens;
 /// </summary>
 public sealed class ResultBanner : Component
 {
-    public const string YouWin = "You win!";
-    public const string BotWins = "The bot wins";
-    public const string XWins = "X wins!";
-    public const string OWins = "O wins!";
-    public const string DrawText = "Draw";
+    // Looked up each time, so that a change of language shows at once; a lookup gives the same string each time.
+    public static string YouWin => Tr("You win!");
+
+    public static string BotWins => Tr("The bot wins");
+
+    public static string XWins => Tr("X wins!");
+
+    public static string OWins => Tr("O wins!");
+
+    public static string DrawText => TrC("result", "Draw");
 
     public Manager? single;
     public Manager2P? multi;

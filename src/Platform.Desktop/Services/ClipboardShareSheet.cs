@@ -1,4 +1,5 @@
 using Raylib_cs;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Platform.Desktop;
 
@@ -8,13 +9,16 @@ namespace Pellwyn.Platform.Desktop;
 /// </summary>
 public sealed class ClipboardShareSheet : IShareSheet
 {
-    public const string LinkCopied = "Link copied to the clipboard";
-    public const string TextCopied = "Text copied to the clipboard";
-    public const string CopyFailed = "Could not copy to the clipboard";
+    public static string LinkCopied => Tr("Link copied to the clipboard");
+
+    public static string TextCopied => Tr("Text copied to the clipboard");
+
+    public static string CopyFailed => Tr("Could not copy to the clipboard");
 
     /// <summary>The notice for a link no browser could open; the address follows on its own line.</summary>
-    public const string LinkNotOpened = "No browser opened the link. It is on the clipboard:";
-    public const string LinkNotOpenedNoClipboard = "No browser opened the link:";
+    public static string LinkNotOpened => Tr("No browser opened the link. It is on the clipboard:");
+
+    public static string LinkNotOpenedNoClipboard => Tr("No browser opened the link:");
 
     private readonly Action<string> _notify;
     private readonly ILog _log;

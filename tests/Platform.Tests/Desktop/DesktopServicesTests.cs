@@ -23,8 +23,8 @@ public sealed class ClipboardShareSheetTests
     }
 
     [Theory]
-    [InlineData("https://store.tarvinor.example/store/apps/details?id=com.tarvinor.pellwyn", ClipboardShareSheet.LinkCopied)]
-    [InlineData("Play Pellwyn with me!", ClipboardShareSheet.TextCopied)]
+    [InlineData("https://store.tarvinor.example/store/apps/details?id=com.tarvinor.pellwyn", "Link copied to the clipboard")]
+    [InlineData("Play Pellwyn with me!", "Text copied to the clipboard")]
     public void Sharing_puts_the_text_on_the_clipboard_and_says_what_was_copied(string text, string notice)
     {
         var sheet = new ClipboardShareSheet(_notices.Add, _log, _clipboard.Add);
