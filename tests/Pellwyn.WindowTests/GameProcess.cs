@@ -378,7 +378,8 @@ public sealed partial class GameProcess : IDisposable
                 var n = m.Groups[4].Value.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
                 rect = new RectangleF(n[0], n[1], n[2], n[3]);
             }
-            objects[m.Groups[1].Value] = new DumpedObject(m.Groups[2].Value == "true", m.Groups[3].Value == "true", rect);
+            var text = m.Groups[5].Success ? Regex.Unescape(m.Groups[5].Value) : null;
+            objects[m.Groups[1].Value] = new DumpedObject(m.Groups[2].Value == "true", m.Groups[3].Value == "true", rect, text);
         }
         return objects;
     }
@@ -425,7 +426,7 @@ public sealed partial class GameProcess : IDisposable
         return new PointF(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }
 
-    [GeneratedRegex(@"^scene-object (.+) active=(true|false) shown=(true|false) rect=(.*)$")]
+    [GeneratedRegex(@"^scene-object (.+?) active=(true|false) shown=(true|false) rect=([^ ]*)(?: text=""((?:[^""\\]|\\.)*)"")?$")]
     private static partial Regex DumpLine();
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -460,4 +461,5 @@ public sealed partial class GameProcess : IDisposable
     }
 }
 
-public readonly record struct DumpedObject(bool Active, bool Shown, RectangleF? Rect);
+/// <summary>One object of a scene dump; <paramref name="Text"/> is what a text object draws, null for others.</summary>
+public readonly record struct DumpedObject(bool Active, bool Shown, RectangleF? Rect, string? Text = null);

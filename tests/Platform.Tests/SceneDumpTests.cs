@@ -23,6 +23,7 @@ public class SceneDumpTests
             dialog.Add<CanvasGroup>().Alpha = 0f;
             var ok = w.CreateObject("Ok", dialog);
             ok.Add<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+            ok.Add<TextLabel>().Text = "Say \"ok\"\nC:\\";
             w.CreateObject("Holder", canvas);
             var edge = w.CreateObject("Edge", canvas);
             edge.Add<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(-0.6f, 0));
@@ -43,7 +44,7 @@ public class SceneDumpTests
             scene-object Board/Polje1 active=true shown=true rect=414,432,96,96
             scene-object Canvas active=true shown=true rect=0,0,540,960
             scene-object Canvas/Dialog active=true shown=false rect=10,10,520,940
-            scene-object Canvas/Dialog/Ok active=true shown=false rect=220,455,100,50
+            scene-object Canvas/Dialog/Ok active=true shown=false rect=220,455,100,50 text="Say \"ok\"\nC:\\"
             scene-object Canvas/Holder active=true shown=true rect=
             scene-object Canvas/Edge active=true shown=true rect=0,0,50,50
             scene-object Sleeping active=false shown=false rect=

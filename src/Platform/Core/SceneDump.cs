@@ -6,7 +6,8 @@ namespace Pellwyn.Platform;
 
 /// <summary>
 /// A text picture of the scene for people and window tests: one line per object with its path, whether it is
-/// active, whether it is drawn now, and its rectangle in window pixels.
+/// active, whether it is drawn now, its rectangle in window pixels and, for a text, the text it draws
+/// (<c>text="…"</c>, with <c>\"</c>, <c>\\</c> and <c>\n</c> for a quote, a backslash and a line break).
 /// </summary>
 public static class SceneDump
 {
@@ -34,9 +35,28 @@ public static class SceneDump
             // Whole pixels, as integers: a rectangle just left of the edge reads 0, never "-0".
             sb.Append(CultureInfo.InvariantCulture, $"{(int)MathF.Round(r.X)},{(int)MathF.Round(r.Y)},{(int)MathF.Round(r.Width)},{(int)MathF.Round(r.Height)}");
         }
+        if (o.Get<TextLabel>() is { } label)
+            AppendQuoted(sb.Append(" text="), label.Text);
         sb.Append('\n');
         foreach (var c in o.Children)
             WriteTree(sb, world, c, path + "/" + c.Name);
+    }
+
+    private static void AppendQuoted(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        foreach (var c in text)
+        {
+            _ = c switch
+            {
+                '"' => sb.Append("\\\""),
+                '\\' => sb.Append("\\\\"),
+                '\n' => sb.Append("\\n"),
+                '\r' => sb.Append("\\r"),
+                _ => sb.Append(c),
+            };
+        }
+        sb.Append('"');
     }
 
     /// <summary>

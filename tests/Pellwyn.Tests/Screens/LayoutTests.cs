@@ -214,7 +214,7 @@ public class LayoutTests
     {
         var prefix = "scene-object " + o.Path + " ";
         var line = SceneDump.Write(f.World).Split('\n').Single(l => l.StartsWith(prefix, StringComparison.Ordinal));
-        var v = line[(line.IndexOf("rect=", StringComparison.Ordinal) + 5)..].Split(',').Select(int.Parse).ToArray();
+        var v = line[(line.IndexOf("rect=", StringComparison.Ordinal) + 5)..].Split(' ')[0].Split(',').Select(int.Parse).ToArray();
         return new RectangleF(v[0], v[1], v[2], v[3]);
     }
 

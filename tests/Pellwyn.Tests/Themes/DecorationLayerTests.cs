@@ -155,7 +155,7 @@ public class DecorationLayerTests
             var active = line.LastIndexOf(" active=", StringComparison.Ordinal);
             var path = line["scene-object ".Length..active];
             var shown = line.Contains(" shown=true ", StringComparison.Ordinal);
-            var rect = line[(line.IndexOf(" rect=", StringComparison.Ordinal) + 6)..];
+            var rect = line[(line.IndexOf(" rect=", StringComparison.Ordinal) + 6)..].Split(' ')[0];
             var v = rect.Length == 0 ? [0, 0, 0, 0] : rect.Split(',').Select(int.Parse).ToArray();
             objects[path] = (shown, new RectangleF(v[0], v[1], v[2], v[3]));
         }
