@@ -63,6 +63,9 @@ if [ "$mode" = uninstall ]; then
   exit 0
 fi
 
+# Each line of the install's record is a path; the menu entry could not name one with a line break either.
+case "$HOME" in *$'\n'*) echo "pellwyn: cannot install into a home folder whose name has a line break" >&2; exit 1 ;; esac
+
 from=$(cd "${from:-$here}" && pwd)
 [ -x "$from/pellwyn" ] || { echo "pellwyn: no published build in $from (publish with: dotnet publish src/Pellwyn.Desktop -c Release -r linux-x64)" >&2; exit 1; }
 [ "$from" != "$lib" ] || { echo "pellwyn: $from is the installed copy; install from a published build" >&2; exit 1; }
@@ -73,19 +76,49 @@ from=$(cd "${from:-$here}" && pwd)
 previous=$(cat "$manifest.dirs" 2>/dev/null || true)
 uninstall >/dev/null
 
+# An install that fails half-way takes back everything it put in place, so nothing is left without a record.
 created=()
+files=()
+finished=false
+take_back() {
+  [ "$finished" = false ] || return 0
+  local f
+  for f in "${files[@]}"; do rm -f -- "$f"; done
+  [ "${#created[@]}" -eq 0 ] || printf '%s\n' "${created[@]}" | sort -r | while IFS= read -r d; do rmdir -- "$d" 2>/dev/null || true; done
+  echo "pellwyn: the install failed; what it had put in place is removed again" >&2
+}
+trap take_back EXIT
+
 make_dir() {
   local d=$1 missing=()
   while [ ! -d "$d" ]; do missing+=("$d"); d=$(dirname "$d"); done
   mkdir -p -- "$1"
   created+=("${missing[@]}")
 }
-files=()
 put() { # put SOURCE TARGET [MODE]
   make_dir "$(dirname "$2")"
-  install -m "${3:-644}" -- "$1" "$2"
   files+=("$2")
+  install -m "${3:-644}" -- "$1" "$2"
 }
+
+# A desktop entry's Exec= argument: quoted whole, with ", `, $ and \ escaped by a backslash inside the quotes and
+# % doubled; then each backslash doubled again, as the value is a string whose own escapes come first.
+exec_argument() {
+  local s=$1 out= c i
+  for ((i = 0; i < ${#s}; i++)); do
+    c=${s:i:1}
+    case "$c" in
+      '"' | '`' | '$') out+='\\'"$c" ;;
+      '\') out+='\\\\' ;;
+      '%') out+='%%' ;;
+      *) out+=$c ;;
+    esac
+  done
+  printf '"%s"' "$out"
+}
+
+# A desktop entry's plain string value: only the backslash is escaped.
+entry_string() { local s=$1; printf '%s' "${s//\\/\\\\}"; }
 
 make_dir "$lib"
 while IFS= read -r -d '' f; do
@@ -96,16 +129,21 @@ while IFS= read -r -d '' f; do
 done < <(cd "$from" && find . -type f -print0)
 
 make_dir "$bin"
-ln -sfn -- "$lib/pellwyn" "$bin/pellwyn"
 files+=("$bin/pellwyn")
+ln -sfn -- "$lib/pellwyn" "$bin/pellwyn"
 
 # The menu entry starts the installed command by its full path: a desktop session's PATH may lack ~/.local/bin.
 make_dir "$data/applications"
-exec_path=$(printf '%s' "$bin/pellwyn" | sed 's/[\\"`$]/\\\\&/g')
-sed -e "s|^Exec=pellwyn$|Exec=\"$exec_path\"|" -e "s|^TryExec=pellwyn$|TryExec=$bin/pellwyn|" \
-  "$here/$id.desktop" >"$data/applications/$id.desktop"
-chmod 644 "$data/applications/$id.desktop"
-files+=("$data/applications/$id.desktop")
+entry="$data/applications/$id.desktop"
+files+=("$entry")
+while IFS= read -r line; do
+  case "$line" in
+    Exec=pellwyn) line="Exec=$(exec_argument "$bin/pellwyn")" ;;
+    TryExec=pellwyn) line="TryExec=$(entry_string "$bin/pellwyn")" ;;
+  esac
+  printf '%s\n' "$line"
+done <"$here/$id.desktop" >"$entry"
+chmod 644 "$entry"
 
 for icon in "$here"/icons/hicolor/*/apps/"$id".*; do
   rel=${icon#"$here/icons/"}
@@ -116,5 +154,6 @@ put "$here/$id.metainfo.xml" "$data/metainfo/$id.metainfo.xml"
 printf '%s\n' "${files[@]}" >"$manifest"
 while IFS= read -r d; do [ -z "$d" ] || [ ! -d "$d" ] || created+=("$d"); done <<<"$previous"
 [ "${#created[@]}" -eq 0 ] || printf '%s\n' "${created[@]}" | sort -u >"$manifest.dirs"
+finished=true
 say "installed in $lib; start it with $bin/pellwyn or from the menu"
 case ":$PATH:" in *":$bin:"*) ;; *) say "note: $bin is not on your PATH" ;; esac

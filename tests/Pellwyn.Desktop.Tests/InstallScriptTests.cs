@@ -14,7 +14,9 @@ public sealed class InstallScriptTests : IDisposable
 
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("pellwyn-install-");
 
-    private string Home => Path.Combine(_root.FullName, "home");
+    private string _homeName = "home";
+
+    private string Home => Path.Combine(_root.FullName, _homeName);
 
     public InstallScriptTests()
     {
@@ -109,6 +111,118 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Equal(code, exit);
         Assert.Contains(message, errors, StringComparison.Ordinal);
         Assert.Empty(Tree());
+    }
+
+    public static TheoryData<string, bool> UnusualHomes => new()
+    {
+        // A "|" once broke the script's sed half-way, leaving the files without a record an uninstall could read.
+        { "pipe|home", true },
+        // A "&" in sed's replacement put the matched text in the path, and the menu entry started nothing.
+        { "amp&home", true },
+        // A "$" came out one backslash short of the menu entry's escapes.
+        { "dollar$HOME", true },
+        { "quote\"back\\slash`tick", true },
+        { "spaced 'single' ;~", true },
+        // A "%" is doubled as the entry's rules say; GLib looks the command up before it undoes that, so it is not
+        // launched through gio here.
+        { "per%cent", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusualHomes))]
+    public void A_home_folder_with_characters_the_shell_or_the_menu_treat_specially_installs_and_uninstalls(string home, bool launchThroughGio)
+    {
+        _homeName = home;
+        Directory.CreateDirectory(Home);
+        var build = FakeBuild("build");
+        File.WriteAllText(Path.Combine(build, "pellwyn"), "#!/bin/sh\necho \"fake pellwyn $*\" >\"$PELLWYN_LAUNCHED\"\n");
+        var before = Tree();
+
+        var (code, output) = Run(build);
+        Assert.True(code == 0, output);
+        var entry = Path.Combine(Home, $".local/share/applications/{Id}.desktop");
+        Assert.Equal("", Exec("desktop-file-validate", entry));
+        var command = Path.Combine(Home, ".local/bin/pellwyn");
+        var lines = File.ReadAllLines(entry);
+        Assert.Equal(command, ExecArgument(Assert.Single(lines, l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..]));
+        Assert.Contains("TryExec=" + command.Replace("\\", "\\\\", StringComparison.Ordinal), lines);
+        if (launchThroughGio)
+        {
+            // The desktop's own reader of menu entries starts what the entry names.
+            var launched = Path.Combine(_root.FullName, "launched");
+            var gio = new ProcessStartInfo("gio", ["launch", entry]) { RedirectStandardError = true };
+            gio.Environment["PELLWYN_LAUNCHED"] = launched;
+            // Its caches go to a home of its own: the player's must be left as the uninstall found it.
+            gio.Environment["HOME"] = Directory.CreateDirectory(Path.Combine(_root.FullName, "gio-home")).FullName;
+            using (var p = Process.Start(gio)!)
+            {
+                var errors = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                Assert.True(p.ExitCode == 0, errors);
+            }
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(launched) && clock.Elapsed < TimeSpan.FromSeconds(15))
+                Thread.Sleep(20);
+            Assert.True(File.Exists(launched), "the menu entry started nothing:\n" + string.Join("\n", File.ReadAllLines(entry)));
+        }
+
+        Assert.Equal(0, Run("--uninstall").Code);
+        Assert.Equal(before, Tree());
+    }
+
+    [Fact]
+    public void An_install_that_fails_half_way_leaves_nothing_behind()
+    {
+        var build = FakeBuild("build", "assets/ui/logo.png");
+        // A file where the software-centre data's folder goes: the last step fails, after the game was copied.
+        Write(Path.Combine(Home, ".local/share/metainfo"), "in the way");
+        var before = Tree();
+
+        var (code, output) = Run(build);
+        Assert.NotEqual(0, code);
+        Assert.Contains("the install failed", output, StringComparison.Ordinal);
+        Assert.Equal(before, Tree());
+    }
+
+    /// <summary>
+    /// The one argument of an Exec value read strictly by the menu entry rules: the string's escapes first, then one
+    /// argument quoted whole, inside which only ", `, $ and \ may follow a backslash, and %% is a percent sign.
+    /// </summary>
+    private static string ExecArgument(string value)
+    {
+        var unescaped = new System.Text.StringBuilder();
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] != '\\')
+            {
+                unescaped.Append(value[i]);
+                continue;
+            }
+            Assert.True(++i < value.Length, "a backslash ends the value");
+            unescaped.Append(value[i] switch { 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', '\\' => '\\', var c => throw new FormatException($"\\{c} is no string escape in {value}") });
+        }
+        var quoted = unescaped.ToString();
+        Assert.True(quoted.Length >= 2 && quoted[0] == '"' && quoted[^1] == '"', $"not one quoted argument: {quoted}");
+        var argument = new System.Text.StringBuilder();
+        for (var i = 1; i < quoted.Length - 1; i++)
+        {
+            var c = quoted[i];
+            if (c == '\\')
+            {
+                c = quoted[++i];
+                Assert.True(c is '"' or '`' or '$' or '\\', $"\\{c} inside quotes in {quoted}");
+            }
+            else if (c is '"' or '`' or '$')
+            {
+                Assert.Fail($"{c} unescaped inside quotes in {quoted}");
+            }
+            else if (c == '%')
+            {
+                Assert.True(quoted[++i] == '%', $"a field code inside quotes in {quoted}");
+            }
+            argument.Append(c);
+        }
+        return argument.ToString();
     }
 
     /// <summary>A published build as far as the script can tell: an executable called pellwyn and some files.</summary>
