@@ -1,22 +1,54 @@
 #!/usr/bin/env bash
-# Extracts every text marked for translation from the code into the template (pellwyn.pot), and brings each
-# language listed in LINGUAS up to date with it (new texts come in untranslated, changed ones marked fuzzy).
-# Needs the gettext tools (Debian's `gettext`).
+# Extracts every text marked for translation into the template (po/pellwyn.pot): the game's texts from the code,
+# the menu entry's and the software-centre data's from their templates in packaging/. Then brings each language
+# listed in LINGUAS up to date with it (new texts come in untranslated, changed ones marked fuzzy), and merges the
+# translations into the menu entry and the software-centre data in packaging/linux/, which the build ships.
+# Needs the gettext tools (Debian's `gettext`). `po/update.sh --check` changes nothing and fails when a file is
+# not what this would make of it.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
+check=false
+[ "${1:-}" = --check ] && check=true
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+id=com.tarvinor.pellwyn
+
 # The files that mark texts; the others need not be parsed (the extractor does not know every kind of literal).
 mapfile -t sources < <(git grep -lE '\bTr(C|N|CN)?\(' -- 'src/*.cs' | sort)
-xgettext --language=C# --from-code=UTF-8 --sort-by-file --add-comments=TRANSLATORS: \
-  --package-name=Pellwyn --copyright-holder="The Pellwyn authors" \
-  -k -kTr -kTrC:1c,2 -kTrN:1,2 -kTrCN:1c,2,3 \
-  -o po/pellwyn.pot.new "${sources[@]}"
-# The creation date changes on every run; keep the old template when nothing else did.
-if [ -f po/pellwyn.pot ] && diff -q <(grep -v '^"POT-Creation-Date' po/pellwyn.pot) <(grep -v '^"POT-Creation-Date' po/pellwyn.pot.new) >/dev/null; then
-  rm po/pellwyn.pot.new
-else
-  mv po/pellwyn.pot.new po/pellwyn.pot
-fi
+common=(--from-code=UTF-8 --sort-by-file --add-comments=TRANSLATORS: --package-name=Pellwyn --copyright-holder="The Pellwyn authors")
+xgettext "${common[@]}" --language=C# -k -kTr -kTrC:1c,2 -kTrN:1,2 -kTrCN:1c,2,3 -o "$work/pellwyn.pot" "${sources[@]}"
+# The game's name is not translated, so the entry's Name is not extracted.
+xgettext "${common[@]}" -j --language=Desktop -k -kGenericName -kComment -kKeywords -o "$work/pellwyn.pot" "packaging/$id.desktop.in"
+xgettext "${common[@]}" -j -o "$work/pellwyn.pot" "packaging/$id.metainfo.xml.in"
+
+status=0
+# The creation date changes on every run; it alone is no change.
+same() { diff -q <(grep -v '^"POT-Creation-Date' "$1") <(grep -v '^"POT-Creation-Date' "$2") >/dev/null; }
+put() {
+  if [ -f "$2" ] && { same "$1" "$2" || cmp -s "$1" "$2"; }; then
+    return
+  fi
+  if $check; then
+    echo "po: $2 is not up to date (run po/update.sh)" >&2
+    status=1
+  else
+    cp "$1" "$2"
+  fi
+}
+put "$work/pellwyn.pot" po/pellwyn.pot
+
 while read -r lang; do
   case "$lang" in '' | '#'*) continue ;; esac
-  msgmerge --quiet --update --backup=none --no-fuzzy-matching "po/$lang.po" po/pellwyn.pot
+  cp "po/$lang.po" "$work/$lang.po"
+  msgmerge --quiet --update --backup=none --no-fuzzy-matching --no-wrap "$work/$lang.po" "$work/pellwyn.pot"
+  put "$work/$lang.po" "po/$lang.po"
 done <po/LINGUAS
+
+# The merged files read the catalogues listed in LINGUAS (as they are now, after the merge above).
+cp po/LINGUAS "$work/LINGUAS"
+for lang in $(grep -v '^#' po/LINGUAS); do cp "po/$lang.po" "$work/"; done
+msgfmt --desktop -d "$work" --template="packaging/$id.desktop.in" -o "$work/$id.desktop"
+msgfmt --xml -d "$work" --template="packaging/$id.metainfo.xml.in" -o "$work/$id.metainfo.xml"
+put "$work/$id.desktop" "packaging/linux/$id.desktop"
+put "$work/$id.metainfo.xml" "packaging/linux/$id.metainfo.xml"
+exit "$status"
