@@ -1,33 +1,24 @@
-using Pellwyn.Game;
+using System.Drawing;
+using System.Numerics;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
-using Pellwyn.Records;
-using Pellwyn.Screens;
-using Pellwyn.Themes;
+using Pellwyn.Scenes.Views;
 
 namespace Pellwyn.Scenes;
 
 /// <summary>
-/// The game scene, composed in code: every object, name, tag, reference and handler binding. The objects are built
-/// here; where they go is the arrangement's business (GameplayScene.Arrangement.cs), which lays them out again for
-/// each window shape: a portrait column in tall windows, the board between the score cards and the buttons in
-/// square and wide ones.
+/// The game scene, composed of views (in scenes/views): the board in the world; on the main canvas the header and
+/// the score cards in the top area, the result banner and the bottom buttons in the bottom area; and the panels and
+/// dialogs on a canvas of their own. Each view builds, paints, wires and lays out its own objects; the scene says
+/// where each region goes for each window shape: a portrait column in tall windows, the board between the score
+/// cards and the buttons in square and wide ones.
 /// </summary>
-public static partial class GameplayScene
+public static class GameplayScene
 {
-    /// <summary>The board's side in world units.</summary>
-    public const float BoardSize = 6f;
-
-    /// <summary>The board never takes more than this share of the window's height, so the bars above and below fit.</summary>
-    public const float MaxBoardHeightShare = 0.46f;
-
-    /// <summary>In a phone-shaped window the board spans the window's width divided by this.</summary>
-    public const float WidthMargin = 1.25f;
-
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        new Builder(world).Build();
+        Compose(world);
     }
 
     /// <summary>
@@ -48,14 +39,14 @@ public static partial class GameplayScene
     private static void StartPreload(World world)
     {
         var assets = world.Services.Assets;
-        var theme = Builder.ThemeFolder(Builder.StartTheme(world));
+        var theme = SceneKit.ThemeFolder(SceneKit.StartThemeOf(world));
         // Art only the panels show, which the scene gives them just after its first frame, waits for the rest:
         // on a single core it would otherwise share the processor with what that first frame needs. Asked for
         // first, so that the theme's folder, asked for next, leaves the statistics table's art where it is.
-        assets.PreloadLater(theme + "/" + StatsTableArt);
-        assets.PreloadLater(Builder.UiFolder + "/" + Builder.PreviewsFolder);
+        assets.PreloadLater(theme + "/" + StatisticsPanelView.TableArt);
+        assets.PreloadLater(SceneKit.UiFolder + "/" + SceneKit.PreviewsFolder);
         assets.Preload(theme);
-        assets.Preload(Builder.UiFolder);
+        assets.Preload(SceneKit.UiFolder);
         PrepareText(world);
     }
 
@@ -88,195 +79,135 @@ public static partial class GameplayScene
         }
     }
 
-    /// <summary>The theme's art for the statistics table, shown only in its panel.</summary>
-    private const string StatsTableArt = "stats_table_background";
-
     /// <summary>
-    /// The camera size that fits the board: 1 / 1.25 of the window's width, but never more than 46 % of its height.
+    /// The canvases' reference sizes per shape. Portrait windows fit a phone screen's 1080 × 1920; square and wide
+    /// ones fit 1700 × 1080, so the canvas scales with the window's height until the width runs short. The panels
+    /// scale with the window's shorter side.
     /// </summary>
-    public static float FitOrthographicSize(float boardWidth, System.Numerics.Vector2 screen)
+    private static readonly PerShape<Vector2> MainCanvas = new(new Vector2(1080, 1920), new Vector2(1700, 1080), new Vector2(1700, 1080));
+    private static readonly PerShape<Vector2> DialogCanvas = new(new Vector2(1040, 1760), new Vector2(1400, 1400), new Vector2(1400, 1400));
+
+    /// <summary>Builds the scene into <paramref name="world"/> and returns its views, in the order they were built.</summary>
+    internal static IReadOnlyList<View> Compose(World world)
     {
-        if (screen.X <= 0 || screen.Y <= 0)
-            return boardWidth;
-        var byWidth = boardWidth * screen.Y / screen.X * 0.5f * WidthMargin;
-        var byHeight = boardWidth * 0.5f / MaxBoardHeightShare;
-        return MathF.Max(byWidth, byHeight);
+        var kit = new SceneKit(world);
+        var scripts = SceneScripts.Create(world);
+        var board = new BoardView(kit, scripts);
+        board.Build(null);
+
+        var canvasObject = world.CreateObject("Canvas");
+        var canvas = canvasObject.Add<Canvas>();
+        var layout = canvasObject.Add<ShapeLayout>();
+        var topArea = kit.Node(canvasObject, "Top Area", Spot.Fill());
+        var header = new HeaderView(kit, scripts);
+        header.Build(topArea);
+        var singleScores = new ScoreCardsView(kit, scripts, twoPlayers: false);
+        singleScores.Build(header.SingleBar);
+        var multiScores = new ScoreCardsView(kit, scripts, twoPlayers: true);
+        multiScores.Build(header.MultiBar);
+        var bottomArea = kit.Node(canvasObject, "Bottom Area", Spot.Fill());
+        var banner = new ResultBannerView(kit, scripts);
+        banner.Build(bottomArea);
+        var buttons = new BottomButtonsView(kit, scripts);
+        buttons.Build(bottomArea);
+
+        // The panels have a canvas of their own: they need not leave room for the bars, so they may grow larger
+        // in wide and square windows than the main screen's layout allows.
+        var dialogs = world.CreateObject("Dialogs");
+        var dialogsCanvas = dialogs.Add<Canvas>();
+        kit.Late = dialogs.Add<LatePictures>();
+        View[] panels =
+        [
+            new StatisticsPanelView(kit, scripts), new ThemePanelView(kit, scripts), new InformationPanelView(kit, scripts),
+            new RateDialogView(kit, scripts), new HelpDialogView(kit, scripts),
+        ];
+        foreach (var panel in panels)
+            panel.Build(dialogs);
+
+        View[] views = [board, header, singleScores, multiScores, banner, buttons, .. panels];
+        foreach (var view in views)
+            view.Connect();
+        // The focus ring takes the theme's colour.
+        world.Ui.Focus.RingMaterial = kit.Accent;
+        var regions = new Places(canvas, dialogsCanvas, topArea, bottomArea);
+        layout.Arrangement = l => regions.ArrangeFor(l, views);
+        board.Attach(layout, canvasObject);
+        return views;
     }
 
-    private sealed partial class Builder(World world)
+    /// <summary>Where the scene puts the two areas of the main screen and the regions inside them.</summary>
+    private sealed class Places(Canvas canvas, Canvas dialogsCanvas, SceneObject topArea, SceneObject bottomArea)
     {
-        private readonly World _world = world;
-        private readonly int _startTheme = StartTheme(world);
-        private readonly Material _accent = AccentMaterial();
-
-        private SceneObject _singleObject = null!;
-        private SceneObject _multiObject = null!;
-        private Manager _single = null!;
-        private Manager2P _multi = null!;
-        private StartScript _start = null!;
-        private SceneObject _startObject = null!;
-        private PlayerSettingsScript _settings = null!;
-
-        public void Build()
+        /// <summary>Lays the screen out for the window's shape; runs again whenever the window's size changes.</summary>
+        public void ArrangeFor(ShapeLayout layout, IReadOnlyList<View> views)
         {
-            BuildControllers();
-            BuildWorld();
-
-            var canvasObject = _world.CreateObject("Canvas");
-            _canvas = canvasObject.Add<Canvas>();
-            _layout = canvasObject.Add<ShapeLayout>();
-            BuildTopArea(canvasObject);
-            BuildBottomArea(canvasObject);
-
-            // The panels have a canvas of their own: they need not leave room for the bars, so they may grow larger
-            // in wide and square windows than the main screen's layout allows.
-            var dialogs = _world.CreateObject("Dialogs");
-            _dialogsCanvas = dialogs.Add<Canvas>();
-            _late = dialogs.Add<LatePictures>();
-            BuildStatisticsPanel(dialogs);
-            BuildThemePanel(dialogs);
-            BuildInformationPanel(dialogs);
-            BuildRateDialog(dialogs);
-            BuildHelpDialog(dialogs);
-
-            WireControllers();
-            WireHandlers();
-            ApplyRoles(canvasObject);
-            ApplyRoles(dialogs);
-            _layout.Arrangement = ArrangeFor;
-            _cameraFit.layout = _layout;
-            _decorations.Layout = _layout;
-            _decorations.Controls = canvasObject;
-            _decorations.Board = _boardRenderer;
-            _decorations.Show(_startTheme, ThemeSprite(DecorationLayer.SheetName));
+            var shape = layout.Shape;
+            canvas.ReferenceResolution = MainCanvas.For(shape);
+            dialogsCanvas.ReferenceResolution = DialogCanvas.For(shape);
+            var scale = canvas.ComputeScale(layout.Screen);
+            var window = new RectangleF(0, 0, layout.Screen.X / scale, layout.Screen.Y / scale);
+            Regions regions;
+            if (shape == WindowShape.Portrait)
+            {
+                regions = Portrait(window);
+                layout.WorldArea = RectangleF.Empty;
+            }
+            else
+            {
+                (regions, var board) = Beside(window);
+                layout.WorldArea = new RectangleF(board.X * scale, board.Y * scale, board.Width * scale, board.Height * scale);
+            }
+            foreach (var view in views)
+                view.ArrangeFor(shape, regions);
         }
 
-        private LatePictures _late = null!;
-        private Canvas _canvas = null!;
-        private Canvas _dialogsCanvas = null!;
-        private ShapeLayout _layout = null!;
-
-        /// <summary>The theme the scene opens with; the main screen applies it again as it starts.</summary>
-        internal static int StartTheme(World world)
+        /// <summary>
+        /// The phone column: the top area (header, level or turn row, score row) hangs from the top edge, the bottom
+        /// area (result banner, buttons) stands on the bottom edge, and the camera fits the board between them.
+        /// </summary>
+        private Regions Portrait(RectangleF window)
         {
-            return StoredValues.CurrentTheme.ReadInRange(world.Services.Preferences);
+            var top = Arrange.Place(window, new SizeF(Rows.ColumnWidth, Rows.AreaHeight), Align.Centre, Align.Start);
+            ShapeLayout.Put(topArea, top, window);
+            var column = Arrange.Inset(new RectangleF(0, 0, top.Width, top.Height), Padding.Sides(Rows.Margin, Rows.Margin));
+            Span<RectangleF> rows = stackalloc RectangleF[3];
+            Arrange.Stack(column, Rows.RowGap, [Rows.HeaderHeight, Rows.ControlHeight, Rows.ScoreHeight], rows);
+
+            var bottom = Arrange.Place(window, new SizeF(Rows.ColumnWidth, Rows.AreaHeight), Align.Centre, Align.End);
+            ShapeLayout.Put(bottomArea, bottom, window);
+            var local = new RectangleF(0, 0, bottom.Width, bottom.Height);
+            var banner = Arrange.Place(Arrange.Inset(local, new Padding(0, 60, 0, 0)), new SizeF(Rows.BannerWidth, Rows.BannerHeight), Align.Centre, Align.Start);
+            var buttons = Arrange.Inset(local, new Padding(0, 268, 0, 0));
+            return new Regions(rows[0], rows[1], rows[2], banner, buttons);
         }
 
-        private static Material AccentMaterial()
+        /// <summary>
+        /// Square and wide windows: one header row across the top, and below it the score cards on the left, the
+        /// board in the middle as large as the height allows, and the result banner with the buttons on the right.
+        /// Returns the regions and the board's area, in canvas units.
+        /// </summary>
+        private (Regions Regions, RectangleF Board) Beside(RectangleF window)
         {
-            var m = new Material("TextThemeColor");
-            m.SetColor(Material.MainColorProperty, Look.Hex(Look.StartAccent));
-            return m;
-        }
+            var content = Arrange.Inset(window, Padding.All(Rows.Margin));
+            var board = MathF.Min(content.Height - Rows.ControlHeight - Rows.SideGap, content.Width - 2 * Rows.SideGap - 2 * Rows.SideMin);
+            board = MathF.Max(board, 0f);
+            var side = Math.Clamp((content.Width - 2 * Rows.SideGap - board) * 0.5f, 0f, Rows.SideMax);
+            var block = Arrange.Place(content, new SizeF(2 * side + 2 * Rows.SideGap + board, Rows.ControlHeight + Rows.SideGap + board));
 
-        /// <summary>The two game controllers and the main screen, which the UI's controls call.</summary>
-        private void BuildControllers()
-        {
-            _singleObject = _world.CreateObject("Single Player Controller");
-            _single = _singleObject.Add<Manager>();
+            ShapeLayout.Put(topArea, block, window);
+            var local = new RectangleF(0, 0, block.Width, block.Height);
+            Span<RectangleF> parts = stackalloc RectangleF[2];
+            Arrange.Stack(local, Rows.SideGap, [Rows.ControlHeight, Length.Fill()], parts);
+            Span<RectangleF> columns = stackalloc RectangleF[3];
+            Arrange.Row(parts[1], Rows.SideGap, [side, board, side], columns);
 
-            _multiObject = _world.CreateObject("Two Player Controller");
-            _multi = _multiObject.Add<Manager2P>();
-            // Play against the bot comes first; the mode switches keep exactly one controller awake.
-            _multiObject.Deactivate();
+            var right = new RectangleF(block.X + columns[2].X, block.Y + columns[2].Y, columns[2].Width, columns[2].Height);
+            ShapeLayout.Put(bottomArea, right, window);
+            Span<RectangleF> stack = stackalloc RectangleF[2];
+            Arrange.Stack(new RectangleF(0, 0, right.Width, right.Height), Rows.SideGap, [Rows.BannerHeight, Length.Fill()], stack);
 
-            _startObject = _world.CreateObject("Main Screen");
-            _start = _startObject.Add<StartScript>();
-            _start.Manager1 = _singleObject;
-            _start.Manager2 = _multiObject;
-
-            var feel = _world.CreateObject("Player Settings");
-            _settings = feel.Add<PlayerSettingsScript>();
-            feel.Add<ControlSounds>();
-        }
-
-        /// <summary>Every reference the controllers and the theme hold into the scene.</summary>
-        private void WireControllers()
-        {
-            _single.GornjiSingle = _singleGornji;
-            _single.GornjiMulti = _multiGornji;
-            _multi.GornjiMulti = _multiGornji;
-            _multi.SingleGornji = _singleGornji;
-            _single.difficultyToggle = _difficultyToggles;
-            _single.Rezultati = Figures(_singleBar);
-            _multi.Rezultati = Figures(_multiBar);
-            _multi.xTurnSign = _multiBar.Signs[0];
-            _multi.oTurnSign = _multiBar.Signs[1];
-
-            _single.Polja = _fields;
-            _single.Linije = _lineObjects;
-            _single.iksPrefab = _iksTemplate;
-            _single.oksPrefab = _oksTemplate;
-            _single.startObject = _startObject;
-            _single.Multiplayer = _multiObject;
-
-            _multi.Polja = _fields;
-            // One set of mark objects for the shared fields: either controller may clear what the other placed.
-            _single.marks = _multi.marks = new SpareMarks(_world);
-            _multi.Linije = _lineObjects;
-            _multi.iksPrefab = _iksTemplate;
-            _multi.oksPrefab = _oksTemplate;
-            _multi.startObject = _startObject;
-            _multi.Singleplayer = _singleObject;
-
-            _boardKeys.Polja = _fields;
-            _boardKeys.accent = _accent;
-            _single.boardKeys = _boardKeys;
-            _multi.boardKeys = _boardKeys;
-            // The focus ring takes the theme's colour.
-            _world.Ui.Focus.RingMaterial = _accent;
-
-            _theme.Manager2PGO = _multiObject;
-            _theme.iksPrefab = _iksTemplate;
-            _theme.oksPrefab = _oksTemplate;
-            _theme.AllFields = _fieldsGroup.Transform;
-            _theme.AllLines = _linesGroup.Transform;
-            var lineTransforms = new Transform[_lineObjects.Length];
-            for (var i = 0; i < lineTransforms.Length; i++)
-                lineTransforms[i] = _lineObjects[i].Transform;
-            _theme.Linije = lineTransforms;
-            _theme.TextThemeColor = _accent;
-            _theme.Looks = _looks;
-        }
-
-        /// <summary>Every control's handlers, in the order they run when it fires.</summary>
-        private void WireHandlers()
-        {
-            _twoPlayersToggle.ValueChanged += _single.Set2PlayerMode;
-            _onePlayerToggle.ValueChanged += _multi.Set1PlayerMode;
-            // Play against the bot restarts at Easy, so the level control says so.
-            _onePlayerToggle.ValueChanged += ShowEasyAgain;
-            _difficultyToggles[0].ValueChanged += _single.EasyButtonToggle;
-            _difficultyToggles[1].ValueChanged += _single.MediumButtonToogle;
-            _difficultyToggles[2].ValueChanged += _single.HardButtonToogle;
-            _difficultyToggles[3].ValueChanged += _single.ExpertButtonToogle;
-
-            _helpButton.Click += _start.OnHelpClick;
-            _statsButton.Button.Click += _start.OnStatsClick;
-            _themesButton.Button.Click += _start.OnThemesClick;
-            _infoButton.Button.Click += _start.OnInfoClick;
-
-            _statsClose.Click += _start.OnCloseStatsClick;
-            _resetSingle.Click += _start.OnReset1PStats;
-            _resetMulti.Click += _start.OnReset2PStats;
-
-            _themesClose.Click += _start.OnThemesCloseClick;
-            foreach (var cell in _themeCells)
-                cell.Require<Toggle>().ValueChanged += _theme.OnThemeToggleValueChanged;
-
-            _infoClose.Click += _start.OnInfoCloseClick;
-            _moreApps.Click += _info.OnMoreAppsClick;
-            _share.Click += _info.OnShareClick;
-
-            _helpClose.Click += _help.Close;
-            _doNotShowAgain.ValueChanged += _help.OnDoNotShowThisAgainToggle;
-            _play.Click += _help.Close;
-
-            _rateClose.Click += _start.CloseRateDialog;
-            _rateButton.Click += _rate.OnRateButtonClick;
-            _rateButton.Click += _start.CloseRateDialog;
-            _decline.Click += _rate.OnThumbsDownDialogClick;
-            _decline.Click += _start.CloseRateDialog;
+            var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y, columns[1].Width, columns[1].Height);
+            return (new Regions(parts[0], RectangleF.Empty, columns[0], stack[0], stack[1]), boardArea);
         }
     }
 }

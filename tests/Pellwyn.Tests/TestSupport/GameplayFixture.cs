@@ -26,7 +26,8 @@ public sealed class GameplayFixture
         IApplication? application = null,
         IConsentService? consent = null,
         bool runFirstFrame = true,
-        Action<MemoryAssetCatalogue>? assets = null)
+        Action<MemoryAssetCatalogue>? assets = null,
+        Action<World>? buildScene = null)
     {
         GameStatics.Reset();
         Preferences = preferences ?? new MemoryPreferences();
@@ -42,6 +43,9 @@ public sealed class GameplayFixture
         // Draw every frame, so the draw path of every screen runs in every test.
         Host.Renderer = new NullRenderer();
         GameScenes.Register(Host.World);
+        // A test that needs what the scene's builder returns builds the same scene itself.
+        if (buildScene is not null)
+            Host.World.RegisterScene(GameScenes.Gameplay, buildScene);
         Host.LoadScene(GameScenes.Gameplay);
         if (runFirstFrame)
             Host.RunFrame();

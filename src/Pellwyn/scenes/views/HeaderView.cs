@@ -1,0 +1,242 @@
+using System.Drawing;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
+using Pellwyn.Screens;
+using Color = Pellwyn.Platform.Color;
+
+namespace Pellwyn.Scenes.Views;
+
+/// <summary>
+/// The header: the logo, the help and sound buttons, and one top bar per mode, each with its mode switch and its
+/// level track (against the bot) or turn card (two players). The score cards go into the bars from their own view.
+/// </summary>
+internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit, scripts)
+{
+    private SceneObject _logo = null!;
+    private Button _helpButton = null!;
+    private SceneObject _soundToggle = null!;
+    private readonly Bar _single = new();
+    private readonly Bar _multi = new();
+    private Toggle[] _difficultyToggles = [];
+
+    /// <summary>The pieces of one top bar that move together when the window changes shape.</summary>
+    private sealed class Bar
+    {
+        public SceneObject Root = null!;
+        public SceneObject Modes = null!;
+        public SceneObject Control = null!;
+        public SceneObject[] Segments = [];
+        public SceneObject[] Signs = [];
+        public SceneObject? SignCaption;
+    }
+
+    public override string Name => "Header";
+
+    public override IReadOnlyList<SceneObject> Roots => [_logo, _helpButton.Object, _single.Root, _multi.Root, _soundToggle];
+
+    /// <summary>The top bar of play against the bot, which its score row goes into.</summary>
+    public SceneObject SingleBar => _single.Root;
+
+    /// <summary>The top bar of two players on one device, which its score row goes into.</summary>
+    public SceneObject MultiBar => _multi.Root;
+
+    public override void Build(SceneObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        BuildLogo(parent);
+        // The rules stay one press away, also for a player who turned off the help at launch.
+        _helpButton = Kit.PushButton(parent, "Help Button", Spot.Box(0, 0, Rows.HeaderHeight, Rows.HeaderHeight), "?", ButtonKind.Soft);
+        BuildSinglePlayerBar(parent);
+        BuildTwoPlayerBar(parent);
+        BuildSoundToggle(parent);
+        Kit.Paint(parent);
+
+        var single = Scripts.Single;
+        var multi = Scripts.Multi;
+        single.GornjiSingle = _single.Root;
+        single.GornjiMulti = _multi.Root;
+        multi.GornjiMulti = _multi.Root;
+        multi.SingleGornji = _single.Root;
+        single.difficultyToggle = _difficultyToggles;
+        multi.xTurnSign = _multi.Signs[0];
+        multi.oTurnSign = _multi.Signs[1];
+        _helpButton.Click += Scripts.Start.OnHelpClick;
+    }
+
+    private void BuildLogo(SceneObject top)
+    {
+        var logo = Kit.UiSprite("logo");
+        _logo = logo is not null
+            ? Kit.Image(top, "Logo", Spot.Fill(), logo, Color.White).Object
+            : Kit.Text(top, "Logo", Spot.Fill(), "Pellwyn", TextRole.Title, Look.Ink, TextAlign.Start).Object;
+    }
+
+    /// <summary>The top bar of play against the bot: the mode switch and the four levels.</summary>
+    private void BuildSinglePlayerBar(SceneObject top)
+    {
+        var bar = Kit.Node(top, "Top Bar Single", Spot.Fill());
+        _single.Root = bar;
+        bar.Add<CanvasGroup>();
+        bar.Add<GenericDialog>();
+        Motions.PanelFade(bar);
+
+        var modes = ModeSwitchTrack(bar, _single);
+        Kit.CurrentSegment(modes, "One Player", ModeSegment(0), "1 Player");
+        var twoPlayers = Kit.Segment(modes, "Two Players Toggle", ModeSegment(1), "2 Players", null);
+        twoPlayers.Object.Add<MomentaryToggle>();
+        twoPlayers.ValueChanged += Scripts.Single.Set2PlayerMode;
+
+        var levels = Kit.Node(bar, "Difficulty", Spot.Fill());
+        _single.Control = levels;
+        Kit.Capsule(levels, "Track", Spot.Fill(), Rows.ControlHeight, Look.Track, catchesInput: true);
+        var group = levels.Add<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        string[] names = ["Easy", "Medium", "Hard", "Expert"];
+        var toggles = new Toggle[names.Length];
+        for (var i = 0; i < names.Length; i++)
+            toggles[i] = Kit.Segment(levels, names[i] + " Toggle", Spot.Fill(), names[i], group, Rows.ControlHeight - 2 * Rows.TrackInset);
+        // The controller starts every launch at Easy.
+        toggles[0].SetIsOnWithoutNotify(true);
+        toggles[0].ValueChanged += Scripts.Single.EasyButtonToggle;
+        toggles[1].ValueChanged += Scripts.Single.MediumButtonToogle;
+        toggles[2].ValueChanged += Scripts.Single.HardButtonToogle;
+        toggles[3].ValueChanged += Scripts.Single.ExpertButtonToogle;
+        _difficultyToggles = toggles;
+        _single.Segments = Array.ConvertAll(toggles, t => t.Object);
+    }
+
+    /// <summary>The top bar of two people on one device: the mode switch and whose turn it is.</summary>
+    private void BuildTwoPlayerBar(SceneObject top)
+    {
+        var bar = Kit.Node(top, "Top Bar Two Players", Spot.Fill());
+        _multi.Root = bar;
+        var group = bar.Add<CanvasGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksInput = false;
+        bar.Add<GenericDialog>();
+        Motions.PanelFade(bar);
+
+        var modes = ModeSwitchTrack(bar, _multi);
+        var onePlayer = Kit.Segment(modes, "One Player Toggle", ModeSegment(0), "1 Player", null);
+        onePlayer.Object.Add<MomentaryToggle>();
+        onePlayer.ValueChanged += Scripts.Multi.Set1PlayerMode;
+        // Play against the bot restarts at Easy, so the level control says so.
+        onePlayer.ValueChanged += ShowEasyAgain;
+        Kit.CurrentSegment(modes, "Two Players", ModeSegment(1), "2 Players");
+
+        var turn = Kit.Card(bar, "Turn Indicator", Spot.Fill(), 0.9f);
+        _multi.Control = turn;
+        _multi.Signs = [TurnSign(turn, "X Turn Sign", "iks"), TurnSign(turn, "O Turn Sign", "oks")];
+        _multi.SignCaption = Kit.Text(turn, "Caption", Spot.Fill(), "to move", TextRole.Heading, Look.Ink, TextAlign.Start).Object;
+    }
+
+    private void ShowEasyAgain(bool isOn)
+    {
+        if (isOn && _difficultyToggles.Length > 0)
+            _difficultyToggles[0].SetIsOnWithoutNotify(true);
+    }
+
+    private SceneObject TurnSign(SceneObject parent, string name, string art)
+    {
+        var img = Kit.Image(parent, name, Spot.Fill(), Kit.ThemeSprite(art), Color.White);
+        img.Object.Tag = art + "UI";
+        // The two-player game shows one of them as it sets up; until then neither, never both.
+        img.Object.Deactivate();
+        return img.Object;
+    }
+
+    /// <summary>The sound switch, in the header in both modes: a speaker while sound plays, crossed out while muted.</summary>
+    private void BuildSoundToggle(SceneObject top)
+    {
+        const float size = Rows.HeaderHeight;
+        var o = Kit.Node(top, "Sound Toggle", Spot.Fill());
+        _soundToggle = o;
+        var face = Kit.Capsule(o, "Face", Spot.Fill(), size, Look.Track, catchesInput: true);
+        var icon = Spot.Fill(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
+        var on = Kit.Icon(o, "sound", icon, Look.Ink);
+        var off = Kit.Icon(o, "muted", icon, Look.Ink);
+        var toggle = o.Add<Toggle>();
+        toggle.TargetImage = face;
+        if (on is not null && off is not null)
+        {
+            on.Object.Name = "Sound On";
+            off.Object.Name = "Sound Off";
+            toggle.OnGraphic = on;
+            toggle.OffGraphic = off;
+        }
+        toggle.SetIsOnWithoutNotify(true);
+        toggle.ValueChanged += Scripts.Settings.OnSoundToggle;
+        Scripts.Settings.soundToggle = toggle;
+    }
+
+    private SceneObject ModeSwitchTrack(SceneObject bar, Bar parts)
+    {
+        var modes = Kit.Node(bar, "Mode Switch", Spot.Fill());
+        Kit.Capsule(modes, "Track", Spot.Fill(), Rows.HeaderHeight, Look.Track, catchesInput: true);
+        parts.Modes = modes;
+        return modes;
+    }
+
+    private static Spot ModeSegment(int index)
+    {
+        const float width = (Rows.ModeSwitchWidth - 2 * Rows.TrackInset) / 2;
+        return Spot.Box(Rows.TrackInset + index * width, Rows.TrackInset, width, Rows.HeaderHeight - 2 * Rows.TrackInset);
+    }
+
+    /// <summary>
+    /// In a tall window the header row holds the logo, the help and sound buttons in the room between it and the
+    /// mode switch, and the level or turn row has a row of its own below; in square and wide ones the header row
+    /// holds all of them: logo, help, the level or turn row, sound, mode switch.
+    /// </summary>
+    public override void ArrangeFor(WindowShape shape, in Regions regions)
+    {
+        var square = new SizeF(Rows.HeaderHeight, Rows.HeaderHeight);
+        if (shape == WindowShape.Portrait)
+        {
+            Span<RectangleF> header = stackalloc RectangleF[3];
+            Arrange.Row(Arrange.Inset(regions.Header, new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), Rows.ModeSwitchWidth], header);
+            ShapeLayout.Put(_logo, header[0]);
+            // The help and sound buttons share the room between the logo and the mode switch, a small gap apart.
+            var icons = Arrange.Inset(header[1], new Padding(8, 0, 8, 0));
+            ShapeLayout.Put(_helpButton.Object, Arrange.Place(icons, square, Align.Start));
+            ShapeLayout.Put(_soundToggle, Arrange.Place(icons, square, Align.End));
+            foreach (var bar in (ReadOnlySpan<Bar>)[_single, _multi])
+            {
+                ShapeLayout.Put(bar.Modes, header[2]);
+                ArrangeControlRow(bar, regions.Control);
+            }
+            return;
+        }
+        Span<RectangleF> row = stackalloc RectangleF[5];
+        Arrange.Row(regions.Header, Rows.CardGap, [Rows.LogoWidth, Rows.HeaderHeight, Length.Fill(), Rows.HeaderHeight, Rows.ModeSwitchWidth], row);
+        ShapeLayout.Put(_logo, Arrange.Place(row[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
+        ShapeLayout.Put(_helpButton.Object, Arrange.Place(row[1], square));
+        ShapeLayout.Put(_soundToggle, Arrange.Place(row[3], square));
+        foreach (var bar in (ReadOnlySpan<Bar>)[_single, _multi])
+        {
+            ShapeLayout.Put(bar.Modes, Arrange.Place(row[4], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));
+            ArrangeControlRow(bar, row[2]);
+        }
+    }
+
+    /// <summary>The level track with its four segments, or the turn card with its two signs and caption.</summary>
+    private static void ArrangeControlRow(Bar bar, RectangleF row)
+    {
+        ShapeLayout.Put(bar.Control, row);
+        var local = new RectangleF(0, 0, row.Width, row.Height);
+        if (bar.Segments.Length > 0)
+        {
+            Span<RectangleF> segments = stackalloc RectangleF[bar.Segments.Length];
+            Arrange.Even(Arrange.Inset(local, Padding.All(Rows.TrackInset)), 0, vertical: false, segments);
+            for (var i = 0; i < segments.Length; i++)
+                ShapeLayout.Put(bar.Segments[i], segments[i]);
+        }
+        const float sign = 80;
+        var signLeft = row.Width * 0.5f - 150;
+        foreach (var s in bar.Signs)
+            ShapeLayout.Put(s, new RectangleF(signLeft, (row.Height - sign) * 0.5f, sign, sign));
+        if (bar.SignCaption is { } caption)
+            ShapeLayout.Put(caption, new RectangleF(signLeft + sign + 24, 0, 320, row.Height));
+    }
+}

@@ -1,0 +1,44 @@
+namespace Pellwyn.Scenes.Views;
+
+/// <summary>Sizes of the main screen that the scene's regions and the views inside them share, in canvas units.</summary>
+internal static class Rows
+{
+    public const float Margin = 40;
+    public const float HeaderHeight = 104;
+    public const float ControlHeight = 112;
+    public const float ScoreHeight = 168;
+    public const float RowGap = 28;
+    public const float CardGap = 24;
+    public const float TrackInset = 8;
+    public const float LogoWidth = 300;
+    public const float ModeSwitchWidth = 460;
+    public const float Badge = 76;
+    public const float BannerWidth = 620;
+    public const float BannerHeight = 120;
+    public const float ButtonWidth = 300;
+    public const float ButtonHeight = 176;
+    public const float ButtonGap = 50;
+
+    /// <summary>The portrait column: the top and bottom areas are this wide and this high.</summary>
+    public const float ColumnWidth = 1080;
+    public const float AreaHeight = 500;
+
+    /// <summary>Square and wide windows: the gap between the board and the columns beside it.</summary>
+    public const float SideGap = 32;
+    public const float SideMin = 300;
+    public const float SideMax = 560;
+    public const float SideCardMax = 200;
+    public const float SideButtonMax = 220;
+}
+
+/// <summary>The widths of the panels' and dialogs' cards and the inset of their content, in canvas units.</summary>
+internal static class CardSizes
+{
+    /// <summary>The statistics and theme panels.</summary>
+    public const float PanelWidth = 960;
+
+    /// <summary>The information panel and the help and rate dialogs.</summary>
+    public const float DialogWidth = 920;
+    public const float Inner = 64;
+    public const float InnerWidth = DialogWidth - 2 * Inner;
+}
