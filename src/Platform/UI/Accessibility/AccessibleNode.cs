@@ -113,19 +113,19 @@ public sealed class AccessibleNode
     {
         var role = Role switch
         {
-            AccessibleRole.PushButton => "button",
-            AccessibleRole.ToggleButton => "toggle button",
-            AccessibleRole.CheckBox => "check box",
-            AccessibleRole.RadioButton => "radio button",
-            AccessibleRole.Dialog => "dialog",
-            AccessibleRole.Table => "table",
+            AccessibleRole.PushButton => Translation.TrC("screen reader", "button"),
+            AccessibleRole.ToggleButton => Translation.TrC("screen reader", "toggle button"),
+            AccessibleRole.CheckBox => Translation.TrC("screen reader", "check box"),
+            AccessibleRole.RadioButton => Translation.TrC("screen reader", "radio button"),
+            AccessibleRole.Dialog => Translation.TrC("screen reader", "dialog"),
+            AccessibleRole.Table => Translation.TrC("screen reader", "table"),
             _ => "",
         };
         var text = role.Length == 0 ? Name : Name + ", " + role;
         if (Has(AccessibleStates.Checkable))
-            text += Has(AccessibleStates.Checked) ? ", checked" : ", not checked";
+            text += ", " + (Has(AccessibleStates.Checked) ? Translation.TrC("screen reader", "checked") : Translation.TrC("screen reader", "not checked"));
         if (Click is not null && !Has(AccessibleStates.Enabled) && Role != AccessibleRole.TableCell)
-            text += ", unavailable";
+            text += ", " + Translation.TrC("screen reader", "unavailable");
         return text;
     }
 
