@@ -12,7 +12,7 @@ namespace Pellwyn.Game;
 /// the UI test, the hit test, the log line and the rules' guards. Under the pointer, an empty field that would
 /// take a mark shows the hand cursor and a faint wash of the theme's colour.
 /// </summary>
-public sealed class BoardKeys : Component, IFocusable
+public sealed class BoardKeys : Component, IFocusable, IAccessibleSource
 {
     private const float HoverAlpha = 0.14f;
     private const float CursorInset = 0.1f;
@@ -28,6 +28,8 @@ public sealed class BoardKeys : Component, IFocusable
     private long _pressedFrame = -1;
     private long _keysFrame = -1;
     private int _keyIndex;
+    private int[]? _contents;
+    private bool _takesMarks;
 
     /// <summary>The field the arrows move over and Enter presses.</summary>
     public int Cursor => _cursor;
@@ -50,9 +52,14 @@ public sealed class BoardKeys : Component, IFocusable
     {
         World.Ui.Focus.AddStop(this);
         World.Ui.Focus.MainDefault = this;
+        World.Ui.Accessibility.AddSource(this);
     }
 
-    protected override void OnDestroyed() => World.Ui.Focus.RemoveStop(this);
+    protected override void OnDestroyed()
+    {
+        World.Ui.Focus.RemoveStop(this);
+        World.Ui.Accessibility.RemoveSource(this);
+    }
 
     /// <summary>
     /// The next press the keys made in this frame, as the world point of its field's middle. A field that the UI
@@ -102,6 +109,9 @@ public sealed class BoardKeys : Component, IFocusable
     /// </summary>
     public void ShowPointerFeel(int[]? stanje, bool mozeDaIgra)
     {
+        // What the board holds, for the screen reader's reading after this frame.
+        _contents = stanje;
+        _takesMarks = mozeDaIgra;
         var ui = World.Ui;
         var cam = World.MainCamera;
         if (!mozeDaIgra || stanje is null || cam is null || ui.IsPointerOverUi)
@@ -168,5 +178,60 @@ public sealed class BoardKeys : Component, IFocusable
         var row = Math.Clamp(_cursor / 3 + dy, 0, 2);
         _cursor = row * 3 + column;
         return true;
+    }
+
+    // ---- the board for a screen reader ----
+
+    /// <summary>
+    /// A table of three rows and three columns. A cell's action is a key on its field: the same press, log line
+    /// and guards as a tap; only an empty field offers it while the game takes marks.
+    /// </summary>
+    void IAccessibleSource.Describe(AccessibleNode into, bool focused)
+    {
+        var self = (IFocusable)this;
+        if (!self.CanFocus || Polja.Length < Board.Fields)
+            return;
+        var table = into.Add(new AccessibleNode(AccessibleRole.Table, Translation.Tr("Board"))
+        {
+            Key = this,
+            Bounds = self.OrderRect,
+            Row = 3,
+            Column = 3,
+            States = AccessibleStates.Enabled | AccessibleStates.Showing | AccessibleStates.Visible,
+        });
+        for (var i = 0; i < Board.Fields; i++)
+        {
+            var field = i;
+            var content = _contents is { Length: Board.Fields } c ? c[i] : Board.Empty;
+            var states = AccessibleStates.Enabled | AccessibleStates.Focusable | AccessibleStates.Showing | AccessibleStates.Visible;
+            if (focused && _cursor == i)
+                states |= AccessibleStates.Focused;
+            table.Add(new AccessibleNode(AccessibleRole.TableCell, BoardWords.Cell(i, content))
+            {
+                Key = Polja[i],
+                Row = i / 3,
+                Column = i % 3,
+                Bounds = ScreenRectOfField(Polja[i].Require<Collider>()),
+                States = states,
+                Click = content == Board.Empty && _takesMarks ? () => PressField(field) : null,
+                TakeFocus = () => FocusField(field),
+            });
+        }
+    }
+
+    private void FocusField(int field)
+    {
+        if (!((IFocusable)this).CanFocus)
+            return;
+        _cursor = field;
+        World.Ui.Focus.Focus(this);
+    }
+
+    /// <summary>Presses a field in this frame, as Enter on it would; the controller takes it in its frame step.</summary>
+    private void PressField(int field)
+    {
+        FocusField(field);
+        _pressed = field;
+        _pressedFrame = World.Frame;
     }
 }

@@ -71,6 +71,9 @@ public sealed class Manager : Component
 
     private const float ResetDelaySeconds = 2f;
 
+    /// <summary>The board before the bot's move, to tell which field it took.</summary>
+    private readonly int[] _beforeBot = new int[Board.Fields];
+
     private IPreferencesStore Prefs => Services.Preferences;
 
     private int Draw(int maxExclusive) => Services.Random.Range(0, maxExclusive);
@@ -110,6 +113,8 @@ public sealed class Manager : Component
         var n = Board.FieldIndexOf(name);
         if (n >= 0 && mozeDaIgra && Board.Exists(Stanje) && Stanje[n] == Board.Empty)
             Unesi(n, Board.X);
+        else if (n >= 0 && mozeDaIgra && Board.Exists(Stanje))
+            BoardWords.Taken(World, n);
     }
 
     // ---- board operations ----
@@ -122,6 +127,7 @@ public sealed class Manager : Component
             return;
         Stanje[polje] = Board.X;
         PromeniPolja();
+        BoardWords.YouPlayed(World, polje);
         brojPoteza++;
         if (ProveriKrajIgre(Board.X))
             StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.XWon));
@@ -161,7 +167,10 @@ public sealed class Manager : Component
     {
         mozeDaIgra = false;
         if (rez is Board.XWon or Board.OWon or Board.Draw)
+        {
             Board.ShowOutcome(rez, winMessage, drawMessage, gameOverX, gameOverO);
+            BoardWords.BotGameOver(World, rez);
+        }
         switch (rez)
         {
             case Board.XWon:
@@ -312,6 +321,7 @@ public sealed class Manager : Component
     {
         if (!Board.Exists(Stanje) || !HasEmptyField())
             return;
+        Array.Copy(Stanje, _beforeBot, Board.Fields);
         switch (difficulty)
         {
             case 2:
@@ -329,6 +339,11 @@ public sealed class Manager : Component
                 break;
         }
         PromeniPolja();
+        for (var f = 0; f < Board.Fields; f++)
+        {
+            if (_beforeBot[f] == Board.Empty && Stanje[f] == Board.O)
+                BoardWords.BotPlayed(World, f);
+        }
         brojPoteza++;
         if (ProveriKrajIgre(Board.O))
         {

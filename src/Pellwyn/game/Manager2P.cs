@@ -91,6 +91,8 @@ public sealed class Manager2P : Component
         var n = Board.FieldIndexOf(name);
         if (n >= 0 && mozeDaIgra && Board.Exists(Stanje) && Stanje[n] == Board.Empty)
             Unesi(n, Igrac1 ? Board.X : Board.O);
+        else if (n >= 0 && mozeDaIgra && Board.Exists(Stanje))
+            BoardWords.Taken(World, n);
     }
 
     // ---- board operations ----
@@ -103,6 +105,7 @@ public sealed class Manager2P : Component
         Igrac1 = igrac == Board.O;
         Stanje[polje] = igrac;
         PromeniPolja();
+        BoardWords.MarkPlayed(World, igrac, polje);
         brojPoteza++;
         if (ProveriKrajIgre(Board.X))
             StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.XWon));
@@ -147,7 +150,10 @@ public sealed class Manager2P : Component
     {
         mozeDaIgra = false;
         if (rez is Board.XWon or Board.OWon or Board.Draw)
+        {
             Board.ShowOutcome(rez, winMessage, drawMessage, gameOverX, gameOverO);
+            BoardWords.TwoPlayerGameOver(World, rez);
+        }
         switch (rez)
         {
             case Board.XWon:
