@@ -144,7 +144,6 @@ internal static class Program
             world.Motion.ReducedByHost = options.ReducedMotion;
             // Screen readers and the game's own voice read the same tree; both start once the first picture is up.
             var access = world.Ui.Accessibility;
-            access.WindowName = GameInfo.Title;
             using var bridge = new AtSpiBridge(GameInfo.Title, version, access, mainThread, log, () => host.WindowPosition);
             using var voice = new SsipVoice(access, () => bridge.ScreenReaderRunning, log);
             access.AddOutput(bridge);

@@ -14,6 +14,8 @@ public static class GameScenes
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // What a screen reader calls the window.
+        world.Ui.Accessibility.WindowName = GameInfo.Title;
         world.RegisterScene(Splash, SplashScene.Build);
         world.RegisterScene(Gameplay, GameplayScene.Build);
     }

@@ -104,10 +104,14 @@ public sealed class UiAccessibility
     {
         if (!Wanted)
         {
-            _current = null;
-            _byId = [];
+            // At rest: nothing read, nothing allocated.
+            if (_current is not null)
+            {
+                _current = null;
+                _byId = [];
+                _served.Clear();
+            }
             _announcements.Clear();
-            _served.Clear();
             return;
         }
         var root = Read();
