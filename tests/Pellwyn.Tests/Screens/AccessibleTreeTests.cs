@@ -39,7 +39,7 @@ public class AccessibleTreeTests
 
     private static (GameplayFixture F, Reader R) Start(Vector2? size = null, bool helpSeen = true)
     {
-        var prefs = helpSeen ? new MemoryPreferences([new(PreferenceKeys.DoNotShowHelpDialog, 1)]) : new MemoryPreferences();
+        var prefs = helpSeen ? new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]) : new MemoryPreferences();
         var f = new GameplayFixture(prefs, screenSize: size);
         var r = new Reader();
         f.World.Ui.Accessibility.AddOutput(r);
@@ -258,13 +258,13 @@ public class AccessibleTreeTests
         f.World.Ui.Accessibility.RequestClick(rate.Id);
         f.RunFrames(1);
         Assert.True(f.IsShown("Rate Dialog"));
-        Assert.Equal(-1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(-1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
 
         f.RunFor(OpenGuard.DefaultSeconds + 0.05);
         f.World.Ui.Accessibility.RequestClick(rate.Id);
         f.RunFrames(2);
         Assert.False(f.IsShown("Rate Dialog"));
-        Assert.Equal(1, f.Preferences.ReadInt(PreferenceKeys.Ocenio, -1));
+        Assert.Equal(1, f.Preferences.ReadInt(StoredValues.Ocenio.Key, -1));
     }
 
     [Fact]
