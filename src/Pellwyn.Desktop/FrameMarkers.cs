@@ -10,9 +10,17 @@ namespace Pellwyn.Desktop;
 /// writes "frame-marker longest-frame scene=NAME frame=N ms=T": the last such line is the scene's worst stall.
 /// With PELLWYN_FRAME_MARKERS=frames, every frame also writes "frame-marker frame scene=NAME frame=N ms=T drawn=D"
 /// (D is 1 when the frame put a new picture on screen), for timing each frame of a stretch of play from outside.
+/// Once the picture has stood unchanged for <see cref="StillSeconds"/> (and two frames) it writes
+/// "frame-marker still scene=NAME frame=N at-ms=T since-frame=K since-ms=S", K and S being the last frame that
+/// changed it and its game time, and at the next change "frame-marker moving scene=NAME frame=N at-ms=T": whoever
+/// looks at the window from outside waits for those rather than for a time that a busy machine may not keep.
 /// </summary>
-public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func<double>? frameSeconds = null, bool everyFrame = false)
+public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func<double>? frameSeconds = null, bool everyFrame = false,
+    Func<bool>? pictureChanged = null)
 {
+    /// <summary>How long the picture stands unchanged before it counts as still: past any pause within a motion.</summary>
+    public const double StillSeconds = 0.25;
+
     public const string Variable = "PELLWYN_FRAME_MARKERS";
 
     /// <summary>The value of <see cref="Variable"/> that asks for every frame's line as well.</summary>
@@ -27,13 +35,17 @@ public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func
     // come at any time.
     private readonly char[] _number = new char[32];
 
+    private bool _still;
+    private double _changedAt = double.NegativeInfinity;
+    private long _changedFrame;
+
     /// <summary>The after-frame step with the markers first, when the variable asks for them.</summary>
-    public static Action<World>? Wrap(Action<World>? next, Func<long> framesDrawn, Func<double>? frameSeconds = null)
+    public static Action<World>? Wrap(Action<World>? next, Func<long> framesDrawn, Func<double>? frameSeconds = null, Func<bool>? pictureChanged = null)
     {
         var value = Environment.GetEnvironmentVariable(Variable);
         if (value is not ("1" or EveryFrame))
             return next;
-        var markers = new FrameMarkers(Console.Error, framesDrawn, frameSeconds, everyFrame: value == EveryFrame);
+        var markers = new FrameMarkers(Console.Error, framesDrawn, frameSeconds, everyFrame: value == EveryFrame, pictureChanged);
         return next is null ? markers.AfterFrame : w =>
         {
             markers.AfterFrame(w);
@@ -46,6 +58,8 @@ public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func
         ArgumentNullException.ThrowIfNull(world);
         var drawn = framesDrawn();
         var sameScene = string.Equals(_scene, world.SceneName, StringComparison.Ordinal);
+        if (pictureChanged is not null)
+            TrackStillness(world, !sameScene || pictureChanged());
         if (sameScene && frameSeconds is not null)
         {
             var seconds = frameSeconds();
@@ -84,6 +98,50 @@ public sealed class FrameMarkers(TextWriter output, Func<long> framesDrawn, Func
             output.Write(_number.AsSpan(0, length));
         output.Write(" ms=");
         if ((seconds * 1000).TryFormat(_number, out length, format, CultureInfo.InvariantCulture))
+            output.Write(_number.AsSpan(0, length));
+    }
+
+    private void TrackStillness(World world, bool changed)
+    {
+        if (changed)
+        {
+            _changedAt = world.Time;
+            _changedFrame = world.Frame;
+            if (!_still)
+                return;
+            _still = false;
+            Begin("moving", world);
+            output.WriteLine();
+            output.Flush();
+            return;
+        }
+        if (_still || world.Time - _changedAt < StillSeconds || world.Frame - _changedFrame < 2)
+            return;
+        _still = true;
+        Begin("still", world);
+        output.Write(" since-frame=");
+        WriteNumber(_changedFrame);
+        output.Write(" since-ms=");
+        WriteNumber((long)(_changedAt * 1000));
+        output.WriteLine();
+        output.Flush();
+    }
+
+    private void Begin(string what, World world)
+    {
+        output.Write("frame-marker ");
+        output.Write(what);
+        output.Write(" scene=");
+        output.Write(world.SceneName);
+        output.Write(" frame=");
+        WriteNumber(world.Frame);
+        output.Write(" at-ms=");
+        WriteNumber((long)(world.Time * 1000));
+    }
+
+    private void WriteNumber(long n)
+    {
+        if (n.TryFormat(_number, out var length, default, CultureInfo.InvariantCulture))
             output.Write(_number.AsSpan(0, length));
     }
 }

@@ -167,7 +167,7 @@ internal static class Program
             var dumper = options.DumpScene ? new SceneDumper(Console.Error) : null;
             try
             {
-                host.Run(world, () => application.QuitRequested, FrameMarkers.Wrap(dumper is null ? null : dumper.AfterFrame, () => host.FramesDrawn, () => host.LastFrameSeconds));
+                host.Run(world, () => application.QuitRequested, FrameMarkers.Wrap(dumper is null ? null : dumper.AfterFrame, () => host.FramesDrawn, () => host.LastFrameSeconds, () => host.PictureChanged));
             }
             catch (Exception e)
             {

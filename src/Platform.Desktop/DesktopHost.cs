@@ -468,9 +468,13 @@ public sealed class DesktopHost : IDisposable
     private bool MustRedraw() =>
         !Raylib.IsWindowMinimized() && (RenderSize != _shownSize || (_buttons?.Exposures ?? 0) != _shownExposures);
 
+    /// <summary>Whether the last frame's picture differed from the one before (or a change was held back).</summary>
+    public bool PictureChanged { get; private set; }
+
     private void Present(World world, double frameStart)
     {
         world.Draw(_recorder);
+        PictureChanged = world.Motion.PictureHeld || world.Motion.ChangeIsDue;
         // A change that comes in parts is shown when it is whole: the picture on screen stays until then.
         if (Raylib.IsWindowMinimized() || world.Motion.PictureHeld)
         {
@@ -484,6 +488,7 @@ public sealed class DesktopHost : IDisposable
         // A texture given more detail in place leaves the cached layers showing the old pixels.
         var replaced = Textures.Replacements != _shownReplacements;
         var changed = _redrawEveryFrame is not null || _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus || replaced;
+        PictureChanged = changed || world.Motion.ChangeIsDue;
         if (changed)
             _lastChange = now;
         // A change after a still picture that redraws almost everything (another theme) is drawn ahead over two

@@ -108,4 +108,45 @@ public class FrameMarkersTests
             ],
             output.All);
     }
+
+    [Fact]
+    public void The_picture_is_told_still_once_it_has_stood_unchanged_and_moving_at_its_next_change()
+    {
+        var host = new HeadlessHost();
+        host.World.RegisterScene("Board", w => w.CreateObject("Main Camera").Add<Camera>());
+        host.LoadScene("Board");
+        var output = new Lines();
+        var changed = false;
+        var markers = new FrameMarkers(output, () => host.World.Frame, pictureChanged: () => changed);
+        void Frames(int n, bool change)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                changed = change;
+                host.RunFrame();
+                markers.AfterFrame(host.World);
+            }
+        }
+
+        // The first frame of the scene changes the picture; 0.25 s at 60 frames a second is 15 still frames.
+        Frames(14, change: false);
+        var stillTooSoon = output.All.Any(l => l.Contains(" still ", StringComparison.Ordinal));
+        Frames(3, change: false);
+        Frames(5, change: true); // a motion of five frames
+        Frames(20, change: false);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(1, change: true);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(stillTooSoon);
+        Assert.Equal(0, allocated);
+        Assert.Equal(
+            [
+                "frame-marker still scene=Board frame=16 at-ms=266 since-frame=1 since-ms=16",
+                "frame-marker moving scene=Board frame=18 at-ms=300",
+                "frame-marker still scene=Board frame=37 at-ms=616 since-frame=22 since-ms=366",
+                "frame-marker moving scene=Board frame=43 at-ms=716",
+            ],
+            output.All.Where(l => !l.Contains("first-frame", StringComparison.Ordinal)));
+    }
 }

@@ -25,48 +25,14 @@ public sealed class FeelWindowTests(DisplayFixture fixture)
     private GameProcess Start(string config, params string[] more)
     {
         var game = GameProcess.Start(fixture.Display.Name, ["--scene", "Gameplay", "--dump-scene", "--size", "540x960", "--seed", "9", .. more], config);
-        game.WaitForLine("[info] stats_table_background");
-        Thread.Sleep(400);
+        game.WaitForStill(game.WaitForLine("[info] stats_table_background"));
         return game;
     }
 
-    /// <summary>Photographs the window several times at the given moments from now, each photograph started on its own.</summary>
-    private Picture[] Burst(GameProcess game, params int[] atMs)
-    {
-        var files = atMs.Select(_ => Path.Combine(game.ConfigDir, $"burst-{Guid.NewGuid():N}.png")).ToArray();
-        var clock = Stopwatch.StartNew();
-        var running = new List<Process>();
-        for (var i = 0; i < atMs.Length; i++)
-        {
-            while (clock.ElapsedMilliseconds < atMs[i])
-                Thread.Sleep(1);
-            var start = new ProcessStartInfo("import") { UseShellExecute = false };
-            foreach (var a in new[] { "-display", fixture.Display.Name, "-window", game.Window.ToString(CultureInfo.InvariantCulture), "png:" + files[i] })
-                start.ArgumentList.Add(a);
-            running.Add(Process.Start(start)!);
-        }
-        foreach (var p in running)
-        {
-            p.WaitForExit();
-            p.Dispose();
-        }
-        return files.Select(f => Picture.FromPng(File.ReadAllBytes(f))).ToArray();
-    }
-
-    private static int Changed(Picture a, Picture b, RectangleF area)
-    {
-        var n = 0;
-        for (var y = (int)area.Top; y < (int)area.Bottom; y++)
-        {
-            for (var x = (int)area.Left; x < (int)area.Right; x++)
-            {
-                if (!Picture.Near(a[x, y], b[x, y], 12))
-                    n++;
-            }
-        }
-        return n;
-    }
-
+    /// <summary>
+    /// The game tells when its picture starts to move and when it has come to rest, with the frame and the game
+    /// time of the last change; a move is judged by those, so it holds on a machine too busy for timed photographs.
+    /// </summary>
     [WindowFact]
     public void With_reduced_motion_a_move_shows_its_end_at_once_and_without_it_the_mark_is_still_growing()
     {
@@ -76,16 +42,20 @@ public sealed class FeelWindowTests(DisplayFixture fixture)
             using var game = Start(config, reduced ? ["--reduced-motion"] : []);
             var dump = game.LastDump();
             var field = Enumerable.Range(0, 9).First(i => !dump.Keys.Any(p => p.StartsWith(Fields + i + "/", StringComparison.Ordinal)));
-            var cell = game.RectOf(Fields + field);
             var mark = game.Errors.Count;
             game.Click(game.CentreOf(Fields + field), holdMs: 40);
-            game.WaitForLine("[info] Hit is happened Polje" + field, mark);
-            var shots = Burst(game, 30, 80);
-            var changed = Changed(shots[0], shots[1], cell);
+            var hit = game.WaitForLine("[info] Hit is happened Polje" + field, mark);
+            var still = game.WaitForStill(hit);
+            // The motion that ended there began at the last "moving" line before it: the pointer's arrival on the
+            // field (its wash), then the press's marks.
+            var lines = game.Errors.Snapshot();
+            var moving = Enumerable.Range(mark, still - mark).Last(i => lines[i].StartsWith("frame-marker moving ", StringComparison.Ordinal));
+            var frames = game.MarkerField(still, "since-frame") - game.MarkerField(moving, "frame");
+            var ms = game.MarkerField(still, "since-ms") - game.MarkerField(moving, "at-ms");
             if (reduced)
-                Assert.Equal(0, changed);
+                Assert.True(frames <= 2, $"the picture changed over {frames + 1} frames ({ms} ms) for one move:\n{string.Join('\n', lines.Skip(mark))}");
             else
-                Assert.True(changed > cell.Width * cell.Height * 0.02f, $"the new mark looked the same 50 ms apart ({changed} pixels changed)");
+                Assert.True(ms >= 100, $"the picture changed for only {ms} ms ({frames + 1} frames) as the mark grew:\n{string.Join('\n', lines.Skip(mark))}");
             game.Close();
             Assert.Equal(0, game.WaitForExit());
         }

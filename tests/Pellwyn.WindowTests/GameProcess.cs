@@ -84,6 +84,8 @@ public sealed partial class GameProcess : IDisposable
             start.Environment["DISPLAY"] = display;
         // Mesa's software renderer would start a thread per core; one keeps runs comparable and light.
         start.Environment["LP_NUM_THREADS"] = "1";
+        // The game says when its picture has come to rest and when it moves again: the tests wait for that.
+        start.Environment["PELLWYN_FRAME_MARKERS"] = "1";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
@@ -289,6 +291,44 @@ public sealed partial class GameProcess : IDisposable
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
         return output.Result;
+    }
+
+    // ---- the picture at rest ----
+
+    /// <summary>
+    /// Waits until the picture has come to rest after line <paramref name="from"/> (the line that shows the change
+    /// waited for: its log line, or the dump that shows it) and returns the index of the "frame-marker still" line.
+    /// </summary>
+    public int WaitForStill(int from, TimeSpan? patience = null) =>
+        WaitForLine(l => l.StartsWith("frame-marker still ", StringComparison.Ordinal), from, patience);
+
+    /// <summary>Waits for the picture to rest after the latest complete scene dump, which shows the state waited for.</summary>
+    public int WaitForStillAfterDump() => WaitForStill(LastDumpHeader());
+
+    /// <summary>Whether the picture moved again after the still line at <paramref name="still"/>.</summary>
+    public bool MovedSince(int still) =>
+        Errors.Snapshot().Skip(still + 1).Any(l => l.StartsWith("frame-marker moving ", StringComparison.Ordinal));
+
+    /// <summary>The index of the last scene dump's header line.</summary>
+    public int LastDumpHeader()
+    {
+        var lines = SettledSnapshot();
+        for (var i = lines.Count - 1; i >= 0; i--)
+        {
+            if (lines[i].StartsWith("scene-dump ", StringComparison.Ordinal))
+                return i;
+        }
+        throw new InvalidOperationException("no scene dump yet");
+    }
+
+    /// <summary>A number field ("since-ms=1234") of a marker line.</summary>
+    public long MarkerField(int line, string name)
+    {
+        var text = Errors.Snapshot()[line];
+        var m = Regex.Match(text, $@"\b{Regex.Escape(name)}=(\d+)");
+        if (!m.Success)
+            throw new InvalidOperationException($"no {name} in \"{text}\"");
+        return long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     // ---- the scene dump ----

@@ -51,7 +51,7 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
         using var game = Launch();
         game.Click(game.CentreOf(Dialogs + "Help Dialog/Card/Close Button"));
         game.WaitForShown(Dialogs + "Help Dialog", shown: false);
-        Thread.Sleep(300);
+        game.WaitForStillAfterDump();
         var empty = game.Screenshot();
         var emptyDump = game.LastDump();
 
@@ -84,8 +84,8 @@ public sealed class GameplayWindowTests(DisplayFixture fixture)
         Assert.Equal(order.First(i => !HasMark(emptyDump, i)), tapped[0]);
         Assert.True(game.HasLine("[info] Hit is happened Polje" + tapped[0]));
         game.WaitForShown("Canvas/Bottom Area/Result Banner");
-        // The last mark grows in and the winning line draws itself, both well within this.
-        Thread.Sleep(400);
+        // The last mark grows in and the winning line draws itself; then the picture rests.
+        game.WaitForStillAfterDump();
 
         // Every field that now holds a mark looks different from the empty board in the same place.
         var finished = game.Screenshot();

@@ -14,8 +14,7 @@ public sealed class InputStormWindowTests(DisplayFixture fixture)
         var config = Directory.CreateTempSubdirectory("pellwyn-wt-storm-").FullName;
         File.WriteAllText(Path.Combine(config, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int> { ["do_not_show_help_dialog"] = 1 }));
         using var game = GameProcess.Start(fixture.Display.Name, ["--scene", "Gameplay", "--dump-scene", "--size", "540x960"], config);
-        game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
-        Thread.Sleep(1000);
+        game.WaitForStill(game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal)));
 
         // About 50 clicks a second, on the margin beside the board where nothing takes them, and on two level
         // toggles in turn, each of which changes the picture.

@@ -89,7 +89,7 @@ public sealed class InputWindowTests(DisplayFixture fixture)
             mark = game.Errors.Count;
             game.Key(KeypadKey(free[0]));
             game.WaitForLine("[info] Hit is happened Polje" + free[0], mark);
-            Thread.Sleep(150);
+            game.WaitForDump(d => HasMark(d, free[0]), "the mark on field " + free[0]);
         }
         game.WaitForShown("Canvas/Bottom Area/Result Banner");
         game.WaitForShown("Canvas/Bottom Area/Result Banner", shown: false);

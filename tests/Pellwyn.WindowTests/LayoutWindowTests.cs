@@ -43,15 +43,15 @@ public sealed class LayoutWindowTests(DisplayFixture fixture)
         {
             using var game = GameProcess.Start(fixture.Display.Name, ["--dump-scene", "--size", $"{width}x{height}", "--seed", "5"], config);
             Assert.Equal(new Size(width, height), game.WindowSize);
-            game.WaitForLine("[info] appdebug->  Process complete. Enabling Continue Button.");
+            var clipStarts = game.WaitForLine("[info] appdebug->  Process complete. Enabling Continue Button.");
             game.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
             // The clip as large as the window holds it whole: as tall as the window, in its own 9 : 16 shape.
             var clip = game.RectOf(Video);
             Assert.True(Inside(clip, width, height), $"the clip {clip} leaves the {width}x{height} window");
             Assert.Equal(height, clip.Height, 1);
             Assert.Equal(height * 540f / 960f, clip.Width, 1);
-            // Long enough for the clip to reach its last frame.
-            Thread.Sleep(3500);
+            // The clip at rest on its last frame.
+            game.WaitForStill(clipStarts);
             Keep(game, config, output, $"layout_{width}x{height}_splash.png");
 
             var mark = game.Errors.Count;
@@ -67,8 +67,7 @@ public sealed class LayoutWindowTests(DisplayFixture fixture)
                 mark = game.Errors.Count;
                 var target = game.LastDump().Keys.Any(p => p.StartsWith(Fields + field + "/", StringComparison.Ordinal)) ? 8 : field;
                 game.Click(game.CentreOf(Fields + target));
-                game.WaitForLine("[info] Hit is happened Polje" + target, mark);
-                Thread.Sleep(400);
+                game.WaitForStill(game.WaitForLine("[info] Hit is happened Polje" + target, mark));
             }
             Keep(game, config, output, $"layout_{width}x{height}_game.png");
 
@@ -83,7 +82,7 @@ public sealed class LayoutWindowTests(DisplayFixture fixture)
                 WaitShown(game, panel, true, mark);
                 var card = game.RectOf(panel + "/Card");
                 Assert.True(Inside(card, width, height), $"{panel} at {card} leaves the window");
-                Thread.Sleep(400);
+                game.WaitForStillAfterDump();
                 Keep(game, config, output, $"layout_{width}x{height}_{name}.png");
                 mark = game.Errors.Count;
                 game.Click(game.CentreOf(panel + "/Card/Close Button"));

@@ -86,7 +86,7 @@ public sealed class ReadmePictureTests(DisplayFixture fixture)
     /// <summary>A screenshot once motion has settled, kept under the given name.</summary>
     private static void Take(GameProcess game, string config, string output, string name)
     {
-        Thread.Sleep(600);
+        game.WaitForStillAfterDump();
         var shot = game.Screenshot();
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         var file = new DirectoryInfo(config).GetFiles("shot-*.png").OrderBy(f => f.LastWriteTimeUtc).Last().FullName;

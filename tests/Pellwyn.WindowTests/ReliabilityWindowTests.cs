@@ -240,8 +240,7 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
         {
             using var game = GameProcess.Start(fixture.Display.Name, ["--scene", "Gameplay", "--dump-scene", "--seed", "4"], config, build.Dll);
             game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
-            game.WaitForLine(l => l.StartsWith("[warning] Theme 1 has no usable", StringComparison.Ordinal));
-            Thread.Sleep(500);
+            game.WaitForStill(game.WaitForLine(l => l.StartsWith("[warning] Theme 1 has no usable", StringComparison.Ordinal)));
             // The dump follows shown and hidden objects, not art: open and close a panel for one taken with the art.
             game.Click(game.CentreOf("Canvas/Bottom Area/Stats Button"));
             game.WaitForShown("Dialogs/Statistics Panel", shown: true);

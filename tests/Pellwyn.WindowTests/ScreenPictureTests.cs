@@ -29,10 +29,13 @@ public sealed class ScreenPictureTests(DisplayFixture fixture)
         Directory.CreateDirectory(references);
         var failures = new List<string>();
 
-        void Check(GameProcess game, string screen, int changesFirst = 0)
+        // Each screen is photographed at rest after the line that shows it: its dump, or for the splash the line
+        // that starts its clip (which then plays for 2.5 s, a new frame every 80 ms, and holds its last frame).
+        void Check(GameProcess game, string screen, int? after = null)
         {
+            var from = after ?? game.LastDumpHeader();
             game.ParkPointer();
-            var (png, picture) = Settled(game, changesFirst);
+            var (png, picture) = Settled(game, from);
             Assert.Equal((width, height), (picture.Width, picture.Height));
             var name = $"{width}x{height}_{screen}.png";
             var file = Path.Combine(references, name);
@@ -59,11 +62,9 @@ public sealed class ScreenPictureTests(DisplayFixture fixture)
 
         // A first launch: the help dialog shows over the game, and the theme is the default one.
         using var game = GameProcess.Start(fixture.Display.Name, ["--dump-scene", "--size", $"{width}x{height}", "--seed", "5"]);
-        game.WaitForLine("[info] appdebug->  Process complete. Enabling Continue Button.");
+        var clipStarts = game.WaitForLine("[info] appdebug->  Process complete. Enabling Continue Button.");
         game.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
-        // The clip plays for 2.5 s, a new frame every 80 ms, and holds its last frame. Seen changing a few times, it
-        // is playing.
-        Check(game, "splash", changesFirst: 3);
+        Check(game, "splash", after: clipStarts);
 
         game.Click(game.CentreOf("Canvas/Continue Button"));
         game.WaitForShown(Dialogs + "Help Dialog");
@@ -93,8 +94,7 @@ public sealed class ScreenPictureTests(DisplayFixture fixture)
         // Two players: a game under way, then X's win along the top row with its banner.
         game.Click(game.CentreOf("Canvas/Top Area/Top Bar Single/Mode Switch/Two Players Toggle"));
         game.WaitForShown("Canvas/Top Area/Top Bar Two Players");
-        Play(game, 0, 3, 1, 4);
-        Check(game, "two_players");
+        Check(game, "two_players", after: Play(game, 0, 3, 1, 4));
         Play(game, 2);
         game.WaitForShown(Banner);
         Check(game, "result");
@@ -110,49 +110,38 @@ public sealed class ScreenPictureTests(DisplayFixture fixture)
         Assert.True(failures.Count == 0, string.Join('\n', failures));
     }
 
-    private static void Play(GameProcess game, params int[] fields)
+    /// <summary>Clicks the fields in turn; returns the index of the last one's hit line.</summary>
+    private static int Play(GameProcess game, params int[] fields)
     {
+        var hit = -1;
         foreach (var field in fields)
         {
             var mark = game.Errors.Count;
             game.Click(game.CentreOf(Fields + field));
-            game.WaitForLine("[info] Hit is happened Polje" + field, mark);
+            hit = game.WaitForLine("[info] Hit is happened Polje" + field, mark);
         }
+        return hit;
     }
 
     /// <summary>
-    /// The window once it has shown the same picture, pixel for pixel, for <see cref="StillFor"/>: whatever moves
-    /// has finished, and so has a wait such as a dialog's controls shown greyed for a moment after it opens. With
-    /// <paramref name="changesFirst"/>, only after the picture has been seen changing that many times (a still that
-    /// stands before the motion starts is waited past).
+    /// The window once the game has said its picture is at rest after line <paramref name="from"/>: whatever moves
+    /// has finished, and so has a wait such as a dialog's controls shown greyed for a moment after it opens. A
+    /// picture that moved again while it was being taken is taken again at its next rest.
     /// </summary>
-    private static (byte[] Png, Picture Picture) Settled(GameProcess game, int changesFirst)
+    private static (byte[] Png, Picture Picture) Settled(GameProcess game, int from)
     {
-        var changes = 0;
         var clock = Stopwatch.StartNew();
-        var picture = Picture.FromPng(game.ScreenshotPng());
-        var seenSince = clock.Elapsed;
         while (true)
         {
-            Thread.Sleep(150);
+            var still = game.WaitForStill(from);
             var png = game.ScreenshotPng();
-            var next = Picture.FromPng(png);
-            if (!next.Rgba.SequenceEqual(picture.Rgba))
-            {
-                changes++;
-                (picture, seenSince) = (next, clock.Elapsed);
-            }
-            else if (changes >= changesFirst && clock.Elapsed - seenSince >= StillFor)
-            {
-                return (png, next);
-            }
+            if (!game.MovedSince(still))
+                return (png, Picture.FromPng(png));
             if (clock.Elapsed > GameProcess.Patience)
-                throw new TimeoutException("the window never stopped changing");
+                throw new TimeoutException("the window never stood still while it was photographed");
+            from = still + 1;
         }
     }
-
-    /// <summary>Longer than any pause inside a motion, and than the moment a dialog that opens by itself waits.</summary>
-    private static readonly TimeSpan StillFor = TimeSpan.FromMilliseconds(800);
 
     private static string RepoRoot()
     {

@@ -23,23 +23,20 @@ public sealed class TextureMemoryWindowTests(DisplayFixture fixture)
         return (long.Parse(fields["textures"], CultureInfo.InvariantCulture), long.Parse(fields["texture-bytes"], CultureInfo.InvariantCulture));
     }
 
-    private static void WaitForShown(GameProcess game, string path)
+    /// <summary>
+    /// Probes until the textures are within the bounds, or patience runs out, and returns the last probe: a theme
+    /// left is let go at a look at what is drawn once the picture rests, which a busy machine may make late.
+    /// </summary>
+    private static (long Textures, long Bytes) ProbeUntil(GameProcess game, Func<(long Textures, long Bytes), bool> within)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < GameProcess.Patience)
+        while (true)
         {
-            try
-            {
-                if (game.LastDump().TryGetValue(path, out var o) && o.Shown)
-                    return;
-            }
-            catch (InvalidOperationException)
-            {
-                // No complete dump yet.
-            }
-            Thread.Sleep(50);
+            var now = Probe(game);
+            if (within(now) || clock.Elapsed > GameProcess.Patience)
+                return now;
+            Thread.Sleep(100);
         }
-        throw new TimeoutException($"{path} never showed");
     }
 
     [WindowFact]
@@ -52,8 +49,8 @@ public sealed class TextureMemoryWindowTests(DisplayFixture fixture)
         game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
         game.WaitForLine("[info] stats_table_background");
         game.Click(game.CentreOf("Canvas/Bottom Area/Themes Button"));
-        WaitForShown(game, ThemePanel);
-        Thread.Sleep(500);
+        game.WaitForShown(ThemePanel);
+        game.WaitForStillAfterDump();
         var first = Probe(game);
 
         var most = first;
@@ -62,10 +59,8 @@ public sealed class TextureMemoryWindowTests(DisplayFixture fixture)
             var mark = game.Errors.Count;
             game.Click(game.CentreOf($"{ThemePanel}/Card/Theme Grid/Theme Toggle {theme}"));
             game.WaitForLine($"[info] Toggle Theme Toggle {theme} turned on.", mark);
-            game.WaitForLine("[info] stats_table_background", mark);
-            // The theme left is let go at the next look at what is drawn, a fraction of a second later.
-            Thread.Sleep(600);
-            var now = Probe(game);
+            game.WaitForStill(game.WaitForLine("[info] stats_table_background", mark));
+            var now = ProbeUntil(game, p => p.Textures <= first.Textures * 1.1 && p.Bytes <= first.Bytes * 1.2);
             most = (Math.Max(most.Textures, now.Textures), Math.Max(most.Bytes, now.Bytes));
         }
 
@@ -85,8 +80,7 @@ public sealed class TextureMemoryWindowTests(DisplayFixture fixture)
         var game = GameProcess.Start(display.Name, ["--scene", "Gameplay", "--dump-scene", "--size", size], config, environment:
             new Dictionary<string, string> { ["PELLWYN_BENCH_PROBE"] = "1" });
         game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
-        game.WaitForLine("[info] stats_table_background");
-        Thread.Sleep(500);
+        game.WaitForStill(game.WaitForLine("[info] stats_table_background"));
         return game;
     }
 

@@ -38,7 +38,7 @@ public sealed class ThemeWindowTests(DisplayFixture fixture)
     }
 
     /// <summary>Waits until a theme's sprites are on screen: their names are logged as they are applied, in file order.</summary>
-    private static void WaitForThemeArt(GameProcess game, int from) =>
+    private static int WaitForThemeArt(GameProcess game, int from) =>
         game.WaitForLine("[info] stats_table_background", from);
 
     /// <summary>The share of pixels inside the area that differ clearly between two pictures.</summary>
@@ -74,8 +74,7 @@ public sealed class ThemeWindowTests(DisplayFixture fixture)
             RectangleF board;
             using (var game = StartGame(config))
             {
-                WaitForThemeArt(game, 0);
-                Thread.Sleep(300);
+                game.WaitForStill(WaitForThemeArt(game, 0));
                 var before = game.Screenshot();
                 board = game.RectOf(Board);
 
@@ -87,7 +86,7 @@ public sealed class ThemeWindowTests(DisplayFixture fixture)
                 WaitForThemeArt(game, mark);
                 game.Click(game.CentreOf(ThemePanel + "/Card/Close Button"));
                 game.WaitForShown(ThemePanel, shown: false);
-                Thread.Sleep(300);
+                game.WaitForStillAfterDump();
                 chosen = game.Screenshot();
 
                 Assert.True(ChangedShare(before, chosen, board) > 0.2, "the board looks the same after choosing theme 7");
@@ -99,8 +98,7 @@ public sealed class ThemeWindowTests(DisplayFixture fixture)
             using (var again = StartGame(config))
             {
                 again.WaitForLine("[info] Theme 7 color #5515BD");
-                WaitForThemeArt(again, 0);
-                Thread.Sleep(300);
+                again.WaitForStill(WaitForThemeArt(again, 0));
                 var relaunched = again.Screenshot();
                 Assert.Equal(board, again.RectOf(Board));
                 Assert.True(ChangedShare(chosen, relaunched, board) < 0.02, "the relaunched board does not look like theme 7");
@@ -136,8 +134,7 @@ public sealed class ThemeWindowTests(DisplayFixture fixture)
                     var mark = game.Errors.Count;
                     var target = game.LastDump().Keys.Any(p => p.StartsWith(Fields + field + "/", StringComparison.Ordinal)) ? 8 : field;
                     game.Click(game.CentreOf(Fields + target));
-                    game.WaitForLine("[info] Hit is happened Polje" + target, mark);
-                    Thread.Sleep(400);
+                    game.WaitForStill(game.WaitForLine("[info] Hit is happened Polje" + target, mark));
                 }
                 var shot = game.Screenshot();
                 Assert.Equal((540, 960), (shot.Width, shot.Height));

@@ -133,6 +133,9 @@ public sealed class OpenGuard : Component
 
     private void Apply()
     {
+        // The controls' look changes when the moment ends; whoever waits for a still picture waits past it.
+        if (_guarding)
+            World.Motion.ChangeDue(World.Time + 0.1);
         if (controls is not null)
             controls.Interactable = !_guarding;
         // The dialog keeps the keyboard while its controls are off: keys go nowhere, not to the screen behind.

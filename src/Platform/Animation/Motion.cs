@@ -42,6 +42,21 @@ public sealed class Motion
 
     public void ReleasePicture() => _heldUntil = double.NegativeInfinity;
 
+    /// <summary>
+    /// Tells that the picture will change by itself by <paramref name="until"/> without a tween (a control that turns
+    /// on after a moment): until then the picture does not count as at rest, with motion reduced or not.
+    /// </summary>
+    public void ChangeDue(double until)
+    {
+        if (until > _dueUntil)
+            _dueUntil = until;
+    }
+
+    /// <summary>Whether a change told by <see cref="ChangeDue"/> is still to come.</summary>
+    public bool ChangeIsDue => _world.Time < _dueUntil;
+
+    private double _dueUntil = double.NegativeInfinity;
+
     internal void Moving(double until)
     {
         if (until > _movingUntil)
