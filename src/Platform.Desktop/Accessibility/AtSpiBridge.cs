@@ -29,6 +29,8 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
     private Bus? _a11y;
     private IDisposable? _watch;
     private volatile bool _registered;
+    private volatile bool _connected;
+    private TaskCompletionSource _firstTree = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _disposed;
 
     public AtSpiBridge(string appName, string version, UiAccessibility game, MainThreadQueue mainThread, ILog log, Func<Point> windowOrigin)
@@ -49,7 +51,7 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
     /// <summary>Fires (on a pool thread) when the switch or the registration changed.</summary>
     public event Action? Changed;
 
-    public bool Wanted => _registered;
+    public bool Wanted => _connected;
 
     /// <summary>Starts following the session's switch, off the main thread.</summary>
     public void Start() => _ = Task.Run(RunAsync);
@@ -150,13 +152,20 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
         }
         _tree.Connection = bus.Connection;
         bus.Connection.AddMethodHandlers([_tree, new AtSpiCache()]);
+        // The registry announces the game to screen readers at once, so the first tree must be in place before it:
+        // the main thread (woken, as it may be resting) reads it now.
+        _firstTree = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _connected = true;
+        _mainThread.Post(static () => { });
         try
         {
+            await _firstTree.Task.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
             _tree.Desktop = await EmbedAsync(bus).ConfigureAwait(false);
         }
-        catch (DBusExceptionBase e)
+        catch (Exception e) when (e is DBusExceptionBase or TimeoutException)
         {
             _log.Info("accessibility: the registry refused the game ({0})", e.Message);
+            _connected = false;
             _tree.Connection = null;
             bus.Dispose();
             return;
@@ -166,8 +175,8 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
         _log.Info("accessibility: on the accessibility bus as {0}", bus.UniqueName);
         _ = WatchDisconnectAsync(bus);
         Changed?.Invoke();
-        // The main thread may be resting; this wakes it to read the tree for the screen reader.
-        _mainThread.Post(static () => { });
+        // Told after the registration, with the focus, as a window taking the focus would.
+        _tree.SendWindowActivated();
     }
 
     private static Task<(string, string)> EmbedAsync(Bus bus)
@@ -208,6 +217,7 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
     private void Unregister(string why)
     {
         _registered = false;
+        _connected = false;
         _tree.Connection = null;
         var bus = _a11y;
         _a11y = null;
@@ -219,24 +229,15 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
     /// <summary>Hands each published tree to the bus's side and sends its events after it is in place.</summary>
     private async Task ForwardAsync()
     {
-        var activated = false;
         await foreach (var (root, events, origin) in _published.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             try
             {
                 _tree.WindowOrigin = origin;
                 _tree.Update(root);
-                if (!_registered)
-                {
-                    activated = false;
-                    continue;
-                }
-                if (!activated)
-                {
-                    activated = true;
-                    _tree.SendWindowActivated();
-                }
-                _tree.Send(events);
+                _firstTree.TrySetResult();
+                if (_registered)
+                    _tree.Send(events);
             }
             catch (Exception e) when (e is DBusExceptionBase or ObjectDisposedException)
             {

@@ -118,6 +118,11 @@ internal sealed class AtSpiTree : IPathMethodHandler
             return;
         Signal(c, PathOf(w), "org.a11y.atspi.Event.Window", "Activate", "", 0, 0, w.Name);
         Signal(c, PathOf(w), "org.a11y.atspi.Event.Object", "StateChanged", "active", 1, 0, null);
+        foreach (var n in w.Descendants())
+        {
+            if (n.Has(AccessibleStates.Focused))
+                Send([new AccessibleEvent(AccessibleEventKind.Focus, n)]);
+        }
     }
 
     private void Announce(DBusConnection c, string text)

@@ -86,7 +86,10 @@ public class AccessibleTreeTests
 
         string[] expected =
         [
-            "RadioButton 'Easy' [checked]", "RadioButton 'Medium'", "RadioButton 'Hard'", "RadioButton 'Expert'",
+            "PushButton 'How to play'", "CheckBox 'Sound' [checked]",
+            "Panel 'Players'", "RadioButton '1 Player' [checked]", "RadioButton '2 Players'",
+            "Panel 'Level'", "RadioButton 'Easy' [checked]", "RadioButton 'Medium'",
+            "Label 'You 0'", "Label 'Draws 0'", "Label 'Bot 0'", "RadioButton 'Hard'", "RadioButton 'Expert'",
             "Table 'Board'",
             "TableCell 'row 1, column 1, empty'",
             "TableCell 'centre, empty' [focused]",
@@ -146,6 +149,7 @@ public class AccessibleTreeTests
         var focus = r.Events.Last(e => e.Kind == AccessibleEventKind.Focus).Node!;
         Assert.True(dialog.Descendants().Any(n => n.Id == focus.Id), $"the focus went to {Line(focus)}, outside the {dialog.Name} dialog");
         var outline = Outline(dialog);
+        Assert.Contains(outline, l => l.StartsWith("PushButton 'Close'", StringComparison.Ordinal));
         foreach (var line in contains)
             Assert.Contains(outline, l => l.StartsWith(line, StringComparison.Ordinal));
 

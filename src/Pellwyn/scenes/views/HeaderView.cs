@@ -46,6 +46,9 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         BuildLogo(parent);
         // The rules stay one press away, also for a player who turned off the help at launch.
         _helpButton = Kit.PushButton(parent, "Help Button", Spot.Box(0, 0, Rows.HeaderHeight, Rows.HeaderHeight), "?", ButtonKind.Soft);
+        var help = _helpButton.Object.Add<Accessible>();
+        help.Name = Translation.Tr("How to play");
+        help.Description = Translation.Tr("F1 shows the rules at any time");
         BuildSinglePlayerBar(parent);
         BuildTwoPlayerBar(parent);
         BuildSoundToggle(parent);
@@ -83,10 +86,14 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         var modes = ModeSwitchTrack(bar, _single);
         Kit.CurrentSegment(modes, "One Player", ModeSegment(0), "1 Player");
         var twoPlayers = Kit.Segment(modes, "Two Players Toggle", ModeSegment(1), "2 Players", null);
+        twoPlayers.Object.Add<Accessible>().Role = AccessibleRole.RadioButton;
         twoPlayers.Object.Add<MomentaryToggle>();
         twoPlayers.ValueChanged += Scripts.Single.Set2PlayerMode;
 
         var levels = Kit.Node(bar, "Difficulty", Spot.Fill());
+        var levelGroup = levels.Add<Accessible>();
+        levelGroup.Role = AccessibleRole.Panel;
+        levelGroup.Name = Translation.Tr("Level");
         _single.Control = levels;
         Kit.Capsule(levels, "Track", Spot.Fill(), Rows.ControlHeight, Look.Track, catchesInput: true);
         var group = levels.Add<ToggleGroup>();
@@ -119,6 +126,7 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
 
         var modes = ModeSwitchTrack(bar, _multi);
         var onePlayer = Kit.Segment(modes, "One Player Toggle", ModeSegment(0), "1 Player", null);
+        onePlayer.Object.Add<Accessible>().Role = AccessibleRole.RadioButton;
         onePlayer.Object.Add<MomentaryToggle>();
         onePlayer.ValueChanged += Scripts.Multi.Set1PlayerMode;
         // Play against the bot restarts at Easy, so the level control says so.
@@ -166,6 +174,7 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
             toggle.OffGraphic = off;
         }
         toggle.SetIsOnWithoutNotify(true);
+        o.Add<Accessible>().Name = Translation.Tr("Sound");
         toggle.ValueChanged += Scripts.Settings.OnSoundToggle;
         Scripts.Settings.soundToggle = toggle;
     }
@@ -173,6 +182,9 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
     private SceneObject ModeSwitchTrack(SceneObject bar, Bar parts)
     {
         var modes = Kit.Node(bar, "Mode Switch", Spot.Fill());
+        var group = modes.Add<Accessible>();
+        group.Role = AccessibleRole.Panel;
+        group.Name = Translation.Tr("Players");
         Kit.Capsule(modes, "Track", Spot.Fill(), Rows.HeaderHeight, Look.Track, catchesInput: true);
         parts.Modes = modes;
         return modes;

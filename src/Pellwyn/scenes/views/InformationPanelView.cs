@@ -47,6 +47,7 @@ internal sealed class InformationPanelView(SceneKit kit, SceneScripts scripts) :
         // Offered only when the consent service asks for it; otherwise it shows faded.
         privacyOptions.Object.Add<CanvasGroup>();
         privacyOptions.Object.Add<DimmedWhenDisabled>();
+        privacyOptions.Object.Add<Accessible>().DescriptionSource = () => privacyOptions.Interactable ? null : Translation.Tr("Nothing is collected on this computer");
         info.PrivacyOptionsButton = privacyOptions;
         info.PrivacyPolicyButton = Kit.PushButton(card, "Privacy Policy Button", RowSpot(1), "Privacy policy", ButtonKind.Soft, "info");
         var moreApps = Kit.PushButton(card, "More Apps Button", RowSpot(2), "More apps", ButtonKind.Soft, "apps");

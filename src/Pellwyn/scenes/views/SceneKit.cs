@@ -229,6 +229,7 @@ internal sealed class SceneKit
             Text(o, "Label", Spot.Fill(), "X", TextRole.Heading);
         var button = o.Add<Button>();
         button.TargetImage = img;
+        o.Add<Accessible>().Name = Translation.Tr("Close");
         return button;
     }
 
@@ -262,6 +263,9 @@ internal sealed class SceneKit
         // A stop for the keyboard only, so that the arrows move between the two sides of the switch; like the
         // level that is already chosen, pressing it changes nothing, and nothing in it catches the pointer.
         o.Add<Button>();
+        var reads = o.Add<Accessible>();
+        reads.Role = AccessibleRole.RadioButton;
+        reads.Checked = true;
     }
 
     /// <summary>A check box with its label; the box fills with the accent while on.</summary>

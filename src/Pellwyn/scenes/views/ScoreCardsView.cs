@@ -47,6 +47,8 @@ internal sealed class ScoreCardsView : View
     private Card ScoreCard(string name, string label, string? art)
     {
         var card = Kit.Card(_row, name, Spot.Fill(), 0.9f);
+        // Read as one text, "You 3", not as a caption and a lone figure.
+        card.Add<Accessible>().Role = AccessibleRole.Label;
         SceneObject badge;
         if (art is not null)
         {
@@ -58,6 +60,7 @@ internal sealed class ScoreCardsView : View
             badge = Kit.Node(card, "Badge", Spot.Fill());
             Kit.Capsule(badge, "Face", Spot.Fill(), Rows.Badge, Look.Track);
             Kit.Text(badge, "Sign", Spot.Fill(), "=", TextRole.Heading, Look.MutedInk);
+            badge.Add<Accessible>().Hidden = true;
         }
         var caption = Kit.Text(card, "Caption", Spot.Fill(), label, TextRole.Caption, Look.MutedInk, TextAlign.Start);
         caption.Wrap = false;

@@ -16,6 +16,9 @@ public sealed class Accessible : Component
 
     public string? Description { get; set; }
 
+    /// <summary>Asked on every reading when set, for a description that holds only in some states (a reason it is greyed out).</summary>
+    public Func<string?>? DescriptionSource { get; set; }
+
     /// <summary>Replaces the role the object's control would give; on a plain object, makes it a node of its own.</summary>
     public AccessibleRole? Role { get; set; }
 
@@ -26,4 +29,6 @@ public sealed class Accessible : Component
     public bool Hidden { get; set; }
 
     internal string? CurrentName => NameSource is { } f ? f() : Name;
+
+    internal string CurrentDescription => (DescriptionSource is { } f ? f() : Description) ?? "";
 }

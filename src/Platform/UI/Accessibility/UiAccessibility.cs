@@ -208,6 +208,22 @@ public sealed class UiAccessibility
             parent.Add(ControlNode(o, control, info));
             return;
         }
+        if (info?.Role == AccessibleRole.Label)
+        {
+            // Several texts read as one, such as a score's caption and figure.
+            var text = info.CurrentName ?? TextsOf(o);
+            if (!string.IsNullOrWhiteSpace(text))
+            {
+                parent.Add(new AccessibleNode(AccessibleRole.Label, text)
+                {
+                    Key = o,
+                    Bounds = o.UiArea,
+                    States = AccessibleStates.Enabled | AccessibleStates.Showing | AccessibleStates.Visible,
+                    Description = info.CurrentDescription,
+                });
+            }
+            return;
+        }
         var scope = o.Get<FocusScope>();
         if (scope is not null || info?.Role is not null)
         {
@@ -220,7 +236,7 @@ public sealed class UiAccessibility
                 Key = o,
                 Bounds = BoundsOf(o),
                 States = states,
-                Description = info?.Description ?? "",
+                Description = info?.CurrentDescription ?? "",
             });
             WalkChildren(o, node);
             return;
@@ -232,7 +248,7 @@ public sealed class UiAccessibility
                 Key = o,
                 Bounds = o.UiArea,
                 States = AccessibleStates.Enabled | AccessibleStates.Showing | AccessibleStates.Visible,
-                Description = info?.Description ?? "",
+                Description = info?.CurrentDescription ?? "",
             });
         }
         WalkChildren(o, parent);
@@ -277,7 +293,7 @@ public sealed class UiAccessibility
             Key = control,
             Bounds = o.UiArea,
             States = states,
-            Description = info?.Description ?? "",
+            Description = info?.CurrentDescription ?? "",
             Click = () => Click(control),
             TakeFocus = () =>
             {
