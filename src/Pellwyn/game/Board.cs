@@ -145,13 +145,13 @@ internal static class Board
     public static void OpenDialog(SceneObject? o)
     {
         if (SceneObject.IsAlive(o))
-            o!.Get<Screens.GenericDialog>()?.Open();
+            o!.Get<IDialog>()?.Open();
     }
 
     public static void CloseDialog(SceneObject? o)
     {
         if (SceneObject.IsAlive(o))
-            o!.Get<Screens.GenericDialog>()?.Close();
+            o!.Get<IDialog>()?.Close();
     }
 
     /// <summary>The outcome codes a finished game hands to the wait-and-reset sequence.</summary>

@@ -1,6 +1,5 @@
 using Pellwyn.Platform;
 using Pellwyn.Records;
-using Pellwyn.Screens;
 
 namespace Pellwyn.Game;
 
@@ -239,7 +238,7 @@ public sealed class Manager : Component
     {
         brojIgara++;
         if (brojIgara == 2 && !StoredValues.Ocenio.IsSet(prefs) && SceneObject.IsAlive(startObject))
-            startObject!.Get<StartScript>()?.ShowRateDialog();
+            startObject!.Get<IMainScreen>()?.ShowRateDialog();
     }
 
     /// <summary>The level counter of the result, at the level the game was played at.</summary>

@@ -1,3 +1,4 @@
+using Pellwyn.Game;
 using Pellwyn.Platform;
 
 namespace Pellwyn.Screens;
@@ -6,7 +7,7 @@ namespace Pellwyn.Screens;
 /// Shows and hides a panel through the canvas group of its own object. A hidden dialog stays active, so its
 /// components keep running; it only stops being drawn and lets input pass through to what lies behind it.
 /// </summary>
-public class GenericDialog : Component
+public class GenericDialog : Component, IDialog
 {
     private CanvasGroup? cg;
     private bool oppened;

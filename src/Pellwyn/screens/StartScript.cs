@@ -1,6 +1,6 @@
+using Pellwyn.Game;
 using Pellwyn.Platform;
 using Pellwyn.Records;
-using Pellwyn.Themes;
 
 namespace Pellwyn.Screens;
 
@@ -9,7 +9,7 @@ namespace Pellwyn.Screens;
 /// the help dialog shows, remembers which panel was opened last, opens and closes the panels from the screen's
 /// controls, and routes the back key.
 /// </summary>
-public sealed class StartScript : Component
+public sealed class StartScript : Component, IMainScreen
 {
     public enum GameState
     {
@@ -49,7 +49,7 @@ public sealed class StartScript : Component
     protected override void OnCreate()
     {
         var theme = StoredValues.CurrentTheme.Read(Prefs);
-        Themes?.Get<ThemeScript>()?.ChangeTheme(theme);
+        Themes?.Get<IThemePanel>()?.ChangeTheme(theme);
     }
 
     protected override void OnStart()
@@ -97,7 +97,7 @@ public sealed class StartScript : Component
                 OnCloseStatsClick();
                 break;
             case GameState.THEME_OPPENED:
-                Themes?.Get<ThemeScript>()?.Close();
+                Themes?.Get<GenericDialog>()?.Close();
                 break;
             case GameState.HELP_DIALOG_OPPENED:
                 helpDialog?.Get<GenericDialog>()?.Close();
@@ -124,7 +124,7 @@ public sealed class StartScript : Component
         var frontIndex = -1;
         Consider(helpDialog?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(statsDialog?.Get<GenericDialog>(), ref front, ref frontIndex);
-        Consider(Themes?.Get<ThemeScript>(), ref front, ref frontIndex);
+        Consider(Themes?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(infoPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(rateDialog, ref front, ref frontIndex);
         return front;
@@ -146,7 +146,7 @@ public sealed class StartScript : Component
     private GenericDialog? DialogOf(GameState state) => state switch
     {
         GameState.STATS_OPPENED => statsDialog?.Get<GenericDialog>(),
-        GameState.THEME_OPPENED => Themes?.Get<ThemeScript>(),
+        GameState.THEME_OPPENED => Themes?.Get<GenericDialog>(),
         GameState.HELP_DIALOG_OPPENED => helpDialog?.Get<GenericDialog>(),
         GameState.RATE_DIALOG_OPPENED => rateDialog,
         GameState.INFO_PANEL_OPPENED => infoPanel?.Get<GenericDialog>(),
@@ -155,7 +155,7 @@ public sealed class StartScript : Component
 
     private GameState StateOf(GenericDialog dialog) =>
         dialog == rateDialog ? GameState.RATE_DIALOG_OPPENED
-        : dialog == Themes?.Get<ThemeScript>() ? GameState.THEME_OPPENED
+        : dialog == Themes?.Get<GenericDialog>() ? GameState.THEME_OPPENED
         : dialog == statsDialog?.Get<GenericDialog>() ? GameState.STATS_OPPENED
         : dialog == infoPanel?.Get<GenericDialog>() ? GameState.INFO_PANEL_OPPENED
         : GameState.HELP_DIALOG_OPPENED;
@@ -165,7 +165,7 @@ public sealed class StartScript : Component
 
     /// <summary>How many panels and dialogs are open at once; more than one only ever for a moment.</summary>
     public int OpenPanels =>
-        Count(helpDialog?.Get<GenericDialog>()) + Count(statsDialog?.Get<GenericDialog>()) + Count(Themes?.Get<ThemeScript>())
+        Count(helpDialog?.Get<GenericDialog>()) + Count(statsDialog?.Get<GenericDialog>()) + Count(Themes?.Get<GenericDialog>())
         + Count(infoPanel?.Get<GenericDialog>()) + Count(rateDialog);
 
     private static int Count(GenericDialog? d) => d is not null && d.isOppened ? 1 : 0;
@@ -197,12 +197,12 @@ public sealed class StartScript : Component
     public void OnThemesClick()
     {
         gameState = GameState.THEME_OPPENED;
-        Themes?.Get<ThemeScript>()?.Open();
+        Themes?.Get<IThemePanel>()?.Open();
     }
 
     public void OnThemesCloseClick()
     {
-        Themes?.Get<ThemeScript>()?.Close();
+        Themes?.Get<GenericDialog>()?.Close();
         gameState = GameState.GAMEPLAY_ACTIVE;
     }
 

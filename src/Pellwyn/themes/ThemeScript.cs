@@ -17,7 +17,7 @@ namespace Pellwyn.Themes;
 /// in the table (only a hand-edited or foreign preferences file holds one) is shown as theme 1, and the number
 /// itself is stored back as it was given, so the game never rewrites a value it did not write.
 /// </remarks>
-public sealed class ThemeScript : GenericDialog
+public sealed class ThemeScript : GenericDialog, IThemePanel
 {
     public Transform[] Linije = [];
     public Transform? AllLines;
