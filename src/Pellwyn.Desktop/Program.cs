@@ -138,6 +138,7 @@ internal static class Program
                 Backend = new DesktopBackendClient(folders.StateDirectory, assets, log),
                 Text = host.Text,
                 Sound = sound,
+                Documents = new FileDocumentStore(folders.ConfigDirectory, log),
                 MainThread = mainThread,
             };
             world = new World(services);

@@ -357,6 +357,7 @@ public sealed class DesktopHost : IDisposable
                 SaveWindow(world.Services.Preferences);
             // The store writes off this thread; the last change must be on disk before the process ends.
             world.Services.Preferences.FlushAndWait(QuitSaveTimeout);
+            world.Services.Documents.FlushAndWait(QuitSaveTimeout);
         }
     }
 

@@ -98,6 +98,35 @@ internal static class Board
         }
     }
 
+    /// <summary>The board as one number, a base-3 digit per field (0 empty, 1 X, 2 O), field 0 the lowest.</summary>
+    public static int Encode(ReadOnlySpan<int> stanje)
+    {
+        var code = 0;
+        for (var i = Fields - 1; i >= 0; i--)
+            code = code * 3 + (stanje[i] == X ? 1 : stanje[i] == O ? 2 : 0);
+        return code;
+    }
+
+    /// <summary>Whether <paramref name="mark"/> holds a whole line, without showing it.</summary>
+    public static bool HasLine(ReadOnlySpan<int> stanje, int mark)
+    {
+        for (var k = 0; k < LineCount; k++)
+        {
+            var b = k * 3;
+            if (stanje[Lines[b]] == mark && stanje[Lines[b + 1]] == mark && stanje[Lines[b + 2]] == mark)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Empties one field and takes its mark off; a move taken back.</summary>
+    public static void ClearField(int[] stanje, SceneObject[] polja, int i, SpareMarks marks)
+    {
+        stanje[i] = Empty;
+        if (i < polja.Length && SceneObject.IsAlive(polja[i]))
+            marks.TakeOff(polja[i]);
+    }
+
     /// <summary>The clearing that heads every reset: all fields empty and bare, all lines hidden.</summary>
     public static void Clear(int[] stanje, SceneObject[] polja, SceneObject[] linije, SpareMarks marks)
     {

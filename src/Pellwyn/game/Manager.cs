@@ -32,6 +32,12 @@ public sealed class Manager : Component
     /// <summary>Games finished since launch, in either mode; decides when the rate dialog is offered.</summary>
     public static int brojIgara;
 
+    /// <summary>The moves of the game on the board, with those taken back that can be put back.</summary>
+    public MoveList Moves { get; } = new();
+
+    /// <summary>Whether the game just finished was assisted; what the result banner says under the outcome.</summary>
+    public bool LastGameAssisted { get; private set; }
+
     // ---- statistics: totals, then one triple per level, kept by the record set ----
     private readonly SinglePlayerRecords statistika = new();
 
@@ -68,6 +74,9 @@ public sealed class Manager : Component
     public BoardKeys? boardKeys;
     public Toggle[] difficultyToggle = [];
 
+    /// <summary>The mode toggle of two-player play, turned on when the game kept from last time was between two players.</summary>
+    public Toggle? twoPlayersToggle;
+
     private const float ResetDelaySeconds = 2f;
 
     /// <summary>The board before the bot's move, to tell which field it took.</summary>
@@ -83,11 +92,42 @@ public sealed class Manager : Component
     {
         UcitajStatistiku();
         Stanje = Board.NewContents();
+        // The game left unfinished last time comes back as it was, opener and all; only a fresh game draws one.
+        switch (GameInProgress.Read(Prefs, Services.Log))
+        {
+            case { Mode: GameInProgress.AgainstBot } kept:
+                Restore(kept);
+                return;
+            case { Mode: GameInProgress.TwoPlayers }:
+                // The two-player controller picks the game up as it wakes.
+                if (twoPlayersToggle is not null)
+                    twoPlayersToggle.IsOn = true;
+                else
+                    Set2PlayerMode(true);
+                return;
+        }
         if (Draw(100) < 30)
         {
             Services.Log.Info("BOT IGRA PRVI");
             BotIgra();
         }
+        KeepGameInProgress();
+    }
+
+    private void Restore(GameInProgress.Kept kept)
+    {
+        difficulty = kept.Level;
+        if (difficulty - 1 < difficultyToggle.Length)
+            difficultyToggle[difficulty - 1]?.SetIsOnWithoutNotify(true);
+        foreach (var (field, mark) in kept.Moves)
+        {
+            Stanje[field] = mark;
+            Moves.Add(field, mark);
+        }
+        Moves.Assisted = kept.Assisted;
+        brojPoteza = kept.Moves.Length;
+        PromeniPolja();
+        Services.Log.Info("Game in progress restored: against the bot at level {0}, {1}", difficulty, Moves.Text());
     }
 
     protected override void OnFrame()
@@ -125,6 +165,7 @@ public sealed class Manager : Component
         if (!Board.Exists(Stanje))
             return;
         Stanje[polje] = Board.X;
+        Moves.Add(polje, Board.X);
         PromeniPolja();
         BoardWords.YouPlayed(World, polje);
         brojPoteza++;
@@ -134,6 +175,74 @@ public sealed class Manager : Component
             StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.Draw));
         else
             BotIgra();
+        KeepGameInProgress();
+    }
+
+    // ---- taking moves back ----
+
+    /// <summary>Moves the bot made before the player's first one: its opening move, which undo never takes back.</summary>
+    private int OpeningMoves => Moves.Count > 0 && Moves.MarkAt(0) == Board.O ? 1 : 0;
+
+    /// <summary>
+    /// Whether a move of the player can be taken back: only while the game is in progress and the player is to
+    /// move, and never the bot's opening move. Once a game has ended its result stands.
+    /// </summary>
+    public bool CanUndo => mozeDaIgra && Board.Exists(Stanje) && Moves.Count >= OpeningMoves + 2;
+
+    /// <summary>Whether moves taken back can be put back: the player's and the bot's reply, together.</summary>
+    public bool CanRedo => mozeDaIgra && Board.Exists(Stanje) && Moves.RedoCount >= 2;
+
+    /// <summary>
+    /// Takes back the bot's reply and the player's move before it, so that it is the player's turn again. The
+    /// game counts as assisted from then on. Nothing is drawn: the bot's replies come back exactly as they were.
+    /// </summary>
+    public void Undo()
+    {
+        if (!CanUndo)
+            return;
+        Moves.Assisted = true;
+        for (var i = 0; i < 2; i++)
+            Board.ClearField(Stanje, Polja, Moves.TakeBack(), Marks);
+        brojPoteza -= 2;
+        KeepGameInProgress();
+    }
+
+    /// <summary>Puts the player's move and the bot's reply back, as they were made.</summary>
+    public void Redo()
+    {
+        if (!CanRedo)
+            return;
+        for (var i = 0; i < 2; i++)
+        {
+            var (field, mark) = Moves.PutBack();
+            Stanje[field] = mark;
+        }
+        brojPoteza += 2;
+        PromeniPolja();
+        KeepGameInProgress();
+    }
+
+    /// <summary>Marks the game as assisted: the player asked what each field leads to.</summary>
+    public void MarkAssisted()
+    {
+        if (!mozeDaIgra || Moves.Assisted)
+            return;
+        Moves.Assisted = true;
+        KeepGameInProgress();
+    }
+
+    /// <summary>The mark to move on this board: against the bot, in a game in progress, always the player's X.</summary>
+    public int ToMove => Board.X;
+
+    /// <summary>The game on the board, kept for the next launch while it is in progress; one store write per change.</summary>
+    private void KeepGameInProgress()
+    {
+        if (!mozeDaIgra || !Board.Exists(Stanje) || !Object.IsActive)
+            return;
+        if (Moves.Count == 0)
+            GameInProgress.Forget(Prefs);
+        else
+            GameInProgress.Keep(Prefs, GameInProgress.AgainstBot, difficulty, Moves, Board.X);
     }
 
     public void PromeniPolja() => Board.Rebuild(Stanje, Polja, iksPrefab, oksPrefab, Marks);
@@ -149,6 +258,7 @@ public sealed class Manager : Component
         if (!Board.Exists(Stanje))
             return;
         Board.Clear(Stanje, Polja, Linije, Marks);
+        Moves.Clear();
         brojPoteza = 0;
         difficulty = tez;
         var a = Draw(100);
@@ -159,12 +269,17 @@ public sealed class Manager : Component
         }
         BotPobedio = false;
         statistika.ShowTotals(Rezultati);
+        KeepGameInProgress();
     }
 
     /// <summary>Shows and counts a finished game, waits <paramref name="t"/> seconds, then starts the next one.</summary>
     public IEnumerator<Wait> SacekajIResetuj(float t, int rez)
     {
         mozeDaIgra = false;
+        // Counted now, so never restored; kept among the games played. Saved with the statistics, in one write.
+        GameInProgress.Forget(Prefs);
+        LastGameAssisted = Moves.Assisted;
+        GameHistory.For(Services).Add(GameHistory.AgainstBot, difficulty, Moves.Text(), rez, Moves.Assisted);
         if (rez is Board.XWon or Board.OWon or Board.Draw)
         {
             Board.ShowOutcome(rez, winMessage, drawMessage, gameOverX, gameOverO);
@@ -186,7 +301,9 @@ public sealed class Manager : Component
                 break;
         }
 
-        if (rez == Board.XWon)
+        // A win in a game the player took moves back in, or asked for hints in, counts in the statistics but
+        // not towards promotion: a level is passed by wins of the player's own.
+        if (rez == Board.XWon && !LastGameAssisted)
         {
             brojPobedaNaTezini++;
             if (brojPobedaNaTezini >= 5 && difficulty != 4)
@@ -212,6 +329,7 @@ public sealed class Manager : Component
         CountFinishedGame(Prefs, startObject);
         Resetuj(difficulty);
         mozeDaIgra = true;
+        KeepGameInProgress();
     }
 
     private const string DifficultyChangedPrefix = "***************************Difficulty changed: ";
@@ -341,7 +459,10 @@ public sealed class Manager : Component
         for (var f = 0; f < Board.Fields; f++)
         {
             if (_beforeBot[f] == Board.Empty && Stanje[f] == Board.O)
+            {
+                Moves.Add(f, Board.O);
                 BoardWords.BotPlayed(World, f);
+            }
         }
         brojPoteza++;
         if (ProveriKrajIgre(Board.O))

@@ -29,6 +29,12 @@ public sealed class Manager2P : Component
     /// <summary>True while X is to move, false while O is.</summary>
     public bool Igrac1;
 
+    /// <summary>The moves of the game on the board, with those taken back that can be put back.</summary>
+    public MoveList Moves { get; } = new();
+
+    /// <summary>The mark to move: X while <see cref="Igrac1"/> is true, else O.</summary>
+    public int ToMove => Igrac1 ? Board.X : Board.O;
+
     // ---- statistics, kept by the record set ----
     private readonly TwoPlayerRecords statistika = new();
 
@@ -64,9 +70,32 @@ public sealed class Manager2P : Component
     {
         UcitajStatistiku();
         Stanje = Board.NewContents();
+        // The game left unfinished last time between two players comes back as it was, turn and all.
+        if (GameInProgress.Read(Prefs, Services.Log) is { Mode: GameInProgress.TwoPlayers } kept)
+        {
+            Restore(kept);
+            return;
+        }
         if (Services.Random.Range(0, 100) < 50)
             Igrac1 = true;
         Resetuj(1);
+    }
+
+    private void Restore(GameInProgress.Kept kept)
+    {
+        Board.Clear(Stanje, Polja, Linije, Marks);
+        Moves.Clear();
+        foreach (var (field, mark) in kept.Moves)
+        {
+            Stanje[field] = mark;
+            Moves.Add(field, mark);
+        }
+        Moves.Assisted = kept.Assisted;
+        brojPoteza = kept.Moves.Length;
+        Igrac1 = kept.ToMove == Board.X;
+        statistika.Show(Rezultati);
+        PromeniPolja();
+        Services.Log.Info("Game in progress restored: two players, {0}", Moves.Text());
     }
 
     protected override void OnFrame()
@@ -104,6 +133,7 @@ public sealed class Manager2P : Component
             return;
         Igrac1 = igrac == Board.O;
         Stanje[polje] = igrac;
+        Moves.Add(polje, igrac);
         PromeniPolja();
         BoardWords.MarkPlayed(World, igrac, polje);
         brojPoteza++;
@@ -113,6 +143,61 @@ public sealed class Manager2P : Component
             StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.OWon));
         else if (brojPoteza == 9)
             StartSequence(SacekajIResetuj(ResetDelaySeconds, Board.Draw));
+        KeepGameInProgress();
+    }
+
+    // ---- taking moves back ----
+
+    /// <summary>Whether the last mark can be taken back: only while the game is in progress.</summary>
+    public bool CanUndo => mozeDaIgra && Board.Exists(Stanje) && Moves.Count > 0;
+
+    public bool CanRedo => mozeDaIgra && Board.Exists(Stanje) && Moves.RedoCount > 0;
+
+    /// <summary>Takes the last mark back; the player who made it is to move again.</summary>
+    public void Undo()
+    {
+        if (!CanUndo)
+            return;
+        Moves.Assisted = true;
+        var field = Moves.TakeBack();
+        Igrac1 = Stanje[field] == Board.X;
+        Board.ClearField(Stanje, Polja, field, Marks);
+        brojPoteza--;
+        ShowTurnSign();
+        KeepGameInProgress();
+    }
+
+    /// <summary>Puts the next mark taken back on the board again; the turn passes as it did.</summary>
+    public void Redo()
+    {
+        if (!CanRedo)
+            return;
+        var (field, mark) = Moves.PutBack();
+        Igrac1 = mark == Board.O;
+        Stanje[field] = mark;
+        brojPoteza++;
+        PromeniPolja();
+        KeepGameInProgress();
+    }
+
+    /// <summary>Marks the game as assisted: a player asked what each field leads to.</summary>
+    public void MarkAssisted()
+    {
+        if (!mozeDaIgra || Moves.Assisted)
+            return;
+        Moves.Assisted = true;
+        KeepGameInProgress();
+    }
+
+    /// <summary>The game on the board, kept for the next launch while it is in progress; one store write per change.</summary>
+    private void KeepGameInProgress()
+    {
+        if (!mozeDaIgra || !Board.Exists(Stanje) || !Object.IsActive)
+            return;
+        if (Moves.Count == 0)
+            GameInProgress.Forget(Prefs);
+        else
+            GameInProgress.Keep(Prefs, GameInProgress.TwoPlayers, 1, Moves, ToMove);
     }
 
     public void PromeniPolja()
@@ -134,9 +219,11 @@ public sealed class Manager2P : Component
         if (!Board.Exists(Stanje))
             return;
         Board.Clear(Stanje, Polja, Linije, Marks);
+        Moves.Clear();
         brojPoteza = 0;
         statistika.Show(Rezultati);
         ShowTurnSign();
+        KeepGameInProgress();
     }
 
     private void ShowTurnSign()
@@ -149,6 +236,9 @@ public sealed class Manager2P : Component
     public IEnumerator<Wait> SacekajIResetuj(float t, int rez)
     {
         mozeDaIgra = false;
+        // Counted now, so never restored; kept among the games played. Saved with the statistics, in one write.
+        GameInProgress.Forget(Prefs);
+        GameHistory.For(Services).Add(GameHistory.TwoPlayers, 0, Moves.Text(), rez, Moves.Assisted);
         if (rez is Board.XWon or Board.OWon or Board.Draw)
         {
             Board.ShowOutcome(rez, winMessage, drawMessage, gameOverX, gameOverO);
@@ -178,6 +268,7 @@ public sealed class Manager2P : Component
         Manager.CountFinishedGame(Prefs, startObject);
         Resetuj(1);
         mozeDaIgra = true;
+        KeepGameInProgress();
     }
 
     // ---- statistics ----

@@ -29,6 +29,9 @@ public sealed record Services
     /// <summary>The game's sounds; silent unless the host has a sound device.</summary>
     public ISoundPlayer Sound { get; init; } = new SilentSoundPlayer();
 
+    /// <summary>The documents kept beside the preferences; in memory only unless the host has a folder for them.</summary>
+    public IDocumentStore Documents { get; init; } = new InMemoryDocuments();
+
     /// <summary>Where background work hands its completions to the main thread.</summary>
     public required MainThreadQueue MainThread { get; init; }
 }

@@ -42,10 +42,12 @@ public sealed class FinishedGameAllocationTests
             prefs.WriteInt(StoredValues.Ocenio.Key, 1);
             foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
                 prefs.WriteInt(key, stored);
+            var documents = new FileDocumentStore(dir.FullName, log);
             var host = new HeadlessHost(new Vector2(540, 960), q => HeadlessHost.CreateTestServices(q, prefs, new SeededRandom(5)) with
             {
                 Log = log,
                 Sound = new SilentSoundPlayer(),
+                Documents = documents,
             });
             var screen = new PresentedFrames();
             host.Renderer = screen;
@@ -63,12 +65,14 @@ public sealed class FinishedGameAllocationTests
             for (var g = 0; g < Games; g++)
                 table.PlayOne();
             var perGame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Games;
-            // The writer thread may still be saving the last games' counts into the folder this test removes.
+            // The writer threads may still be saving the last games' counts and history into the folder this test removes.
             Assert.True(prefs.FlushAndWait(TimeSpan.FromSeconds(5)));
+            Assert.True(documents.FlushAndWait(TimeSpan.FromSeconds(5)));
 
             // Every round was a real game, played to its end and counted, with its taps logged and its frames shown.
             Assert.True(screen.Presented > Games * 20, $"only {screen.Presented} frames were presented");
             Assert.Equal(finished + Games, table.Finished);
+            Assert.Equal(5 + Games, GameHistory.For(host.World.Services).Games.Count);
             Assert.Contains("[info] Hit is happened Polje", File.ReadAllText(logFile)[(int)logged..], StringComparison.Ordinal);
             Assert.True(perGame < 1024, $"a finished game allocated {perGame:F0} B on the main thread");
         }

@@ -160,6 +160,10 @@ internal sealed class GameDriver
 
     public int Stored(string key) => Prefs.ReadInt(key, 0);
 
+    /// <summary>The keys written since launch, in order, leaving out the game in progress that every move keeps.</summary>
+    public string[] WritesBesideGameInProgress() =>
+        Prefs.Writes.Select(w => w.Key).Where(k => !k.StartsWith("game_in_progress_", StringComparison.Ordinal)).ToArray();
+
     public string[] Errors() => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
 
     /// <summary>The mark objects on field <paramref name="i"/>, by template tag.</summary>

@@ -48,7 +48,7 @@ public class SinglePlayerTests
         });
         Assert.Equal(new[] { $"{x}", $"{o}", $"{7 + d}" }, m.Rezultati.Select(l => l.Text));
         // The whole set is saved, in store order.
-        Assert.Equal(Pellwyn.Records.SinglePlayerRecords.Keys, game.Prefs.Writes.Select(w => w.Key));
+        Assert.Equal(Pellwyn.Records.SinglePlayerRecords.Keys, game.WritesBesideGameInProgress());
 
         game.RunFrameAfter(1.99);
         Assert.False(m.mozeDaIgra);
@@ -200,7 +200,7 @@ public class SinglePlayerTests
         Assert.Equal(2, game.Single.difficulty);
         Assert.Equal("O........", GameDriver.Text(game.Single.Stanje));
         Assert.Equal(0, game.Single.brojPobedaNaTezini);
-        Assert.Empty(game.Prefs.Writes);
+        Assert.Empty(game.WritesBesideGameInProgress());
         Assert.True(game.Single.mozeDaIgra);
     }
 

@@ -100,7 +100,7 @@ public class TwoPlayerTests
         Assert.Equal(rez == 1, game.ImageOn(m.gameOverO));
         Assert.Equal(rez == 2, game.GameOverDialog.isOppened);
         Assert.All(TwoPlayerRecords.Keys, k => Assert.Equal(k == counter ? 4 : 3, game.Stored(k)));
-        Assert.Equal(TwoPlayerRecords.Keys, game.Prefs.Writes.Select(w => w.Key));
+        Assert.Equal(TwoPlayerRecords.Keys, game.WritesBesideGameInProgress());
         Assert.Equal(TwoPlayerRecords.Keys.Select(k => k == counter ? "4" : "3"), m.Rezultati.Select(l => l.Text));
         Assert.All(SinglePlayerRecords.Keys, k => Assert.False(game.Prefs.HasKey(k)));
 

@@ -89,6 +89,7 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         twoPlayers.Object.Add<Accessible>().Role = AccessibleRole.RadioButton;
         twoPlayers.Object.Add<MomentaryToggle>();
         twoPlayers.ValueChanged += Scripts.Single.Set2PlayerMode;
+        Scripts.Single.twoPlayersToggle = twoPlayers;
 
         var levels = Kit.Node(bar, "Difficulty", Spot.Fill());
         var levelGroup = levels.Add<Accessible>();
