@@ -1,4 +1,6 @@
 using Pellwyn.Platform;
+using Pellwyn.Records;
+using static Pellwyn.Records.StoredValues;
 
 namespace Pellwyn.Game;
 
@@ -11,27 +13,6 @@ namespace Pellwyn.Game;
 /// </summary>
 public static class GameInProgress
 {
-    /// <summary>0: no game kept; 1 against the bot; 2 between two players.</summary>
-    public const string ModeKey = "game_in_progress_mode";
-
-    /// <summary>The bot's level, 1 to 4; 1 between two players.</summary>
-    public const string LevelKey = "game_in_progress_level";
-
-    /// <summary>The fields of the moves in order, one decimal digit each, numbered 1 to 9: 519 is fields 4, 0, 8.</summary>
-    public const string MovesKey = "game_in_progress_moves";
-
-    /// <summary>The mark of the first move: 0 X, 1 O. The marks alternate from it.</summary>
-    public const string FirstKey = "game_in_progress_first";
-
-    /// <summary>The board, one decimal digit per field in reading order: 0 empty, 1 X, 2 O; checked against the moves.</summary>
-    public const string BoardKey = "game_in_progress_board";
-
-    /// <summary>The mark to move: 0 X, 1 O; checked against the moves.</summary>
-    public const string TurnKey = "game_in_progress_turn";
-
-    /// <summary>1 when the player took moves back or asked for hints.</summary>
-    public const string AssistedKey = "game_in_progress_assisted";
-
     public const int None = 0;
     public const int AgainstBot = 1;
     public const int TwoPlayers = 2;
@@ -55,20 +36,20 @@ public static class GameInProgress
         var boardDigits = 0;
         foreach (var v in board)
             boardDigits = boardDigits * 10 + v;
-        prefs.WriteInt(LevelKey, level);
-        prefs.WriteInt(MovesKey, digits);
-        prefs.WriteInt(FirstKey, moves.Count > 0 ? moves.MarkAt(0) : Board.X);
-        prefs.WriteInt(BoardKey, boardDigits);
-        prefs.WriteInt(TurnKey, toMove);
-        prefs.WriteInt(AssistedKey, moves.Assisted ? 1 : 0);
-        prefs.WriteInt(ModeKey, mode);
+        GameInProgressLevel.Write(prefs, level);
+        GameInProgressMoves.Write(prefs, digits);
+        GameInProgressFirst.Write(prefs, moves.Count > 0 ? moves.MarkAt(0) : Board.X);
+        GameInProgressBoard.Write(prefs, boardDigits);
+        GameInProgressTurn.Write(prefs, toMove);
+        GameInProgressAssisted.Write(prefs, moves.Assisted ? 1 : 0);
+        GameInProgressMode.Write(prefs, mode);
     }
 
     /// <summary>No game kept: the one on the board has ended and been counted, or the board is empty.</summary>
     public static void Forget(IPreferencesStore prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        prefs.WriteInt(ModeKey, None);
+        GameInProgressMode.Write(prefs, None);
     }
 
     /// <summary>
@@ -79,15 +60,16 @@ public static class GameInProgress
     {
         ArgumentNullException.ThrowIfNull(prefs);
         ArgumentNullException.ThrowIfNull(log);
-        var mode = prefs.ReadInt(ModeKey, None);
+        // Read as stored, not clamped to the ranges: a value out of range is a damaged game, said so below.
+        var mode = GameInProgressMode.Read(prefs);
         if (mode == None)
             return null;
-        var level = prefs.ReadInt(LevelKey, 1);
-        var moves = prefs.ReadInt(MovesKey, 0);
-        var first = prefs.ReadInt(FirstKey, 0);
-        var board = prefs.ReadInt(BoardKey, 0);
-        var turn = prefs.ReadInt(TurnKey, 0);
-        var assisted = prefs.ReadInt(AssistedKey, 0);
+        var level = GameInProgressLevel.Read(prefs);
+        var moves = GameInProgressMoves.Read(prefs);
+        var first = GameInProgressFirst.Read(prefs);
+        var board = GameInProgressBoard.Read(prefs);
+        var turn = GameInProgressTurn.Read(prefs);
+        var assisted = GameInProgressAssisted.Read(prefs);
         var problem = Check(mode, level, moves, first, board, turn, assisted, out var kept);
         if (problem is null)
             return kept;

@@ -32,6 +32,27 @@ public static class StoredValues
     public static readonly StoredValue<string> Language =
         Stored.Encoded("language", Languages.System, 0, LanguageCode.MaxPacked, LanguageCode.Unpack, LanguageCode.PackOrThrow);
 
+    /// <summary>The game left on the board, kept on every move for the next launch: none (0), against the bot (1), two players (2).</summary>
+    public static readonly StoredValue<int> GameInProgressMode = Stored.Integer("game_in_progress_mode", 0, 0, 2);
+
+    /// <summary>The bot's level in the game kept, 1 to 4.</summary>
+    public static readonly StoredValue<int> GameInProgressLevel = Stored.Integer("game_in_progress_level", 1, 1, 4);
+
+    /// <summary>The fields of the kept game's moves in order, a decimal digit each, numbered 1 to 9: 519 is fields 4, 0, 8.</summary>
+    public static readonly StoredValue<int> GameInProgressMoves = Stored.Integer("game_in_progress_moves", 0, 0, 98_765_432);
+
+    /// <summary>The mark of the kept game's first move: 0 X, 1 O; the marks alternate from it.</summary>
+    public static readonly StoredValue<int> GameInProgressFirst = Stored.Integer("game_in_progress_first", 0, 0, 1);
+
+    /// <summary>The kept game's board, a decimal digit per field in reading order (0 empty, 1 X, 2 O), checked against its moves.</summary>
+    public static readonly StoredValue<int> GameInProgressBoard = Stored.Integer("game_in_progress_board", 0, 0, 222_222_222);
+
+    /// <summary>The mark to move in the kept game: 0 X, 1 O, checked against its moves.</summary>
+    public static readonly StoredValue<int> GameInProgressTurn = Stored.Integer("game_in_progress_turn", 0, 0, 1);
+
+    /// <summary>1 when the player took moves back or asked for hints in the kept game.</summary>
+    public static readonly StoredValue<int> GameInProgressAssisted = Stored.Integer("game_in_progress_assisted", 0, 0, 1);
+
     /// <summary>
     /// The fifteen counters of games against the bot, in store order: the totals (no limit), then Easy, Medium,
     /// Hard and Expert (each kept under <see cref="Counters.Limit"/>), each as won by X, won by O, drawn.
@@ -51,7 +72,12 @@ public static class StoredValues
 
     /// <summary>Every value above: the settings, then the two record sets in store order.</summary>
     public static readonly IReadOnlyList<StoredValue> All =
-        [CurrentTheme, DoNotShowHelpDialog, Ocenio, SoundMuted, ReducedMotion, Language, .. SinglePlayer, .. TwoPlayer];
+        [
+            CurrentTheme, DoNotShowHelpDialog, Ocenio, SoundMuted, ReducedMotion, Language,
+            GameInProgressMode, GameInProgressLevel, GameInProgressMoves, GameInProgressFirst, GameInProgressBoard,
+            GameInProgressTurn, GameInProgressAssisted,
+            .. SinglePlayer, .. TwoPlayer,
+        ];
 
     private static StoredValue<int> Total(string key) => Stored.Integer(key, 0, 0, int.MaxValue);
 

@@ -118,7 +118,7 @@ public class ResumeTests
         next.Tap(2, -1);
 
         Assert.Equal(3, next.Stored("brojPobedaXEasy"));
-        Assert.Equal(0, next.Stored(GameInProgress.ModeKey));
+        Assert.Equal(0, next.Stored(StoredValues.GameInProgressMode.Key));
         // After a win of the player the bot opens with chance 30 %: a draw of 29 lets it.
         next.FinishWait([29, 0, 0, 4]);
         Assert.Equal("....O....", GameDriver.Text(next.Single.Stanje));
@@ -196,9 +196,9 @@ public class ResumeTests
         // X has completed the top row: such a game was over and counted, whatever the store says.
         var next = GameDriver.Start([29, 0, 0, 4],
         [
-            new(GameInProgress.ModeKey, 1), new(GameInProgress.LevelKey, 1), new(GameInProgress.MovesKey, 14253),
-            new(GameInProgress.FirstKey, 0), new(GameInProgress.BoardKey, 111220000), new(GameInProgress.TurnKey, 1),
-            new(GameInProgress.AssistedKey, 0),
+            new(StoredValues.GameInProgressMode.Key, 1), new(StoredValues.GameInProgressLevel.Key, 1), new(StoredValues.GameInProgressMoves.Key, 14253),
+            new(StoredValues.GameInProgressFirst.Key, 0), new(StoredValues.GameInProgressBoard.Key, 111220000), new(StoredValues.GameInProgressTurn.Key, 1),
+            new(StoredValues.GameInProgressAssisted.Key, 0),
         ]);
 
         var warnings = next.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
@@ -207,7 +207,7 @@ public class ResumeTests
         Assert.Contains("moves 14253", warnings[0], StringComparison.Ordinal);
         // A fresh board, opened by the usual rule: the draw of 29 lets the bot open, and that game is kept now.
         Assert.Equal("....O....", GameDriver.Text(next.Single.Stanje));
-        Assert.Equal(5, next.Stored(GameInProgress.MovesKey));
+        Assert.Equal(5, next.Stored(StoredValues.GameInProgressMoves.Key));
         Assert.Equal(0, next.Random.Remaining);
         Assert.True(next.Single.Object.IsActive);
     }
@@ -222,7 +222,7 @@ public class ResumeTests
             var path = Path.Combine(dir.FullName, "preferences.json");
             var log = new RecordingLog();
             var prefs = new JsonPreferencesStore(path, log);
-            prefs.WriteInt(PreferenceKeys.DoNotShowHelpDialog, 1);
+            StoredValues.DoNotShowHelpDialog.Write(prefs, true);
             var random = new ScriptedRandom(50, 0, 0, 2);
             var scene = new GameplayFixture(prefs, random);
             scene.Host.TapWorld(Centre(scene.Single.Polja[0]));
