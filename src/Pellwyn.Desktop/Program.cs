@@ -2,7 +2,9 @@ using System.Reflection;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Desktop;
 using Pellwyn.Platform.Desktop.Accessibility;
+using Pellwyn.Launch;
 using Pellwyn.Scenes;
+using Pellwyn.Screens;
 
 namespace Pellwyn.Desktop;
 
@@ -112,7 +114,7 @@ internal static class Program
         {
             var seed = options.Seed ?? Random.Shared.Next();
             var mainThread = new MainThreadQueue();
-            var application = new DesktopApplication(GameInfo.Identifier, log, version);
+            var application = new DesktopApplication(GameInfo.Identifier, log, BuildSettings.StoreHost, version);
             using var sound = new RaylibSoundPlayer(Path.Combine(assets, "sounds"), log);
             // The sound device opens once the first picture is on screen: the first frame's drain runs this, and
             // what it posts runs at the second frame's.
@@ -125,6 +127,7 @@ internal static class Program
             var share = new ClipboardShareSheet(text => world?.Ui.Notices.Show(text, text.Contains('\n', StringComparison.Ordinal) ? 6f : 2.5f), log);
             // The opener may give up on a worker thread; the clipboard and the notice are the main thread's.
             application.LinkFailed = url => mainThread.Post(() => share.LinkNotOpenedNotice(url));
+            var consent = DesktopConsentService.FromBuildSettings(mainThread, log);
             var services = new Services
             {
                 Log = log,
@@ -133,14 +136,12 @@ internal static class Program
                 Assets = new FileAssetCatalogue(assets, host.Textures, mainThread, log),
                 Application = application,
                 Clips = new PieceClipLoader(assets, host.Textures, mainThread, log, new GifClipLoader(assets, host.Textures, mainThread, log)) { Ahead = clipAhead },
-                Consent = DesktopConsentService.FromBuildSettings(mainThread, log),
                 Share = share,
-                Backend = new DesktopBackendClient(folders.StateDirectory, assets, log),
                 Text = host.Text,
                 Sound = sound,
                 Documents = new FileDocumentStore(folders.ConfigDirectory, log),
                 MainThread = mainThread,
-            };
+            }.With<IConsentService>(consent).With<IBackendClient>(new DesktopBackendClient(folders.StateDirectory, assets, log));
             world = new World(services);
             world.Motion.ReducedByHost = options.ReducedMotion;
             // Screen readers and the game's own voice read the same tree; both start once the first picture is up.
@@ -150,8 +151,7 @@ internal static class Program
             access.AddOutput(bridge);
             access.AddOutput(voice);
             mainThread.Post(() => mainThread.Post(bridge.Start));
-            // Worded when asked for, in the language of the moment.
-            ((DesktopConsentService)services.Consent).FormRequested = dismiss => world.Ui.Forms.PrivacyOptions(GameInfo.PrivacyOptionsTitle, GameInfo.PrivacyOptionsText)(dismiss);
+            consent.FormRequested = PrivacyOptionsForm.Handler(world.Ui.Forms);
             GameScenes.Register(world);
             SampleScene.Register(world, host.Textures);
 

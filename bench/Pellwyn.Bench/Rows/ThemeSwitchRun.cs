@@ -76,9 +76,7 @@ internal static class ThemeSwitchRun
             Assets = new FileAssetCatalogue(assets, textures, mainThread, log),
             Application = new FakeApplication(),
             Clips = new MemoryClipLoader(mainThread),
-            Consent = new FakeConsentService(),
             Share = new FakeShareSheet(),
-            Backend = new FakeBackendClient(),
             Text = host.Text,
             MainThread = mainThread,
         };

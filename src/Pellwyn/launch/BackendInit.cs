@@ -31,8 +31,14 @@ public sealed class BackendInit : Component
     protected override void OnStart()
     {
         // Captured here: the completion runs on a worker thread and must not walk the scene to find them.
-        _client = Services.Backend;
+        _client = Services.Find<IBackendClient>();
         _log = Services.Log;
+        if (_client is null)
+        {
+            // A host without a back end (a test, a tool) has nothing to check; the client stays unusable.
+            _log.Info(TAG + "No back-end client on this system");
+            return;
+        }
         Completion = _client.CheckAndFixDependenciesAsync().ContinueWith(OnCheckCompleted, TaskScheduler.Default);
     }
 

@@ -58,7 +58,10 @@ public sealed class InfoPanel : GenericDialog
     public void ShowPrivacyOptionsForm()
     {
         Services.Log.Info("Showing privacy options form.");
-        Services.Consent.ShowPrivacyOptionsForm(OnPrivacyOptionsFormDismissed);
+        if (Services.Find<IConsentService>() is { } consent)
+            consent.ShowPrivacyOptionsForm(OnPrivacyOptionsFormDismissed);
+        else
+            OnPrivacyOptionsFormDismissed(new ConsentFormError("this system has no consent service"));
     }
 
     private void OnPrivacyOptionsFormDismissed(ConsentFormError? error)
@@ -73,7 +76,7 @@ public sealed class InfoPanel : GenericDialog
         if (_privacyOptionsButton is null)
             return;
         _privacyOptionsButton.Interactable =
-            Services.Consent.PrivacyOptionsRequirement == PrivacyOptionsRequirement.Required;
+            Services.Find<IConsentService>()?.PrivacyOptionsRequirement == PrivacyOptionsRequirement.Required;
     }
 
     public void OnMoreAppsClick() => Services.Application.OpenLink(MoreAppsUrl);

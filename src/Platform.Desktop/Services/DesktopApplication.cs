@@ -25,16 +25,16 @@ public sealed class DesktopApplication : IApplication
 
     /// <param name="identifier">The application identifier, such as "com.tarvinor.pellwyn".</param>
     /// <param name="log">Where rejected links and failures to open them are reported.</param>
+    /// <param name="storeHost">The host of the store's web pages, a bare host name.</param>
     /// <param name="version">The version shown to the player; the entry assembly's when null.</param>
-    /// <param name="storeHost">The host of the store's web pages; the build's setting when null.</param>
     /// <param name="opener">The program that opens a web link; the desktop's own when null.</param>
     /// <param name="startProcess">Starts the opener; replaced in tests so that nothing is launched.</param>
     /// <param name="nowMilliseconds">A monotonic clock in milliseconds; the system's when null.</param>
     public DesktopApplication(
         string identifier,
         ILog log,
+        string storeHost,
         string? version = null,
-        string? storeHost = null,
         string? opener = null,
         Action<ProcessStartInfo>? startProcess = null,
         Func<long>? nowMilliseconds = null)
@@ -44,7 +44,10 @@ public sealed class DesktopApplication : IApplication
         Identifier = identifier;
         _log = log ?? throw new ArgumentNullException(nameof(log));
         Version = version ?? VersionOf(Assembly.GetEntryAssembly());
-        _storeHost = BuildSettings.ValidHost(storeHost ?? BuildSettings.StoreHost, BuildSettings.DefaultStoreHost);
+        // Only a bare host is taken, so that it can never change the scheme, path or query of a link built on it.
+        if (Uri.CheckHostName(storeHost) is not (UriHostNameType.Dns or UriHostNameType.IPv4))
+            throw new ArgumentException($"\"{storeHost}\" is not a host name", nameof(storeHost));
+        _storeHost = storeHost;
         _opener = string.IsNullOrEmpty(opener) ? DefaultOpener(UserFolders.CurrentKind()) : opener;
         _start = startProcess ?? StartDetached;
     }

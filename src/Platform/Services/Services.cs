@@ -18,11 +18,7 @@ public sealed record Services
 
     public required IClipLoader Clips { get; init; }
 
-    public required IConsentService Consent { get; init; }
-
     public required IShareSheet Share { get; init; }
-
-    public required IBackendClient Backend { get; init; }
 
     public required ITextMeasurer Text { get; init; }
 
@@ -34,6 +30,19 @@ public sealed record Services
 
     /// <summary>Where background work hands its completions to the main thread.</summary>
     public required MainThreadQueue MainThread { get; init; }
+
+    /// <summary>Services that a game declares for itself, which the engine knows nothing of, by their type.</summary>
+    public IReadOnlyDictionary<Type, object> GameServices { get; init; } = new Dictionary<Type, object>();
+
+    /// <summary>A copy that also holds <paramref name="service"/> as the game's <typeparamref name="T"/>.</summary>
+    public Services With<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        return this with { GameServices = new Dictionary<Type, object>(GameServices) { [typeof(T)] = service } };
+    }
+
+    /// <summary>The game's <typeparamref name="T"/>, or null where the host provides none.</summary>
+    public T? Find<T>() where T : class => GameServices.TryGetValue(typeof(T), out var s) ? (T)s : null;
 }
 
 /// <summary>

@@ -68,13 +68,6 @@ public sealed class ModalForms
         return form;
     }
 
-    /// <summary>
-    /// A handler for a consent service's requests for its privacy options form: it shows this form with one
-    /// button, and dismisses the request without an error when the player closes it by any road.
-    /// </summary>
-    public Action<Action<ConsentFormError?>> PrivacyOptions(string title, string body, string? button = null) =>
-        dismiss => Show(title, body, button ?? Translation.Tr("Done"), _ => dismiss(null));
-
     /// <summary>Takes the form away and tells its owner; the form is gone before its callback runs.</summary>
     internal void Closed(ModalForm form, int result)
     {

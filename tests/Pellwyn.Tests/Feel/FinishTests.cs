@@ -44,7 +44,7 @@ public class FinishTests
     [Fact]
     public void An_offered_privacy_button_shows_no_note()
     {
-        var f = new GameplayFixture(consent: new FakeConsentService { PrivacyOptionsRequirement = PrivacyOptionsRequirement.Required });
+        var f = new GameplayFixture(consent: new FakeConsentService { PrivacyOptionsRequirement = Pellwyn.Screens.PrivacyOptionsRequirement.Required });
         f.Click("Help Dialog/Card/Play Button");
         f.Click("Info Button");
         f.RunFrames(2);

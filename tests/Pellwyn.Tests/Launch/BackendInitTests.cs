@@ -17,7 +17,7 @@ public sealed class BackendInitTests : LaunchStatics
         var host = new HeadlessHost(services: mt =>
         {
             var s = HeadlessHost.CreateTestServices(mt);
-            return s with { Log = _log, Backend = client };
+            return (s with { Log = _log }).With(client);
         });
         BackendInit? init = null;
         host.World.RegisterScene("Start", w => init = w.CreateObject("BackendInit").Add<BackendInit>());

@@ -1,5 +1,6 @@
 using Pellwyn.Platform;
 using Pellwyn.Records;
+using Pellwyn.Screens;
 using Pellwyn.Tests.TestSupport;
 using static Pellwyn.Screens.StartScript;
 
@@ -30,7 +31,7 @@ public class PrivacyOptionsFormTests
         {
             var world = World ?? throw new InvalidOperationException("The test did not hand the consent service its world.");
             FormsShown++;
-            world.Ui.Forms.PrivacyOptions(GameInfo.PrivacyOptionsTitle, GameInfo.PrivacyOptionsText)(e => world.Post(() => onDismissed(e)));
+            PrivacyOptionsForm.Handler(world.Ui.Forms)(e => world.Post(() => onDismissed(e)));
         }
     }
 

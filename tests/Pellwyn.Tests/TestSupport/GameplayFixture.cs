@@ -34,8 +34,9 @@ public sealed class GameplayFixture
         Random = random ?? new SeededRandom(7);
         Host = new HeadlessHost(screenSize ?? new Vector2(540, 960), q =>
         {
-            var s = HeadlessHost.CreateTestServices(q, Preferences, Random);
-            return s with { Application = application ?? s.Application, Consent = consent ?? s.Consent };
+            var s = GameTestServices.Create(q, Preferences, Random);
+            s = s with { Application = application ?? s.Application };
+            return consent is null ? s : s.With(consent);
         });
         for (var n = 1; n <= 12; n++)
             Assets.AddSet("theme_" + n, ThemeSpriteNames);
@@ -70,7 +71,7 @@ public sealed class GameplayFixture
     /// <summary>The default application double; throws when the test gave its own.</summary>
     public FakeApplication FakeApplication => (FakeApplication)Host.Services.Application;
 
-    public FakeConsentService Consent => (FakeConsentService)Host.Services.Consent;
+    public FakeConsentService Consent => Host.Services.Consent();
 
     public FakeShareSheet Share => (FakeShareSheet)Host.Services.Share;
 

@@ -11,7 +11,7 @@ public class DesktopApplicationTests
     private readonly RecordingLog _log = new();
     private readonly List<ProcessStartInfo> _started = [];
 
-    private DesktopApplication App(string? storeHost = Store) =>
+    private DesktopApplication App(string storeHost = Store) =>
         new("com.tarvinor.pellwyn", _log, version: "1.2.3", storeHost: storeHost, opener: "xdg-open", startProcess: _started.Add);
 
     public static TheoryData<string, string?> Links => new()
@@ -54,11 +54,16 @@ public class DesktopApplicationTests
 
     [Theory]
     [InlineData("shop.example", "https://shop.example/store/apps/details?id=a")]
-    [InlineData("evil.example/path?x=", "https://store.tarvinor.example/store/apps/details?id=a")]
-    [InlineData("evil.example#", "https://store.tarvinor.example/store/apps/details?id=a")]
-    [InlineData("", "https://store.tarvinor.example/store/apps/details?id=a")]
-    public void The_store_host_is_taken_only_when_it_is_a_bare_host(string host, string expected)
+    [InlineData("evil.example/path?x=", null)]
+    [InlineData("evil.example#", null)]
+    [InlineData("", null)]
+    public void The_store_host_is_taken_only_when_it_is_a_bare_host(string host, string? expected)
     {
+        if (expected is null)
+        {
+            Assert.ThrowsAny<ArgumentException>(() => App(host));
+            return;
+        }
         App(host).OpenLink("market://details?id=a");
         Assert.Equal([expected], Assert.Single(_started).ArgumentList);
     }
@@ -67,7 +72,7 @@ public class DesktopApplicationTests
     public void Links_open_at_most_once_a_second_however_fast_they_are_asked_for()
     {
         long now = 10_000;
-        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "xdg-open", startProcess: _started.Add, nowMilliseconds: () => now);
+        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, Store, opener: "xdg-open", startProcess: _started.Add, nowMilliseconds: () => now);
 
         // A click storm: forty requests 50 ms apart open one link per second.
         for (var i = 0; i < 40; i++, now += 50)
@@ -81,9 +86,9 @@ public class DesktopApplicationTests
     public void A_link_that_cannot_be_opened_is_handed_on_as_its_web_address()
     {
         var failed = new List<string>();
-        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "/nonexistent/pellwyn-opener") { LinkFailed = failed.Add };
+        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, Store, opener: "/nonexistent/pellwyn-opener") { LinkFailed = failed.Add };
         app.OpenLink("market://details?id=com.tarvinor.pellwyn");
-        Assert.Equal(["https://" + BuildSettings.StoreHost + "/store/apps/details?id=com.tarvinor.pellwyn"], failed);
+        Assert.Equal(["https://" + Store + "/store/apps/details?id=com.tarvinor.pellwyn"], failed);
     }
 
     [Fact]
@@ -91,7 +96,7 @@ public class DesktopApplicationTests
     {
         // "false" starts and exits with an error, as an opener does that finds no browser.
         var failed = new System.Collections.Concurrent.BlockingCollection<string>();
-        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "false") { LinkFailed = failed.Add };
+        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, Store, opener: "false") { LinkFailed = failed.Add };
         app.OpenLink("https://tarvinor.example/privacy-policy/");
         Assert.True(failed.TryTake(out var link, TimeSpan.FromSeconds(10)));
         Assert.Equal("https://tarvinor.example/privacy-policy/", link);
@@ -100,7 +105,7 @@ public class DesktopApplicationTests
     [Fact]
     public void A_missing_opener_is_reported_and_never_thrown()
     {
-        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, opener: "/nonexistent/pellwyn-opener");
+        var app = new DesktopApplication("com.tarvinor.pellwyn", _log, Store, opener: "/nonexistent/pellwyn-opener");
         app.OpenLink("https://tarvinor.example/");
         var line = Assert.Single(_log.Entries);
         Assert.Equal(LogLevel.Warning, line.Level);
@@ -147,27 +152,5 @@ public class DesktopApplicationTests
         Assert.DoesNotContain("+", version);
         Assert.StartsWith(version, informational);
         Assert.NotEmpty(version);
-    }
-
-    [Theory]
-    [InlineData("store.tarvinor.example", "store.tarvinor.example")]
-    [InlineData("127.0.0.1", "127.0.0.1")]
-    [InlineData("a.example/privacy", "fallback.example")]
-    [InlineData("a.example:8080", "fallback.example")]
-    [InlineData("a b", "fallback.example")]
-    [InlineData(null, "fallback.example")]
-    public void A_build_setting_host_must_be_a_bare_host(string? value, string expected)
-    {
-        Assert.Equal(expected, BuildSettings.ValidHost(value, "fallback.example"));
-    }
-
-    [Fact]
-    public void The_build_settings_reach_the_engine_assembly()
-    {
-        var metadata = typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .ToDictionary(a => a.Key, a => a.Value);
-        Assert.Equal(metadata["PellwynStoreHost"], BuildSettings.StoreHost);
-        Assert.Equal(metadata["PellwynPrivacyHost"], BuildSettings.PrivacyHost);
-        Assert.Equal(bool.Parse(metadata["PellwynConsentRequired"]!), BuildSettings.ConsentRequired);
     }
 }

@@ -1,23 +1,6 @@
+using Pellwyn.Screens;
+
 namespace Pellwyn.Platform;
-
-public enum PrivacyOptionsRequirement
-{
-    Unknown,
-    NotRequired,
-    Required,
-}
-
-/// <summary>The error a privacy options form may come back with.</summary>
-public sealed record ConsentFormError(string Message);
-
-/// <summary>The user-consent service: whether privacy options must be offered, and its form.</summary>
-public interface IConsentService
-{
-    PrivacyOptionsRequirement PrivacyOptionsRequirement { get; }
-
-    /// <summary>Shows the privacy options form; the completion runs on the main thread when it is dismissed.</summary>
-    void ShowPrivacyOptionsForm(Action<ConsentFormError?> onDismissed);
-}
 
 /// <summary>A consent service whose status and form outcome the test sets.</summary>
 public sealed class FakeConsentService : IConsentService

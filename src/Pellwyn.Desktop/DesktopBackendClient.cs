@@ -1,4 +1,8 @@
-namespace Pellwyn.Platform.Desktop;
+using Pellwyn.Launch;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Desktop;
+
+namespace Pellwyn.Desktop;
 
 /// <summary>
 /// The desktop has no remote back end; what the game could lean on is local, so the check is local and cheap:

@@ -1,4 +1,4 @@
-namespace Pellwyn.Platform;
+namespace Pellwyn.Launch;
 
 /// <summary>The outcome of the back-end client's dependency check; only <see cref="Available"/> is success.</summary>
 public enum DependencyStatus
@@ -27,24 +27,4 @@ public interface IBackendClient
 
     /// <summary>The default application instance, or null when there is none.</summary>
     IBackendApp? DefaultInstance { get; }
-}
-
-/// <summary>A client whose check the test completes by hand.</summary>
-public sealed class FakeBackendClient : IBackendClient
-{
-    private readonly TaskCompletionSource<DependencyStatus> _check = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public IBackendApp? DefaultInstance { get; set; } = new App("[DEFAULT]");
-
-    public int Checks { get; private set; }
-
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
-    {
-        Checks++;
-        return _check.Task;
-    }
-
-    public void Complete(DependencyStatus status) => _check.TrySetResult(status);
-
-    private sealed record App(string Name) : IBackendApp;
 }

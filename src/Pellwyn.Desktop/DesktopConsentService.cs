@@ -1,4 +1,8 @@
-namespace Pellwyn.Platform.Desktop;
+using Pellwyn.Platform;
+using Pellwyn.Platform.Desktop;
+using Pellwyn.Screens;
+
+namespace Pellwyn.Desktop;
 
 /// <summary>
 /// The desktop game collects nothing, so by default it needs no privacy options. A build that must offer them

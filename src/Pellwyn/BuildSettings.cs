@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Pellwyn.Platform;
+namespace Pellwyn;
 
 /// <summary>
 /// Settings fixed when the game is built (the MSBuild properties PellwynStoreHost, PellwynPrivacyHost and

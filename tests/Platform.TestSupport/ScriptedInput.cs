@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Pellwyn.Platform;
+
+/// <summary>
+/// A test script's pointer and keys, delivered where a window's would be: the pointer through the same queue the
+/// desktop fills, one transition per frame, so that a press and its release are never seen in the same frame.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly PointerQueue _pointer = new();
+    private readonly Queue<int> _keys = new();
+
+    public void Press(Vector2 pixel) => _pointer.Add(TouchPhase.Began, pixel);
+
+    public void Release(Vector2 pixel) => _pointer.Add(TouchPhase.Ended, pixel);
+
+    public void Move(Vector2 pixel) => _pointer.Add(TouchPhase.Moved, pixel);
+
+    /// <summary>A key going down, with <see cref="KeyCodes.Shift"/> or <see cref="KeyCodes.Control"/> added when held.</summary>
+    public void PressKey(int code) => _keys.Enqueue(code);
+
+    public bool IsIdle => !_pointer.HasPending && _keys.Count == 0;
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        snapshot.Clear();
+        while (_keys.Count > 0)
+            snapshot.AddKeyDown(_keys.Dequeue());
+        _pointer.Deliver(snapshot);
+    }
+}
