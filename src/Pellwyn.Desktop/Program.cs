@@ -1,8 +1,8 @@
 using System.Reflection;
+using Pellwyn.Launch;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Desktop;
 using Pellwyn.Platform.Desktop.Accessibility;
-using Pellwyn.Launch;
 using Pellwyn.Scenes;
 using Pellwyn.Screens;
 
