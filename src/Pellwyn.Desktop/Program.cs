@@ -128,8 +128,13 @@ internal static class Program
             // The opener may give up on a worker thread; the clipboard and the notice are the main thread's.
             application.LinkFailed = url => mainThread.Post(() => share.LinkNotOpenedNotice(url));
             var consent = DesktopConsentService.FromBuildSettings(mainThread, log);
+            // The desktop's look (dark, contrast, motion), read and followed off the main thread from the start.
+            var desktopLook = new DesktopLook();
+            using var portal = new PortalSettings(desktopLook, mainThread, log);
+            _ = portal.Start();
             var services = new Services
             {
+                DesktopLook = desktopLook,
                 Log = log,
                 Preferences = preferences,
                 Random = new SeededRandom(seed),

@@ -58,6 +58,18 @@ public sealed class Bus : IDisposable
         return Connection.CallMethodAsync(w.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadString());
     }
 
+    /// <summary>
+    /// The unique name of the connection that owns a well-known name now: signals are matched on it, since the bus
+    /// marks every message with its sender's unique name, and any client could send a signal of the same shape.
+    /// </summary>
+    public Task<string> NameOwnerAsync(string name)
+    {
+        using var w = Connection.GetMessageWriter();
+        w.WriteMethodCallHeader("org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus", "GetNameOwner", "s");
+        w.WriteString(name);
+        return Connection.CallMethodAsync(w.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadString());
+    }
+
     /// <summary>Reads a boolean property through org.freedesktop.DBus.Properties.</summary>
     public Task<bool> GetBoolPropertyAsync(string destination, string path, string @interface, string property)
     {

@@ -27,6 +27,8 @@ public sealed record Services
 
     /// <summary>The documents kept beside the preferences; in memory only unless the host has a folder for them.</summary>
     public IDocumentStore Documents { get; init; } = new InMemoryDocuments();
+    /// <summary>What the desktop asks of the look (dark, contrast, motion); no preference unless the host reads it.</summary>
+    public DesktopLook DesktopLook { get; init; } = new();
 
     /// <summary>Where background work hands its completions to the main thread.</summary>
     public required MainThreadQueue MainThread { get; init; }
