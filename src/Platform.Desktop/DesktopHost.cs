@@ -5,68 +5,6 @@ using Raylib_cs;
 
 namespace Pellwyn.Platform.Desktop;
 
-public sealed class DesktopHostOptions
-{
-    /// <summary>The window's size at launch, in screen units (pixels unless the desktop scales windows).</summary>
-    public int Width { get; init; } = 540;
-
-    public int Height { get; init; } = 960;
-
-    public string Title { get; init; } = "Pellwyn";
-
-    public required string RegularFontPath { get; init; }
-
-    public required string BoldFontPath { get; init; }
-
-    /// <summary>Faces for the words the two above have no letters for (other scripts); none when null.</summary>
-    public string? WideRegularFontPath { get; init; }
-
-    public string? WideBoldFontPath { get; init; }
-
-    /// <summary>Whether the texts shown need the wide faces from the start, so their first glyphs are made at once.</summary>
-    public bool WideFontsFirst { get; init; }
-
-    /// <summary>A square PNG the window system shows for the window (title bar, task switcher); none when null.</summary>
-    public string? IconPath { get; init; }
-
-    public int FramesPerSecond { get; init; } = 60;
-
-    /// <summary>
-    /// Sets where the window opens from the screens there are, given in desktop coordinates with the one the window
-    /// opened on first, and the desktop's work area where the window manager publishes one; the window keeps
-    /// <see cref="Width"/> by <see cref="Height"/> when null.
-    /// </summary>
-    public Func<IReadOnlyList<System.Drawing.Rectangle>, System.Drawing.Rectangle?, WindowGeometry>? Placement { get; init; }
-
-    /// <summary>
-    /// The display check's connection, still open: the work area is asked on it, and the window connects while it
-    /// holds the server (see <see cref="DisplayConnection"/>). Without it the work area is asked on a connection of
-    /// the host's own. The caller closes it once the host is made.
-    /// </summary>
-    public DisplayConnection? Display { get; init; }
-
-    /// <summary>Whether the window's size, place and full-screen state are written into the preferences as the run ends.</summary>
-    public bool RememberWindow { get; init; }
-
-    /// <summary>
-    /// The step rate once the picture has stood still for <see cref="IdleAfterSeconds"/>. A press or a key, a
-    /// timed wait ending and work handed to the main thread (a theme's art arriving) wake the loop at once, so
-    /// a still screen is stepped this seldom without anything being late.
-    /// </summary>
-    public int IdleFramesPerSecond { get; init; } = 2;
-
-    public double IdleAfterSeconds { get; init; } = 0.5;
-
-    /// <summary>
-    /// A still picture is drawn again after this long anyway: without a compositor, a window that was covered
-    /// shows garbage until it is drawn again, and nothing tells raylib's users that it was covered.
-    /// </summary>
-    public double RefreshSeconds { get; init; } = 2.0;
-}
-
-/// <summary>The window could not be opened.</summary>
-public sealed class DisplayUnavailableException(string message) : Exception(message);
-
 /// <summary>
 /// The desktop run loop: one window, the engine stepped at a steady rate by a monotonic clock, and the picture
 /// drawn only when it differs from the one on screen. A still screen then costs a few event polls and a walk
@@ -104,12 +42,8 @@ public sealed class DesktopHost : IDisposable
     private bool _skippedForInput;
     private Vector2 _layerSize;
     private RaylibLayers? _layers;
-    private readonly HashSet<Texture> _inUse = [];
-    private Action<SceneObject>? _collectInUse;
-    private double _lastSweep;
-    private long _drawnAtLastSweep = -1;
-    private volatile bool _probeAsked;
-    private long _probeAllocated;
+    private readonly RetiredTextureSweep _sweep;
+    private readonly BenchProbe _probe = new();
     private int _shownExposures;
     private int _shownReplacements;
     private string? _shownScene;
@@ -177,7 +111,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(WindowGeometry.MinimumSize.Width, WindowGeometry.MinimumSize.Height);
         if (options.Placement is { } placement)
-            Place(placement(Screens(), workArea));
+            Place(placement(DesktopWindow.Screens(), workArea));
 
         _buttons = X11PointerButtons.TryStart();
         Input.UseButtons(_buttons);
@@ -185,6 +119,7 @@ public sealed class DesktopHost : IDisposable
         Textures = new RaylibTextureFactory(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Renderer = new RaylibRenderer(Fonts, Textures);
         _layers = new RaylibLayers(Renderer);
+        _sweep = new RetiredTextureSweep(Textures, _recorder);
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
@@ -199,26 +134,9 @@ public sealed class DesktopHost : IDisposable
             _signals.Add(PosixSignalRegistration.Create(UserSignal1, ctx =>
             {
                 ctx.Cancel = true;
-                _probeAsked = true;
+                _probe.Ask();
             }));
         }
-    }
-
-    /// <summary>The monitors in desktop coordinates, the window's own first.</summary>
-    private static List<System.Drawing.Rectangle> Screens()
-    {
-        var screens = new List<System.Drawing.Rectangle>();
-        var count = Raylib.GetMonitorCount();
-        var current = count > 0 ? Math.Clamp(Raylib.GetCurrentMonitor(), 0, count - 1) : 0;
-        for (var i = 0; i < count; i++)
-        {
-            var m = (i + current) % count;
-            var p = Raylib.GetMonitorPosition(m);
-            var (w, h) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            if (w > 0 && h > 0)
-                screens.Add(new System.Drawing.Rectangle((int)p.X, (int)p.Y, w, h));
-        }
-        return screens;
     }
 
     /// <summary>Sizes and places the hidden window; it is shown as its first picture is drawn (see <see cref="Present"/>).</summary>
@@ -239,19 +157,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (_fullscreenWhenShown)
             Raylib.ToggleBorderlessWindowed();
-    }
-
-    /// <summary>The window as it is now; over the whole screen, the place and size it goes back to are kept as they were.</summary>
-    private static void SaveWindow(IPreferencesStore store)
-    {
-        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
-        if (fullscreen || Raylib.IsWindowMinimized())
-        {
-            WindowGeometry.StoredFullscreen.Write(store, fullscreen);
-            return;
-        }
-        var p = Raylib.GetWindowPosition();
-        new WindowGeometry((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false).Save(store);
     }
 
     public DesktopFonts Fonts { get; }
@@ -326,7 +231,7 @@ public sealed class DesktopHost : IDisposable
             {
                 if (_steadyFrom < 0 && Now - started >= 1.0)
                     _steadyFrom = GC.GetAllocatedBytesForCurrentThread();
-                Input.PixelScale = PixelScale();
+                Input.PixelScale = DesktopWindow.PixelScale();
                 world.ScreenSize = RenderSize;
                 Textures.FitWindow((int)world.ScreenSize.X, (int)world.ScreenSize.Y);
                 var frameStart = Now;
@@ -337,12 +242,12 @@ public sealed class DesktopHost : IDisposable
                     break;
                 var drawn = FramesDrawn;
                 Present(world, frameStart);
-                SweepTextures(world, drewThisFrame: FramesDrawn != drawn);
+                _sweep.AfterFrame(world, Now, FramesDrawn, drewThisFrame: FramesDrawn != drawn);
                 // The textures let go belong to the frame's work as much as its drawing does.
                 LastFrameSeconds = Now - frameStart;
                 afterFrame?.Invoke(world);
-                if (_probeAsked)
-                    Probe();
+                if (_probe.Asked)
+                    _probe.Write(_recorder, FramesRun, FramesDrawn, Textures);
                 if (Stop(quitRequested))
                     break;
                 pacer.WaitForNextFrame(frameStart, idle: Now - _lastChange > _options.IdleAfterSeconds);
@@ -354,85 +259,11 @@ public sealed class DesktopHost : IDisposable
         {
             _steadyTo = GC.GetAllocatedBytesForCurrentThread();
             if (_options.RememberWindow && _windowOpen)
-                SaveWindow(world.Services.Preferences);
+                DesktopWindow.Save(world.Services.Preferences);
             // The store writes off this thread; the last change must be on disk before the process ends.
             world.Services.Preferences.FlushAndWait(QuitSaveTimeout);
             world.Services.Documents.FlushAndWait(QuitSaveTimeout);
         }
-    }
-
-    /// <summary>
-    /// Lets go of retired textures (a theme left, a clip over) that nothing in the scene, its templates or the
-    /// picture on screen still uses; one still in use is looked at again a little later.
-    /// </summary>
-    private void SweepTextures(World world, bool drewThisFrame)
-    {
-        // Not in a frame that drew (the frame that first shows a new theme is the costliest there is), unless the
-        // picture has not stood still for a while. A retired texture stops being in use only when the picture
-        // changes: the first still frame after a drawn one looks at once (a theme left goes as soon as the new
-        // one is on screen, not a theme switch later), and a still screen looks again at most four times a second.
-        var sinceLast = Now - _lastSweep;
-        if (Textures.RetiredCount == 0 || (drewThisFrame && sinceLast <= 2) || (FramesDrawn == _drawnAtLastSweep && sinceLast < 0.25))
-            return;
-        _lastSweep = Now;
-        _drawnAtLastSweep = FramesDrawn;
-        _collectInUse ??= CollectInUse;
-        _inUse.Clear();
-        world.Visit(_collectInUse);
-        world.VisitTemplates(_collectInUse);
-        _recorder.CollectShownTextures(_inUse);
-        var released = Textures.Sweep(_inUse);
-        _inUse.Clear();
-        if (released > 0)
-        {
-            // What the pictures just let go were decoded and prepared in, garbage since their upload, stays
-            // committed to the process until a full collection gives it back. One in the background (a compacting
-            // one would hold the main thread for tens of milliseconds).
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
-            CHeap.GiveBackFreePages();
-        }
-    }
-
-    private void CollectInUse(SceneObject o)
-    {
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case SpriteRenderer { Sprite: { } s }:
-                    _inUse.Add(s.Texture);
-                    break;
-                case UiImage { Sprite: { } s }:
-                    _inUse.Add(s.Texture);
-                    break;
-                case VideoPlayer { Clip: { } clip }:
-                    for (var f = 0; f < clip.Frames.Count; f++)
-                        _inUse.Add(clip.Frames[f]);
-                    clip.Painter?.CollectTextures(_inUse);
-                    break;
-            }
-        }
-    }
-
-    private void Probe()
-    {
-        // What the frames allocated, without what the probes themselves did.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var allocated = before - _probeAllocated;
-        _probeAsked = false;
-        // The list first: the line tells the bench that everything asked for is there.
-        if (Environment.GetEnvironmentVariable(DrawListVariable) is { Length: > 0 } path)
-        {
-            using var file = new StreamWriter(path);
-            _recorder.WriteShown(file);
-        }
-        using (var self = Process.GetCurrentProcess())
-        {
-            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"bench-probe frames-run={FramesRun} frames-drawn={FramesDrawn} cpu-ms={self.TotalProcessorTime.TotalMilliseconds:F1} allocated={allocated} textures={Textures.Count} texture-bytes={Textures.Bytes}"));
-        }
-        _probeAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private bool Stop(Func<bool> quitRequested)
@@ -446,13 +277,6 @@ public sealed class DesktopHost : IDisposable
         else
             return false;
         return true;
-    }
-
-    private static Vector2 PixelScale()
-    {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        return w > 0 && h > 0 ? new Vector2(Raylib.GetRenderWidth() / (float)w, Raylib.GetRenderHeight() / (float)h) : Vector2.One;
     }
 
     /// <summary>
@@ -474,83 +298,54 @@ public sealed class DesktopHost : IDisposable
 
     private void Present(World world, double frameStart)
     {
+        // The frame's one look at the window's events: after its step, so what came while it was stepped is seen,
+        // and before its picture is decided on, which that may change. What it takes in waits for the next step.
+        PollInput();
         world.Draw(_recorder);
-        PictureChanged = world.Motion.PictureHeld || world.Motion.ChangeIsDue;
-        // A change that comes in parts is shown when it is whole: the picture on screen stays until then.
-        if (Raylib.IsWindowMinimized() || world.Motion.PictureHeld)
-        {
-            PollInput();
-            return;
-        }
         var size = RenderSize;
         var focus = Raylib.IsWindowFocused();
         var now = Now;
         var exposures = _buttons?.Exposures ?? 0;
-        // A texture given more detail in place leaves the cached layers showing the old pixels.
-        var replaced = Textures.Replacements != _shownReplacements;
-        var changed = _redrawEveryFrame is not null || _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus || replaced;
-        PictureChanged = changed || world.Motion.ChangeIsDue;
-        if (changed)
-            _lastChange = now;
-        // A change after a still picture that redraws almost everything (another theme) is drawn ahead over two
-        // frames and shown in a third rather than holding one up; not the first picture of a scene, nor one of a
-        // new size, which come at once.
-        var aheadAllowed = changed && (!_changedLastFrame || _recorder.DrawingAhead) && !replaced && _layers is not null && _layered
-            && _redrawEveryFrame is null && size == _shownSize && ReferenceEquals(world.SceneName, _shownScene);
-        _changedLastFrame = changed;
-        // Where the X server says when the window must be drawn again, that is when a still picture is; the
-        // periodic redraw is then only a safety net.
-        var exposed = exposures != _shownExposures;
-        var refresh = _buttons is { WatchesExposure: true } ? Math.Max(_options.RefreshSeconds, WatchedRefreshSeconds) : _options.RefreshSeconds;
-        if (!changed && !exposed && now - _lastDraw < refresh)
-        {
-            // The picture is at rest: the moment to draw the cached layers around what last changed, so the next
-            // change there is composed from them. Not in a frame whose step already took half a period (pictures
-            // uploaded, a scene built): the next still frame does it instead of making this one longer still.
-            if (_layered && _layers is not null && now - frameStart < 0.5 / Math.Max(1, _options.FramesPerSecond))
-            {
-                _layers.Fit((int)size.X, (int)size.Y);
-                _recorder.Settle(Renderer, _layers);
-            }
-            PollInput();
+        var facts = Facts(world, frameStart, now, size, focus, exposures);
+        var action = FrameDecision.Decide(facts);
+        // A held change counts as one, for the markers that tell when the picture comes to rest.
+        PictureChanged = (action == FrameAction.Hold ? world.Motion.PictureHeld : facts.Changed) || world.Motion.ChangeIsDue;
+        if (action == FrameAction.Hold)
             return;
-        }
-        if (aheadAllowed)
+        if (facts.Changed)
+            _lastChange = now;
+        _changedLastFrame = facts.Changed;
+        if (action == FrameAction.DrawAhead)
         {
             _layers!.Fit((int)size.X, (int)size.Y);
             if (_recorder.DrawAhead(Renderer, _layers, size))
-            {
-                PollInput();
                 return;
-            }
+            action = FrameDecision.Decide(facts with { AheadFinished = true });
         }
-        // Raylib takes a screenshot when F12 is down at the end of a frame, as its last event poll saw it. Two
-        // polls back to back leave only a key that went down between them to be seen as freshly pressed.
-        PollInput();
-        PollInput();
-        // A resize taken in since the frame began (those polls, say) would have this frame, laid out for the size
-        // before, drawn into the window's new size: the next frame, at once, has the new layout. Only once in a
-        // row, so a window dragged without pause is still drawn.
-        if ((RenderSize != size || size != world.ScreenSize) && !_skippedForResize)
+        switch (action)
         {
-            _skippedForResize = true;
-            return;
+            case FrameAction.Rest:
+                return;
+            case FrameAction.Settle:
+                // The picture is at rest: the moment to draw the cached layers around what last changed, so the
+                // next change there is composed from them.
+                _layers!.Fit((int)size.X, (int)size.Y);
+                _recorder.Settle(Renderer, _layers);
+                return;
+            case FrameAction.SkipForResize:
+                _skippedForResize = true;
+                return;
+            case FrameAction.SkipForInput:
+                _skippedForResize = false;
+                _skippedForInput = true;
+                return;
         }
         _skippedForResize = false;
-        // A press, a release or a key still waiting for a step (it came while this frame was stepped, or behind
-        // the one this frame took) is answered by the next frame, at once: drawing this one first, tens of
-        // milliseconds in a software rasteriser, would hold that answer back for a picture about to be replaced.
-        // Only once in a row, so a stream of input still gets its pictures; never the window's first.
-        if (Input.HasPressOrKey && !_skippedForInput && FramesDrawn > 0)
-        {
-            _skippedForInput = true;
-            return;
-        }
         _skippedForInput = false;
-        if (_hiddenUntilDrawn)
+        if (action == FrameAction.DrawFirstSight)
             DrawFirstSight();
         else
-            Draw(size, full: _redrawEveryFrame == "full" || replaced);
+            Draw(size, full: action == FrameAction.DrawWhole);
         _shownReplacements = Textures.Replacements;
         _shownScene = world.SceneName;
         _shownSize = size;
@@ -560,7 +355,39 @@ public sealed class DesktopHost : IDisposable
         FramesDrawn++;
         // The title bar's picture can wait for the window's first one: its decoding is not in that picture's way.
         if (FramesDrawn == 1)
-            SetWindowIcon(_options.IconPath);
+            DesktopWindow.SetIcon(_options.IconPath);
+    }
+
+    private FrameFacts Facts(World world, double frameStart, double now, Vector2 size, bool focus, int exposures)
+    {
+        // A texture given more detail in place leaves the cached layers showing the old pixels.
+        var replaced = Textures.Replacements != _shownReplacements;
+        // Where the X server says when the window must be drawn again, that is when a still picture is; the
+        // periodic redraw is then only a safety net.
+        var refresh = _buttons is { WatchesExposure: true } ? Math.Max(_options.RefreshSeconds, WatchedRefreshSeconds) : _options.RefreshSeconds;
+        return new FrameFacts
+        {
+            Minimised = Raylib.IsWindowMinimized(),
+            PictureHeld = world.Motion.PictureHeld,
+            Changed = _redrawEveryFrame is not null || _recorder.Changed || world.Motion.IsAnimating || size != _shownSize || focus != _shownFocus || replaced,
+            Exposed = exposures != _shownExposures,
+            RefreshDue = now - _lastDraw >= refresh,
+            Layered = _layered && _layers is not null,
+            StepWasShort = now - frameStart < 0.5 / Math.Max(1, _options.FramesPerSecond),
+            ChangedLastFrame = _changedLastFrame,
+            DrawingAhead = _recorder.DrawingAhead,
+            TextureReplaced = replaced,
+            SameSizeAsShown = size == _shownSize,
+            SameSceneAsShown = ReferenceEquals(world.SceneName, _shownScene),
+            ResizedSinceStep = size != world.ScreenSize,
+            SkippedForResizeLastFrame = _skippedForResize,
+            InputWaiting = Input.HasPressOrKey,
+            SkippedForInputLastFrame = _skippedForInput,
+            NothingDrawnYet = FramesDrawn == 0,
+            Hidden = _hiddenUntilDrawn,
+            MeasuringEveryFrame = _redrawEveryFrame is not null,
+            RedrawWhole = _redrawEveryFrame == "full",
+        };
     }
 
     private void Draw(Vector2 size, bool full)
@@ -582,8 +409,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (_frameDumpFolder is not null)
             DumpFrame(_frameDumpFolder);
-        Raylib.EndDrawing(); // swaps and polls events
-        AfterPoll();
+        Show();
     }
 
     /// <summary>
@@ -602,8 +428,18 @@ public sealed class DesktopHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         Gl.Finish();
         ShowWhenDrawn();
-        Raylib.EndDrawing(); // swaps and polls events
-        AfterPoll();
+        Show();
+    }
+
+    /// <summary>
+    /// Ends a drawn frame: the last commands to the GPU and the buffers swapped. Not the window library's own end
+    /// of a frame, which also polls the window's events (the frame has had its poll) and takes a picture of the
+    /// window into the working folder when F12 is down.
+    /// </summary>
+    private static void Show()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     /// <summary>The picture about to be shown, as it is in the frame buffer, into a file of its own.</summary>
@@ -615,16 +451,15 @@ public sealed class DesktopHost : IDisposable
         Raylib.UnloadImage(image);
     }
 
+    /// <summary>
+    /// Takes in the window's events: once in each frame (see <see cref="Present"/>) and in the waits between frames,
+    /// which a press or a key ends. What raylib saw is sampled at once, as its next poll forgets it.
+    /// </summary>
     private void PollInput()
     {
         Raylib.PollInputEvents();
-        AfterPoll();
-    }
-
-    private void AfterPoll()
-    {
         Input.Sample();
-        // Raylib forgets a close request at its next poll, and there are several polls per frame. Ctrl+Q is the
+        // Raylib forgets a close request at its next poll, and the waits between frames poll too. Ctrl+Q is the
         // same request from the keyboard.
         _closeRequested |= Raylib.WindowShouldClose() || Input.QuitRequested;
         if (Input.TakeFullscreenToggle())
@@ -658,23 +493,6 @@ public sealed class DesktopHost : IDisposable
         PollInput();
     }
 
-    private static void SetWindowIcon(string? path)
-    {
-        // A missing icon is no reason not to play: the window keeps the system's default one.
-        if (path is null || !File.Exists(path))
-            return;
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            if (image.Width > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8)
-                Raylib.SetWindowIcon(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     public void Dispose()
     {
         if (_disposed)
@@ -693,62 +511,4 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
         _windowOpen = false;
     }
-}
-
-/// <summary>How the C library hands memory back to the system.</summary>
-internal static partial class CHeap
-{
-    private const int TrimThreshold = -1;
-    private const int MmapThreshold = -3;
-
-    /// <summary>
-    /// The software renderer keeps each texture in memory from the C heap. By default the C library raises its
-    /// threshold for mapping large blocks on their own after the first one is freed, so later textures land in
-    /// the heap, where freeing them rarely gives the pages back: a theme let go would still count against the
-    /// process. A fixed threshold keeps every large block mapped on its own, returned to the system when freed.
-    /// </summary>
-    public static void ReturnFreedPagesPromptly()
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        try
-        {
-            _ = MallOpt(MmapThreshold, 1 << 20);
-            _ = MallOpt(TrimThreshold, 8 << 20);
-        }
-        catch (EntryPointNotFoundException)
-        {
-            // Not the GNU C library: it manages its heap its own way.
-        }
-        catch (DllNotFoundException)
-        {
-        }
-    }
-
-    /// <summary>
-    /// Hands the C heap's free pages back to the system, wherever in the heap they lie. Decoding a theme's pictures
-    /// on the pool's threads and the renderer's work leave freed blocks between blocks still in use, which freeing
-    /// alone never returns; called after textures were let go, as that is when much has just been freed.
-    /// </summary>
-    public static void GiveBackFreePages()
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        try
-        {
-            _ = MallocTrim(0);
-        }
-        catch (EntryPointNotFoundException)
-        {
-        }
-        catch (DllNotFoundException)
-        {
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "mallopt")]
-    private static partial int MallOpt(int param, int value);
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
 }
