@@ -28,6 +28,9 @@ public static class StoredValues
     /// <summary>On: nothing is animated; every mark, line, panel and banner appears at once.</summary>
     public static readonly StoredValue<bool> ReducedMotion = Stored.Flag("reduced_motion");
 
+    /// <summary>On: the game speaks through the desktop's speech server (while no screen reader runs).</summary>
+    public static readonly StoredValue<bool> Voice = Stored.Flag("voice");
+
     /// <summary>The language the player picked, or <see cref="Languages.System"/> for the desktop's.</summary>
     public static readonly StoredValue<string> Language =
         Stored.Encoded("language", Languages.System, 0, LanguageCode.MaxPacked, LanguageCode.Unpack, LanguageCode.PackOrThrow);
@@ -73,7 +76,7 @@ public static class StoredValues
     /// <summary>Every value above: the settings, then the two record sets in store order.</summary>
     public static readonly IReadOnlyList<StoredValue> All =
         [
-            CurrentTheme, DoNotShowHelpDialog, Ocenio, SoundMuted, ReducedMotion, Language,
+            CurrentTheme, DoNotShowHelpDialog, Ocenio, SoundMuted, ReducedMotion, Voice, Language,
             GameInProgressMode, GameInProgressLevel, GameInProgressMoves, GameInProgressFirst, GameInProgressBoard,
             GameInProgressTurn, GameInProgressAssisted,
             .. SinglePlayer, .. TwoPlayer,

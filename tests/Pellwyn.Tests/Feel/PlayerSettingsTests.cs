@@ -77,4 +77,34 @@ public class PlayerSettingsTests
         else
             Assert.Equal(expected.Item2, text);
     }
+
+    public static TheoryData<string, int, bool> VoiceKeys => new()
+    {
+        { "Ctrl+Shift+V", PlayerSettingsScript.VoiceKey, true },
+        { "V", 'v', false },
+        { "Ctrl+V", 'v' | KeyCodes.Control, false },
+        { "Shift+V", 'v' | KeyCodes.Shift, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(VoiceKeys))]
+    public void The_voice_is_off_at_first_and_only_Ctrl_Shift_V_turns_it_on_stored_across_a_relaunch(string keys, int key, bool turnsOn)
+    {
+        var prefs = new MemoryPreferences();
+        var f = Launch(prefs);
+        Assert.False(f.World.Ui.Accessibility.VoiceOn);
+
+        f.Host.PressKey(key);
+
+        Assert.Equal(turnsOn, f.World.Ui.Accessibility.VoiceOn);
+        Assert.Equal(turnsOn, StoredValues.Voice.Read(prefs));
+        Assert.Equal(turnsOn, Launch(prefs).World.Ui.Accessibility.VoiceOn);
+        if (!turnsOn)
+            return;
+        Assert.Contains("Voice on", f.Log.Messages);
+        f.Host.PressKey(key);
+        Assert.False(f.World.Ui.Accessibility.VoiceOn);
+        Assert.False(StoredValues.Voice.Read(prefs));
+        _ = keys;
+    }
 }
