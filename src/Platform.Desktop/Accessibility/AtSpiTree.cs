@@ -132,6 +132,8 @@ internal sealed class AtSpiTree : IPathMethodHandler
         // The protocol's own announcement, and for readers that do not take it yet, a notification that shows.
         Signal(c, PathOf(w), "org.a11y.atspi.Event.Object", "Announcement", "", 1, 0, text);
         _notification = text;
+        // Readers keep the names they were told; the notification's new one is told before it shows.
+        Signal(c, NotificationPath, "org.a11y.atspi.Event.Object", "PropertyChange", "accessible-name", 0, 0, text);
         Signal(c, NotificationPath, "org.a11y.atspi.Event.Object", "StateChanged", "showing", 1, 0, null);
     }
 
@@ -383,7 +385,9 @@ internal sealed class AtSpiTree : IPathMethodHandler
             return list;
         }
         list.Add(ComponentIface);
-        if (node?.Click is not null)
+        // Readers keep an object's interfaces once asked, so a cell offers the interface even while taken (with
+        // no action in it then).
+        if (node?.Click is not null || node?.Role is AccessibleRole.TableCell or AccessibleRole.PushButton or AccessibleRole.CheckBox or AccessibleRole.RadioButton or AccessibleRole.ToggleButton)
             list.Add(ActionIface);
         if (node?.Role == AccessibleRole.Table)
             list.Add(TableIface);
