@@ -22,6 +22,7 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
     private readonly MainThreadQueue _mainThread;
     private readonly Func<Point> _windowOrigin;
     private readonly AtSpiTree _tree;
+    private readonly UiAccessibility _game;
     private readonly SemaphoreSlim _switching = new(1, 1);
     private readonly Channel<(AccessibleNode Root, AccessibleEvent[] Events, Point Origin)> _published =
         Channel.CreateUnbounded<(AccessibleNode, AccessibleEvent[], Point)>(new UnboundedChannelOptions { SingleReader = true });
@@ -39,6 +40,7 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
         _log = log;
         _mainThread = mainThread;
         _windowOrigin = windowOrigin;
+        _game = game;
         _tree = new AtSpiTree(appName, version, game);
     }
 
@@ -156,7 +158,7 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
         // the main thread (woken, as it may be resting) reads it now.
         _firstTree = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _connected = true;
-        _mainThread.Post(static () => { });
+        _game.Resend(this);
         try
         {
             await _firstTree.Task.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);

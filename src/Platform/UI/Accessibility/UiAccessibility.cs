@@ -92,6 +92,12 @@ public sealed class UiAccessibility
             n.Click?.Invoke();
     });
 
+    /// <summary>
+    /// Hands the output the whole tree after the next frame, as to one that just began to want it (a screen
+    /// reader's bus that was reconnected); callable from any thread, and wakes a resting game.
+    /// </summary>
+    public void Resend(IAccessibilityOutput output) => _world.Post(() => _served.Remove(output));
+
     /// <summary>Gives an object the keyboard focus on the main thread; callable from any thread.</summary>
     public void RequestFocus(int id) => _world.Post(() =>
     {
