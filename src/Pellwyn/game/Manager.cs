@@ -436,7 +436,7 @@ public sealed class Manager : Component
     /// <summary>The bot's O, chosen by the chain of its level, then the end test for O.</summary>
     public void BotIgra()
     {
-        if (!Board.Exists(Stanje) || !HasEmptyField())
+        if (!Board.Exists(Stanje) || !BotLines.HasEmptyField(Stanje))
             return;
         Array.Copy(Stanje, _beforeBot, Board.Fields);
         switch (difficulty)
@@ -504,37 +504,13 @@ public sealed class Manager : Component
         return FillLineScoring(Board.X);
     }
 
-    /// <summary>
-    /// Finds the first line, in the order row 0, column 0, row 1, column 1, row 2, column 2, the two diagonals,
-    /// that holds two of <paramref name="kind"/> and an empty field, and fills it with O.
-    /// </summary>
+    /// <summary>Fills, with O, the first line that holds two of <paramref name="kind"/> and an empty field.</summary>
     private bool FillLineScoring(int kind)
     {
-        var attack = kind == Board.O;
-        for (var i = 0; i < 3; i++)
-        {
-            if (Score(kind, 3 * i, 3 * i + 1, 3 * i + 2) == 2)
-            {
-                Fill(attack, i, 1);
-                return true;
-            }
-            if (Score(kind, i, i + 3, i + 6) == 2)
-            {
-                Fill(attack, i, 2);
-                return true;
-            }
-        }
-        if (Score(kind, 0, 4, 8) == 2)
-        {
-            Fill(attack, 10, 3);
-            return true;
-        }
-        if (Score(kind, 2, 4, 6) == 2)
-        {
-            Fill(attack, 10, 4);
-            return true;
-        }
-        return false;
+        if (!BotLines.FindTwo(Stanje, kind, out var red, out var pravac))
+            return false;
+        Fill(kind == Board.O, red, pravac);
+        return true;
     }
 
     private void Fill(bool attack, int red, int pravac)
@@ -544,11 +520,6 @@ public sealed class Manager : Component
         else
             Brani(red, pravac);
     }
-
-    /// <summary>+1 for each field holding <paramref name="kind"/>, −1 for the other mark, 0 for an empty field.</summary>
-    private int Score(int kind, int f0, int f1, int f2) => Weight(kind, Stanje[f0]) + Weight(kind, Stanje[f1]) + Weight(kind, Stanje[f2]);
-
-    private static int Weight(int kind, int v) => v == Board.Empty ? 0 : v == kind ? 1 : -1;
 
     public bool PlayCenter()
     {
@@ -565,36 +536,9 @@ public sealed class Manager : Component
         var a = Draw(100);
         if (a < Threshold(0, 0, 10, 0))
             return false;
-        var s = Stanje;
-        var oppositeCorners = (s[0] == Board.X && s[8] == Board.X) || (s[2] == Board.X && s[6] == Board.X);
-        if (oppositeCorners && a >= 31)
-        {
-            // Against two opposite corners a corner of its own loses to a fork; an edge holds.
-            foreach (var edge in Edges)
-            {
-                if (s[edge] == Board.Empty)
-                {
-                    s[edge] = Board.O;
-                    return true;
-                }
-            }
+        var field = BotLines.DiagonalField(Stanje, answerCorners: a >= 31);
+        if (field < 0)
             return false;
-        }
-        if (s[8] == Board.Empty && s[5] != Board.X)
-            return Take(8);
-        if (s[2] == Board.Empty)
-            return Take(2);
-        if (s[6] == Board.Empty)
-            return Take(6);
-        if (s[0] == Board.Empty)
-            return Take(0);
-        return false;
-    }
-
-    private static readonly int[] Edges = [1, 3, 5, 7];
-
-    private bool Take(int field)
-    {
         Stanje[field] = Board.O;
         return true;
     }
@@ -620,52 +564,5 @@ public sealed class Manager : Component
     /// <summary>Fills the line that defence found, exactly as <see cref="Pobedi"/> does.</summary>
     public void Brani(int red, int pravac) => FillLine(red, pravac);
 
-    private void FillLine(int red, int pravac)
-    {
-        var s = Stanje;
-        switch (pravac)
-        {
-            case 1:
-                for (var f = 3 * red; f < 3 * red + 3; f++)
-                {
-                    if (s[f] == Board.Empty)
-                        s[f] = Board.O;
-                }
-                break;
-            case 2:
-                for (var f = red; f < 9; f += 3)
-                {
-                    if (s[f] == Board.Empty)
-                        s[f] = Board.O;
-                }
-                break;
-            case 3:
-                FirstEmpty(0, 4, 8);
-                break;
-            case 4:
-                FirstEmpty(2, 4, 6);
-                break;
-        }
-    }
-
-    private void FirstEmpty(int f0, int f1, int f2)
-    {
-        var s = Stanje;
-        if (s[f0] == Board.Empty)
-            s[f0] = Board.O;
-        else if (s[f1] == Board.Empty)
-            s[f1] = Board.O;
-        else if (s[f2] == Board.Empty)
-            s[f2] = Board.O;
-    }
-
-    private bool HasEmptyField()
-    {
-        foreach (var v in Stanje)
-        {
-            if (v == Board.Empty)
-                return true;
-        }
-        return false;
-    }
+    private void FillLine(int red, int pravac) => BotLines.FillLine(Stanje, red, pravac);
 }
