@@ -198,7 +198,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public long SteadyAllocatedBytes => _steadyFrom < 0 ? 0 : _steadyTo - _steadyFrom;
 
-    /// <summary>Why the last <see cref="Run"/> ended: "window closed", "signal", "quit requested".</summary>
+    /// <summary>Why the last <see cref="Run"/> ended: "window closed", "window destroyed", "signal", "quit requested".</summary>
     public string? EndReason { get; private set; }
 
     /// <summary>Asks the loop to end after the current frame; safe from any thread.</summary>
@@ -220,7 +220,7 @@ public sealed class DesktopHost : IDisposable
         var pacer = new FramePacer(period, idlePeriod, () => Now, SleepAndPoll,
             () => Input.HasPressOrKey,
             () => world.Services.MainThread.PendingCount > 0 || Now >= world.NextSequenceResume || MustRedraw(),
-            () => _quitSignalled || _closeRequested,
+            () => _quitSignalled || _closeRequested || WindowLost,
             // A press wakes the sleep itself when the X server's button events are read: a still window then
             // looks at its events less often without a click waiting longer.
             idleSlice: _buttons is null ? FramePacer.DefaultIdlePollSliceSeconds : 0.05);
@@ -258,7 +258,8 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             _steadyTo = GC.GetAllocatedBytesForCurrentThread();
-            if (_options.RememberWindow && _windowOpen)
+            // A window another client destroyed has no place or size left to keep: the last ones kept stay.
+            if (_options.RememberWindow && _windowOpen && !WindowLost)
                 DesktopWindow.Save(world.Services.Preferences);
             // The store writes off this thread; the last change must be on disk before the process ends.
             world.Services.Preferences.FlushAndWait(QuitSaveTimeout);
@@ -270,6 +271,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_quitSignalled)
             EndReason = "signal";
+        else if (WindowLost)
+            EndReason = "window destroyed";
         else if (_closeRequested)
             EndReason = "window closed";
         else if (quitRequested())
@@ -278,6 +281,9 @@ public sealed class DesktopHost : IDisposable
             return false;
         return true;
     }
+
+    /// <summary>Another client destroyed the window: the run ends as after the close button.</summary>
+    private bool WindowLost => _buttons is { WindowDestroyed: true };
 
     /// <summary>
     /// Counts as a change now, so the next frame comes at the full rate, as it does after a press. For drivers

@@ -105,9 +105,18 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
     public bool HasPending => !_events.IsEmpty;
 
     private const int Expose = 12;
+    private const int DestroyNotify = 17;
     private const nint ExposureMask = 1 << 15;
+    private const nint StructureNotifyMask = 1 << 17;
     private int _exposures;
     private volatile bool _watchesExposure;
+    private volatile bool _windowDestroyed;
+
+    /// <summary>
+    /// Whether another client destroyed the window (a task manager, <c>xdotool windowclose</c>). Nothing else tells
+    /// the window library: the game would run on with no window.
+    /// </summary>
+    public bool WindowDestroyed => _windowDestroyed;
 
     /// <summary>
     /// How many times the X server said part of the window must be drawn again (it was covered, or moved on a
@@ -129,7 +138,7 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
             if (!_watchesExposure && _window != 0)
             {
                 // Each client chooses its own events on a window; the window's own connection keeps its choice.
-                _ = XSelectInput(_display, _window, ExposureMask);
+                _ = XSelectInput(_display, _window, ExposureMask | StructureNotifyMask);
                 _watchesExposure = true;
             }
             fd.ReturnedEvents = 0;
@@ -141,6 +150,12 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
                 if (cookie->Type == Expose)
                 {
                     Interlocked.Increment(ref _exposures);
+                    Arrived.Set();
+                    continue;
+                }
+                if (cookie->Type == DestroyNotify && ((XDestroyWindowEvent*)_event)->Window == _window)
+                {
+                    _windowDestroyed = true;
                     Arrived.Set();
                     continue;
                 }
@@ -278,6 +293,17 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
         public int EventType;
         public uint Cookie;
         public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XDestroyWindowEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nuint Event;
+        public nuint Window;
     }
 
     [StructLayout(LayoutKind.Sequential)]

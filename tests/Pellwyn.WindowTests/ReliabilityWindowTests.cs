@@ -108,6 +108,30 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
     }
 
     [WindowFact]
+    public void A_window_destroyed_by_another_client_ends_the_game_as_the_close_button_does()
+    {
+        var config = ConfigWith(ReturningPlayer);
+        try
+        {
+            using var game = GameProcess.Start(fixture.Display.Name, ["--scene", "Gameplay", "--dump-scene", "--seed", "4"], config);
+            game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
+            var mark = game.Errors.Count;
+            game.Click(game.CentreOf(Fields + "4"));
+            game.WaitForLine("[info] Hit is happened Polje4", mark);
+            // Once the game ran on with no window, a few steps a second, until a signal ended it.
+            game.XDoTool("windowclose", "WINDOW");
+            Assert.Equal(0, game.WaitForExit());
+            Assert.Contains(game.Errors.Snapshot(), l => l.StartsWith("[info] desktop: ended (window destroyed)", StringComparison.Ordinal));
+            Assert.DoesNotContain(game.Errors.Snapshot(), l => l.StartsWith("[error]", StringComparison.Ordinal));
+            Assert.Contains("\"do_not_show_help_dialog\": 1", File.ReadAllText(Path.Combine(config, "preferences.json")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void A_scene_that_does_not_exist_is_refused_before_a_window_or_a_file_is_made()
     {
         var config = Directory.CreateTempSubdirectory("pellwyn-wt-rel-").FullName;
