@@ -66,8 +66,8 @@ internal static class Program
         // Read before the window opens: it says where the window was last time.
         var preferences = new JsonPreferencesStore(folders.PreferencesPath, log);
         var keptWindow = WindowGeometry.Load(preferences);
-        var catalogues = new CatalogueFolder(Path.Combine(AppContext.BaseDirectory, "locale"));
-        Translation.Use(catalogues.Load(Records.StoredValues.Language.Read(preferences), Environment.GetEnvironmentVariable, log));
+        var languages = new LanguageService(new CatalogueFolder(Path.Combine(AppContext.BaseDirectory, "locale")), Environment.GetEnvironmentVariable, log);
+        languages.Apply(Records.StoredValues.Language.Read(preferences));
         System.Drawing.Size? askedSize = options.SizeGiven ? new System.Drawing.Size(options.Width, options.Height) : null;
         var defaultSize = new System.Drawing.Size(CommandLine.DefaultWidth, CommandLine.DefaultHeight);
         // The splash's first pictures are read while the window opens, which mostly waits for the display.
@@ -146,6 +146,7 @@ internal static class Program
                 Sound = sound,
                 Documents = new FileDocumentStore(folders.ConfigDirectory, log),
                 MainThread = mainThread,
+                Languages = languages,
             }.With<IConsentService>(consent).With<IBackendClient>(new DesktopBackendClient(folders.StateDirectory, assets, log));
             world = new World(services);
             world.Motion.ReducedByHost = options.ReducedMotion;

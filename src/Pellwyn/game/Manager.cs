@@ -10,6 +10,9 @@ namespace Pellwyn.Game;
 /// </summary>
 public sealed class Manager : Component
 {
+    /// <summary>The wins in a row at a level, short of the last, that move the bot up to the next.</summary>
+    public const int WinsToMoveUp = 5;
+
     // ---- the board ----
     public int[] Stanje = [];
     public int brojPoteza;
@@ -306,7 +309,7 @@ public sealed class Manager : Component
         if (rez == Board.XWon && !LastGameAssisted)
         {
             brojPobedaNaTezini++;
-            if (brojPobedaNaTezini >= 5 && difficulty != 4)
+            if (brojPobedaNaTezini >= WinsToMoveUp && difficulty != 4)
             {
                 brojPobedaNaTezini = 0;
                 difficulty++;

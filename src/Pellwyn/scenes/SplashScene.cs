@@ -2,6 +2,7 @@ using System.Numerics;
 using Pellwyn.Launch;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes;
 
@@ -80,7 +81,7 @@ public static class SplashScene
         label.Add<UiRect>().Fill();
         label.Add(new TextLabel
         {
-            Text = "Play",
+            Text = Tr("Play"),
             FontSize = 76f,
             Style = FontStyle.Bold,
             Color = PillText,

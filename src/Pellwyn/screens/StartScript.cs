@@ -55,7 +55,12 @@ public sealed class StartScript : Component, IMainScreen
     protected override void OnStart()
     {
         var dialog = helpDialog?.Get<GenericDialog>();
-        if (StoredValues.DoNotShowHelpDialog.Read(Prefs))
+        if (LanguageSwitch.TakeReopening(World))
+        {
+            dialog?.Close();
+            OnInfoClick();
+        }
+        else if (StoredValues.DoNotShowHelpDialog.Read(Prefs))
         {
             dialog?.Close();
             gameState = GameState.GAMEPLAY_ACTIVE;

@@ -30,6 +30,9 @@ public sealed record Services
     /// <summary>What the desktop asks of the look (dark, contrast, motion); no preference unless the host reads it.</summary>
     public DesktopLook DesktopLook { get; init; } = new();
 
+    /// <summary>The languages the texts can be shown in; English only unless the host carries catalogues.</summary>
+    public LanguageService Languages { get; init; } = LanguageService.SourceOnly;
+
     /// <summary>Where background work hands its completions to the main thread.</summary>
     public required MainThreadQueue MainThread { get; init; }
 

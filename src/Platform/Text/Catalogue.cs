@@ -34,11 +34,11 @@ public sealed class Catalogue
 
     public string Text(string message) => Look(message) is [var t, ..] && t.Length > 0 ? t : message;
 
-    public string Text(string context, string message) => Look(Key(context, message)) is [var t, ..] && t.Length > 0 ? t : message;
+    public string Text(string context, string message) => Look(context, message) is [var t, ..] && t.Length > 0 ? t : message;
 
     public string Plural(string? context, string one, string other, long n)
     {
-        var forms = Look(context is null ? one : Key(context, one));
+        var forms = context is null ? Look(one) : Look(context, one);
         if (forms is null)
             return n == 1 ? one : other;
         var form = PluralRule.FormFor(n);
@@ -47,6 +47,19 @@ public sealed class Catalogue
     }
 
     private string[]? Look(string key) => _entries.TryGetValue(key, out var forms) ? forms : null;
+
+    /// <summary>Looks a text with a context up without making its key, so that a lookup in a frame allocates nothing.</summary>
+    private string[]? Look(string context, string message)
+    {
+        if (_entries.Count == 0)
+            return null;
+        var length = context.Length + 1 + message.Length;
+        Span<char> key = length <= 512 ? stackalloc char[length] : new char[length];
+        context.CopyTo(key);
+        key[context.Length] = ContextSeparator;
+        message.CopyTo(key[(context.Length + 1)..]);
+        return _entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var forms) ? forms : null;
+    }
 
     internal static string Key(string context, string message) => context + ContextSeparator + message;
 

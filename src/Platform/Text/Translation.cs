@@ -21,8 +21,18 @@ public static class Translation
     /// <summary>The language the texts are in now ("en" for the source).</summary>
     public static string Language => Current.Language;
 
-    /// <summary>Makes <paramref name="catalogue"/> the game's for every text built from now on.</summary>
-    public static void Use(Catalogue catalogue) => s_current = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+    /// <summary>
+    /// Makes <paramref name="catalogue"/> the game's for every text built from now on; inside a <see cref="Using"/>
+    /// scope, that scope's only.
+    /// </summary>
+    public static void Use(Catalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        if (s_local.Value is not null)
+            s_local.Value = catalogue;
+        else
+            s_current = catalogue;
+    }
 
     /// <summary>Puts <paramref name="catalogue"/> in place for the caller's flow of work until the result is disposed.</summary>
     public static IDisposable Using(Catalogue catalogue)
@@ -40,6 +50,15 @@ public static class Translation
     public static string TrN(string one, string other, long n) => Current.Plural(null, one, other, n);
 
     public static string TrCN(string context, string one, string other, long n) => Current.Plural(context, one, other, n);
+
+    /// <summary>
+    /// Puts the values in a translated text's placeholders ({0}, {1}), numbers written the same in every
+    /// language: <c>Fill(TrN("{0} win", "{0} wins", n), n)</c>.
+    /// </summary>
+    public static string Fill(string translated, params object?[] args) =>
+#pragma warning disable CA1863 // A translated format changes with the language; there is no one format to cache.
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, translated, args);
+#pragma warning restore CA1863
 
     private sealed class Restore(Catalogue? before) : IDisposable
     {

@@ -71,7 +71,7 @@ public class SceneViewTests
         [
             "Dialogs/Information Panel/Card/App Version", "Dialogs/Information Panel/Card/Privacy Options Button",
             "Dialogs/Information Panel/Card/Privacy Policy Button", "Dialogs/Information Panel/Card/More Apps Button",
-            "Dialogs/Information Panel/Card/Share Button", "Dialogs/Information Panel/Card/Privacy Options Reason",
+            "Dialogs/Information Panel/Card/Share Button", "Dialogs/Information Panel/Card/Language Button", "Dialogs/Information Panel/Card/Privacy Options Reason",
         ],
         ["Rate Dialog"] =
         [

@@ -27,7 +27,8 @@ public sealed class GameplayFixture
         IConsentService? consent = null,
         bool runFirstFrame = true,
         Action<MemoryAssetCatalogue>? assets = null,
-        Action<World>? buildScene = null)
+        Action<World>? buildScene = null,
+        LanguageService? languages = null)
     {
         GameStatics.Reset();
         Preferences = preferences ?? new MemoryPreferences();
@@ -35,7 +36,7 @@ public sealed class GameplayFixture
         Host = new HeadlessHost(screenSize ?? new Vector2(540, 960), q =>
         {
             var s = GameTestServices.Create(q, Preferences, Random);
-            s = s with { Application = application ?? s.Application };
+            s = s with { Application = application ?? s.Application, Languages = languages ?? s.Languages };
             return consent is null ? s : s.With(consent);
         });
         for (var n = 1; n <= 12; n++)

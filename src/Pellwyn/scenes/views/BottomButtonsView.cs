@@ -2,6 +2,7 @@ using System.Drawing;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
 using Color = Pellwyn.Platform.Color;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes.Views;
 
@@ -24,9 +25,9 @@ internal sealed class BottomButtonsView(SceneKit kit, SceneScripts scripts) : Vi
     {
         ArgumentNullException.ThrowIfNull(parent);
         var start = Scripts.Start;
-        var stats = BottomButton(parent, "Stats Button", "Statistics", "stats");
-        var themes = BottomButton(parent, "Themes Button", "Themes", "themes");
-        var info = BottomButton(parent, "Info Button", "Info", "info");
+        var stats = BottomButton(parent, "Stats Button", Tr("Statistics"), "stats");
+        var themes = BottomButton(parent, "Themes Button", Tr("Themes"), "themes");
+        var info = BottomButton(parent, "Info Button", Tr("Info"), "info");
         _buttons = [stats, themes, info];
         foreach (var b in _buttons)
             Kit.Paint(b.Button.Object);

@@ -3,6 +3,7 @@ using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
 using Pellwyn.Screens;
 using Color = Pellwyn.Platform.Color;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes.Views;
 
@@ -84,8 +85,8 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         Motions.PanelFade(bar);
 
         var modes = ModeSwitchTrack(bar, _single);
-        Kit.CurrentSegment(modes, "One Player", ModeSegment(0), "1 Player");
-        var twoPlayers = Kit.Segment(modes, "Two Players Toggle", ModeSegment(1), "2 Players", null);
+        Kit.CurrentSegment(modes, "One Player", ModeSegment(0), Tr("1 Player"));
+        var twoPlayers = Kit.Segment(modes, "Two Players Toggle", ModeSegment(1), Tr("2 Players"), null);
         twoPlayers.Object.Add<Accessible>().Role = AccessibleRole.RadioButton;
         twoPlayers.Object.Add<MomentaryToggle>();
         twoPlayers.ValueChanged += Scripts.Single.Set2PlayerMode;
@@ -100,9 +101,10 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         var group = levels.Add<ToggleGroup>();
         group.AllowSwitchOff = false;
         string[] names = ["Easy", "Medium", "Hard", "Expert"];
+        string[] labels = [TrC("level", "Easy"), TrC("level", "Medium"), TrC("level", "Hard"), TrC("level", "Expert")];
         var toggles = new Toggle[names.Length];
         for (var i = 0; i < names.Length; i++)
-            toggles[i] = Kit.Segment(levels, names[i] + " Toggle", Spot.Fill(), names[i], group, Rows.ControlHeight - 2 * Rows.TrackInset);
+            toggles[i] = Kit.Segment(levels, names[i] + " Toggle", Spot.Fill(), labels[i], group, Rows.ControlHeight - 2 * Rows.TrackInset);
         // The controller starts every launch at Easy.
         toggles[0].SetIsOnWithoutNotify(true);
         toggles[0].ValueChanged += Scripts.Single.EasyButtonToggle;
@@ -126,18 +128,19 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         Motions.PanelFade(bar);
 
         var modes = ModeSwitchTrack(bar, _multi);
-        var onePlayer = Kit.Segment(modes, "One Player Toggle", ModeSegment(0), "1 Player", null);
+        var onePlayer = Kit.Segment(modes, "One Player Toggle", ModeSegment(0), Tr("1 Player"), null);
         onePlayer.Object.Add<Accessible>().Role = AccessibleRole.RadioButton;
         onePlayer.Object.Add<MomentaryToggle>();
         onePlayer.ValueChanged += Scripts.Multi.Set1PlayerMode;
         // Play against the bot restarts at Easy, so the level control says so.
         onePlayer.ValueChanged += ShowEasyAgain;
-        Kit.CurrentSegment(modes, "Two Players", ModeSegment(1), "2 Players");
+        Kit.CurrentSegment(modes, "Two Players", ModeSegment(1), Tr("2 Players"));
 
         var turn = Kit.Card(bar, "Turn Indicator", Spot.Fill(), 0.9f);
         _multi.Control = turn;
         _multi.Signs = [TurnSign(turn, "X Turn Sign", "iks"), TurnSign(turn, "O Turn Sign", "oks")];
-        _multi.SignCaption = Kit.Text(turn, "Caption", Spot.Fill(), "to move", TextRole.Heading, Look.Ink, TextAlign.Start).Object;
+        // TRANSLATORS: shown after the mark (X or O) of the player whose turn it is.
+        _multi.SignCaption = Kit.Text(turn, "Caption", Spot.Fill(), Tr("to move"), TextRole.Heading, Look.Ink, TextAlign.Start).Object;
     }
 
     private void ShowEasyAgain(bool isOn)

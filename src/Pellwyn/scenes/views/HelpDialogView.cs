@@ -1,18 +1,23 @@
+using Pellwyn.Game;
 using Pellwyn.Platform;
 using Pellwyn.Screens;
 using static Pellwyn.Scenes.Views.CardSizes;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes.Views;
 
 /// <summary>The help dialog, shown at launch until the player turns it off, and from the help button at any time.</summary>
 internal sealed class HelpDialogView(SceneKit kit, SceneScripts scripts) : View(kit, scripts)
 {
-    internal const string RulesText =
-        "Take turns placing your mark on the board. Three in a row – across, down or diagonally – wins the game.\n\n" +
-        "Against the bot you are X. Win five games at one level to move up to the next.\n\n" +
-        "Choose 2 Players to play with a friend on this device.\n\n" +
-        "Keys: 1–9 on the keypad (7 8 9 is the top row) or on the number row (1 2 3 is the top row) mark a field; " +
-        "the arrows and Enter do too. Tab moves between buttons. F1 shows this help, F11 fills the screen, Ctrl+Q quits.";
+    /// <summary>The rules, a paragraph a message, so that a translator meets them one at a time.</summary>
+    internal static string RulesText => string.Join("\n\n",
+        Tr("Take turns placing your mark on the board. Three in a row – across, down or diagonally – wins the game."),
+        Fill(TrN("Against the bot you are X. Win {0} game at one level to move up to the next.",
+            "Against the bot you are X. Win {0} games at one level to move up to the next.", Manager.WinsToMoveUp), Manager.WinsToMoveUp),
+        // TRANSLATORS: "2 Players" is the button that starts a game between two people.
+        Tr("Choose 2 Players to play with a friend on this device."),
+        Tr("Keys: 1–9 on the keypad (7 8 9 is the top row) or on the number row (1 2 3 is the top row) mark a field; "
+            + "the arrows and Enter do too. Tab moves between buttons. F1 shows this help, F11 fills the screen, Ctrl+Q quits."));
 
     private SceneObject _dialog = null!;
 
@@ -24,14 +29,14 @@ internal sealed class HelpDialogView(SceneKit kit, SceneScripts scripts) : View(
     {
         ArgumentNullException.ThrowIfNull(parent);
         const float height = 1100;
-        var (dialog, card, close) = Kit.PanelCard(parent, "Help Dialog", DialogWidth, height, "How to play");
+        var (dialog, card, close) = Kit.PanelCard(parent, "Help Dialog", DialogWidth, height, Tr("How to play"));
         _dialog = dialog;
         var help = dialog.Add<GameRulesDialog>();
         var rules = Kit.Text(card, "Rules", Spot.Box(Inner, 176, InnerWidth, 560), RulesText, TextRole.Body, Look.Ink, TextAlign.Start);
         rules.VerticalAlign = TextAlign.Start;
         rules.LineSpacing = 1.3f;
-        var doNotShowAgain = Kit.CheckBox(card, "Do Not Show Again Toggle", Spot.Box(Inner, 770, InnerWidth, 96), "Don't show this again");
-        var play = Kit.PushButton(card, "Play Button", Spot.Box(Inner, 912, InnerWidth, 124), "Let's play", ButtonKind.Primary);
+        var doNotShowAgain = Kit.CheckBox(card, "Do Not Show Again Toggle", Spot.Box(Inner, 770, InnerWidth, 96), Tr("Don't show this again"));
+        var play = Kit.PushButton(card, "Play Button", Spot.Box(Inner, 912, InnerWidth, 124), Tr("Let's play"), ButtonKind.Primary);
         dialog.Require<FocusScope>().Default = play;
         Kit.Paint(dialog);
 

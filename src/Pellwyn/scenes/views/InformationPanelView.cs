@@ -1,6 +1,8 @@
 using Pellwyn.Platform;
+using Pellwyn.Records;
 using Pellwyn.Screens;
 using static Pellwyn.Scenes.Views.CardSizes;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes.Views;
 
@@ -8,13 +10,14 @@ namespace Pellwyn.Scenes.Views;
 internal sealed class InformationPanelView(SceneKit kit, SceneScripts scripts) : View(kit, scripts)
 {
     /// <summary>Why the privacy options cannot be opened: there is nothing to choose about.</summary>
-    internal const string PrivacyReason = "Nothing is collected on this computer";
+    internal static string PrivacyReason => Tr("Nothing is collected on this computer");
 
     /// <summary>A note's dark face and light words, the same on every theme.</summary>
     private static readonly Color NoteFace = Look.Hex("#262C3B");
     private static readonly Color NoteInk = Look.Hex("#F7F8FB");
 
     private const float RowTop = 480;
+    private const int Rows = 5;
     private const float RowHeight = 124;
     private const float RowGap = 18;
 
@@ -27,7 +30,7 @@ internal sealed class InformationPanelView(SceneKit kit, SceneScripts scripts) :
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        const float height = 1100;
+        const float height = RowTop + Rows * (RowHeight + RowGap) - RowGap + 70;
         var (panel, card, close) = Kit.PanelCard(parent, "Information Panel", DialogWidth, height);
         _panel = panel;
         var info = panel.Add<InfoPanel>();
@@ -38,20 +41,23 @@ internal sealed class InformationPanelView(SceneKit kit, SceneScripts scripts) :
         else
             Kit.Text(card, "Logo", Spot.Box(Inner, 180, InnerWidth, 120), "Pellwyn", TextRole.Title);
 
-        Kit.Text(card, "Version Caption", Spot.Box(Inner, 368, InnerWidth, 44), "Version", TextRole.Caption, Look.MutedInk);
+        Kit.Text(card, "Version Caption", Spot.Box(Inner, 368, InnerWidth, 44), Tr("Version"), TextRole.Caption, Look.MutedInk);
         var version = Kit.Text(card, "App Version", Spot.Box(Inner, 410, InnerWidth, 56), "", TextRole.Label, Look.Ink);
         version.Wrap = false;
         info.appVersion = version.Object;
 
-        var privacyOptions = Kit.PushButton(card, "Privacy Options Button", RowSpot(0), "Privacy options", ButtonKind.Soft, "privacy");
+        var privacyOptions = Kit.PushButton(card, "Privacy Options Button", RowSpot(0), Tr("Privacy options"), ButtonKind.Soft, "privacy");
         // Offered only when the consent service asks for it; otherwise it shows faded.
         privacyOptions.Object.Add<CanvasGroup>();
         privacyOptions.Object.Add<DimmedWhenDisabled>();
         privacyOptions.Object.Add<Accessible>().DescriptionSource = () => privacyOptions.Interactable ? null : Translation.Tr("Nothing is collected on this computer");
         info.PrivacyOptionsButton = privacyOptions;
-        info.PrivacyPolicyButton = Kit.PushButton(card, "Privacy Policy Button", RowSpot(1), "Privacy policy", ButtonKind.Soft, "info");
-        var moreApps = Kit.PushButton(card, "More Apps Button", RowSpot(2), "More apps", ButtonKind.Soft, "apps");
-        var share = Kit.PushButton(card, "Share Button", RowSpot(3), "Share Pellwyn", ButtonKind.Primary, "share");
+        info.PrivacyPolicyButton = Kit.PushButton(card, "Privacy Policy Button", RowSpot(1), Tr("Privacy policy"), ButtonKind.Soft, "info");
+        var moreApps = Kit.PushButton(card, "More Apps Button", RowSpot(2), Tr("More apps"), ButtonKind.Soft, "apps");
+        var share = Kit.PushButton(card, "Share Button", RowSpot(3), Tr("Share Pellwyn"), ButtonKind.Primary, "share");
+        var language = Kit.PushButton(card, "Language Button", RowSpot(4), LanguageSwitch.Caption(StoredValues.Language.Read(Kit.World.Services.Preferences)), ButtonKind.Soft);
+        var languageSwitch = language.Object.Add<LanguageSwitch>();
+        language.Click += languageSwitch.OnClick;
         BuildPrivacyReason(card, privacyOptions);
         Kit.Paint(panel);
 

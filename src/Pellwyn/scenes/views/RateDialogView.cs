@@ -1,6 +1,7 @@
 using Pellwyn.Platform;
 using Pellwyn.Screens;
 using static Pellwyn.Scenes.Views.CardSizes;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes.Views;
 
@@ -25,12 +26,12 @@ internal sealed class RateDialogView(SceneKit kit, SceneScripts scripts) : View(
         guard.controls = card.Add<CanvasGroup>();
         var star = Kit.Icon(card, "star", Spot.Box((DialogWidth - 150) * 0.5f, 72, 150, 150), Color.White, Kit.Accent);
         var textTop = star is null ? 120f : 252f;
-        Kit.Text(card, "Title", Spot.Box(Inner, textTop, InnerWidth, 90), "Enjoying Pellwyn?", TextRole.Title);
+        Kit.Text(card, "Title", Spot.Box(Inner, textTop, InnerWidth, 90), Tr("Enjoying Pellwyn?"), TextRole.Title);
         Kit.Text(card, "Message", Spot.Box(Inner, textTop + 100, InnerWidth, 150),
-            "A rating in the store takes a moment and helps the game grow.", TextRole.Body, Look.MutedInk);
+            Tr("A rating in the store takes a moment and helps the game grow."), TextRole.Body, Look.MutedInk);
 
-        var rateButton = Kit.PushButton(card, "Rate Button", Spot.Box(Inner, 560, InnerWidth, 124), "Rate Pellwyn", ButtonKind.Primary, "star");
-        var decline = Kit.PushButton(card, "Decline Button", Spot.Box(Inner, 706, InnerWidth, 124), "No, thanks", ButtonKind.Soft, "thumbs_down");
+        var rateButton = Kit.PushButton(card, "Rate Button", Spot.Box(Inner, 560, InnerWidth, 124), Tr("Rate Pellwyn"), ButtonKind.Primary, "star");
+        var decline = Kit.PushButton(card, "Decline Button", Spot.Box(Inner, 706, InnerWidth, 124), Tr("No, thanks"), ButtonKind.Soft, "thumbs_down");
         Kit.Paint(dialog);
 
         var start = Scripts.Start;

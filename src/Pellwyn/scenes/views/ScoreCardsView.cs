@@ -2,6 +2,7 @@ using System.Drawing;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
 using Color = Pellwyn.Platform.Color;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes.Views;
 
@@ -31,8 +32,8 @@ internal sealed class ScoreCardsView : View
         ArgumentNullException.ThrowIfNull(parent);
         _row = Kit.Node(parent, "Score Row", Spot.Fill());
         _cards = _twoPlayers
-            ? [ScoreCard("X Score", "Player X", "iks"), ScoreCard("Draws Score", "Draws", null), ScoreCard("O Score", "Player O", "oks")]
-            : [ScoreCard("You Score", "You", "iks"), ScoreCard("Draws Score", "Draws", null), ScoreCard("Bot Score", "Bot", "oks")];
+            ? [ScoreCard("X Score", Tr("Player X"), "iks"), ScoreCard("Draws Score", TrC("statistics", "Draws"), null), ScoreCard("O Score", Tr("Player O"), "oks")]
+            : [ScoreCard("You Score", Tr("You"), "iks"), ScoreCard("Draws Score", TrC("statistics", "Draws"), null), ScoreCard("Bot Score", Tr("Bot"), "oks")];
         Kit.Paint(_row);
 
         // The controllers' figures go in their order: X wins, O wins, draws.

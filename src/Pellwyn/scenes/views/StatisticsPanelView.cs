@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellwyn.Platform;
 using Pellwyn.Screens;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes.Views;
 
@@ -24,7 +25,7 @@ internal sealed class StatisticsPanelView(SceneKit kit, SceneScripts scripts) : 
         ArgumentNullException.ThrowIfNull(parent);
         const float width = CardSizes.PanelWidth;
         const float height = 1290;
-        var (panel, card, close) = Kit.PanelCard(parent, "Statistics Panel", width, height, "Statistics");
+        var (panel, card, close) = Kit.PanelCard(parent, "Statistics Panel", width, height, Tr("Statistics"));
         _panel = panel;
         panel.Add<GenericDialog>();
 
@@ -37,8 +38,8 @@ internal sealed class StatisticsPanelView(SceneKit kit, SceneScripts scripts) : 
 
         var resetTop = tableTop + headerHeight + 6 * rowHeight + 32 + 40;
         var half = (tableWidth - 32) / 2;
-        var resetSingle = Kit.PushButton(card, "Reset Single Player Button", Spot.Box(tableLeft, resetTop, half, 116), "Reset vs Bot", ButtonKind.Soft);
-        var resetMulti = Kit.PushButton(card, "Reset Two Player Button", Spot.Box(tableLeft + half + 32, resetTop, half, 116), "Reset 2 Players", ButtonKind.Soft);
+        var resetSingle = Kit.PushButton(card, "Reset Single Player Button", Spot.Box(tableLeft, resetTop, half, 116), Tr("Reset vs Bot"), ButtonKind.Soft);
+        var resetMulti = Kit.PushButton(card, "Reset Two Player Button", Spot.Box(tableLeft + half + 32, resetTop, half, 116), Tr("Reset 2 Players"), ButtonKind.Soft);
         Kit.Paint(panel);
 
         var start = Scripts.Start;
@@ -75,13 +76,15 @@ internal sealed class StatisticsPanelView(SceneKit kit, SceneScripts scripts) : 
         table.Tag = "StatsBackground";
 
         string[] columns = ["X wins", "O wins", "Draws"];
+        // TRANSLATORS: the statistics table's column headings: games won by X, games won by O, games drawn.
+        string[] headings = [TrC("statistics", "X wins"), TrC("statistics", "O wins"), TrC("statistics", "Draws")];
         for (var c = 0; c < columns.Length; c++)
-            Kit.Text(table, columns[c] + " Heading", Spot.Box(labelWidth + c * columnWidth, 16, columnWidth, headerHeight - 16), columns[c], TextRole.Label, Look.MutedInk).Wrap = false;
+            Kit.Text(table, columns[c] + " Heading", Spot.Box(labelWidth + c * columnWidth, 16, columnWidth, headerHeight - 16), headings[c], TextRole.Label, Look.MutedInk).Wrap = false;
 
         (string Label, string Name)[] rows =
         [
-            ("Total", "Total Row"), ("Easy", "Easy Row"), ("Medium", "Medium Row"),
-            ("Hard", "Hard Row"), ("Expert", "Expert Row"), ("Two players", "Two Players Row"),
+            (TrC("statistics", "Total"), "Total Row"), (TrC("level", "Easy"), "Easy Row"), (TrC("level", "Medium"), "Medium Row"),
+            (TrC("level", "Hard"), "Hard Row"), (TrC("level", "Expert"), "Expert Row"), (TrC("statistics", "Two players"), "Two Players Row"),
         ];
         var texts = new TextLabel[rows.Length][];
         for (var r = 0; r < rows.Length; r++)

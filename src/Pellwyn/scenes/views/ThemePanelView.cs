@@ -4,17 +4,19 @@ using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
 using Pellwyn.Themes;
 using Color = Pellwyn.Platform.Color;
+using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes.Views;
 
 /// <summary>The theme panel: twelve theme previews in a grid, one of them chosen; the grid has more columns in wider windows.</summary>
 internal sealed class ThemePanelView(SceneKit kit, SceneScripts scripts) : View(kit, scripts)
 {
-    /// <summary>The themes in panel order, as the theme toggles name them.</summary>
-    internal static readonly string[] ThemeNames =
+    /// <summary>The themes' names in panel order, in the language of the moment.</summary>
+    internal static string[] ThemeNames =>
     [
-        "Notebook", "Meadow", "Candy", "Forest", "Woodshop", "Night",
-        "Bubbles", "Confetti", "Picnic", "Arcade", "Seaside", "Pop",
+        TrC("theme", "Notebook"), TrC("theme", "Meadow"), TrC("theme", "Candy"), TrC("theme", "Forest"),
+        TrC("theme", "Woodshop"), TrC("theme", "Night"), TrC("theme", "Bubbles"), TrC("theme", "Confetti"),
+        TrC("theme", "Picnic"), TrC("theme", "Arcade"), TrC("theme", "Seaside"), TrC("theme", "Pop"),
     ];
 
     /// <summary>A preview cell, in canvas units.</summary>
@@ -44,7 +46,7 @@ internal sealed class ThemePanelView(SceneKit kit, SceneScripts scripts) : View(
     {
         ArgumentNullException.ThrowIfNull(parent);
         // The arrangement gives the card the grid's size.
-        (_panel, _card, var close) = Kit.PanelCard(parent, "Theme Panel", CardSizes.PanelWidth, CardSizes.PanelWidth, "Themes");
+        (_panel, _card, var close) = Kit.PanelCard(parent, "Theme Panel", CardSizes.PanelWidth, CardSizes.PanelWidth, Tr("Themes"));
         var theme = _panel.Add<ThemeScript>();
         Scripts.Theme = theme;
 

@@ -1,0 +1,42 @@
+using System.Runtime.CompilerServices;
+using Pellwyn.Platform;
+using Pellwyn.Records;
+using static Pellwyn.Platform.Translation;
+
+namespace Pellwyn.Screens;
+
+/// <summary>
+/// The language control: each press steps to the next language the build carries (the desktop's first, then
+/// English, then the catalogues'), keeps the choice, and builds the screen again in it with the panel that held
+/// the control open again. The screen's texts are made when it is built, so building it again is what shows them
+/// all in the new language at once; the statistics and the settings are kept, a game in progress starts afresh.
+/// </summary>
+public sealed class LanguageSwitch : Component
+{
+    private static readonly ConditionalWeakTable<World, object> s_reopening = new();
+
+    /// <summary>What the control says for a stored choice, in the language in use.</summary>
+    public static string Caption(string choice) =>
+        Fill(Tr("Language: {0}"),
+            // TRANSLATORS: the language choice that follows the desktop's language.
+            choice == Languages.System ? TrC("language", "System")
+            // TRANSLATORS: the name of your language, written in it ("Deutsch", "Українська").
+            : TrC("language name", "English"));
+
+    public void OnClick()
+    {
+        var prefs = Services.Preferences;
+        var next = Services.Languages.Next(StoredValues.Language.Read(prefs));
+        StoredValues.Language.Write(prefs, next);
+        Services.Languages.Apply(next);
+        Services.Log.Info("language: {0} chosen, texts in {1}", next == Languages.System ? "the desktop's" : next, Translation.Language);
+        s_reopening.AddOrUpdate(World, this);
+        World.LoadScene(World.SceneName);
+    }
+
+    /// <summary>
+    /// Whether the screen being started follows a change of language (asked once): then the panel that holds the
+    /// control opens again, and the help does not show by itself.
+    /// </summary>
+    public static bool TakeReopening(World world) => s_reopening.Remove(world);
+}
