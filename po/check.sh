@@ -31,7 +31,10 @@ for lang in $listed; do
   msgexec -i "$po" sh -c '
     [ -n "$MSGEXEC_MSGID" ] || exit 0
     want=$(printf "%s" "${MSGEXEC_MSGID_PLURAL:-$MSGEXEC_MSGID}" | grep -o "{[0-9][^}]*}" | sort -u)
-    got=$(grep -o "{[0-9][^}]*}" | sort -u)
+    text=$(cat)
+    # An untranslated message is reported above, not here.
+    [ -n "$text" ] || exit 0
+    got=$(printf "%s" "$text" | grep -o "{[0-9][^}]*}" | sort -u)
     [ "$want" = "$got" ] || { echo "  $MSGEXEC_LOCATION: \"$MSGEXEC_MSGID\" needs $(echo $want) but has $(echo $got)" >&2; exit 1; }
   ' >/dev/null || fail "$po changes placeholders"
 done
