@@ -1,8 +1,8 @@
 using System.Drawing;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
-using Color = Pellwyn.Platform.Color;
 using static Pellwyn.Platform.Translation;
+using Color = Pellwyn.Platform.Color;
 
 namespace Pellwyn.Scenes.Views;
 

@@ -2,8 +2,8 @@ using System.Drawing;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
 using Pellwyn.Screens;
-using Color = Pellwyn.Platform.Color;
 using static Pellwyn.Platform.Translation;
+using Color = Pellwyn.Platform.Color;
 
 namespace Pellwyn.Scenes.Views;
 

@@ -1,8 +1,8 @@
 using Pellwyn.Game;
 using Pellwyn.Platform;
 using Pellwyn.Screens;
-using static Pellwyn.Scenes.Views.CardSizes;
 using static Pellwyn.Platform.Translation;
+using static Pellwyn.Scenes.Views.CardSizes;
 
 namespace Pellwyn.Scenes.Views;
 

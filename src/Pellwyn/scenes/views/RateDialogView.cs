@@ -1,7 +1,7 @@
 using Pellwyn.Platform;
 using Pellwyn.Screens;
-using static Pellwyn.Scenes.Views.CardSizes;
 using static Pellwyn.Platform.Translation;
+using static Pellwyn.Scenes.Views.CardSizes;
 
 namespace Pellwyn.Scenes.Views;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
 using Pellwyn.Themes;
-using Color = Pellwyn.Platform.Color;
 using static Pellwyn.Platform.Translation;
+using Color = Pellwyn.Platform.Color;
 
 namespace Pellwyn.Scenes.Views;
 
