@@ -103,8 +103,8 @@ public class SceneViewTests
         return (f, views);
     }
 
-    /// <summary>Every object's path by the view that owns it: the view of the nearest root above it (or itself).</summary>
-    private static Dictionary<string, List<string>> PathsByOwner(GameplayFixture f, IReadOnlyList<View> views)
+    /// <summary>Every object by the view that owns it: the view of the nearest root above it (or itself).</summary>
+    private static Dictionary<string, List<SceneObject>> ObjectsByOwner(GameplayFixture f, IReadOnlyList<View> views)
     {
         var rootOf = new Dictionary<SceneObject, View>(ReferenceEqualityComparer.Instance);
         foreach (var view in views)
@@ -112,7 +112,7 @@ public class SceneViewTests
             foreach (var root in view.Roots)
                 Assert.True(rootOf.TryAdd(root, view), $"{root.Path} is a root of two views");
         }
-        var byOwner = new Dictionary<string, List<string>>();
+        var byOwner = new Dictionary<string, List<SceneObject>>();
         f.World.Visit(o =>
         {
             var owner = "scene";
@@ -124,12 +124,15 @@ public class SceneViewTests
                     break;
                 }
             }
-            if (!byOwner.TryGetValue(owner, out var paths))
-                byOwner[owner] = paths = [];
-            paths.Add(o.Path);
+            if (!byOwner.TryGetValue(owner, out var objects))
+                byOwner[owner] = objects = [];
+            objects.Add(o);
         });
         return byOwner;
     }
+
+    private static Dictionary<string, List<string>> PathsByOwner(GameplayFixture f, IReadOnlyList<View> views) =>
+        ObjectsByOwner(f, views).ToDictionary(p => p.Key, p => p.Value.ConvertAll(o => o.Path));
 
     [Fact]
     public void Every_object_belongs_to_one_view_and_the_scene_holds_only_its_scripts_canvases_and_areas()
@@ -158,5 +161,55 @@ public class SceneViewTests
         resized.Host.Resize(Windows[window]);
         resized.RunFrames(2);
         Assert.Equal(paths, PathsByOwner(resized, resizedViews)[view]);
+    }
+
+    public static TheoryData<string> ViewNames() => [.. Owned.Keys];
+
+    /// <summary>
+    /// A control built after its view painted keeps the kit's fixed ink and track colours and never follows the
+    /// theme: every label, kit shape and accent face of the view must draw through a colour role's material.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ViewNames))]
+    public void A_view_paints_everything_it_builds_with_the_themes_colour_roles(string view)
+    {
+        var (f, views) = Open(Windows[0]);
+        var unpainted = new List<string>();
+        foreach (var o in ObjectsByOwner(f, views)[view])
+        {
+            if (UnderThemeArt(o))
+                continue;
+            foreach (var c in o.Components)
+            {
+                if (c is TextLabel { Material: null } label && IsRoleColour(label.Color, Look.Ink, Look.MutedInk, Look.OnAccent))
+                    unpainted.Add(o.Path + " (text)");
+                if (c is UiImage image && Unpainted(o, image))
+                    unpainted.Add(o.Path + " (image)");
+            }
+        }
+        Assert.Empty(unpainted);
+    }
+
+    private static bool UnderThemeArt(SceneObject o)
+    {
+        for (var at = o; at is not null; at = at.Parent)
+        {
+            if (at.Tag == "StatsBackground")
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsRoleColour(Color c, params Color[] roles) => roles.Contains(c.WithAlpha(1f));
+
+    private static bool Unpainted(SceneObject o, UiImage image)
+    {
+        // The accent as the kit hands it out, before the view hands it to its role.
+        if (image.Material is { Name: "TextThemeColor" })
+            return true;
+        if (image.Material is not null)
+            return false;
+        var kitShape = image.Sprite is null || image.Sprite.Texture.Name.EndsWith("panel", StringComparison.Ordinal) || image.Sprite.Texture.Name.EndsWith("pill", StringComparison.Ordinal);
+        return kitShape && (IsRoleColour(image.Color, Look.Track, Look.SoftButton) || o.Name == "Surface" && image.Color == Look.Surface);
     }
 }
