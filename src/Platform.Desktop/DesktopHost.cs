@@ -317,14 +317,20 @@ public sealed class DesktopHost : IDisposable
         // A held change counts as one, for the markers that tell when the picture comes to rest.
         PictureChanged = (action == FrameAction.Hold ? world.Motion.PictureHeld : facts.Changed) || world.Motion.ChangeIsDue;
         if (action == FrameAction.Hold)
+        {
+            // Held, the picture stands still to the eye whatever changed meanwhile: what shows when it is let go
+            // (another theme, all at once) is a change after a still picture, and may be drawn ahead.
+            if (facts.PictureHeld)
+                _changedLastFrame = false;
             return;
+        }
         if (facts.Changed)
             _lastChange = now;
         _changedLastFrame = facts.Changed;
         if (action == FrameAction.DrawAhead)
         {
             _layers!.Fit((int)size.X, (int)size.Y);
-            if (_recorder.DrawAhead(Renderer, _layers, size))
+            if (_recorder.DrawAhead(Renderer, _layers, size, unhurried: !Input.DeliveredPressOrKey))
                 return;
             action = FrameDecision.Decide(facts with { AheadFinished = true });
         }

@@ -197,8 +197,10 @@ public sealed class FrameRecorder : IRenderer
         _restless = false;
         if (LayersHold() && !ShouldNarrow(n, head, tail))
             return false;
-        // Cache around what changed; when nothing did, or everything did, the whole frame is cached.
-        (_below, _aboveFrom) = head == 0 && tail == 0 ? (n, n) : (head, n - tail);
+        // Cache around what changed; when nothing did, or (near enough) everything did, the whole frame is cached:
+        // layers around a live stretch of most of the frame (another theme: all but the last few commands new)
+        // would save nothing, and leave the next change, a hover, say, drawn live with all the rest.
+        (_below, _aboveFrom) = (head == 0 && tail == 0) || 2 * (n - head - tail) > n ? (n, n) : (head, n - tail);
         _built.Clear();
         _built.AddRange(_current);
         _builtClear = _clear;
@@ -342,9 +344,11 @@ public sealed class FrameRecorder : IRenderer
     /// lower cached layer over the next two calls, the first half of its commands by what they cost and then the
     /// rest, so that no one frame carries the whole redraw; the frame that shows it then only copies the layer. Returns whether it drew a part; the picture on screen is then to
     /// stay as it is for this frame. A smaller change is left to <see cref="Present"/>, and so is a frame whose
-    /// first part no longer holds when the second is due.
+    /// first part no longer holds when the second is due. Unless the frame is <paramref name="unhurried"/> (it
+    /// answers no press or key: a hover, a timer): then a change of any size that the layers cannot compose, which
+    /// would have the whole frame drawn at once, is drawn ahead like a large one, a frame later than it could be.
     /// </summary>
-    public bool DrawAhead(IRenderer target, ILayerSurface layers, Vector2 window)
+    public bool DrawAhead(IRenderer target, ILayerSurface layers, Vector2 window, bool unhurried = false)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(layers);
@@ -374,8 +378,10 @@ public sealed class FrameRecorder : IRenderer
         if (!_hasShown || _clear != _shownClear || n < 2 || !(windowArea > 0f) || LayersHold())
             return false;
         var (prefix, suffix) = Matches(_current, _shown);
+        // What drawing it at once would cost: the whole frame, drawn straight, for an unhurried change; for one
+        // that answers the player, only a change this large is worth showing later.
         var changed = 0f;
-        for (var i = prefix; i < n - suffix; i++)
+        for (var i = unhurried ? 0 : prefix; i < (unhurried ? n : n - suffix); i++)
             changed += Cost(_current[i], windowArea);
         if (changed <= DrawAheadAboveWindows * WindowCostInCommands)
             return false;

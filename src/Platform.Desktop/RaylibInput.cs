@@ -100,6 +100,9 @@ public sealed class RaylibInput : IInputSource
             _pointer.Add(down ? TouchPhase.Began : TouchPhase.Ended, at * PixelScale);
     }
 
+    /// <summary>Whether the last <see cref="Poll"/> handed the game a key, a press or a release: its frame answers one.</summary>
+    public bool DeliveredPressOrKey { get; private set; }
+
     public void Poll(InputSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
@@ -107,6 +110,7 @@ public sealed class RaylibInput : IInputSource
         while (_keys.Count > 0)
             snapshot.AddKeyDown(_keys.Dequeue());
         _pointer.Deliver(snapshot);
+        DeliveredPressOrKey = snapshot.KeysDown.Count > 0 || snapshot.PointerPressed || snapshot.PointerReleased;
     }
 }
 

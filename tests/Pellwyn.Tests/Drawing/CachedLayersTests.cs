@@ -126,11 +126,11 @@ public sealed class CachedLayersTests
         public int PartsAhead { get; private set; }
 
         /// <summary>Runs a frame, presents it as the host does, and checks it against the scene drawn directly.</summary>
-        public void Frame(string what, bool drawAhead = false)
+        public void Frame(string what, bool drawAhead = false, bool unhurried = false)
         {
             Game.Host.RunFrame();
             // As the host: a frame drawn ahead keeps the picture on screen until its parts are in the layers.
-            for (PartsAhead = 0; drawAhead && PartsAhead < 3 && _recorder.DrawAhead(_screen, _screen, Game.World.ScreenSize); PartsAhead++)
+            for (PartsAhead = 0; drawAhead && PartsAhead < 3 && _recorder.DrawAhead(_screen, _screen, Game.World.ScreenSize, unhurried); PartsAhead++)
                 Game.Host.RunFrame();
             _recorder.Present(_screen, _screen);
             var direct = new Screen();
@@ -237,6 +237,34 @@ public sealed class CachedLayersTests
     }
 
     [Fact]
+    public void A_frame_that_changed_almost_everywhere_is_cached_whole_at_rest_not_drawn_live_between_empty_layers()
+    {
+        // Another theme: every picture and text new, only the bar at the bottom as it was.
+        var recorder = new FrameRecorder();
+        var screen = new Screen();
+        var bar = new RectangleF(0, 900, 540, 60);
+        var art = new Dictionary<string, (Texture Background, Texture Board)>();
+        void Frame(string theme)
+        {
+            if (!art.TryGetValue(theme, out var t))
+                art[theme] = t = (new Texture(theme + "/background", 8, 8, opaque: true), new Texture(theme + "/board", 8, 8));
+            recorder.BeginFrame(Color.White);
+            recorder.DrawTexture(t.Background, new RectangleF(0, 0, 8, 8), new Vector2(270, 480), new Vector2(540, 960), 0, Color.White);
+            recorder.DrawTexture(t.Board, new RectangleF(0, 0, 8, 8), new Vector2(270, 480), new Vector2(480, 480), 0, Color.White);
+            recorder.DrawText(theme, new Vector2(20, 40), 30, FontStyle.Bold, Color.Black);
+            recorder.FillRect(bar, Color.Black);
+            recorder.EndFrame();
+            recorder.Present(screen, screen);
+        }
+
+        Frame("theme_1");
+        Frame("theme_1"); // at rest: cached whole
+        Frame("theme_2"); // all but the bar changed: drawn straight
+        Frame("theme_2"); // at rest
+        Assert.Equal((4, 0, 0, true), (recorder.LastSplit.Below, recorder.LastSplit.Live, recorder.LastSplit.Above, recorder.LastSplit.Rebuilt));
+    }
+
+    [Fact]
     public void Only_the_rows_the_upper_layer_draws_on_are_composed_and_everything_in_it_lies_within_them()
     {
         var recorder = new FrameRecorder();
@@ -268,15 +296,18 @@ public sealed class CachedLayersTests
         Assert.True(screen.AboveBands.Sum(b => b.Bottom - b.Top) < 500, $"bands {string.Join(", ", screen.AboveBands)}");
     }
 
-    public static TheoryData<string, Action<GameplayFixture>, int> DrawnAhead => new()
+    public static TheoryData<string, Action<GameplayFixture>, bool, int> DrawnAhead => new()
     {
-        { "a theme", f => { f.Click("Themes Button"); f.RunFrames(30); f.Click("Theme Toggle 7"); }, 2 },
-        { "a mark on the board", f => f.TapField(4), 0 },
+        { "a theme", f => { f.Click("Themes Button"); f.RunFrames(30); f.Click("Theme Toggle 7"); }, false, 2 },
+        { "a mark on the board", f => f.TapField(4), false, 0 },
+        // Inside the frame cached whole, a small change answering no press (a hover, a timer) would have the whole
+        // frame drawn at once: drawn ahead instead.
+        { "a score, answering nothing", f => ScoreLabel(f).Text = "7", true, 2 },
     };
 
     [Theory]
     [MemberData(nameof(DrawnAhead))]
-    public void A_change_almost_everywhere_is_drawn_ahead_in_two_parts_and_shown_whole_and_a_small_one_at_once(string what, Action<GameplayFixture> change, int parts)
+    public void A_change_almost_everywhere_is_drawn_ahead_in_two_parts_and_shown_whole_and_a_small_one_at_once(string what, Action<GameplayFixture> change, bool unhurried, int parts)
     {
         var p = new Presenting();
         for (var i = 0; i < 15; i++)
@@ -287,7 +318,7 @@ public sealed class CachedLayersTests
         var most = 0;
         for (var i = 0; i < 20; i++)
         {
-            p.Frame(what, drawAhead: true);
+            p.Frame(what, drawAhead: true, unhurried);
             most = Math.Max(most, p.PartsAhead);
         }
         Assert.Equal(parts, most);
