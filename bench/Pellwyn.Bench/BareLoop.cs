@@ -11,7 +11,9 @@ namespace Pellwyn.Bench;
 /// out), the plain way: each picture loaded as its file is, alpha blending and bilinear filtering for every quad,
 /// the whole frame drawn every frame in an uncapped loop. A press of the mouse adds a mark where it was
 /// pressed, so its click-to-pixel time can be measured the way the game's is. Asked to hold each picture at the
-/// size the window shows it (the yardstick of memory), it loads each file scaled down to its largest draw.
+/// size the window shows it (the yardstick of memory), it loads each file scaled down to its largest draw. Asked
+/// to draw on a press only (the yardstick of a click), it waits for the window's events and draws the frame once
+/// at the start and once for each press, as a program that draws only on change does.
 /// </summary>
 internal static unsafe class BareLoop
 {
@@ -20,7 +22,10 @@ internal static unsafe class BareLoop
     /// <summary>The option that holds each picture at the size it is shown.</summary>
     public const string ShownSizes = "--shown-sizes";
 
-    public static int Run(string listFile, string assets, int width, int height, bool shownSizes = false)
+    /// <summary>The option that draws the frame only at the start and on a press, waiting for events between.</summary>
+    public const string OnPress = "--on-press";
+
+    public static int Run(string listFile, string assets, int width, int height, bool shownSizes = false, bool onPress = false)
     {
         var commands = File.ReadAllLines(listFile).Select(l => l.Split(' ', 2)).ToArray();
         // Per picture, the largest scale any draw shows it at (its shown size over its size in the file).
@@ -112,11 +117,23 @@ internal static unsafe class BareLoop
         }
         var mark = Load("themes/theme_1/iks").Texture;
         var marks = new List<Vector2>();
+        if (onPress)
+            Raylib.EnableEventWaiting();
+        var due = true;
         Console.Error.WriteLine(Ready);
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
                 marks.Add(Raylib.GetMousePosition());
+                due = true;
+            }
+            if (onPress && !due)
+            {
+                Raylib.PollInputEvents(); // waits for the next event
+                continue;
+            }
+            due = false;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
             foreach (var d in draws)

@@ -45,8 +45,8 @@ internal static class Program
     {
         switch (args.FirstOrDefault())
         {
-            case "bare-loop" when args.Length == 5:
-                return BareLoop.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+            case "bare-loop" when args.Length == 5 || (args.Length == 6 && args[5] == BareLoop.OnPress):
+                return BareLoop.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture), onPress: args.Length == 6);
             case "theme-switch" when args.Length == 3 || (args.Length == 4 && args[3] == "--verbose"):
                 // --verbose: every upload's time and every switch frame's, for looking into a slow switch by hand.
                 return ThemeSwitchRun.Run(new BenchOptions(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), 540, 960, Verbose: args.Length == 4));

@@ -5,7 +5,8 @@ namespace Pellwyn.Bench;
 
 /// <summary>
 /// A click on an empty field of the board until the first pixel there changes on screen, read straight from the X
-/// server, for the shipped game resting on its Gameplay screen and for the bare loop drawing the same frame.
+/// server, for the shipped game resting on its Gameplay screen and for the bare loop drawing the same frame once on
+/// a press (it waits for the window's events, as the game at rest does).
 /// </summary>
 internal static class ClickRows
 {
@@ -45,7 +46,8 @@ internal static class ClickRows
                     }
                     else
                     {
-                        using var b = new ChildProcess(c.Self, ["bare-loop", list, c.Assets, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture)],
+                        // Waiting for events and drawing once on a press, as the game does at rest.
+                        using var b = new ChildProcess(c.Self, ["bare-loop", list, c.Assets, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture), BareLoop.OnPress],
                             GameRun.Environment(c), c.Cores?.Baseline);
                         if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
                             throw new InvalidOperationException("the bare loop did not start");

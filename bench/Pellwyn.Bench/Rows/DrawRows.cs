@@ -51,6 +51,11 @@ internal static class DrawRows
         return line is null ? null : Probe.Parse(line.Value.Line);
     }
 
+    /// <summary>
+    /// Per size: the game drawing every frame from its cached layers and drawing it whole, each against the bare
+    /// loop drawing the same frame the plain way; then, at 1280×720, the frame a focus change redraws (a change the
+    /// layers are not drawn around), against the bare loop at that size.
+    /// </summary>
     public static IEnumerable<Result> CpuPerFrame(Context c)
     {
         var settle = TimeSpan.FromSeconds(0.7);
@@ -59,34 +64,105 @@ internal static class DrawRows
         {
             var list = DrawList(c, w, h);
             var commands = File.ReadLines(list).Count() - 1;
-            var game = new List<double>();
+            var cached = new List<double>();
+            var whole = new List<double>();
             var bare = new List<double>();
             for (var round = 0; round < c.Rounds; round++)
             {
-                for (var k = 0; k < 2; k++)
+                // The three take turns, each round starting with another.
+                for (var k = 0; k < 3; k++)
                 {
-                    if ((k + round) % 2 == 0)
+                    switch ((k + round) % 3)
                     {
-                        using var g = new GameRun(c, w, h, redrawEveryFrame: true);
-                        if (!g.WaitForGameplay())
-                            throw new InvalidOperationException("no Gameplay frame");
-                        game.Add(PerFrame(g.Ask, settle, measure));
-                    }
-                    else
-                    {
-                        using var b = StartBare(c, list, w, h);
-                        if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
-                            throw new InvalidOperationException("the bare loop did not start:\n" + string.Join("\n", b.Seen.TakeLast(10)));
-                        bare.Add(PerFrame(() => AskBare(b), settle, measure));
+                        case 0:
+                            cached.Add(GamePerFrame(c, w, h, whole: false, settle, measure));
+                            break;
+                        case 1:
+                            whole.Add(GamePerFrame(c, w, h, whole: true, settle, measure));
+                            break;
+                        default:
+                            bare.Add(BarePerFrame(c, list, w, h, settle, measure));
+                            break;
                     }
                 }
             }
-            var mg = Stats.Median(game);
+            var mc = Stats.Median(cached);
+            var mw = Stats.Median(whole);
             var mb = Stats.Median(bare);
-            c.Log.WriteLine($"  cpu per drawn frame {w}x{h}: game {string.Join(" ", game.Select(v => Context.F(v)))} ms, bare loop {string.Join(" ", bare.Select(v => Context.F(v)))} ms ({commands} draw commands)");
-            yield return new Result($"CPU per drawn Gameplay frame, {w}×{h}", mg, mb, "ms", "≤ 1.0× baseline", mg <= mb,
-                $"spread {Context.F(Stats.Spread(game) * 100, "F0")}%/{Context.F(Stats.Spread(bare) * 100, "F0")}%");
+            c.Log.WriteLine($"  cpu per drawn frame {w}x{h}: game from its layers {Row(cached)} ms, drawn whole {Row(whole)} ms, bare loop {Row(bare)} ms ({commands} draw commands)");
+            yield return new Result($"CPU per drawn Gameplay frame, {w}×{h}", mc, mb, "ms", "≤ 1.0× baseline", mc <= mb,
+                $"spread {Context.F(Stats.Spread(cached) * 100, "F0")}%/{Context.F(Stats.Spread(bare) * 100, "F0")}%");
+            yield return new Result($"CPU per Gameplay frame drawn whole, {w}×{h}", mw, mb, "ms", "≤ 1.0× baseline", mw <= mb,
+                $"spread {Context.F(Stats.Spread(whole) * 100, "F0")}%/{Context.F(Stats.Spread(bare) * 100, "F0")}%");
         }
+
+        const int fw = 1280, fh = 720;
+        var focusList = DrawList(c, fw, fh);
+        var focus = new List<double>();
+        var focusBare = new List<double>();
+        var undrawn = 0;
+        for (var round = 0; round < c.Rounds; round++)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                if ((k + round) % 2 == 0)
+                    focus.Add(FocusPerFrame(c, fw, fh, ref undrawn));
+                else
+                    focusBare.Add(BarePerFrame(c, focusList, fw, fh, settle, measure));
+            }
+        }
+        var mf = Stats.Median(focus);
+        var mfb = Stats.Median(focusBare);
+        c.Log.WriteLine($"  cpu per frame redrawn by a focus change {fw}x{fh}: game {Row(focus)} ms, bare loop drawing the frame {Row(focusBare)} ms; focus changes that drew nothing: {undrawn}");
+        yield return new Result($"CPU per frame redrawn by a focus change, {fw}×{fh}", mf, mfb, "ms", "≤ 1.0× baseline", mf <= mfb && undrawn == 0,
+            undrawn > 0 ? $"{undrawn} focus change(s) drew nothing" : $"spread {Context.F(Stats.Spread(focus) * 100, "F0")}%/{Context.F(Stats.Spread(focusBare) * 100, "F0")}%");
+    }
+
+    private static string Row(IEnumerable<double> values) => string.Join(" ", values.Select(v => Context.F(v)));
+
+    private static double GamePerFrame(Context c, int w, int h, bool whole, TimeSpan settle, TimeSpan measure)
+    {
+        using var g = new GameRun(c, w, h, redrawEveryFrame: !whole, whole: whole);
+        if (!g.WaitForGameplay())
+            throw new InvalidOperationException("no Gameplay frame");
+        return PerFrame(g.Ask, settle, measure);
+    }
+
+    private static double BarePerFrame(Context c, string list, int w, int h, TimeSpan settle, TimeSpan measure)
+    {
+        using var b = StartBare(c, list, w, h);
+        if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
+            throw new InvalidOperationException("the bare loop did not start:\n" + string.Join("\n", b.Seen.TakeLast(10)));
+        return PerFrame(() => AskBare(b), settle, measure);
+    }
+
+    /// <summary>Focus changes this many, each given time to be drawn and the picture to come to rest.</summary>
+    private const int FocusChanges = 12;
+
+    /// <summary>
+    /// The shipped game at rest, its window's focus taken away and given back, each change a frame to draw: the
+    /// process's CPU over the stretch per frame drawn (the stretch's resting frames included, a fraction of a
+    /// millisecond each).
+    /// </summary>
+    private static double FocusPerFrame(Context c, int w, int h, ref int undrawn)
+    {
+        using var g = new GameRun(c, w, h);
+        if (!g.WaitForGameplay())
+            throw new InvalidOperationException("no Gameplay frame");
+        using var screen = new XScreen(c.Display!.Name);
+        var window = StartupRows.WindowOf(c.Display.Name, g.Process.Id);
+        screen.Focus(window);
+        Thread.Sleep(1500); // at rest, its layers settled
+        var a = g.Ask() ?? throw new InvalidOperationException("no answer to the probe");
+        for (var i = 0; i < FocusChanges; i++)
+        {
+            screen.Focus(i % 2 == 0 ? 0 : window);
+            Thread.Sleep(300);
+        }
+        var b = g.Ask() ?? throw new InvalidOperationException("no answer to the probe");
+        var drawn = b.FramesDrawn - a.FramesDrawn;
+        undrawn += (int)Math.Max(0, FocusChanges - drawn);
+        return drawn == 0 ? double.NaN : (b.CpuMs - a.CpuMs) / drawn;
     }
 
     /// <summary>

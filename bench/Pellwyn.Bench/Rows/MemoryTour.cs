@@ -12,7 +12,9 @@ namespace Pellwyn.Bench;
 /// to arrive and the one it replaced to be let go. Everything is done through the window with the pointer, at the
 /// places the game's own layout puts its controls. Measured on the way: the peak memory after each stage, and
 /// each frame's main-thread work as the game times it itself (stepping, drawing, textures let go; not the wait
-/// for the next frame), the frames of the game played apart from those of each switch.
+/// for the next frame), the frames of the game played apart from those of each switch (from the pointer's move to
+/// the toggle until a second after the theme's last picture is in); and the main thread's managed allocation per
+/// drawn frame of the game played and per switch.
 /// </summary>
 internal static class MemoryTour
 {
@@ -37,7 +39,8 @@ internal static class MemoryTour
     /// The peaks (kB) after each stage, the last one the run's; the frames drawn while the game was played; each
     /// switch's frames, every one of them (drawn, drawn ahead or only stepped).
     /// </summary>
-    internal sealed record Tour(long Splash, long Game, long Themes, int Switches, double[] PlayDrawnMs, Frame[][] SwitchFrames);
+    internal sealed record Tour(long Splash, long Game, long Themes, int Switches, double[] PlayDrawnMs, Frame[][] SwitchFrames,
+        double AllocatedPerPlayFrame, double AllocatedPerSwitch);
 
     public static Tour Run(Context c, int width, int height)
     {
@@ -82,6 +85,7 @@ internal static class MemoryTour
         Expect(child, LastOfATheme, "the first theme's art");
         Thread.Sleep(1000);
         var playFrom = child.Elapsed;
+        var beforePlay = Ask(game);
         foreach (var field in new[] { 4, 0, 8, 2, 6, 1, 3, 5, 7 })
         {
             Click(screen, window, places.Fields[field]);
@@ -89,9 +93,11 @@ internal static class MemoryTour
         }
         Thread.Sleep(2500);
         var playTo = child.Elapsed;
+        var afterPlay = Ask(game);
         var played = Peak(child);
         Click(screen, window, places.Themes);
         Thread.Sleep(800);
+        var beforeSwitches = Ask(game);
         var switches = new List<Frame[]>();
         for (var round = 0; round < 2; round++)
         {
@@ -105,9 +111,16 @@ internal static class MemoryTour
                 switches.Add(Between(pressed, child.Elapsed));
             }
         }
+        var afterSwitches = Ask(game);
         var play = Between(playFrom, playTo).Where(f => f.Drawn).Select(f => f.Ms).ToArray();
-        return new Tour(splash, played, Peak(child), switches.Count, play, [.. switches]);
+        var perPlayFrame = afterPlay.FramesDrawn == beforePlay.FramesDrawn ? double.NaN
+            : (afterPlay.Allocated - beforePlay.Allocated) / (double)(afterPlay.FramesDrawn - beforePlay.FramesDrawn);
+        var perSwitch = (afterSwitches.Allocated - beforeSwitches.Allocated) / (double)switches.Count;
+        return new Tour(splash, played, Peak(child), switches.Count, play, [.. switches], perPlayFrame, perSwitch);
     }
+
+    /// <summary>The game's counters: its main thread's managed allocation so far among them.</summary>
+    private static Probe Ask(GameRun game) => game.Ask() ?? throw new InvalidOperationException("no answer to the probe");
 
     private static long Peak(ChildProcess child) => Cores.StatusKb(child.Id, "VmHWM");
 
@@ -117,9 +130,16 @@ internal static class MemoryTour
             throw new InvalidOperationException($"the game never logged {what}:\n" + string.Join("\n", child.Seen.TakeLast(10)));
     }
 
+    /// <summary>
+    /// How long the pointer rests on a control before the press: a player's hand comes to a stop on what it is
+    /// about to click (a press at the very moment the pointer arrives is a script's, not a person's).
+    /// </summary>
+    private static readonly TimeSpan Dwell = TimeSpan.FromMilliseconds(300);
+
     private static void Click(XScreen screen, nuint window, Vector2 at)
     {
         screen.MoveTo(window, (int)at.X, (int)at.Y);
+        Thread.Sleep(Dwell);
         screen.Button(down: true);
         Thread.Sleep(50);
         screen.Button(down: false);

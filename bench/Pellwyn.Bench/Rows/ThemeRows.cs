@@ -13,6 +13,21 @@ internal static class ThemeRows
 {
     private static readonly (int W, int H)[] Sizes = [(540, 960), (1080, 1920)];
 
+    /// <summary>
+    /// A drawn frame of play. What the main thread allocates is paid for by collections of the youngest
+    /// generation, one each time a few megabytes (6 MB, the workstation collector's most) have been allocated: at
+    /// 1 KiB a frame and sixty frames a second of drawing without pause, one every hundred seconds or so, and a game
+    /// draws in bursts.
+    /// </summary>
+    private const int PlayFrameBudget = 1024;
+
+    /// <summary>
+    /// A theme switch: its pictures, megabytes of them, are decoded and prepared outside the managed heap; what is
+    /// left (sprites, the load's bookkeeping, log lines) should stay a hundredth of a young collection's worth, so
+    /// a hundred switches in a row cost one.
+    /// </summary>
+    private const int SwitchBudgetKiB = 64;
+
     public static IEnumerable<Result> Run(Context c)
     {
         foreach (var (w, h) in Sizes)
@@ -25,6 +40,8 @@ internal static class ThemeRows
             var typical = Stats.Median(longest);
             var worst = longest.Max();
             c.Log.WriteLine($"  theme switches {w}x{h}, clicked in the panel: the longest frame of each {string.Join(" ", longest.Select(v => Context.F(v)))} ms; drawn frames of the game played: median {Context.F(play, "F2")} ms over {tour.PlayDrawnMs.Length}");
+            var slowest = tour.SwitchFrames[Array.IndexOf(longest, worst)];
+            c.Log.WriteLine($"  the slowest switch's frames (ms, D drawn): {string.Join(" ", slowest.Select(f => Context.F(f.Ms) + (f.Drawn ? "D" : "")))}");
             c.Log.WriteLine($"  memory {w}x{h}: published game's peak {Context.F(tour.Splash / 1024.0, "F0")} MB after the splash, {Context.F(tour.Game / 1024.0, "F0")} MB after a game, {Context.F(peak, "F0")} MB after {tour.Switches} theme switches; bare loop holding one screen at its shown sizes {Context.F(bareHwm, "F0")} MB");
             if (w == 540)
             {
@@ -32,6 +49,14 @@ internal static class ThemeRows
                     "≤ 1.5× median drawn frame of play", typical <= 1.5 * play, $"worst {Context.F(worst / play, "F2")}×, spread {Context.F(Stats.Spread(longest) * 100, "F0")}%");
             }
             yield return new Result($"peak memory (splash, a game, every theme twice), {w}×{h}", peak, bareHwm, "MB", "≤ 1.35× baseline", peak <= 1.35 * bareHwm);
+            c.Log.WriteLine($"  managed allocation on the main thread {w}x{h}: {Context.F(tour.AllocatedPerPlayFrame, "F0")} B per drawn frame of the game played, {Context.F(tour.AllocatedPerSwitch, "F0")} B per theme switch");
+            if (w == 540)
+            {
+                yield return new Result($"managed allocation per drawn frame of play (real window), {w}×{h}", tour.AllocatedPerPlayFrame, null, "B",
+                    $"≤ {PlayFrameBudget} B", tour.AllocatedPerPlayFrame <= PlayFrameBudget);
+                yield return new Result($"managed allocation per theme switch (real window), {w}×{h}", tour.AllocatedPerSwitch / 1024, null, "KiB",
+                    $"≤ {SwitchBudgetKiB} KiB", tour.AllocatedPerSwitch <= SwitchBudgetKiB * 1024);
+            }
         }
 
         var soak = (c.Soak ?? StartSoak(c)).GetAwaiter().GetResult();

@@ -7,7 +7,7 @@ namespace Pellwyn.Bench;
 
 /// <summary>
 /// The published game started for a measurement: a fresh config folder (a returning player on theme 1 whose
-/// help dialog is off, unless asked otherwise), its window on the bench's display, Mesa on one thread, pinned
+/// help dialog is off and who answered the rate dialog, unless asked otherwise), its window on the bench's display, Mesa on one thread, pinned
 /// to the game's core, with the developer-only probe on so the bench can ask it for its frame counts.
 /// </summary>
 internal sealed class GameRun : IDisposable
@@ -22,7 +22,7 @@ internal sealed class GameRun : IDisposable
     private readonly DirectoryInfo _config;
 
     public GameRun(Context context, int width, int height, bool gameplayFirst = true, bool redrawEveryFrame = false,
-        string? drawList = null, bool returningPlayer = true, int? core = null, bool everyFrame = false)
+        string? drawList = null, bool returningPlayer = true, int? core = null, bool everyFrame = false, bool whole = false)
     {
         _config = Directory.CreateTempSubdirectory("pellwyn-bench-");
         if (returningPlayer)
@@ -30,14 +30,17 @@ internal sealed class GameRun : IDisposable
             var store = new JsonPreferencesStore(Path.Combine(_config.FullName, "preferences.json"), new RecordingLog());
             store.WriteInt(StoredValues.CurrentTheme.Key, 1);
             store.WriteInt(StoredValues.DoNotShowHelpDialog.Key, 1);
+            // Who answered the rate dialog long ago: it does not come up over the board after a second game.
+            store.WriteInt(StoredValues.Ocenio.Key, 1);
             store.FlushAndWait(TimeSpan.FromSeconds(10));
         }
         var env = Environment(context);
         env[DesktopHost.ProbeVariable] = "1";
         // Every frame's own line too when asked: what each frame took the main thread, and whether it drew.
         env["PELLWYN_FRAME_MARKERS"] = everyFrame ? "frames" : "1";
-        if (redrawEveryFrame)
-            env[DesktopHost.RedrawEveryFrameVariable] = "1";
+        // Every frame drawn as if it had changed: from the cached layers, or (whole) without them.
+        if (redrawEveryFrame || whole)
+            env[DesktopHost.RedrawEveryFrameVariable] = whole ? "full" : "1";
         if (drawList is not null)
             env[DesktopHost.DrawListVariable] = drawList;
         string[] args = ["--config-dir", _config.FullName, "--size", Size(width, height), "--seed", "7", .. gameplayFirst ? new[] { "--scene", "Gameplay" } : []];

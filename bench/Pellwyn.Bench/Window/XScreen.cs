@@ -67,7 +67,17 @@ internal sealed unsafe partial class XScreen : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Gives the keyboard focus to a window, or (0) to none, as a window manager does between windows.</summary>
+    public void Focus(nuint window)
+    {
+        _ = XSetInputFocus(_display, window, 2 /* RevertToParent */, 0 /* CurrentTime */);
+        _ = XSync(_display, 0);
+    }
+
     public void Dispose() => _ = XCloseDisplay(_display);
+
+    [LibraryImport(X11)]
+    private static partial int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
