@@ -47,7 +47,7 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fu
 
     /// <summary>
     /// The window to open. A size given on the command line wins over the kept one; a kept one is used only while it
-    /// fits the screen it was on and that screen is still there (its top-left corner on a screen). Otherwise the
+    /// fits the screen it was on and most of it lies in that screen's room (its part of the work area). Otherwise the
     /// default size, scaled down to 85 % of the room's height when the room is too small for it (and never wider
     /// than the room), centred in it. The room is the first screen's part of the desktop's work area (what the
     /// window manager's panels leave free), or the whole first screen where no work area is known or it misses that
@@ -67,7 +67,7 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fu
         {
             foreach (var screen in screens)
             {
-                if (screen.Contains(kept.X, kept.Y) && kept.Width <= screen.Width && kept.Height <= screen.Height)
+                if (kept.Width <= screen.Width && kept.Height <= screen.Height && MostlyIn(kept, Room(screen, workArea)))
                     return kept;
             }
         }
@@ -78,6 +78,16 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fu
         if (size.Width > room.Width && room.Width > 0)
             size = new Size(room.Width, Math.Max(1, (int)MathF.Round(size.Height * room.Width / (float)size.Width)));
         return Centred(size, room, kept?.Fullscreen ?? false);
+    }
+
+    /// <summary>
+    /// Whether more than half of the window lies in the room: a window kept with its corner on a screen and the rest
+    /// off it (a pixel of it showing) came back there at every launch, and was kept there again.
+    /// </summary>
+    private static bool MostlyIn(WindowGeometry window, Rectangle room)
+    {
+        var shown = Rectangle.Intersect(new Rectangle(window.X, window.Y, window.Width, window.Height), room);
+        return 2L * shown.Width * shown.Height > (long)window.Width * window.Height;
     }
 
     /// <summary>The part of the screen a new window may take: the screen's share of the work area, else the whole screen.</summary>

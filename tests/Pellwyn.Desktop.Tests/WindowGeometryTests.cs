@@ -41,6 +41,11 @@ public class WindowGeometryTests
         { "--size is centred in the work area", null, new Size(800, 800), [Big], BigLessTopPanel, new(560, 156, 800, 800, false) },
         { "a kept window is judged by its screen, panels or not", new(0, 0, 1366, 768, false), null, [Laptop], LaptopLessBottomPanel, new(0, 0, 1366, 768, false) },
         { "a work area over two screens: the window's screen's share of it", null, null, [Laptop, RightOfLaptop], new(0, 0, 3286, 728), new(509, 55, 348, 618, false) },
+        // Its corner on the screen, one pixel of it showing: it came back there at every launch and was kept again.
+        { "kept with only its corner on the screen", new(1279, 2199, 540, 960, false), null, [new(0, 0, 1280, 2200)], null, new(370, 620, 540, 960, false) },
+        { "kept mostly above the panel's edge of the work area", new(100, -800, 540, 960, false), null, [Big], BigLessTopPanel, new(709, 111, 501, 890, false) },
+        { "kept partly below the screen, most of it on it", new(100, 300, 540, 960, false), null, [Big], BigLessTopPanel, new(100, 300, 540, 960, false) },
+        { "kept across two screens, most of it on the second", new(1800, 100, 540, 960, false), null, [Big, RightOfBig], null, new(1800, 100, 540, 960, false) },
         { "a work area that misses the window's screen: the whole screen", null, null, [RightOfBig], BigLessTopPanel, new(2930, 240, 540, 960, false) },
     };
 

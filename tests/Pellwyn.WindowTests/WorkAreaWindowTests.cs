@@ -46,6 +46,36 @@ public sealed class WorkAreaWindowTests
         }
     }
 
+    [WindowFact]
+    public void A_window_kept_with_only_its_corner_on_the_screen_reopens_on_the_screen_and_is_kept_there()
+    {
+        using var display = new XDisplay();
+        var config = Directory.CreateTempSubdirectory("pellwyn-wt-workarea-").FullName;
+        try
+        {
+            // Its top-left pixel on the 1280x2000 screen, all the rest beyond its corner.
+            File.WriteAllText(Path.Combine(config, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, int>
+            {
+                ["do_not_show_help_dialog"] = 1,
+                ["desktop_window_x"] = 1279,
+                ["desktop_window_y"] = 1999,
+                ["desktop_window_width"] = 540,
+                ["desktop_window_height"] = 960,
+            }));
+            using var game = GameProcess.Start(display.Name, ["--scene", "Gameplay", "--dump-scene"], config);
+            game.WaitForLine(l => l.StartsWith("scene-dump Gameplay ", StringComparison.Ordinal));
+            Assert.Equal(new Rectangle(370, 520, 540, 960), game.WindowBounds);
+            game.Close();
+            Assert.Equal(0, game.WaitForExit());
+            var kept = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(config, "preferences.json")))!;
+            Assert.Equal((370, 520), (kept["desktop_window_x"].GetInt32(), kept["desktop_window_y"].GetInt32()));
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
     private static void Xprop(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xprop") { UseShellExecute = false, RedirectStandardError = true };
