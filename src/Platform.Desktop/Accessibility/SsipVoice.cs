@@ -8,8 +8,8 @@ namespace Pellwyn.Platform.Desktop.Accessibility;
 /// <summary>
 /// The game's own voice: speaks what a screen reader would (the control that takes the focus, a mark placed, the
 /// end of a game) through the desktop's speech server, talking its text protocol (SSIP) over the server's
-/// socket on a thread of its own. Something said about the focus makes whatever is still being said out of
-/// date and cancels it. It speaks only while the player asked for it and no screen reader runs; without a
+/// socket on a thread of its own. Something said about the focus makes what is still being said about it out of
+/// date and cancels it; what happened (a move, the end of a game) is said whole, in order. It speaks only while the player asked for it and no screen reader runs; without a
 /// speech server it logs one line and stays silent.
 /// </summary>
 public sealed class SsipVoice : IAccessibilityOutput, IDisposable
@@ -17,17 +17,21 @@ public sealed class SsipVoice : IAccessibilityOutput, IDisposable
     private readonly UiAccessibility _game;
     private readonly Func<bool> _screenReaderRunning;
     private readonly ILog _log;
+    private readonly string? _socketPath;
     private readonly Channel<(string Text, bool Interrupt)> _said = Channel.CreateUnbounded<(string, bool)>(new UnboundedChannelOptions { SingleReader = true });
     private Socket? _socket;
     private StreamReader? _reader;
     private bool _gaveUp;
+    private string? _priority;
     private int _running;
 
-    public SsipVoice(UiAccessibility game, Func<bool> screenReaderRunning, ILog log)
+    /// <param name="socketPath">The speech server's socket; <see cref="SocketPath"/> when null.</param>
+    public SsipVoice(UiAccessibility game, Func<bool> screenReaderRunning, ILog log, string? socketPath = null)
     {
         _game = game;
         _screenReaderRunning = screenReaderRunning;
         _log = log;
+        _socketPath = socketPath;
     }
 
     /// <summary>Where the speech server listens: $SPEECHD_ADDRESS ("unix_socket:PATH"), else the user's runtime folder.</summary>
@@ -55,7 +59,7 @@ public sealed class SsipVoice : IAccessibilityOutput, IDisposable
                     Say(n.Spoken(), interrupt: true);
                     break;
                 case AccessibleEventKind.StateChanged when e.State == AccessibleStates.Checked && e.Node is { } n && n.Has(AccessibleStates.Focused):
-                    Say(e.On ? "checked" : "not checked", interrupt: true);
+                    Say(e.On ? Translation.TrC("screen reader", "checked") : Translation.TrC("screen reader", "not checked"), interrupt: true);
                     break;
                 case AccessibleEventKind.Announcement:
                     Say(e.Text, interrupt: false);
@@ -78,14 +82,21 @@ public sealed class SsipVoice : IAccessibilityOutput, IDisposable
     {
         await foreach (var (text, interrupt) in _said.Reader.ReadAllAsync().ConfigureAwait(false))
         {
-            if (_gaveUp)
+            // Something newer about the focus makes this out of date before it was even sent.
+            if (_gaveUp || (_said.Reader.TryPeek(out var next) && next.Interrupt))
                 continue;
             try
             {
                 if (_socket is null && !await ConnectAsync().ConfigureAwait(false))
                     continue;
-                if (interrupt)
-                    await CommandAsync("CANCEL SELF").ConfigureAwait(false);
+                // The server's "text" priority cancels a text still being said and drops those still waiting, in
+                // one step; "message" is said whole, in order, and a text waits for it.
+                var priority = interrupt ? "text" : "message";
+                if (priority != _priority)
+                {
+                    await CommandAsync("SET SELF PRIORITY " + priority).ConfigureAwait(false);
+                    _priority = priority;
+                }
                 await SpeakOneAsync(text).ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
@@ -98,10 +109,10 @@ public sealed class SsipVoice : IAccessibilityOutput, IDisposable
 
     private async Task<bool> ConnectAsync()
     {
-        var path = SocketPath;
+        var path = _socketPath ?? SocketPath;
         if (path is null)
             return GiveUp("no socket for the speech server is known");
-        if (!File.Exists(path))
+        if (!File.Exists(path) && _socketPath is null)
             TrySpawn();
         for (var attempt = 0; ; attempt++)
         {
@@ -191,6 +202,7 @@ public sealed class SsipVoice : IAccessibilityOutput, IDisposable
         _reader = null;
         _socket?.Dispose();
         _socket = null;
+        _priority = null;
     }
 
     public void Dispose()
