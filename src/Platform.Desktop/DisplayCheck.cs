@@ -19,7 +19,12 @@ public static class DisplayCheck
     {
         DisplayConnection? opened = null;
         var problem = Problem(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable,
-            display => (opened = DisplayConnection.TryOpen(display)) is not null);
+            display => (opened = DisplayConnection.TryOpen(display)) is not null, () => opened!.HasExtension("GLX"));
+        if (problem is not null)
+        {
+            opened?.Dispose();
+            opened = null;
+        }
         connection = opened;
         return problem;
     }
@@ -27,7 +32,9 @@ public static class DisplayCheck
     /// <param name="usesX11">Whether windows go through an X server on this system.</param>
     /// <param name="environment">Reads an environment variable.</param>
     /// <param name="canOpen">Tries to connect to the named X display.</param>
-    public static string? Problem(bool usesX11, Func<string, string?> environment, Func<string, bool> canOpen)
+    /// <param name="serverHasGlx">Whether the X server that answered offers GLX, through which the window gets OpenGL;
+    /// without it the window library crashes the process as it opens the window.</param>
+    public static string? Problem(bool usesX11, Func<string, string?> environment, Func<string, bool> canOpen, Func<bool>? serverHasGlx = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(canOpen);
@@ -41,7 +48,11 @@ public static class DisplayCheck
                 ? NoDisplayMessage
                 : NoDisplayMessage + " (a Wayland session needs XWayland, which sets DISPLAY)";
         }
-        return canOpen(display) ? null : $"no display: cannot open display \"{display}\"; set DISPLAY or run under xvfb-run";
+        if (!canOpen(display))
+            return $"no display: cannot open display \"{display}\"; set DISPLAY or run under xvfb-run";
+        return serverHasGlx is null || serverHasGlx()
+            ? null
+            : $"[error] no OpenGL: the X server of display \"{display}\" lacks the GLX extension, which the window needs to draw";
     }
 
     /// <summary>Connects to the X display and disconnects again; false when the server or libX11 is missing.</summary>
@@ -58,7 +69,7 @@ public static class DisplayCheck
 /// virtual server started for the game), had the window wait for that reset. Held until the window is open, it
 /// also answers the questions asked before the window is placed.
 /// </summary>
-public sealed class DisplayConnection : IDisposable
+public sealed unsafe class DisplayConnection : IDisposable
 {
     private nint _display;
 
@@ -72,6 +83,14 @@ public sealed class DisplayConnection : IDisposable
             return null;
         var handle = Xlib.XOpenDisplay(display);
         return handle == 0 ? null : new DisplayConnection(handle);
+    }
+
+    /// <summary>Whether the X server offers the named extension.</summary>
+    public bool HasExtension(string name)
+    {
+        ObjectDisposedException.ThrowIf(_display == 0, this);
+        int opcode, firstEvent, firstError;
+        return Xlib.XQueryExtension(_display, name, &opcode, &firstEvent, &firstError) != 0;
     }
 
     /// <summary>The desktop's work area, or null where none is published (see <see cref="X11WorkArea"/>).</summary>

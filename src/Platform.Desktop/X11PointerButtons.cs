@@ -336,9 +336,6 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
     [LibraryImport(X11)]
     private static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(nint display, string name, int* opcode, int* firstEvent, int* firstError);
-
     [LibraryImport(X11)]
     private static partial int XFlush(nint display);
 

@@ -23,13 +23,15 @@ public class KeyMapTests
 public class DisplayCheckTests
 {
     [Theory]
-    [InlineData(true, null, null, true, DisplayCheck.NoDisplayMessage)]
-    [InlineData(true, "", null, true, DisplayCheck.NoDisplayMessage)]
-    [InlineData(true, null, "wayland-0", true, DisplayCheck.NoDisplayMessage + " (a Wayland session needs XWayland, which sets DISPLAY)")]
-    [InlineData(true, ":99", null, false, "no display: cannot open display \":99\"; set DISPLAY or run under xvfb-run")]
-    [InlineData(true, ":0", null, true, null)]
-    [InlineData(false, null, null, false, null)]
-    public void Says_what_stands_in_the_way_of_a_window(bool usesX11, string? display, string? wayland, bool serverAnswers, string? expected)
+    [InlineData(true, null, null, true, true, DisplayCheck.NoDisplayMessage)]
+    [InlineData(true, "", null, true, true, DisplayCheck.NoDisplayMessage)]
+    [InlineData(true, null, "wayland-0", true, true, DisplayCheck.NoDisplayMessage + " (a Wayland session needs XWayland, which sets DISPLAY)")]
+    [InlineData(true, ":99", null, false, true, "no display: cannot open display \":99\"; set DISPLAY or run under xvfb-run")]
+    [InlineData(true, ":0", null, true, true, null)]
+    // A server without GLX once ended the game in a crash (exit 139) as the window opened, with an empty log.
+    [InlineData(true, ":0", null, true, false, "[error] no OpenGL: the X server of display \":0\" lacks the GLX extension, which the window needs to draw")]
+    [InlineData(false, null, null, false, false, null)]
+    public void Says_what_stands_in_the_way_of_a_window(bool usesX11, string? display, string? wayland, bool serverAnswers, bool serverHasGlx, string? expected)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var tried = new List<string>();
@@ -37,7 +39,7 @@ public class DisplayCheckTests
         {
             tried.Add(d);
             return serverAnswers;
-        });
+        }, () => serverHasGlx);
         Assert.Equal(expected, problem);
         // Only a named display is ever tried, so a missing one never reaches the window library.
         Assert.True(tried.Count == 0 || tried.SequenceEqual([display!]));

@@ -18,4 +18,14 @@ public class NoDisplayTests
         Assert.Equal(2, game.WaitForExit());
         Assert.Contains(game.Errors.Snapshot(), l => l.StartsWith("no display: cannot open display \":987654\"", StringComparison.Ordinal));
     }
+
+    [WindowFact]
+    public void An_x_server_without_opengl_is_named_in_an_error_line_and_exit_code_2()
+    {
+        // Once the window library crashed the process as the window opened (exit 139), and the log stayed empty.
+        using var display = new XDisplay("-extension", "GLX");
+        using var game = GameProcess.Start(display.Name, ["--scene", "Gameplay"]);
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains($"[error] no OpenGL: the X server of display \"{display.Name}\" lacks the GLX extension, which the window needs to draw", game.Errors.Snapshot());
+    }
 }

@@ -10,11 +10,15 @@ public sealed class XDisplay : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public XDisplay()
+    /// <param name="serverOptions">More of Xvfb's options (such as "-extension GLX", a server without OpenGL); they need
+    /// an Xvfb of the tests' own.</param>
+    public XDisplay(params string[] serverOptions)
     {
         if (WindowEnvironment.Unavailable is { } reason)
             throw new InvalidOperationException(reason);
         var xvfb = WindowEnvironment.XvfbPath;
+        if (xvfb is null && serverOptions.Length > 0)
+            throw new InvalidOperationException("an X server with options of its own needs Xvfb");
         if (xvfb is null)
         {
             Name = Environment.GetEnvironmentVariable("DISPLAY")!;
@@ -27,7 +31,7 @@ public sealed class XDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2000x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x2000x24", "-nolisten", "tcp", "-noreset", .. serverOptions])
             start.ArgumentList.Add(a);
         _xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
         var log = new LineBuffer();
