@@ -102,6 +102,8 @@ public class ScreenReaderWindowTests
             [$"{firstMark} played the top left corner", $"{Other(firstMark!)} played the left edge", $"{firstMark} played the top edge", $"{Other(firstMark!)} played the centre", $"{firstMark} played the top right corner"],
             said);
         reader.WaitForEvent(l => l == $"event|object:announcement|frame|Pellwyn|{firstMark} wins", from);
+        // A reader that takes no announcements yet (Orca 43) hears the same through a notification that shows.
+        reader.WaitForEvent(l => l.StartsWith("event|object:state-changed:showing|notification|", StringComparison.Ordinal) && l.Contains($"{firstMark} wins", StringComparison.Ordinal), from);
         Assert.Equal([$"name|row 1, column 1, {firstMark}"], reader.Ask("cellname 0"));
         Assert.Contains(game.Errors.Snapshot(), l => l == "[info] Hit is happened Polje2");
     }

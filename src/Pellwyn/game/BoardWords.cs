@@ -60,9 +60,17 @@ internal static class BoardWords
     public static void MarkPlayed(World world, int mark, int field) =>
         Listening(world)?.Announce(Fill(mark == Board.X ? Tr("X played {0}") : Tr("O played {0}"), Place(field)));
 
-    /// <summary>A key or a click on a field that already holds a mark; fields are counted 1 to 9 in reading order.</summary>
-    public static void Taken(World world, int field) =>
-        Listening(world)?.Announce(Fill(Tr("Field {0} is taken"), field + 1));
+    /// <summary>
+    /// A key or a click on a field that already holds a mark. Told by its place, not its number: the keypad and
+    /// the number row count the fields differently.
+    /// </summary>
+    public static void Taken(World world, int field)
+    {
+        if (Listening(world) is not { } a)
+            return;
+        var text = Fill(Tr("{0} is taken"), Place(field));
+        a.Announce(char.ToUpper(text[0], CultureInfo.CurrentCulture) + text[1..]);
+    }
 
     /// <summary>The end of a game against the bot.</summary>
     public static void BotGameOver(World world, int outcome) => Listening(world)?.Announce(outcome switch

@@ -84,6 +84,7 @@ internal sealed class AtSpiTree : IPathMethodHandler
         var c = Connection;
         if (c is null)
             return;
+        List<string>? told = null;
         foreach (var e in events)
         {
             switch (e.Kind)
@@ -105,10 +106,12 @@ internal sealed class AtSpiTree : IPathMethodHandler
                     SignalWithChild(c, PathOf(n), e.Kind == AccessibleEventKind.ChildAdded ? "add" : "remove", e.Index, PathOf(child));
                     break;
                 case AccessibleEventKind.Announcement:
-                    Announce(c, e.Text);
+                    (told ??= []).Add(e.Text);
                     break;
             }
         }
+        if (told is not null)
+            Announce(c, told);
     }
 
     /// <summary>Tells the screen reader the window is the active one, as a window manager's focus would.</summary>
@@ -125,12 +128,15 @@ internal sealed class AtSpiTree : IPathMethodHandler
         }
     }
 
-    private void Announce(DBusConnection c, string text)
+    private void Announce(DBusConnection c, List<string> texts)
     {
         if (_snapshot.Root is not { } w)
             return;
         // The protocol's own announcement, and for readers that do not take it yet, a notification that shows.
-        Signal(c, PathOf(w), "org.a11y.atspi.Event.Object", "Announcement", "", 1, 0, text);
+        // A reader asks the notification for its name after the event, so what one frame said is told as one.
+        foreach (var t in texts)
+            Signal(c, PathOf(w), "org.a11y.atspi.Event.Object", "Announcement", "", 1, 0, t);
+        var text = string.Join(". ", texts);
         _notification = text;
         // Readers keep the names they were told; the notification's new one is told before it shows.
         Signal(c, NotificationPath, "org.a11y.atspi.Event.Object", "PropertyChange", "accessible-name", 0, 0, text);

@@ -240,7 +240,7 @@ public class AccessibleTreeTests
         f.Host.PressKey(KeyCodes.KeypadDigit(5));
         f.RunFrames(1);
 
-        Assert.Equal("Field 5 is taken", r.Announcements.Last());
+        Assert.Equal("The centre is taken", r.Announcements.Last());
         Assert.Equal(board, f.Single.Stanje);
     }
 
