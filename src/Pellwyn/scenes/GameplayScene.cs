@@ -110,6 +110,8 @@ public static class GameplayScene
         banner.Build(bottomArea);
         var buttons = new BottomButtonsView(kit, scripts);
         buttons.Build(bottomArea);
+        var playControls = new PlayControlsView(kit, scripts);
+        playControls.Build(bottomArea);
 
         // The panels have a canvas of their own: they need not leave room for the bars, so they may grow larger
         // in wide and square windows than the main screen's layout allows.
@@ -119,12 +121,12 @@ public static class GameplayScene
         View[] panels =
         [
             new StatisticsPanelView(kit, scripts), new ThemePanelView(kit, scripts), new InformationPanelView(kit, scripts),
-            new RateDialogView(kit, scripts), new HelpDialogView(kit, scripts),
+            new HistoryPanelView(kit, scripts), new RateDialogView(kit, scripts), new HelpDialogView(kit, scripts),
         ];
         foreach (var panel in panels)
             panel.Build(dialogs);
 
-        View[] views = [board, header, singleScores, multiScores, banner, buttons, .. panels];
+        View[] views = [board, header, singleScores, multiScores, banner, buttons, playControls, .. panels];
         foreach (var view in views)
             view.Connect();
         // The focus ring takes the theme's colour.
@@ -178,7 +180,7 @@ public static class GameplayScene
             var local = new RectangleF(0, 0, bottom.Width, bottom.Height);
             var banner = Arrange.Place(Arrange.Inset(local, new Padding(0, 60, 0, 0)), new SizeF(Rows.BannerWidth, Rows.BannerHeight), Align.Centre, Align.Start);
             var buttons = Arrange.Inset(local, new Padding(0, 268, 0, 0));
-            return new Regions(rows[0], rows[1], rows[2], banner, buttons);
+            return new Regions(rows[0], rows[1], rows[2], banner, buttons, banner);
         }
 
         /// <summary>
@@ -206,8 +208,14 @@ public static class GameplayScene
             Span<RectangleF> stack = stackalloc RectangleF[2];
             Arrange.Stack(new RectangleF(0, 0, right.Width, right.Height), Rows.SideGap, [Rows.BannerHeight, Length.Fill()], stack);
 
+            // The score cards above, the game controls in two rows of two below them.
+            Span<RectangleF> left = stackalloc RectangleF[2];
+            Arrange.Stack(columns[0], Rows.SideGap, [Length.Fill(), Rows.PlayControlsBeside], left);
             var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y, columns[1].Width, columns[1].Height);
-            return (new Regions(parts[0], RectangleF.Empty, columns[0], stack[0], stack[1]), boardArea);
+            // The controls belong to the bottom area, which stands in the right-hand column: their place is given from there.
+            var play = left[1];
+            play.Offset(-columns[2].X, -columns[2].Y);
+            return (new Regions(parts[0], RectangleF.Empty, left[0], stack[0], stack[1], play), boardArea);
         }
     }
 }

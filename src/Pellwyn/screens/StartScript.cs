@@ -19,6 +19,7 @@ public sealed class StartScript : Component, IMainScreen
         HELP_DIALOG_OPPENED = 3,
         RATE_DIALOG_OPPENED = 5,
         INFO_PANEL_OPPENED = 6,
+        HISTORY_OPPENED = 7,
     }
 
     public SceneObject? helpDialog;
@@ -32,6 +33,9 @@ public sealed class StartScript : Component, IMainScreen
     public SceneObject? Themes;
     public SceneObject? statsDialog;
     public SceneObject? infoPanel;
+
+    /// <summary>Carries the panel of the games played.</summary>
+    public SceneObject? historyPanel;
 
     public TextLabel[] Easy = [];
     public TextLabel[] Medium = [];
@@ -84,6 +88,9 @@ public sealed class StartScript : Component, IMainScreen
         // F1 shows the rules over the main screen only: over a panel it would leave two open at once.
         if (World.Input.KeyWentDown(KeyCodes.F1) && Front() is null)
             OnHelpClick();
+        // Ctrl+H shows the games played, likewise over the main screen only.
+        if (ControlKeyWentDown('h') && Front() is null)
+            OnHistoryClick();
         if (!World.Input.KeyWentDown(KeyCodes.Escape))
             return;
         Services.Log.Info("Back Pressed game state is " + StateName(gameState));
@@ -113,10 +120,23 @@ public sealed class StartScript : Component, IMainScreen
             case GameState.INFO_PANEL_OPPENED:
                 infoPanel?.Get<GenericDialog>()?.Close();
                 break;
+            case GameState.HISTORY_OPPENED:
+                historyPanel?.Get<GenericDialog>()?.Close();
+                break;
         }
         // A panel still open under the one just closed is now in front, and the state names it.
         var next = Front();
         gameState = next is null ? GameState.GAMEPLAY_ACTIVE : StateOf(next);
+    }
+
+    private bool ControlKeyWentDown(int code)
+    {
+        foreach (var k in World.Input.KeysDown)
+        {
+            if (k == (code | KeyCodes.Control))
+                return true;
+        }
+        return false;
     }
 
     // Set when the rate dialog was asked for while another panel was open.
@@ -131,6 +151,7 @@ public sealed class StartScript : Component, IMainScreen
         Consider(statsDialog?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(Themes?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(infoPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
+        Consider(historyPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(rateDialog, ref front, ref frontIndex);
         return front;
     }
@@ -155,6 +176,7 @@ public sealed class StartScript : Component, IMainScreen
         GameState.HELP_DIALOG_OPPENED => helpDialog?.Get<GenericDialog>(),
         GameState.RATE_DIALOG_OPPENED => rateDialog,
         GameState.INFO_PANEL_OPPENED => infoPanel?.Get<GenericDialog>(),
+        GameState.HISTORY_OPPENED => historyPanel?.Get<GenericDialog>(),
         _ => null,
     };
 
@@ -163,6 +185,7 @@ public sealed class StartScript : Component, IMainScreen
         : dialog == Themes?.Get<GenericDialog>() ? GameState.THEME_OPPENED
         : dialog == statsDialog?.Get<GenericDialog>() ? GameState.STATS_OPPENED
         : dialog == infoPanel?.Get<GenericDialog>() ? GameState.INFO_PANEL_OPPENED
+        : dialog == historyPanel?.Get<GenericDialog>() ? GameState.HISTORY_OPPENED
         : GameState.HELP_DIALOG_OPPENED;
 
     /// <summary>Whether any panel or dialog of the main screen is open.</summary>
@@ -171,7 +194,7 @@ public sealed class StartScript : Component, IMainScreen
     /// <summary>How many panels and dialogs are open at once; more than one only ever for a moment.</summary>
     public int OpenPanels =>
         Count(helpDialog?.Get<GenericDialog>()) + Count(statsDialog?.Get<GenericDialog>()) + Count(Themes?.Get<GenericDialog>())
-        + Count(infoPanel?.Get<GenericDialog>()) + Count(rateDialog);
+        + Count(infoPanel?.Get<GenericDialog>()) + Count(historyPanel?.Get<GenericDialog>()) + Count(rateDialog);
 
     private static int Count(GenericDialog? d) => d is not null && d.isOppened ? 1 : 0;
 
@@ -184,6 +207,7 @@ public sealed class StartScript : Component, IMainScreen
         GameState.HELP_DIALOG_OPPENED => nameof(GameState.HELP_DIALOG_OPPENED),
         GameState.RATE_DIALOG_OPPENED => nameof(GameState.RATE_DIALOG_OPPENED),
         GameState.INFO_PANEL_OPPENED => nameof(GameState.INFO_PANEL_OPPENED),
+        GameState.HISTORY_OPPENED => nameof(GameState.HISTORY_OPPENED),
         _ => s.ToString(),
     };
 
@@ -220,6 +244,18 @@ public sealed class StartScript : Component, IMainScreen
     public void OnInfoCloseClick()
     {
         infoPanel?.Get<GenericDialog>()?.Close();
+        gameState = GameState.GAMEPLAY_ACTIVE;
+    }
+
+    public void OnHistoryClick()
+    {
+        gameState = GameState.HISTORY_OPPENED;
+        historyPanel?.Get<GenericDialog>()?.Open();
+    }
+
+    public void OnHistoryCloseClick()
+    {
+        historyPanel?.Get<GenericDialog>()?.Close();
         gameState = GameState.GAMEPLAY_ACTIVE;
     }
 

@@ -38,9 +38,9 @@ public sealed class UiSystem
     private SceneObject? _frameHit;
 
     private bool _handCursor;
-    private bool _highlightOn;
-    private RectangleF _highlight;
-    private Color _highlightColor;
+    // This frame's fills over the world, each with an optional word centred in it; a fixed set, so asking costs nothing.
+    private readonly (RectangleF Rect, Color Fill, string? Text, Color TextColor)[] _highlights = new (RectangleF, Color, string?, Color)[MaxHighlights];
+    private int _highlightCount;
 
     internal UiSystem(World world)
     {
@@ -82,11 +82,19 @@ public sealed class UiSystem
     /// A faint fill drawn above the world and below every canvas for the rest of this frame, such as the board
     /// field that a press would mark.
     /// </summary>
-    public void Highlight(RectangleF windowRect, Color color)
+    public void Highlight(RectangleF windowRect, Color color) => Highlight(windowRect, color, null, default);
+
+    /// <summary>The most fills one frame can ask for; later ones are left out.</summary>
+    public const int MaxHighlights = 16;
+
+    /// <summary>
+    /// A fill as <see cref="Highlight(RectangleF, Color)"/> gives, with <paramref name="text"/> centred in it in bold,
+    /// sized to the fill, in <paramref name="textColor"/>: a word that says what the colour means.
+    /// </summary>
+    public void Highlight(RectangleF windowRect, Color color, string? text, Color textColor)
     {
-        _highlightOn = true;
-        _highlight = windowRect;
-        _highlightColor = color;
+        if (_highlightCount < MaxHighlights)
+            _highlights[_highlightCount++] = (windowRect, color, text, textColor);
     }
 
     internal ListView<SceneObject> Canvases => new(_canvases);
@@ -360,7 +368,7 @@ public sealed class UiSystem
     {
         var input = _world.Input;
         _handCursor = false;
-        _highlightOn = false;
+        _highlightCount = 0;
         Forms.HandleKeys(input);
         EnsureLayout();
         var over = HitTestLaidOut(input.PointerPosition);
@@ -402,9 +410,22 @@ public sealed class UiSystem
     internal void Draw(IRenderer r)
     {
         EnsureLayout();
-        if (_highlightOn)
-            r.FillRect(_highlight, _highlightColor);
         var measure = _world.Services.Text;
+        for (var i = 0; i < _highlightCount; i++)
+        {
+            var (rect, fill, text, textColor) = _highlights[i];
+            r.FillRect(rect, fill);
+            if (string.IsNullOrEmpty(text))
+                continue;
+            var size = MathF.Max(10f, rect.Height * 0.2f);
+            var width = measure.MeasureWidth(text, size, FontStyle.Bold);
+            if (width > rect.Width * 0.9f && width > 0)
+            {
+                size *= rect.Width * 0.9f / width;
+                width = rect.Width * 0.9f;
+            }
+            r.DrawText(text, new Vector2(rect.X + (rect.Width - width) * 0.5f, rect.Y + (rect.Height - size) * 0.5f), size, FontStyle.Bold, textColor);
+        }
         foreach (var c in _canvases)
         {
             if (c.IsActiveInHierarchy)

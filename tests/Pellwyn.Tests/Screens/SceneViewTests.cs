@@ -56,6 +56,17 @@ public class SceneViewTests
             "Canvas/Bottom Area/Result Banner/Draw Dialog/Draw Message",
         ],
         ["Bottom Buttons"] = ["Canvas/Bottom Area/Stats Button", "Canvas/Bottom Area/Themes Button", "Canvas/Bottom Area/Info Button"],
+        ["Play Controls"] =
+        [
+            "Canvas/Bottom Area/Play Controls/Undo Button", "Canvas/Bottom Area/Play Controls/Redo Button",
+            "Canvas/Bottom Area/Play Controls/Hint Button", "Canvas/Bottom Area/Play Controls/History Button",
+            "Canvas/Bottom Area/Hint Legend",
+        ],
+        ["History Panel"] =
+        [
+            "Dialogs/History Panel/Card/Close Button", "Dialogs/History Panel/Card/Game 1", "Dialogs/History Panel/Card/Replay Board",
+            "Dialogs/History Panel/Card/Step Back Button", "Dialogs/History Panel/Card/Step Forward Button", "Dialogs/History Panel/Card/Copy Button",
+        ],
         ["Statistics Panel"] =
         [
             "Dialogs/Statistics Panel/Card/Close Button", "Dialogs/Statistics Panel/Card/Table/Total Row/X wins",

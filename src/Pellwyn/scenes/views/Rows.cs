@@ -29,6 +29,10 @@ internal static class Rows
     public const float SideMax = 560;
     public const float SideCardMax = 200;
     public const float SideButtonMax = 220;
+
+    /// <summary>Square and wide windows: the game controls' two rows under the score cards.</summary>
+    public const float PlayControlsBeside = 2 * PlayButtonBeside + CardGap;
+    public const float PlayButtonBeside = 96;
 }
 
 /// <summary>The widths of the panels' and dialogs' cards and the inset of their content, in canvas units.</summary>

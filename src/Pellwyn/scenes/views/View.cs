@@ -51,4 +51,6 @@ internal abstract class View(SceneKit kit, SceneScripts scripts)
 /// </summary>
 /// <param name="Control">The level or turn row's own row, where the shape gives it one; empty where the header
 /// fits it into its own row.</param>
-internal readonly record struct Regions(RectangleF Header, RectangleF Control, RectangleF Scores, RectangleF Banner, RectangleF Buttons);
+/// <param name="Play">The game controls (undo, redo, hint, the games played): the banner's place in a tall window,
+/// under the score cards beside the board.</param>
+internal readonly record struct Regions(RectangleF Header, RectangleF Control, RectangleF Scores, RectangleF Banner, RectangleF Buttons, RectangleF Play);
