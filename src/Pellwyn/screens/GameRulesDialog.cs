@@ -8,8 +8,11 @@ public sealed class GameRulesDialog : GenericDialog
 {
     protected override void OnStart()
     {
+        // The screen built again in another language opens the panel the player was in; the state is the main screen's.
+        if (LanguageSwitch.Reopening(World))
+            base.Close();
         // Anything but the stored "show" hides it here, where the main screen hides it only for a stored "don't show".
-        if (!StoredValues.DoNotShowHelpDialog.Holds(Services.Preferences, false))
+        else if (!StoredValues.DoNotShowHelpDialog.Holds(Services.Preferences, false))
         {
             Close();
             Services.Log.Info("Close called");

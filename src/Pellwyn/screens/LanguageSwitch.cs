@@ -35,8 +35,15 @@ public sealed class LanguageSwitch : Component
     }
 
     /// <summary>
-    /// Whether the screen being started follows a change of language (asked once): then the panel that holds the
-    /// control opens again, and the help does not show by itself.
+    /// Whether the screen being started follows a change of language: then the panel that holds the control opens
+    /// again, and the help does not show by itself. True until the new screen's first frame.
     /// </summary>
-    public static bool TakeReopening(World world) => s_reopening.Remove(world);
+    public static bool Reopening(World world) => s_reopening.TryGetValue(world, out _);
+
+    protected override void OnFrame()
+    {
+        // Every start step of the new screen has run by its first frame.
+        if (s_reopening.TryGetValue(World, out var by) && by != this)
+            s_reopening.Remove(World);
+    }
 }

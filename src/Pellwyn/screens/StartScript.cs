@@ -59,7 +59,7 @@ public sealed class StartScript : Component, IMainScreen
     protected override void OnStart()
     {
         var dialog = helpDialog?.Get<GenericDialog>();
-        if (LanguageSwitch.TakeReopening(World))
+        if (LanguageSwitch.Reopening(World))
         {
             dialog?.Close();
             OnInfoClick();

@@ -21,13 +21,44 @@ public class LayoutTests
 
     private static string[] Panels => ["Help Dialog", "Statistics Panel", "Theme Panel", "Information Panel", "Rate Dialog"];
 
-    /// <summary>A store with six-digit figures everywhere, so every number is shown at its widest.</summary>
-    private static GameplayFixture Fixture(int width, int height)
+    /// <summary>
+    /// A store with six-digit figures everywhere, so every number is shown at its widest; with <paramref name="text"/>,
+    /// texts measured as that measurer says (the shipped fonts' widths).
+    /// </summary>
+    private static GameplayFixture Fixture(int width, int height, ITextMeasurer? text = null)
     {
         var values = new List<KeyValuePair<string, int>> { new(StoredValues.DoNotShowHelpDialog.Key, 1) };
         foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
             values.Add(new(key, 999_998));
-        return new GameplayFixture(new MemoryPreferences(values), new ScriptedRandom(99) { Fallback = new SeededRandom(1) }, new Vector2(width, height));
+        return new GameplayFixture(new MemoryPreferences(values), new ScriptedRandom(99) { Fallback = new SeededRandom(1) }, new Vector2(width, height), text: text);
+    }
+
+    /// <summary>Every shipped language (English too) in every window shape.</summary>
+    public static TheoryData<string, int, int> LanguagesAndSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var language in ShippedLanguages.All)
+        {
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 800), (1024, 768), (540, 960), (1080, 1920), (1080, 2400), (600, 1400), (700, 900) })
+                data.Add(language, w, h);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Each language's texts, measured with the fonts the game draws them in, meet the same targets as the English
+    /// on the main screen in both modes and in every panel: no text leaves its box or breaks inside a word, none is
+    /// under 14 px in a large window, and no control overlaps another.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LanguagesAndSizes))]
+    public void Every_language_fits_every_window_shape(string language, int width, int height)
+    {
+        using var inLanguage = Translation.Using(ShippedLanguages.For(language));
+        var f = Fixture(width, height, ShippedLanguages.Text);
+        Assert.Equal(language, Translation.Language);
+        MeetsTargets(f, width, height);
+        TextsFit(f);
     }
 
     private static IEnumerable<Component> Controls(GameplayFixture f, string? under = null)
@@ -93,9 +124,10 @@ public class LayoutTests
     /// </summary>
     [Theory]
     [MemberData(nameof(TargetSizes))]
-    public void Every_window_shape_meets_the_measured_targets(int width, int height)
+    public void Every_window_shape_meets_the_measured_targets(int width, int height) => MeetsTargets(Fixture(width, height), width, height);
+
+    private static void MeetsTargets(GameplayFixture f, int width, int height)
     {
-        var f = Fixture(width, height);
         var window = new RectangleF(0, 0, width, height);
         var large = width * height >= 1280 * 720;
         var board = DumpedRect(f, f.World.FindWithTag("boardBackground")!);
@@ -276,9 +308,10 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(WindowSizes))]
-    public void Every_text_fits_its_box_on_the_main_screen_and_in_every_panel(int width, int height)
+    public void Every_text_fits_its_box_on_the_main_screen_and_in_every_panel(int width, int height) => TextsFit(Fixture(width, height));
+
+    private static void TextsFit(GameplayFixture f)
     {
-        var f = Fixture(width, height);
         f.Click("Two Players Toggle");
         AssertTextsFit(f, "two-player screen");
         f.Click("One Player Toggle");
@@ -313,6 +346,10 @@ public class LayoutTests
                 var w = measure.MeasureWidth(line, label.EffectiveFontSize, label.Style);
                 Assert.True(w <= box.Width + 0.5f, $"{where}: \"{line}\" of {o.Path} is {w:0} units wide in a {box.Width:0} unit box");
             }
+            // A word too long for its box is cut where it overflows; that is a text clipped, not wrapped.
+            var words = label.Text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+            var laid = string.Join(' ', label.Lines).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(words.SequenceEqual(laid), $"{where}: \"{label.Text}\" of {o.Path} is broken inside a word: {string.Join(" | ", label.Lines)}");
             var h = label.Lines.Count * label.EffectiveFontSize * label.LineSpacing;
             Assert.True(h <= box.Height + 0.5f, $"{where}: {o.Path} needs {h:0} units of height in a {box.Height:0} unit box");
             checkedLabels++;

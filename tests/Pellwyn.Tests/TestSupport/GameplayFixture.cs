@@ -28,7 +28,8 @@ public sealed class GameplayFixture
         bool runFirstFrame = true,
         Action<MemoryAssetCatalogue>? assets = null,
         Action<World>? buildScene = null,
-        LanguageService? languages = null)
+        LanguageService? languages = null,
+        ITextMeasurer? text = null)
     {
         GameStatics.Reset();
         Preferences = preferences ?? new MemoryPreferences();
@@ -36,7 +37,7 @@ public sealed class GameplayFixture
         Host = new HeadlessHost(screenSize ?? new Vector2(540, 960), q =>
         {
             var s = GameTestServices.Create(q, Preferences, Random);
-            s = s with { Application = application ?? s.Application, Languages = languages ?? s.Languages };
+            s = s with { Application = application ?? s.Application, Languages = languages ?? s.Languages, Text = text ?? s.Text };
             return consent is null ? s : s.With(consent);
         });
         for (var n = 1; n <= 12; n++)

@@ -242,8 +242,9 @@ internal sealed class SceneKit
         var hit = Capsule(o, "Hit Area", Spot.Fill(), height ?? spot.Size.Y, Color.Clear, catchesInput: true);
         var face = Capsule(o, "Selected", Spot.Fill(), height ?? spot.Size.Y, Color.White);
         face.Material = Accent;
-        var on = Text(o, "Label On", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.OnAccent);
-        var off = Text(o, "Label", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.Ink);
+        // A narrow inset: a segment is a quarter of its track, and some languages' level names fill it.
+        var on = Text(o, "Label On", Spot.Fill(4, 0, 4, 0), text, TextRole.Label, Look.OnAccent);
+        var off = Text(o, "Label", Spot.Fill(4, 0, 4, 0), text, TextRole.Label, Look.Ink);
         on.Wrap = false;
         off.Wrap = false;
         var toggle = o.Add<Toggle>();
