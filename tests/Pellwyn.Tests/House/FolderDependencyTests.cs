@@ -84,14 +84,14 @@ public partial class FolderDependencyTests
     {
         var edges = new Dictionary<string, Dictionary<string, string>>();
         var assemblies = types.Select(t => t.Assembly).ToHashSet();
-        foreach (var type in types)
+        foreach (var type in types.Where(t => !IsCompilersOwn(t)))
         {
             var from = folderOf(type);
             foreach (var used in References(type))
             {
                 foreach (var t in Flatten(used))
                 {
-                    if (!assemblies.Contains(t.Assembly) || (t.Namespace ?? "") == "" && t.DeclaringType is null)
+                    if (!assemblies.Contains(t.Assembly) || IsCompilersOwn(t))
                         continue;
                     var to = folderOf(t);
                     if (to == from)
@@ -104,6 +104,9 @@ public partial class FolderDependencyTests
         }
         return edges;
     }
+
+    /// <summary>What the compiler adds outside every namespace (the tables of constant arrays): no folder's code.</summary>
+    private static bool IsCompilersOwn(Type t) => string.IsNullOrEmpty(Outermost(t).Namespace);
 
     private const BindingFlags Declared =
         BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
