@@ -127,7 +127,7 @@ public sealed class HeadlessHost
     public void Click(SceneObject uiElement)
     {
         ArgumentNullException.ThrowIfNull(uiElement);
-        World.Ui.Layout();
+        // Where the layout has it now, kept up to date by the UI's own invalidation, as a window's click would find it.
         var rect = World.Ui.ScreenRectOf(uiElement) ?? throw new InvalidOperationException($"'{uiElement.Path}' is not under a canvas.");
         Tap(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
     }

@@ -38,11 +38,11 @@ public abstract class Component
 
     internal bool IsAttached => _object is not null;
 
-    /// <summary>Tells the UI that a rectangle or a group flag changed, so the next layout is computed afresh.</summary>
+    /// <summary>Tells the UI that a rectangle or a group flag changed, so the next layout places this object's subtree again.</summary>
     internal void InvalidateUiLayout()
     {
         if (_object is not null && !_object.IsTemplate)
-            _object.World.Ui.InvalidateLayout();
+            _object.World.Ui.InvalidateLayout(_object);
     }
 
     internal void AttachTo(SceneObject owner)

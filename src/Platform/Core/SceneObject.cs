@@ -56,6 +56,11 @@ public sealed class SceneObject
     internal bool UiInteractable = true;
     internal bool UiBlocksInput = true;
 
+    // Set when something this object's placement depends on changed (UiDirty), or something below it did
+    // (UiChildDirty); the next layout places only the marked subtrees again.
+    internal bool UiDirty;
+    internal bool UiChildDirty;
+
     internal List<Component> ComponentList => _components;
 
     /// <summary>A template lives outside every scene: never drawn, stepped or found. Copies of it are scene objects.</summary>
@@ -220,6 +225,7 @@ public sealed class SceneObject
         var wasActive = IsActiveInHierarchy;
         if (keepWorldPlacement)
             Transform.SetParentKeepingWorld(parent);
+        World.MarkTreeChanged(this, Parent);
         Detach();
         Parent = parent;
         if (parent is null)
@@ -231,6 +237,7 @@ public sealed class SceneObject
         {
             parent._children.Add(this);
         }
+        World.MarkTreeChanged(this, parent);
         World.OnActivityChanged(this, wasActive);
     }
 
@@ -249,7 +256,10 @@ public sealed class SceneObject
             return;
         list.Remove(this);
         list.Add(this);
+        // The parent's subtree keeps its objects, only their order changes: placing it again numbers them anew.
         World.MarkStructureChanged();
+        if (Parent.UiLaidOut)
+            World.Ui.InvalidateLayout(Parent);
     }
 
     /// <summary>Hangs a new tree under a parent without the checks and steps of <see cref="SetParent"/>.</summary>
@@ -289,9 +299,10 @@ public sealed class SceneObject
     {
         if (!Exists)
             return;
+        var parent = Parent;
         Detach();
         MarkDestroyed();
-        World.MarkStructureChanged();
+        World.MarkTreeChanged(this, parent);
     }
 
     private void MarkDestroyed()

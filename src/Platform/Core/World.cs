@@ -72,6 +72,12 @@ public sealed class World
     /// <summary>Raised by every change that alters what is in the scene or what is drawn of it.</summary>
     public int StructureVersion { get; private set; }
 
+    /// <summary>
+    /// Raised (with <see cref="StructureVersion"/>) when user-interface objects come, go or move in the tree, or
+    /// gain a canvas, rectangle or group: the UI is then laid out whole. Changes elsewhere in the tree leave it.
+    /// </summary>
+    public int UiTreeVersion { get; private set; }
+
     public ListView<SceneObject> Roots => new(_roots);
 
     public bool IsBuildingScene => _building;
@@ -134,7 +140,7 @@ public sealed class World
         else
             copy.AttachAsLastChild(parent);
         RegisterTree(copy);
-        MarkStructureChanged();
+        MarkTreeChanged(copy, parent);
         return copy;
     }
 
@@ -164,13 +170,13 @@ public sealed class World
     internal void AddRoot(SceneObject o)
     {
         _roots.Add(o);
-        MarkStructureChanged();
+        MarkTreeChanged(o, null);
     }
 
     internal void RemoveRoot(SceneObject o)
     {
         _roots.Remove(o);
-        MarkStructureChanged();
+        MarkTreeChanged(o, null);
     }
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
@@ -181,10 +187,33 @@ public sealed class World
             return;
         if (_roots.Remove(o))
             _roots.Add(o);
-        MarkStructureChanged();
+        MarkTreeChanged(o, null);
     }
 
     public void MarkStructureChanged() => StructureVersion++;
+
+    /// <summary>
+    /// An object came, went or moved in the tree: the UI is laid out whole when the object is (or holds) a user
+    /// interface, or it came to or left one; a change among the world's objects alone needs no layout.
+    /// </summary>
+    internal void MarkTreeChanged(SceneObject o, SceneObject? parent)
+    {
+        StructureVersion++;
+        if (!o.IsTemplate && (parent?.UiLaidOut == true || HoldsUi(o)))
+            UiTreeVersion++;
+    }
+
+    private static bool HoldsUi(SceneObject o)
+    {
+        if (o.UiLaidOut || o.Has<Canvas>() || o.Has<UiRect>())
+            return true;
+        foreach (var c in o.Children)
+        {
+            if (HoldsUi(c))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Finds an object by its path of names from a root, such as "Canvas/Top Bar/Stats Button".</summary>
     public SceneObject? Find(string path)
@@ -366,6 +395,8 @@ public sealed class World
         var o = c.Object;
         if (o.IsTemplate)
             return;
+        if (c is UiRect or Canvas or CanvasGroup)
+            UiTreeVersion++;
         MarkStructureChanged();
         // While a scene is built, creation waits until the whole scene is there (LoadSceneNow).
         if (!_building && o.IsActiveInHierarchy)
@@ -585,6 +616,7 @@ public sealed class World
             if (c.Stage == ComponentStage.Attached && c.Object.IsActiveInHierarchy)
                 Create(c);
         }
+        UiTreeVersion++;
         MarkStructureChanged();
     }
 

@@ -9,9 +9,11 @@ namespace Pellwyn.Platform;
 /// within a canvas later siblings draw above earlier ones and take input before them.
 /// </summary>
 /// <remarks>
-/// The layout is kept between frames and computed again only after something it depends on changed (a
-/// rectangle, a group's flags, the objects, the window's size). The frame's pointer hit is found once, in the UI
-/// step, and the game's question whether a touch is over the UI reads it.
+/// The layout is kept between frames and computed again only where something it depends on changed: a
+/// rectangle, a canvas or a group's flags place that object's subtree again and nothing else (its parent and
+/// siblings do not depend on it); user-interface objects that come, go or move, a new window size or a form
+/// lay out everything. The frame's pointer hit is found once, in the UI step, and the game's question whether a
+/// touch is over the UI reads it.
 /// </remarks>
 public sealed class UiSystem
 {
@@ -22,18 +24,19 @@ public sealed class UiSystem
     private SceneObject? _hit;
     private Vector2 _hitPoint;
 
-    // What the current layout was computed from.
-    private int _layoutVersion;
-    private int _laidOutVersion = -1;
-    private int _laidOutStructure = -1;
+    // What the current layout was computed from; _changedParts: some subtree is marked to be placed again.
+    private bool _changedParts;
+    private int _laidOutTree = -1;
     private Vector2 _laidOutScreen;
     private ModalForm? _laidOutForm;
     private int _layouts;
     private int _drawOrder;
+    private int _placed;
 
     // The pointer's hit of this frame, and the layout it was found in.
     private long _frameHitFrame = -1;
     private int _frameHitLayout = -1;
+    private int _frameHitStructure = -1;
     private Vector2 _frameHitPoint;
     private SceneObject? _frameHit;
 
@@ -101,41 +104,101 @@ public sealed class UiSystem
 
     // ---- layout ----
 
-    internal void InvalidateLayout() => _layoutVersion++;
+    /// <summary>Marks <paramref name="o"/>'s subtree to be placed again, and the way down to it from its root.</summary>
+    internal void InvalidateLayout(SceneObject o)
+    {
+        _changedParts = true;
+        if (o.UiDirty)
+            return;
+        o.UiDirty = true;
+        for (var p = o.Parent; p is not null && !p.UiChildDirty; p = p.Parent)
+            p.UiChildDirty = true;
+    }
 
     /// <summary>Lays everything out afresh for the current window size.</summary>
     public void Layout()
     {
         _canvases.Clear();
         _drawOrder = 0;
+        _placed = 0;
         var screen = _world.ScreenSize;
         foreach (var r in _world.Roots)
             LayoutWorld(r, screen);
         SortCanvases();
         if (Forms.Current is { } form)
             LayoutUi(form.Root, screen, default, 1f, 1f, true, true);
-        _laidOutVersion = _layoutVersion;
-        _laidOutStructure = _world.StructureVersion;
+        _changedParts = false;
+        _laidOutTree = _world.UiTreeVersion;
         _laidOutScreen = screen;
         _laidOutForm = Forms.Current;
-        _layouts++;
+        Laid();
     }
 
     /// <summary>
-    /// Lays out when something changed since the last layout. An object under a canvas without a rectangle of
+    /// Lays out what changed since the last layout: everything after a change of the UI's objects, the window's
+    /// size or the form, else only the subtrees marked since. An object under a canvas without a rectangle of
     /// its own takes its parent's; inactive objects are laid out too, so that their rectangles are known.
     /// </summary>
     public void EnsureLayout()
     {
-        if (_laidOutVersion != _layoutVersion || _laidOutStructure != _world.StructureVersion
-            || _laidOutScreen != _world.ScreenSize || _laidOutForm != Forms.Current)
-        {
+        if (_laidOutTree != _world.UiTreeVersion || _laidOutScreen != _world.ScreenSize || _laidOutForm != Forms.Current)
             Layout();
-        }
+        else if (_changedParts)
+            LayoutChangedParts();
     }
 
-    /// <summary>How many layouts have been computed; a frame that changes nothing adds none.</summary>
+    /// <summary>How many layouts have been computed, whole or in part; a frame that changes nothing adds none.</summary>
     public int LayoutCount => _layouts;
+
+    /// <summary>How many objects the last layout placed: all of the UI's, or those of the subtrees that changed.</summary>
+    public int LastLayoutObjects { get; private set; }
+
+    /// <summary>How many objects all layouts so far have placed.</summary>
+    public long ObjectsLaidOut { get; private set; }
+
+    private void Laid()
+    {
+        _layouts++;
+        LastLayoutObjects = _placed;
+        ObjectsLaidOut += _placed;
+    }
+
+    private void LayoutChangedParts()
+    {
+        _changedParts = false;
+        _placed = 0;
+        var screen = _world.ScreenSize;
+        foreach (var r in _world.Roots)
+            LayoutMarked(r, screen);
+        if (Forms.Current is { } form)
+            LayoutMarked(form.Root, screen);
+        // A canvas's sort order is one of the things a mark stands for.
+        SortCanvases();
+        Laid();
+    }
+
+    /// <summary>Places the marked subtrees again from where their parents were placed; clears the marks on the way.</summary>
+    private void LayoutMarked(SceneObject o, Vector2 screen)
+    {
+        if (o.UiDirty && o.UiLaidOut)
+        {
+            // Numbered as before: the subtree holds the same objects, or the whole UI would have been laid out.
+            _drawOrder = o.UiOrder;
+            // A canvas takes the window as its area and its own scale; what groups above it say still holds.
+            if (o.Parent is { UiLaidOut: true } p)
+                LayoutUi(o, screen, p.UiArea, p.UiScale, p.UiAlpha, p.UiInteractable, p.UiBlocksInput);
+            else
+                LayoutUi(o, screen, default, 1f, 1f, true, true);
+            return;
+        }
+        // Outside every canvas a rectangle places nothing; canvases further down may still be marked.
+        o.UiDirty = false;
+        if (!o.UiChildDirty)
+            return;
+        o.UiChildDirty = false;
+        foreach (var c in o.Children)
+            LayoutMarked(c, screen);
+    }
 
     private void LayoutWorld(SceneObject o, Vector2 screen)
     {
@@ -146,6 +209,7 @@ public sealed class UiSystem
             return;
         }
         o.UiLaidOut = false;
+        o.UiDirty = o.UiChildDirty = false;
         foreach (var c in o.Children)
             LayoutWorld(c, screen);
     }
@@ -176,7 +240,9 @@ public sealed class UiSystem
         }
 
         o.UiLaidOut = true;
+        o.UiDirty = o.UiChildDirty = false;
         o.UiOrder = _drawOrder++;
+        _placed++;
         o.UiArea = area;
         o.UiScale = scale;
         o.UiAlpha = alpha;
@@ -289,7 +355,7 @@ public sealed class UiSystem
         if (!_world.Input.TryGetTouch(fingerId, out var t))
             return false;
         EnsureLayout();
-        if (_frameHitFrame == _world.Frame && _frameHitLayout == _layouts && _frameHitPoint == t.Position)
+        if (_frameHitFrame == _world.Frame && _frameHitLayout == _layouts && _frameHitStructure == _world.StructureVersion && _frameHitPoint == t.Position)
             return _frameHit is not null;
         return HitTestLaidOut(t.Position) is not null;
     }
@@ -301,7 +367,7 @@ public sealed class UiSystem
         {
             var p = _world.Input.PointerPosition;
             EnsureLayout();
-            if (_frameHitFrame == _world.Frame && _frameHitLayout == _layouts && _frameHitPoint == p)
+            if (_frameHitFrame == _world.Frame && _frameHitLayout == _layouts && _frameHitStructure == _world.StructureVersion && _frameHitPoint == p)
                 return _frameHit is not null;
             return HitTestLaidOut(p) is not null;
         }
@@ -376,6 +442,7 @@ public sealed class UiSystem
         _frameHitPoint = input.PointerPosition;
         _frameHitFrame = _world.Frame;
         _frameHitLayout = _layouts;
+        _frameHitStructure = _world.StructureVersion;
         _hovered = over is null ? null : ControlOf(over);
         if (input.TryGetTouch(0, out var touch))
         {
@@ -399,7 +466,7 @@ public sealed class UiSystem
         }
         Focus.Dispatch(input);
         // A press or a key may have changed what lies under the pointer.
-        if (_layoutVersion != _laidOutVersion || _laidOutStructure != _world.StructureVersion)
+        if (_changedParts || _laidOutTree != _world.UiTreeVersion || _frameHitStructure != _world.StructureVersion)
             _hovered = ControlAt(input.PointerPosition);
         if (_hovered is not null && IsInteractable(_hovered))
             _handCursor = true;

@@ -149,7 +149,7 @@ public sealed class GameplayFixture
     /// <summary>Whether a UI object is seen: active, and not faded out by a canvas group above it.</summary>
     public bool IsShown(SceneObject o)
     {
-        World.Ui.Layout();
+        World.Ui.EnsureLayout();
         return o.IsActiveInHierarchy && (o.Get<UiRect>()?.EffectiveAlpha ?? 1f) > 0f;
     }
 
@@ -158,7 +158,7 @@ public sealed class GameplayFixture
     /// <summary>The window rectangle of a UI object as of the current layout.</summary>
     public System.Drawing.RectangleF ScreenRect(SceneObject o)
     {
-        World.Ui.Layout();
+        World.Ui.EnsureLayout();
         return o.Require<UiRect>().ScreenRect;
     }
 
