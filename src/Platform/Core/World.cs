@@ -16,13 +16,9 @@ public sealed class World
 {
     private readonly List<SceneObject> _roots = [];
     private readonly Dictionary<string, Action<World>> _scenes = new(StringComparer.Ordinal);
-    private readonly List<Component> _toStart = [];
-    private readonly List<Component> _startBuffer = [];
-    private readonly List<Component> _frameList = [];
-    private readonly List<TimedSequence> _sequences = [];
-    private readonly List<SpriteRenderer> _spriteList = [];
-    // A Comparison, not an IComparer: List.Sort wraps an IComparer in a new delegate on every call.
-    private static readonly Comparison<SpriteRenderer> SpriteOrder = CompareDrawOrder;
+    private readonly ComponentSteps _steps;
+    private readonly TimedSequences _sequences;
+    private readonly SpriteDrawing _sprites = new();
     private Camera? _mainCamera;
     private int _cameraVersion = -1;
     private string? _pendingScene;
@@ -33,6 +29,8 @@ public sealed class World
         Services = services ?? throw new ArgumentNullException(nameof(services));
         Ui = new UiSystem(this);
         Motion = new Motion(this);
+        _sequences = new TimedSequences(this);
+        _steps = new ComponentSteps(this);
     }
 
     public Services Services { get; }
@@ -155,7 +153,7 @@ public sealed class World
         foreach (var c in created)
         {
             if (c.Stage == ComponentStage.Attached && c.Object.IsActiveInHierarchy)
-                Create(c);
+                _steps.Create(c);
         }
     }
 
@@ -400,14 +398,14 @@ public sealed class World
         MarkStructureChanged();
         // While a scene is built, creation waits until the whole scene is there (LoadSceneNow).
         if (!_building && o.IsActiveInHierarchy)
-            Create(c);
+            _steps.Create(c);
     }
 
     internal void OnComponentDestroyed(Component c, bool wasLive)
     {
         StopSequencesOf(c);
         if (wasLive)
-            Guard(c, static x => x.RunDestroyed(), "destruction step");
+            _steps.Guard(c, static x => x.RunDestroyed(), "destruction step");
     }
 
     internal void OnActivityChanged(SceneObject o, bool wasActive)
@@ -421,137 +419,26 @@ public sealed class World
         if (now)
         {
             if (!_building)
-                CreateAttached(o);
+                _steps.CreateAttached(o);
         }
         else
         {
-            StopSequencesBelow(o);
+            _sequences.StopBelow(o);
         }
     }
 
-    private void CreateAttached(SceneObject o)
-    {
-        if (!o.IsActive)
-            return;
-        // Snapshots: a creation step may add components or children (created at once) or change the hierarchy.
-        var comps = o.ComponentList;
-        var count = comps.Count;
-        var snapshot = ArrayPool<Component>.Shared.Rent(count);
-        try
-        {
-            comps.CopyTo(snapshot);
-            for (var i = 0; i < count; i++)
-            {
-                var c = snapshot[i];
-                if (c.Stage == ComponentStage.Attached && c.Object == o && o.IsActiveInHierarchy)
-                    Create(c);
-            }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Component>.Shared.Return(snapshot);
-        }
-        var children = o.ChildList;
-        var n = children.Count;
-        var kids = ArrayPool<SceneObject>.Shared.Rent(n);
-        try
-        {
-            children.CopyTo(kids);
-            for (var i = 0; i < n; i++)
-            {
-                if (kids[i].Parent == o)
-                    CreateAttached(kids[i]);
-            }
-        }
-        finally
-        {
-            Array.Clear(kids, 0, n);
-            ArrayPool<SceneObject>.Shared.Return(kids);
-        }
-    }
+    internal TimedSequence StartSequence(Component owner, IEnumerator<Wait> routine) => _sequences.Start(owner, routine);
 
-    private void Create(Component c)
-    {
-        if (c.Stage != ComponentStage.Attached)
-            return;
-        c.Stage = ComponentStage.Created;
-        _toStart.Add(c);
-        Guard(c, static x => x.RunCreate(), "creation step");
-    }
+    internal void StopSequencesOf(Component c) => _sequences.StopOf(c);
 
-    private void StopSequencesBelow(SceneObject o)
-    {
-        foreach (var c in o.Components)
-            StopSequencesOf(c);
-        foreach (var child in o.Children)
-            StopSequencesBelow(child);
-    }
-
-    internal TimedSequence StartSequence(Component owner, IEnumerator<Wait> routine)
-    {
-        var seq = new TimedSequence(owner, routine);
-        if (IsRunningRoutine(routine))
-        {
-            // The same iterator stepped from two places (or from inside itself) would interleave its steps.
-            Services.Log.Error($"A timed sequence of {owner.GetType().Name} on '{owner.Object.Path}' was started while it is already running; it was not started again.");
-            seq.Refuse();
-            return seq;
-        }
-        if (!owner.Object.IsActiveInHierarchy || owner.Stage == ComponentStage.Destroyed)
-        {
-            // Like a routine started on a sleeping object: it never runs.
-            seq.Stop();
-            return seq;
-        }
-        _sequences.Add(seq);
-        try
-        {
-            seq.Step(this);
-        }
-        catch (Exception e)
-        {
-            Report(e, owner, "timed sequence");
-        }
-        return seq;
-    }
-
-    private bool IsRunningRoutine(IEnumerator<Wait> routine)
-    {
-        foreach (var s in _sequences)
-        {
-            if (s.IsRunning && ReferenceEquals(s.Routine, routine))
-                return true;
-        }
-        return false;
-    }
-
-    internal void StopSequencesOf(Component c)
-    {
-        // By index: ending a routine runs its finally blocks, which may start another sequence.
-        for (var i = 0; i < _sequences.Count; i++)
-        {
-            if (_sequences[i].Owner == c)
-                _sequences[i].Stop();
-        }
-    }
-
-    private void Guard(Component c, Action<Component> step, string what)
-    {
-        try
-        {
-            step(c);
-        }
-        catch (Exception e)
-        {
-            Report(e, c, what);
-        }
-    }
+    /// <summary>
+    /// The earliest time (on the clock frames run by) at which a waiting timed sequence resumes; infinity when
+    /// none waits. A host that steps a still world slowly wakes for it, so a wait ends on time.
+    /// </summary>
+    public double NextSequenceResume => _sequences.NextResume;
 
     /// <summary>Logs a fault in game code that the engine called; the frame goes on.</summary>
-    internal void ReportFault(Exception e, Component c, string what) => Report(e, c, what);
-
-    private void Report(Exception e, Component c, string what) =>
+    internal void ReportFault(Exception e, Component c, string what) =>
         Services.Log.Error($"{e.GetType().Name} in the {what} of {c.GetType().Name} on '{(c.IsAttached ? c.Object.Path : "?")}': {e.Message}\n{e.StackTrace}");
 
     // ---- the main-thread post queue ----
@@ -614,7 +501,7 @@ public sealed class World
         foreach (var c in created)
         {
             if (c.Stage == ComponentStage.Attached && c.Object.IsActiveInHierarchy)
-                Create(c);
+                _steps.Create(c);
         }
         UiTreeVersion++;
         MarkStructureChanged();
@@ -644,113 +531,19 @@ public sealed class World
 
         InputSource?.Poll(Input);
         Services.MainThread.Drain(Services.Log);
-        RunStartSteps();
+        _steps.RunStartSteps();
         if (ScreenSize != _dispatchedScreenSize)
         {
             _dispatchedScreenSize = ScreenSize;
             ScreenResized?.Invoke();
         }
         Ui.Dispatch();
-        RunFrameSteps();
-        RunSequences();
+        _steps.RunFrameSteps(_roots);
+        _sequences.Run();
         if (_pendingScene is not null)
             LoadSceneNow(_pendingScene);
         Ui.Accessibility.Step();
         Services.Preferences.Flush();
-    }
-
-    private void RunStartSteps()
-    {
-        for (var round = 0; round < 8 && _toStart.Count > 0; round++)
-        {
-            _startBuffer.Clear();
-            _startBuffer.AddRange(_toStart);
-            _toStart.Clear();
-            var startedAny = false;
-            foreach (var c in _startBuffer)
-            {
-                if (c.Stage != ComponentStage.Created)
-                    continue;
-                if (!c.Object.IsActiveInHierarchy)
-                {
-                    _toStart.Add(c);
-                    continue;
-                }
-                c.Stage = ComponentStage.Started;
-                startedAny = true;
-                Guard(c, static x => x.RunStart(), "start step");
-            }
-            _startBuffer.Clear();
-            if (!startedAny)
-                break;
-        }
-    }
-
-    private void RunFrameSteps()
-    {
-        _frameList.Clear();
-        foreach (var r in _roots)
-            CollectFrameComponents(r);
-        foreach (var c in _frameList)
-        {
-            if (c.Stage == ComponentStage.Started && c.Object.IsActiveInHierarchy)
-                Guard(c, static x => x.RunFrame(), "per-frame step");
-        }
-        _frameList.Clear();
-    }
-
-    private void CollectFrameComponents(SceneObject o)
-    {
-        if (!o.IsActive)
-            return;
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i].Stage == ComponentStage.Started)
-                _frameList.Add(comps[i]);
-        }
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
-            CollectFrameComponents(children[i]);
-    }
-
-    /// <summary>
-    /// The earliest time (on the clock frames run by) at which a waiting timed sequence resumes; infinity when
-    /// none waits. A host that steps a still world slowly wakes for it, so a wait ends on time.
-    /// </summary>
-    public double NextSequenceResume
-    {
-        get
-        {
-            var next = double.PositiveInfinity;
-            for (var i = 0; i < _sequences.Count; i++)
-            {
-                var s = _sequences[i];
-                if (s.IsRunning && s.ResumeAt < next)
-                    next = s.ResumeAt;
-            }
-            return next;
-        }
-    }
-
-    private void RunSequences()
-    {
-        var count = _sequences.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var s = _sequences[i];
-            if (!s.IsRunning || s.SuspendedInFrame >= Frame || s.ResumeAt > Time)
-                continue;
-            try
-            {
-                s.Step(this);
-            }
-            catch (Exception e)
-            {
-                Report(e, s.Owner, "timed sequence");
-            }
-        }
-        _sequences.RemoveAll(static s => !s.IsRunning);
     }
 
     // ---- drawing ----
@@ -763,46 +556,9 @@ public sealed class World
         var cam = MainCamera;
         renderer.BeginFrame(cam?.Background ?? Color.Black);
         if (cam is not null)
-            DrawSprites(renderer, cam);
+            _sprites.Draw(_roots, renderer, cam);
         Ui.Draw(renderer);
         renderer.EndFrame();
         Motion.AfterDraw();
-    }
-
-    private void DrawSprites(IRenderer renderer, Camera cam)
-    {
-        _spriteList.Clear();
-        var order = 0;
-        foreach (var r in _roots)
-            CollectSprites(r, ref order);
-        _spriteList.Sort(SpriteOrder);
-        foreach (var s in _spriteList)
-            s.DrawWith(renderer, cam);
-        _spriteList.Clear();
-    }
-
-    private void CollectSprites(SceneObject o, ref int order)
-    {
-        if (!o.IsActive)
-            return;
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is SpriteRenderer sr && sr.Enabled && sr.Sprite is not null)
-            {
-                sr.DrawOrder = order++;
-                sr.Motion = o.Get<Tween>();
-                _spriteList.Add(sr);
-            }
-        }
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
-            CollectSprites(children[i], ref order);
-    }
-
-    private static int CompareDrawOrder(SpriteRenderer a, SpriteRenderer b)
-    {
-        var c = a.SortOrder.CompareTo(b.SortOrder);
-        return c != 0 ? c : a.DrawOrder.CompareTo(b.DrawOrder);
     }
 }

@@ -140,12 +140,7 @@ public sealed class Catalogue
                         // A comment after the strings begins the next entry.
                         break;
                     }
-                    var comment = ReadLine();
-                    if (comment.StartsWith("#~", StringComparison.Ordinal))
-                        continue;
-                    if (comment.StartsWith("#,", StringComparison.Ordinal)
-                        && comment[2..].Split(',', StringSplitOptions.TrimEntries).Contains("fuzzy"))
-                        entry.Fuzzy = true;
+                    ReadComment(entry);
                     continue;
                 }
                 if (c == '"')
@@ -172,24 +167,7 @@ public sealed class Catalogue
                     started = true;
                     entry.Line = _line;
                 }
-                formIndex = -1;
-                switch (keyword)
-                {
-                    case "msgctxt" when entry.Context is null && field is null:
-                    case "msgid" when field is null or "msgctxt":
-                    case "msgid_plural" when field == "msgid":
-                        break;
-                    case "msgstr" when field == "msgid":
-                        break;
-                    case var k when k.StartsWith("msgstr[", StringComparison.Ordinal) && k.EndsWith(']') && field is "msgid_plural" or "msgstr[]":
-                        if (!int.TryParse(k.AsSpan(7, k.Length - 8), NumberStyles.None, CultureInfo.InvariantCulture, out formIndex) || formIndex != entry.Forms.Count)
-                            throw Problem($"{k} is out of order");
-                        keyword = "msgstr[]";
-                        break;
-                    default:
-                        throw Problem($"'{keyword}' cannot stand here");
-                }
-                field = keyword;
+                field = Follow(entry, keyword, field, out formIndex);
                 SkipSpaces();
                 if (_at >= text.Length || text[_at] != '"')
                     throw Problem($"{keyword} needs a quoted string");
@@ -204,6 +182,41 @@ public sealed class Catalogue
             if (entry.IdPlural is null != (field == "msgstr"))
                 throw Problem($"the message \"{entry.Id}\" mixes singular and plural translations");
             return entry;
+        }
+
+        /// <summary>A comment line: an obsolete entry's is skipped, a "fuzzy" flag marks the entry.</summary>
+        private void ReadComment(Entry entry)
+        {
+            var comment = ReadLine();
+            if (comment.StartsWith("#~", StringComparison.Ordinal))
+                return;
+            if (comment.StartsWith("#,", StringComparison.Ordinal)
+                && comment[2..].Split(',', StringSplitOptions.TrimEntries).Contains("fuzzy"))
+                entry.Fuzzy = true;
+        }
+
+        /// <summary>
+        /// Checks that a keyword may follow the last one and gives the field its strings go to ("msgstr[]" for
+        /// each plural form, whose number comes out in <paramref name="formIndex"/>, −1 for the others).
+        /// </summary>
+        private string Follow(Entry entry, string keyword, string? field, out int formIndex)
+        {
+            formIndex = -1;
+            switch (keyword)
+            {
+                case "msgctxt" when entry.Context is null && field is null:
+                case "msgid" when field is null or "msgctxt":
+                case "msgid_plural" when field == "msgid":
+                    return keyword;
+                case "msgstr" when field == "msgid":
+                    return keyword;
+                case var k when k.StartsWith("msgstr[", StringComparison.Ordinal) && k.EndsWith(']') && field is "msgid_plural" or "msgstr[]":
+                    if (!int.TryParse(k.AsSpan(7, k.Length - 8), NumberStyles.None, CultureInfo.InvariantCulture, out formIndex) || formIndex != entry.Forms.Count)
+                        throw Problem($"{k} is out of order");
+                    return "msgstr[]";
+                default:
+                    throw Problem($"'{keyword}' cannot stand here");
+            }
         }
 
         private static void Store(Entry entry, string field, int formIndex, string value)

@@ -156,9 +156,15 @@ public sealed class ModalForms
             MinFontSize = BodySize * 0.5f,
         });
 
+        AddButtons(form, card, surface.Require<UiImage>().Sprite, cardHeight - Pad - buttonsHeight);
+    }
+
+    /// <summary>The form's buttons, one under the other from <paramref name="top"/>, the first the main one.</summary>
+    private void AddButtons(ModalForm form, SceneObject card, Sprite? fallback, float top)
+    {
+        var w = _world;
         var capsule = w.Services.Assets.GetSprite("ui/pill");
-        var pill = capsule is not null ? Sliced(capsule, capsule.Region.Height * 0.5f) : surface.Require<UiImage>().Sprite;
-        var top = cardHeight - Pad - buttonsHeight;
+        var pill = capsule is not null ? Sliced(capsule, capsule.Region.Height * 0.5f) : fallback;
         for (var i = 0; i < form.ButtonLabels.Count; i++)
         {
             var main = i == 0;
