@@ -78,6 +78,8 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         var reads = button.Object.Add<Accessible>();
         reads.Description = tooltip;
         var tip = Kit.Node(button.Object, "Tooltip", Spot.Fill());
+        // The tooltip's words are the button's description already; shown, they must not join its name.
+        tip.Add<Accessible>().Hidden = true;
         Kit.Capsule(tip, "Face", Spot.Fill(), 64, Look.Hex("#262C3B"));
         var words = Kit.Text(tip, "Label", Spot.Fill(24, 0, 24, 0), tooltip, TextRole.Caption, Look.Hex("#F7F8FB"));
         words.Wrap = false;
