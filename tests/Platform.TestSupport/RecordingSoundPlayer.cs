@@ -7,6 +7,8 @@ public sealed class RecordingSoundPlayer : ISoundPlayer
 
     public bool Muted { get; set; }
 
+    public float Volume { get; set; } = 1f;
+
     /// <summary>The cues played while not muted, in order.</summary>
     public IReadOnlyList<SoundCue> Played => _played;
 

@@ -27,6 +27,7 @@ internal static class Ui
         ("icon_check", Check),
         ("icon_sound", Sound),
         ("icon_muted", Muted),
+        ("icon_settings", Settings),
     ];
 
     public static byte[] Icon(Action<SKCanvas> draw)
@@ -247,6 +248,39 @@ internal static class Ui
         using var pen = Pen();
         c.DrawLine(80, 50, 108, 78, pen);
         c.DrawLine(108, 50, 80, 78, pen);
+    }
+
+    /// <summary>A cog: eight square teeth round a ring, drawn in the icons' one stroke weight.</summary>
+    private static void Settings(SKCanvas c)
+    {
+        using var cog = new SKPath();
+        const int teeth = 8;
+        const float outer = 50, inner = 38, half = 7.5f;
+        for (var i = 0; i < teeth; i++)
+        {
+            // Each tooth's flat top spans a fixed angle either side of its middle; the ring runs between teeth.
+            var mid = i * 2 * MathF.PI / teeth;
+            var step = half / outer;
+            var rootStep = half / inner;
+            Point(cog, i == 0, inner, mid - rootStep - 0.12f);
+            Point(cog, false, inner, mid - rootStep);
+            Point(cog, false, outer, mid - step);
+            Point(cog, false, outer, mid + step);
+            Point(cog, false, inner, mid + rootStep);
+        }
+        cog.Close();
+        using var pen = Pen();
+        c.DrawPath(cog, pen);
+        c.DrawCircle(64, 64, 15, pen);
+
+        static void Point(SKPath path, bool first, float r, float angle)
+        {
+            var (x, y) = (64 + r * MathF.Cos(angle), 64 + r * MathF.Sin(angle));
+            if (first)
+                path.MoveTo(x, y);
+            else
+                path.LineTo(x, y);
+        }
     }
 
     private static void Check(SKCanvas c)

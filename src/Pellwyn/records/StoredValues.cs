@@ -25,8 +25,20 @@ public static class StoredValues
     /// <summary>On: the game makes no sound until the player turns it on again.</summary>
     public static readonly StoredValue<bool> SoundMuted = Stored.Flag("sound_muted");
 
-    /// <summary>On: nothing is animated; every mark, line, panel and banner appears at once.</summary>
-    public static readonly StoredValue<bool> ReducedMotion = Stored.Flag("reduced_motion");
+    /// <summary>How loud the sounds play, in per cent; muting keeps it.</summary>
+    public static readonly StoredValue<int> SoundVolume = Stored.Integer("sound_volume", 100, 0, 100);
+
+    /// <summary>
+    /// Reduced: nothing is animated; every mark, line, panel and banner appears at once. The key kept its name from
+    /// the days it was only on or off, and its 0 and 1 mean what they meant; absent, the desktop decides.
+    /// </summary>
+    public static readonly StoredValue<MotionSetting> Motion = Stored.Choice("reduced_motion", MotionSetting.AsDesktop);
+
+    /// <summary>How large the texts are drawn.</summary>
+    public static readonly StoredValue<TextSizeSetting> TextSize = Stored.Choice("text_size", TextSizeSetting.Normal);
+
+    /// <summary>Whether the high-contrast look is over the theme; absent, the desktop decides.</summary>
+    public static readonly StoredValue<ContrastSetting> HighContrast = Stored.Choice("high_contrast", ContrastSetting.AsDesktop);
 
     /// <summary>On: the game speaks through the desktop's speech server (while no screen reader runs).</summary>
     public static readonly StoredValue<bool> Voice = Stored.Flag("voice");
@@ -76,7 +88,7 @@ public static class StoredValues
     /// <summary>Every value above: the settings, then the two record sets in store order.</summary>
     public static readonly IReadOnlyList<StoredValue> All =
         [
-            CurrentTheme, DoNotShowHelpDialog, Ocenio, SoundMuted, ReducedMotion, Voice, Language,
+            CurrentTheme, DoNotShowHelpDialog, Ocenio, SoundMuted, SoundVolume, Motion, TextSize, HighContrast, Voice, Language,
             GameInProgressMode, GameInProgressLevel, GameInProgressMoves, GameInProgressFirst, GameInProgressBoard,
             GameInProgressTurn, GameInProgressAssisted,
             .. SinglePlayer, .. TwoPlayer,

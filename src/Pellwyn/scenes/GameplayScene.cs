@@ -121,7 +121,7 @@ public static class GameplayScene
         View[] panels =
         [
             new StatisticsPanelView(kit, scripts), new ThemePanelView(kit, scripts), new InformationPanelView(kit, scripts),
-            new HistoryPanelView(kit, scripts), new RateDialogView(kit, scripts), new HelpDialogView(kit, scripts),
+            new HistoryPanelView(kit, scripts), new SettingsPanelView(kit, scripts), new RateDialogView(kit, scripts), new HelpDialogView(kit, scripts),
         ];
         foreach (var panel in panels)
             panel.Build(dialogs);

@@ -4,9 +4,10 @@ using Pellwyn.Records;
 namespace Pellwyn.Screens;
 
 /// <summary>
-/// Applies the player's stored choices as the scene is created, before its first frame is drawn: muted sound and
-/// reduced motion, the voice. The mute control and the M key toggle the sound, Ctrl+Shift+V the game's own voice,
-/// and each stores the choice at once.
+/// The player's settings: applied from the store as the scene is created, before its first frame is drawn, and
+/// changed at once from the settings panel, the sound control, the M key and Ctrl+Shift+V (the game's own voice),
+/// each change stored as it is made. Where a setting follows the desktop (motion), the desktop's preference is
+/// followed live.
 /// </summary>
 public sealed class PlayerSettingsScript : Component
 {
@@ -15,18 +16,33 @@ public sealed class PlayerSettingsScript : Component
     /// <summary>Ctrl+Shift+V, exactly: V alone or with one of them does nothing.</summary>
     public const int VoiceKey = 'v' | KeyCodes.Control | KeyCodes.Shift;
 
+    /// <summary>The volume steps the settings panel offers, in per cent.</summary>
+    public static readonly int[] VolumeSteps = [25, 50, 75, 100];
+
     /// <summary>The main screen's sound control: on while sound plays.</summary>
     public Toggle? soundToggle;
+
+    /// <summary>The settings panel's choices, each a row of segments in the order of its setting's values.</summary>
+    internal Toggle[] soundChoice = [];
+    internal Toggle[] volumeChoice = [];
+    internal Toggle[] motionChoice = [];
+    internal Toggle[] voiceChoice = [];
 
     private IPreferencesStore Prefs => Services.Preferences;
 
     protected override void OnCreate()
     {
-        World.Motion.ReducedBySetting = StoredValues.ReducedMotion.Read(Prefs);
         Services.Sound.Muted = StoredValues.SoundMuted.Read(Prefs);
-        soundToggle?.SetIsOnWithoutNotify(!Services.Sound.Muted);
+        Services.Sound.Volume = StoredValues.SoundVolume.ReadInRange(Prefs) / 100f;
         World.Ui.Accessibility.VoiceOn = StoredValues.Voice.Read(Prefs);
+        ApplyMotion();
+        Services.DesktopLook.Changed += ApplyMotion;
+        ShowChoices();
     }
+
+    protected override void OnStart() => ShowChoices();
+
+    protected override void OnDestroyed() => Services.DesktopLook.Changed -= ApplyMotion;
 
     protected override void OnFrame()
     {
@@ -48,11 +64,12 @@ public sealed class PlayerSettingsScript : Component
     }
 
     /// <summary>Turns the game's own voice on or off; once on, it starts by saying what has the focus.</summary>
-    private void SetVoice(bool on)
+    public void SetVoice(bool on)
     {
         World.Ui.Accessibility.VoiceOn = on;
         if (StoredValues.Voice.Read(Prefs) != on)
             StoredValues.Voice.Write(Prefs, on);
+        ShowChoices();
         World.Ui.Notices.Show(on ? Translation.Tr("Voice on") : Translation.Tr("Voice off"), 2f);
         Services.Log.Info(on ? "Voice on" : "Voice off");
     }
@@ -60,12 +77,53 @@ public sealed class PlayerSettingsScript : Component
     /// <summary>Bound to the sound control's value-changed event.</summary>
     public void OnSoundToggle(bool isOn) => SetMuted(!isOn);
 
-    private void SetMuted(bool muted)
+    public void SetMuted(bool muted)
     {
         Services.Sound.Muted = muted;
-        soundToggle?.SetIsOnWithoutNotify(!muted);
         if (StoredValues.SoundMuted.Read(Prefs) != muted)
             StoredValues.SoundMuted.Write(Prefs, muted);
+        ShowChoices();
         Services.Log.Info(muted ? "Sound muted" : "Sound on");
+    }
+
+    /// <summary>Sets the volume in per cent; a change is heard as it is made.</summary>
+    public void SetVolume(int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        Services.Sound.Volume = percent / 100f;
+        if (StoredValues.SoundVolume.ReadInRange(Prefs) != percent)
+            StoredValues.SoundVolume.Write(Prefs, percent);
+        ShowChoices();
+        Services.Sound.Play(SoundCue.Press);
+    }
+
+    public void SetMotion(MotionSetting motion)
+    {
+        if (StoredValues.Motion.Read(Prefs) != motion)
+            StoredValues.Motion.Write(Prefs, motion);
+        ApplyMotion();
+        ShowChoices();
+    }
+
+    /// <summary>Whether animations are off: by the player's choice, or by the desktop's while the player leaves it to the desktop.</summary>
+    public bool MotionReduced(MotionSetting motion) =>
+        motion == MotionSetting.Reduced || (motion == MotionSetting.AsDesktop && Services.DesktopLook.ReducedMotion);
+
+    private void ApplyMotion() => World.Motion.ReducedBySetting = MotionReduced(StoredValues.Motion.Read(Prefs));
+
+    /// <summary>Shows the stored values on every control that shows them, without acting on them again.</summary>
+    private void ShowChoices()
+    {
+        soundToggle?.SetIsOnWithoutNotify(!Services.Sound.Muted);
+        Show(soundChoice, Services.Sound.Muted ? 1 : 0);
+        Show(volumeChoice, Array.IndexOf(VolumeSteps, StoredValues.SoundVolume.ReadInRange(Prefs)));
+        Show(motionChoice, (int)StoredValues.Motion.Read(Prefs));
+        Show(voiceChoice, World.Ui.Accessibility.VoiceOn ? 1 : 0);
+    }
+
+    private static void Show(Toggle[] choice, int index)
+    {
+        for (var i = 0; i < choice.Length; i++)
+            choice[i].SetIsOnWithoutNotify(i == index);
     }
 }

@@ -20,7 +20,11 @@ public sealed class StartScript : Component, IMainScreen
         RATE_DIALOG_OPPENED = 5,
         INFO_PANEL_OPPENED = 6,
         HISTORY_OPPENED = 7,
+        SETTINGS_OPPENED = 8,
     }
+
+    /// <summary>Opens the settings panel over the main screen, as on other desktop programs.</summary>
+    public const int SettingsKey = ',' | KeyCodes.Control;
 
     public SceneObject? helpDialog;
     public RateDialog? rateDialog;
@@ -33,6 +37,7 @@ public sealed class StartScript : Component, IMainScreen
     public SceneObject? Themes;
     public SceneObject? statsDialog;
     public SceneObject? infoPanel;
+    public SceneObject? settingsPanel;
 
     /// <summary>Carries the panel of the games played.</summary>
     public SceneObject? historyPanel;
@@ -91,6 +96,9 @@ public sealed class StartScript : Component, IMainScreen
         // Ctrl+H shows the games played, likewise over the main screen only.
         if (ControlKeyWentDown('h') && Front() is null)
             OnHistoryClick();
+        // Ctrl+comma shows the settings, likewise.
+        if (ControlKeyWentDown(',') && Front() is null)
+            OnSettingsClick();
         if (!World.Input.KeyWentDown(KeyCodes.Escape))
             return;
         Services.Log.Info("Back Pressed game state is " + StateName(gameState));
@@ -123,6 +131,9 @@ public sealed class StartScript : Component, IMainScreen
             case GameState.HISTORY_OPPENED:
                 historyPanel?.Get<GenericDialog>()?.Close();
                 break;
+            case GameState.SETTINGS_OPPENED:
+                settingsPanel?.Get<GenericDialog>()?.Close();
+                break;
         }
         // A panel still open under the one just closed is now in front, and the state names it.
         var next = Front();
@@ -152,6 +163,7 @@ public sealed class StartScript : Component, IMainScreen
         Consider(Themes?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(infoPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(historyPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
+        Consider(settingsPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
         Consider(rateDialog, ref front, ref frontIndex);
         return front;
     }
@@ -177,6 +189,7 @@ public sealed class StartScript : Component, IMainScreen
         GameState.RATE_DIALOG_OPPENED => rateDialog,
         GameState.INFO_PANEL_OPPENED => infoPanel?.Get<GenericDialog>(),
         GameState.HISTORY_OPPENED => historyPanel?.Get<GenericDialog>(),
+        GameState.SETTINGS_OPPENED => settingsPanel?.Get<GenericDialog>(),
         _ => null,
     };
 
@@ -186,6 +199,7 @@ public sealed class StartScript : Component, IMainScreen
         : dialog == statsDialog?.Get<GenericDialog>() ? GameState.STATS_OPPENED
         : dialog == infoPanel?.Get<GenericDialog>() ? GameState.INFO_PANEL_OPPENED
         : dialog == historyPanel?.Get<GenericDialog>() ? GameState.HISTORY_OPPENED
+        : dialog == settingsPanel?.Get<GenericDialog>() ? GameState.SETTINGS_OPPENED
         : GameState.HELP_DIALOG_OPPENED;
 
     /// <summary>Whether any panel or dialog of the main screen is open.</summary>
@@ -194,7 +208,7 @@ public sealed class StartScript : Component, IMainScreen
     /// <summary>How many panels and dialogs are open at once; more than one only ever for a moment.</summary>
     public int OpenPanels =>
         Count(helpDialog?.Get<GenericDialog>()) + Count(statsDialog?.Get<GenericDialog>()) + Count(Themes?.Get<GenericDialog>())
-        + Count(infoPanel?.Get<GenericDialog>()) + Count(historyPanel?.Get<GenericDialog>()) + Count(rateDialog);
+        + Count(infoPanel?.Get<GenericDialog>()) + Count(historyPanel?.Get<GenericDialog>()) + Count(settingsPanel?.Get<GenericDialog>()) + Count(rateDialog);
 
     private static int Count(GenericDialog? d) => d is not null && d.isOppened ? 1 : 0;
 
@@ -208,6 +222,7 @@ public sealed class StartScript : Component, IMainScreen
         GameState.RATE_DIALOG_OPPENED => nameof(GameState.RATE_DIALOG_OPPENED),
         GameState.INFO_PANEL_OPPENED => nameof(GameState.INFO_PANEL_OPPENED),
         GameState.HISTORY_OPPENED => nameof(GameState.HISTORY_OPPENED),
+        GameState.SETTINGS_OPPENED => nameof(GameState.SETTINGS_OPPENED),
         _ => s.ToString(),
     };
 
@@ -256,6 +271,18 @@ public sealed class StartScript : Component, IMainScreen
     public void OnHistoryCloseClick()
     {
         historyPanel?.Get<GenericDialog>()?.Close();
+        gameState = GameState.GAMEPLAY_ACTIVE;
+    }
+
+    public void OnSettingsClick()
+    {
+        gameState = GameState.SETTINGS_OPPENED;
+        settingsPanel?.Get<GenericDialog>()?.Open();
+    }
+
+    public void OnSettingsCloseClick()
+    {
+        settingsPanel?.Get<GenericDialog>()?.Close();
         gameState = GameState.GAMEPLAY_ACTIVE;
     }
 

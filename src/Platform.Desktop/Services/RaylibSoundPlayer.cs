@@ -60,6 +60,7 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
         }
         // Written last: the main thread reads the sounds only after it sees the device ready.
         _ready = true;
+        Raylib.SetMasterVolume(_volume);
     }
 
     private Sound? Read(SoundCue cue)
@@ -107,6 +108,20 @@ public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
     public bool HasDevice => _ready;
 
     public bool Muted { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            // The device's own volume, so a sound already playing follows too; set again once the device opens.
+            if (_ready && !_disposed)
+                Raylib.SetMasterVolume(_volume);
+        }
+    }
+
+    private float _volume = 1f;
 
     public static string FileName(SoundCue cue) => cue.ToString().ToLowerInvariant() + ".wav";
 

@@ -16,6 +16,9 @@ public interface ISoundPlayer
     /// <summary>While true, <see cref="Play"/> does nothing.</summary>
     bool Muted { get; set; }
 
+    /// <summary>How loud the sounds play, from 0 (silent) to 1 (as recorded).</summary>
+    float Volume { get; set; }
+
     void Play(SoundCue cue);
 }
 
@@ -23,6 +26,8 @@ public interface ISoundPlayer
 public sealed class SilentSoundPlayer : ISoundPlayer
 {
     public bool Muted { get; set; }
+
+    public float Volume { get; set; } = 1f;
 
     public void Play(SoundCue cue) { }
 }

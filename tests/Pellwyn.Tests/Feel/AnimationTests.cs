@@ -73,7 +73,7 @@ public class AnimationTests
     public void With_motion_reduced_by_the_stored_setting_the_end_shows_in_the_frame_of_the_change(string which)
     {
         var prefs = new MemoryPreferences();
-        StoredValues.ReducedMotion.Write(prefs, true);
+        StoredValues.Motion.Write(prefs, MotionSetting.Reduced);
         var f = Fixture(prefs);
         Assert.True(f.World.Motion.Reduced);
         var (tween, look, end, _) = Start(f, which);
@@ -176,7 +176,7 @@ public class AnimationTests
     public void The_frame_that_takes_a_press_on_a_field_already_draws_the_mark_there_with_ink(bool reducedMotion)
     {
         var prefs = new MemoryPreferences();
-        StoredValues.ReducedMotion.Write(prefs, reducedMotion);
+        StoredValues.Motion.Write(prefs, reducedMotion ? MotionSetting.Reduced : MotionSetting.Full);
         var f = Fixture(prefs);
         var frame = new Marks();
         f.Host.Renderer = frame;

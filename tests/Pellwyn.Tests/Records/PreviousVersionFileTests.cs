@@ -60,7 +60,7 @@ public sealed class PreviousVersionFileTests : IDisposable
         Assert.True(StoredValues.DoNotShowHelpDialog.Read(store));
         Assert.True(StoredValues.Ocenio.IsSet(store));
         Assert.True(StoredValues.SoundMuted.Read(store));
-        Assert.True(StoredValues.ReducedMotion.Read(store));
+        Assert.Equal(MotionSetting.Reduced, StoredValues.Motion.Read(store));
         var single = new SinglePlayerRecords();
         single.Load(store);
         Assert.Equal([1, 0, 0, 5, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], Enumerable.Range(0, 15).Select(i => single[i]));
@@ -88,6 +88,9 @@ public sealed class PreviousVersionFileTests : IDisposable
                     break;
                 case StoredMark mark:
                     mark.Set(copy);
+                    break;
+                case StoredValue<MotionSetting> motion:
+                    motion.Write(copy, motion.Read(previous));
                     break;
                 default:
                     Assert.Fail($"{value.Key}: a {value.ValueType.Name} this test does not copy yet");

@@ -59,7 +59,7 @@ public class KeyboardTests
         {
             "main",
             [
-                "Canvas/Top Area/Help Button", "Canvas/Top Area/Sound Toggle", "Canvas/Top Area/Top Bar Single/Mode Switch/One Player",
+                "Canvas/Top Area/Help Button", "Canvas/Top Area/Settings Button", "Canvas/Top Area/Sound Toggle", "Canvas/Top Area/Top Bar Single/Mode Switch/One Player",
                 "Canvas/Top Area/Top Bar Single/Mode Switch/Two Players Toggle",
                 "Canvas/Top Area/Top Bar Single/Difficulty/Easy Toggle", "Canvas/Top Area/Top Bar Single/Difficulty/Medium Toggle",
                 "Canvas/Top Area/Top Bar Single/Difficulty/Hard Toggle", "Canvas/Top Area/Top Bar Single/Difficulty/Expert Toggle",

@@ -35,7 +35,7 @@ public class SceneViewTests
         ],
         ["Header"] =
         [
-            "Canvas/Top Area/Logo", "Canvas/Top Area/Help Button", "Canvas/Top Area/Sound Toggle",
+            "Canvas/Top Area/Logo", "Canvas/Top Area/Help Button", "Canvas/Top Area/Sound Toggle", "Canvas/Top Area/Settings Button",
             "Canvas/Top Area/Top Bar Single/Mode Switch/Two Players Toggle", "Canvas/Top Area/Top Bar Single/Difficulty/Easy Toggle",
             "Canvas/Top Area/Top Bar Single/Difficulty/Expert Toggle", "Canvas/Top Area/Top Bar Two Players/Mode Switch/One Player Toggle",
             "Canvas/Top Area/Top Bar Two Players/Turn Indicator/X Turn Sign", "Canvas/Top Area/Top Bar Two Players/Turn Indicator/O Turn Sign",
@@ -83,6 +83,12 @@ public class SceneViewTests
             "Dialogs/Information Panel/Card/App Version", "Dialogs/Information Panel/Card/Privacy Options Button",
             "Dialogs/Information Panel/Card/Privacy Policy Button", "Dialogs/Information Panel/Card/More Apps Button",
             "Dialogs/Information Panel/Card/Share Button", "Dialogs/Information Panel/Card/Language Button", "Dialogs/Information Panel/Card/Privacy Options Reason",
+        ],
+        ["Settings Panel"] =
+        [
+            "Dialogs/Settings Panel/Card/Close Button", "Dialogs/Settings Panel/Card/Sound Choice/Segment 2",
+            "Dialogs/Settings Panel/Card/Volume Choice/Segment 4", "Dialogs/Settings Panel/Card/Motion Choice/Segment 3",
+            "Dialogs/Settings Panel/Card/Voice Choice/Segment 1",
         ],
         ["Rate Dialog"] =
         [

@@ -1,4 +1,5 @@
 using System.Drawing;
+using System.Numerics;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
 using Pellwyn.Screens;
@@ -16,6 +17,7 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
     private SceneObject _logo = null!;
     private Button _helpButton = null!;
     private SceneObject _soundToggle = null!;
+    private SceneObject _settingsButton = null!;
     private readonly Bar _single = new();
     private readonly Bar _multi = new();
     private Toggle[] _difficultyToggles = [];
@@ -31,9 +33,12 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         public SceneObject? SignCaption;
     }
 
+    /// <summary>In a tall window the mode switch gives up some of its room to the three round buttons beside it.</summary>
+    private const float PortraitModeSwitchWidth = 420;
+
     public override string Name => "Header";
 
-    public override IReadOnlyList<SceneObject> Roots => [_logo, _helpButton.Object, _single.Root, _multi.Root, _soundToggle];
+    public override IReadOnlyList<SceneObject> Roots => [_logo, _helpButton.Object, _single.Root, _multi.Root, _soundToggle, _settingsButton];
 
     /// <summary>The top bar of play against the bot, which its score row goes into.</summary>
     public SceneObject SingleBar => _single.Root;
@@ -53,6 +58,7 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         BuildSinglePlayerBar(parent);
         BuildTwoPlayerBar(parent);
         BuildSoundToggle(parent);
+        BuildSettingsButton(parent);
         Kit.Paint(parent);
 
         var single = Scripts.Single;
@@ -85,8 +91,8 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         Motions.PanelFade(bar);
 
         var modes = ModeSwitchTrack(bar, _single);
-        Kit.CurrentSegment(modes, "One Player", ModeSegment(0), Tr("1 Player"));
-        var twoPlayers = Kit.Segment(modes, "Two Players Toggle", ModeSegment(1), Tr("2 Players"), null);
+        Kit.CurrentSegment(modes, "One Player", ModeSegment(0), Tr("1 Player"), ModeSegmentHeight);
+        var twoPlayers = Kit.Segment(modes, "Two Players Toggle", ModeSegment(1), Tr("2 Players"), null, ModeSegmentHeight);
         twoPlayers.Object.Add<Accessible>().Role = AccessibleRole.RadioButton;
         twoPlayers.Object.Add<MomentaryToggle>();
         twoPlayers.ValueChanged += Scripts.Single.Set2PlayerMode;
@@ -128,13 +134,13 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         Motions.PanelFade(bar);
 
         var modes = ModeSwitchTrack(bar, _multi);
-        var onePlayer = Kit.Segment(modes, "One Player Toggle", ModeSegment(0), Tr("1 Player"), null);
+        var onePlayer = Kit.Segment(modes, "One Player Toggle", ModeSegment(0), Tr("1 Player"), null, ModeSegmentHeight);
         onePlayer.Object.Add<Accessible>().Role = AccessibleRole.RadioButton;
         onePlayer.Object.Add<MomentaryToggle>();
         onePlayer.ValueChanged += Scripts.Multi.Set1PlayerMode;
         // Play against the bot restarts at Easy, so the level control says so.
         onePlayer.ValueChanged += ShowEasyAgain;
-        Kit.CurrentSegment(modes, "Two Players", ModeSegment(1), Tr("2 Players"));
+        Kit.CurrentSegment(modes, "Two Players", ModeSegment(1), Tr("2 Players"), ModeSegmentHeight);
 
         var turn = Kit.Card(bar, "Turn Indicator", Spot.Fill(), 0.9f);
         _multi.Control = turn;
@@ -183,6 +189,22 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         Scripts.Settings.soundToggle = toggle;
     }
 
+    /// <summary>The settings: a cog on the same round face as the sound switch, beside it.</summary>
+    private void BuildSettingsButton(SceneObject top)
+    {
+        const float size = Rows.HeaderHeight;
+        var o = Kit.Node(top, "Settings Button", Spot.Fill());
+        _settingsButton = o;
+        var face = Kit.Capsule(o, "Face", Spot.Fill(), size, Look.Track, catchesInput: true);
+        Kit.Icon(o, "settings", Spot.Fill(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f), Look.Ink);
+        var button = o.Add<Button>();
+        button.TargetImage = face;
+        var reads = o.Add<Accessible>();
+        reads.Name = Translation.Tr("Settings");
+        reads.Description = Translation.Tr("Ctrl+comma opens the settings");
+        button.Click += Scripts.Start.OnSettingsClick;
+    }
+
     private SceneObject ModeSwitchTrack(SceneObject bar, Bar parts)
     {
         var modes = Kit.Node(bar, "Mode Switch", Spot.Fill());
@@ -194,10 +216,15 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         return modes;
     }
 
+    private const float ModeSegmentHeight = Rows.HeaderHeight - 2 * Rows.TrackInset;
+
+    /// <summary>One side of a mode switch: half the track, inset by its rim, whatever width the row gives the switch.</summary>
     private static Spot ModeSegment(int index)
     {
-        const float width = (Rows.ModeSwitchWidth - 2 * Rows.TrackInset) / 2;
-        return Spot.Box(Rows.TrackInset + index * width, Rows.TrackInset, width, Rows.HeaderHeight - 2 * Rows.TrackInset);
+        var left = index == 0 ? Rows.TrackInset : 0f;
+        var right = index == 1 ? Rows.TrackInset : 0f;
+        return new Spot(new Vector2(index * 0.5f, 0f), new Vector2((index + 1) * 0.5f, 1f), new Vector2(0.5f, 0.5f),
+            new Vector2((left - right) * 0.5f, 0f), new Vector2(-(left + right), -2 * Rows.TrackInset));
     }
 
     /// <summary>
@@ -211,12 +238,17 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         if (shape == WindowShape.Portrait)
         {
             Span<RectangleF> header = stackalloc RectangleF[3];
-            Arrange.Row(Arrange.Inset(regions.Header, new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), Rows.ModeSwitchWidth], header);
-            ShapeLayout.Put(_logo, header[0]);
-            // The help and sound buttons share the room between the logo and the mode switch, a small gap apart.
+            Arrange.Row(Arrange.Inset(regions.Header, new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), PortraitModeSwitchWidth], header);
+            ShapeLayout.Put(_logo, Arrange.Place(header[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
+            // The help, settings and sound buttons share the room between the logo and the mode switch, evenly.
             var icons = Arrange.Inset(header[1], new Padding(8, 0, 8, 0));
-            ShapeLayout.Put(_helpButton.Object, Arrange.Place(icons, square, Align.Start));
-            ShapeLayout.Put(_soundToggle, Arrange.Place(icons, square, Align.End));
+            var side = MathF.Min(Rows.HeaderHeight, icons.Width / 3 - 8);
+            var round = new SizeF(side, side);
+            Span<RectangleF> slots = stackalloc RectangleF[3];
+            Arrange.Even(icons, 0, vertical: false, slots);
+            ShapeLayout.Put(_helpButton.Object, Arrange.Place(slots[0], round, Align.Start));
+            ShapeLayout.Put(_settingsButton, Arrange.Place(slots[1], round));
+            ShapeLayout.Put(_soundToggle, Arrange.Place(slots[2], round, Align.End));
             foreach (var bar in (ReadOnlySpan<Bar>)[_single, _multi])
             {
                 ShapeLayout.Put(bar.Modes, header[2]);
@@ -224,14 +256,15 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
             }
             return;
         }
-        Span<RectangleF> row = stackalloc RectangleF[5];
-        Arrange.Row(regions.Header, Rows.CardGap, [Rows.LogoWidth, Rows.HeaderHeight, Length.Fill(), Rows.HeaderHeight, Rows.ModeSwitchWidth], row);
+        Span<RectangleF> row = stackalloc RectangleF[6];
+        Arrange.Row(regions.Header, Rows.CardGap, [Rows.LogoWidth, Rows.HeaderHeight, Length.Fill(), Rows.HeaderHeight, Rows.HeaderHeight, Rows.ModeSwitchWidth], row);
         ShapeLayout.Put(_logo, Arrange.Place(row[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
         ShapeLayout.Put(_helpButton.Object, Arrange.Place(row[1], square));
-        ShapeLayout.Put(_soundToggle, Arrange.Place(row[3], square));
+        ShapeLayout.Put(_settingsButton, Arrange.Place(row[3], square));
+        ShapeLayout.Put(_soundToggle, Arrange.Place(row[4], square));
         foreach (var bar in (ReadOnlySpan<Bar>)[_single, _multi])
         {
-            ShapeLayout.Put(bar.Modes, Arrange.Place(row[4], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));
+            ShapeLayout.Put(bar.Modes, Arrange.Place(row[5], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));
             ArrangeControlRow(bar, row[2]);
         }
     }

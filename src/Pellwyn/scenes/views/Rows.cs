@@ -10,7 +10,8 @@ internal static class Rows
     public const float RowGap = 28;
     public const float CardGap = 24;
     public const float TrackInset = 8;
-    public const float LogoWidth = 300;
+    /// <summary>The logo at the header's height, in its own proportions.</summary>
+    public const float LogoWidth = 266;
     public const float ModeSwitchWidth = 460;
     public const float Badge = 76;
     public const float BannerWidth = 620;

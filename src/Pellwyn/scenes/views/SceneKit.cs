@@ -256,10 +256,10 @@ internal sealed class SceneKit
     }
 
     /// <summary>A segment that only shows which side of a switch is current; it takes no input.</summary>
-    public void CurrentSegment(SceneObject parent, string name, Spot spot, string text)
+    public void CurrentSegment(SceneObject parent, string name, Spot spot, string text, float? height = null)
     {
         var o = Node(parent, name, spot);
-        Capsule(o, "Selected", Spot.Fill(), spot.Size.Y, Color.White).Material = Accent;
+        Capsule(o, "Selected", Spot.Fill(), height ?? spot.Size.Y, Color.White).Material = Accent;
         Text(o, "Label", Spot.Fill(8, 0, 8, 0), text, TextRole.Label, Look.OnAccent).Wrap = false;
         // A stop for the keyboard only, so that the arrows move between the two sides of the switch; like the
         // level that is already chosen, pressing it changes nothing, and nothing in it catches the pointer.

@@ -1,0 +1,162 @@
+using Pellwyn.Platform;
+using Pellwyn.Records;
+using Pellwyn.Tests.TestSupport;
+using static Pellwyn.Screens.StartScript;
+
+namespace Pellwyn.Tests.Screens;
+
+/// <summary>
+/// The settings panel as a player meets it: opened by the gear and by Ctrl+comma, closed by the back key, one
+/// panel at a time; each choice applied at once, stored, and in force again after a relaunch; the choices left
+/// to the desktop following the desktop while the game runs.
+/// </summary>
+[Collection("GameStatics")]
+public class SettingsPanelTests
+{
+    private const string Panel = "Dialogs/Settings Panel";
+
+    private static GameplayFixture Launch(MemoryPreferences prefs)
+    {
+        StoredValues.DoNotShowHelpDialog.Write(prefs, true);
+        var f = new GameplayFixture(prefs, new SeededRandom(3));
+        f.World.Motion.ReducedByHost = false;
+        return f;
+    }
+
+    private static Toggle Segment(GameplayFixture f, string row, int n) => f.Find($"{Panel}/Card/{row} Choice/Segment {n}").Require<Toggle>();
+
+    /// <summary>The segments of a row that are on, numbered from 1.</summary>
+    private static int[] Chosen(GameplayFixture f, string row)
+    {
+        var on = new List<int>();
+        for (var n = 1; f.FindAll($"{Panel}/Card/{row} Choice/Segment {n}").Count > 0; n++)
+        {
+            if (Segment(f, row, n).IsOn)
+                on.Add(n);
+        }
+        return [.. on];
+    }
+
+    public static TheoryData<string, int, string, int> Choices => new()
+    {
+        // row, segment pressed, the stored key and its value
+        { "Sound", 2, "sound_muted", 1 },
+        { "Sound", 1, "sound_muted", 0 },
+        { "Volume", 1, "sound_volume", 25 },
+        { "Volume", 3, "sound_volume", 75 },
+        { "Motion", 1, "reduced_motion", 0 },
+        { "Motion", 2, "reduced_motion", 1 },
+        { "Motion", 3, "reduced_motion", 2 },
+        { "Voice", 2, "voice", 1 },
+    };
+
+    /// <summary>What each choice does to the running game, read back from the game itself.</summary>
+    private static string Effect(GameplayFixture f, string row) => row switch
+    {
+        "Sound" => f.Sound.Muted ? "muted" : "sounding",
+        "Volume" => f.Sound.Volume.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
+        "Motion" => f.World.Motion.Reduced ? "still" : "moving",
+        "Voice" => f.World.Ui.Accessibility.VoiceOn ? "speaking" : "quiet",
+        _ => throw new ArgumentOutOfRangeException(nameof(row)),
+    };
+
+    private static string Expected(string row, int segment) => (row, segment) switch
+    {
+        ("Sound", 1) => "sounding",
+        ("Sound", _) => "muted",
+        ("Volume", var n) => (n * 0.25).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
+        ("Motion", 2) => "still",
+        ("Motion", _) => "moving",
+        ("Voice", 2) => "speaking",
+        _ => "quiet",
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void A_choice_applies_at_once_is_stored_and_holds_after_a_relaunch(string row, int segment, string key, int stored)
+    {
+        var prefs = new MemoryPreferences();
+        var f = Launch(prefs);
+        f.Click("Settings Button");
+        Assert.Equal(GameState.SETTINGS_OPPENED, gameState);
+        // A choice that is already made is pressed away from and back, so that every row really changes.
+        var other = segment == 1 ? 2 : 1;
+        f.Click(Segment(f, row, other).Object);
+        f.Click(Segment(f, row, segment).Object);
+
+        Assert.Equal(stored, prefs.ReadInt(key));
+        Assert.Equal(Expected(row, segment), Effect(f, row));
+        Assert.Equal([segment], Chosen(f, row));
+
+        var again = f.Relaunch();
+        Assert.Equal(Expected(row, segment), Effect(again, row));
+        Assert.Equal([segment], Chosen(again, row));
+    }
+
+    [Fact]
+    public void The_header_sound_control_and_the_panel_show_the_same_choice()
+    {
+        var f = Launch(new MemoryPreferences());
+        f.Click("Sound Toggle");
+        f.Host.PressKey(SettingsKey);
+        Assert.Equal([2], Chosen(f, "Sound"));
+        f.Click(Segment(f, "Sound", 1).Object);
+        Assert.True(f.Find("Canvas/Top Area/Sound Toggle").Require<Toggle>().IsOn);
+        Assert.False(f.Sound.Muted);
+    }
+
+    [Theory]
+    // the player's motion choice, what the desktop says, whether anything moves
+    [InlineData(MotionSetting.AsDesktop, false, true)]
+    [InlineData(MotionSetting.AsDesktop, true, false)]
+    [InlineData(MotionSetting.Full, true, true)]
+    [InlineData(MotionSetting.Reduced, false, false)]
+    public void Motion_left_to_the_desktop_follows_it_while_the_game_runs(MotionSetting choice, bool desktopReduces, bool moves)
+    {
+        var prefs = new MemoryPreferences();
+        StoredValues.Motion.Write(prefs, choice);
+        var f = Launch(prefs);
+        Assert.Equal(choice != MotionSetting.Reduced, !f.World.Motion.Reduced);
+        f.Host.Services.DesktopLook.Update(DesktopScheme.NoPreference, highContrast: false, reducedMotion: desktopReduces);
+        f.RunFrames(1);
+        Assert.Equal(moves, !f.World.Motion.Reduced);
+    }
+
+    [Fact]
+    public void Ctrl_comma_opens_it_over_the_main_screen_only_and_the_back_key_closes_it()
+    {
+        var f = Launch(new MemoryPreferences());
+        // Comma alone, or with Shift too, is not the shortcut.
+        f.Host.PressKey(',');
+        f.Host.PressKey(',' | KeyCodes.Control | KeyCodes.Shift);
+        Assert.False(f.IsShown(Panel));
+
+        f.Host.PressKey(SettingsKey);
+        Assert.True(f.IsShown(Panel));
+        Assert.Equal(1, f.Main.OpenPanels);
+        f.Back();
+        Assert.False(f.IsShown(Panel));
+        Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
+        Assert.True(f.Log.Contains("Back Pressed game state is SETTINGS_OPPENED"));
+
+        // Over another panel the shortcut does nothing: one panel at a time.
+        f.Click("Stats Button");
+        f.Host.PressKey(SettingsKey);
+        Assert.False(f.IsShown(Panel));
+        Assert.Equal(1, f.Main.OpenPanels);
+    }
+
+    [Fact]
+    public void The_rate_dialog_waits_for_the_settings_to_close()
+    {
+        var f = Launch(new MemoryPreferences());
+        f.Host.PressKey(SettingsKey);
+        f.Main.ShowRateDialog();
+        f.RunFrames(2);
+        Assert.False(f.Rate.isOppened);
+        f.Click($"{Panel}/Card/Close Button");
+        f.RunFrames(2);
+        Assert.True(f.Rate.isOppened);
+        Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
+    }
+}
