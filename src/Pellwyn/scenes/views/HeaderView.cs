@@ -36,6 +36,11 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
     /// <summary>In a tall window the mode switch gives up some of its room to the three round buttons beside it.</summary>
     private const float PortraitModeSwitchWidth = 420;
 
+    /// <summary>Square and wide windows: the round buttons, the mode switch and the gaps of the one header row.</summary>
+    private const float WideRound = 92;
+    private const float WideModeSwitchWidth = 400;
+    private const float WideGap = 16;
+
     public override string Name => "Header";
 
     public override IReadOnlyList<SceneObject> Roots => [_logo, _helpButton.Object, _single.Root, _multi.Root, _soundToggle, _settingsButton];
@@ -234,7 +239,6 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
     /// </summary>
     public override void ArrangeFor(WindowShape shape, in Regions regions)
     {
-        var square = new SizeF(Rows.HeaderHeight, Rows.HeaderHeight);
         if (shape == WindowShape.Portrait)
         {
             Span<RectangleF> header = stackalloc RectangleF[3];
@@ -256,15 +260,18 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
             }
             return;
         }
+        // One row holds everything here; the round buttons and the mode switch give up a little of their room so
+        // that the levels keep theirs for the longest of their names.
         Span<RectangleF> row = stackalloc RectangleF[6];
-        Arrange.Row(regions.Header, Rows.CardGap, [Rows.LogoWidth, Rows.HeaderHeight, Length.Fill(), Rows.HeaderHeight, Rows.HeaderHeight, Rows.ModeSwitchWidth], row);
+        Arrange.Row(regions.Header, WideGap, [Rows.LogoWidth, WideRound, Length.Fill(), WideRound, WideRound, WideModeSwitchWidth], row);
+        var button = new SizeF(WideRound, WideRound);
         ShapeLayout.Put(_logo, Arrange.Place(row[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
-        ShapeLayout.Put(_helpButton.Object, Arrange.Place(row[1], square));
-        ShapeLayout.Put(_settingsButton, Arrange.Place(row[3], square));
-        ShapeLayout.Put(_soundToggle, Arrange.Place(row[4], square));
+        ShapeLayout.Put(_helpButton.Object, Arrange.Place(row[1], button));
+        ShapeLayout.Put(_settingsButton, Arrange.Place(row[3], button));
+        ShapeLayout.Put(_soundToggle, Arrange.Place(row[4], button));
         foreach (var bar in (ReadOnlySpan<Bar>)[_single, _multi])
         {
-            ShapeLayout.Put(bar.Modes, Arrange.Place(row[5], new SizeF(Rows.ModeSwitchWidth, Rows.HeaderHeight)));
+            ShapeLayout.Put(bar.Modes, Arrange.Place(row[5], new SizeF(WideModeSwitchWidth, Rows.HeaderHeight)));
             ArrangeControlRow(bar, row[2]);
         }
     }
