@@ -149,6 +149,32 @@ public sealed class VoiceTests
         Assert.Single(log.Lines, l => l.StartsWith("[info] voice: speaking through the speech server at ", StringComparison.Ordinal));
     }
 
+    [SpeechFact]
+    public void In_the_game_Ctrl_Shift_V_makes_it_say_where_the_focus_lands_and_what_happens_on_the_board()
+    {
+        using var server = new SpeechServer();
+        var host = new HeadlessHost(new System.Numerics.Vector2(540, 960), q => HeadlessHost.CreateTestServices(q, random: new SeededRandom(7)));
+        Pellwyn.Scenes.GameScenes.Register(host.World);
+        host.LoadScene(Pellwyn.Scenes.GameScenes.Gameplay);
+        host.RunFrames(2);
+        var access = host.World.Ui.Accessibility;
+        using var voice = new SsipVoice(access, () => false, new RecordingLog(), server.Socket);
+        access.AddOutput(voice);
+
+        // A first launch: the help dialog in front, its main action focused; the voice starts by saying so.
+        host.PressKey(Pellwyn.Screens.PlayerSettingsScript.VoiceKey);
+        host.RunFrames(1);
+        server.WaitFor(l => l == "Let's play, button");
+        host.PressKey(KeyCodes.Escape);
+        host.RunFrames(1);
+        server.WaitFor(l => l == "centre, empty");
+        host.PressKey(KeyCodes.KeypadDigit(5));
+        host.RunFrames(1);
+        var said = server.WaitFor(l => l.StartsWith("Bot played the ", StringComparison.Ordinal));
+        Assert.Contains("You played the centre", said);
+        Assert.True(Array.IndexOf(said, "You played the centre") < Array.FindIndex(said, l => l.StartsWith("Bot played the ", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<bool, bool, bool> WhenItSpeaks => new()
     {
         // voice on, screen reader running, speaks
