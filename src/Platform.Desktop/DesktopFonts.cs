@@ -90,36 +90,55 @@ public sealed class DesktopFonts : IDisposable
 }
 
 /// <summary>
-/// One style: the game's face, and a wider-reaching one for each word it lacks a letter of. A word is drawn
-/// whole in one face, so its letters match; the spaces between words keep the game's face's width. Measuring
-/// and drawing split a text the same way, so their widths agree.
+/// One style: the game's face, and a wider-reaching one for what it lacks letters for. While the texts are in a
+/// language the game's face cannot write (Greek, Ukrainian), everything is drawn in the second face, so that
+/// words, figures and names on one screen match; otherwise a word the game's face lacks a letter of is drawn whole
+/// in the second one. Measuring and drawing split a text the same way, so their widths agree.
 /// </summary>
 public sealed class FaceWithFallback(FontFace face, FontFace? fallback, bool fallbackUsed)
 {
     private bool _fallbackUsed = fallbackUsed;
     private float _preparedMin = float.NaN;
     private float _preparedMax = float.NaN;
+    private Catalogue? _judged;
+    private bool _judgedWide;
 
     /// <summary>The face a word is drawn in.</summary>
     public FontFace FaceFor(ReadOnlySpan<char> word)
     {
         if (fallback is null)
             return face;
+        if (WideLanguage())
+            return Fallback();
         foreach (var c in word)
         {
             if (!face.Covers(c) && fallback.Covers(c))
-            {
-                if (!_fallbackUsed)
-                {
-                    // From now on the atlases made ahead are made for the second face too.
-                    _fallbackUsed = true;
-                    if (!float.IsNaN(_preparedMax))
-                        fallback.PrepareAhead(_preparedMin, _preparedMax);
-                }
-                return fallback;
-            }
+                return Fallback();
         }
         return face;
+    }
+
+    private FontFace Fallback()
+    {
+        if (!_fallbackUsed)
+        {
+            // From now on the atlases made ahead are made for the second face too.
+            _fallbackUsed = true;
+            if (!float.IsNaN(_preparedMax))
+                fallback!.PrepareAhead(_preparedMin, _preparedMax);
+        }
+        return fallback!;
+    }
+
+    /// <summary>Whether the catalogue in use holds letters the game's face lacks and the second face has; judged once per catalogue.</summary>
+    private bool WideLanguage()
+    {
+        var catalogue = Translation.Current;
+        if (ReferenceEquals(catalogue, _judged))
+            return _judgedWide;
+        _judged = catalogue;
+        _judgedWide = catalogue.Entries.Values.Any(forms => forms.Any(text => text.Any(c => !face.Covers(c) && fallback!.Covers(c))));
+        return _judgedWide;
     }
 
     public float Measure(ReadOnlySpan<char> text, float sizePixels)

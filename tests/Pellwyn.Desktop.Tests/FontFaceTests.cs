@@ -74,6 +74,19 @@ public sealed class FontFaceTests : IDisposable
         Assert.Equal(narrow.Regular.Measure("???", size), new RaylibTextMeasurer(narrow).MeasureWidth("абв", size, FontStyle.Regular), 3);
     }
 
+    [Fact]
+    public void While_the_language_needs_the_wide_face_every_word_is_drawn_in_it()
+    {
+        var faces = _fonts.Of(FontStyle.Regular);
+        var uk = Catalogue.Parse("uk", "msgid \"Draws\"\nmsgstr \"Нічиї\"\n");
+        var de = Catalogue.Parse("de", "msgid \"Draws\"\nmsgstr \"Unentschieden\"\n");
+        using (Translation.Using(uk))
+            Assert.All(new[] { "Pellwyn", "5", "Нічиї" }, w => Assert.Same(_fonts.WideRegular, faces.FaceFor(w)));
+        using (Translation.Using(de))
+            Assert.Same(_fonts.Regular, faces.FaceFor("Pellwyn"));
+        Assert.Same(_fonts.Regular, faces.FaceFor("5"));
+    }
+
     [Theory]
     [InlineData(10f, 0)]
     [InlineData(24f, 0)]

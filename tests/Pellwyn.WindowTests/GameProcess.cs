@@ -86,6 +86,9 @@ public sealed partial class GameProcess : IDisposable
         start.Environment["LP_NUM_THREADS"] = "1";
         // The game says when its picture has come to rest and when it moves again: the tests wait for that.
         start.Environment["PELLWYN_FRAME_MARKERS"] = "1";
+        // The game speaks the language the environment asks for; the pictures are English unless a test asks.
+        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+            start.Environment.Remove(name);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");

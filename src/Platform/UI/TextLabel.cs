@@ -76,6 +76,15 @@ public sealed class TextLabel : Component, IGraphic, IUiDrawable
     /// <summary>The size the text is drawn at after any shrinking, canvas units.</summary>
     public float EffectiveFontSize { get; private set; }
 
+    /// <summary>How many lines <paramref name="text"/> takes wrapped to <paramref name="widthUnits"/> at <paramref name="size"/>, as a label breaks it.</summary>
+    public static int LinesNeeded(ITextMeasurer measure, string text, float widthUnits, float size, FontStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(measure);
+        var probe = new TextLabel { Text = text, FontSize = size, Style = style };
+        probe.EnsureLayout(measure, widthUnits, float.MaxValue);
+        return probe.Lines.Count;
+    }
+
     protected internal override Component CloneForCopy()
     {
         var copy = (TextLabel)base.CloneForCopy();

@@ -28,15 +28,22 @@ internal sealed class HelpDialogView(SceneKit kit, SceneScripts scripts) : View(
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        const float height = 1100;
+        // The rules shrink to fit their box; a language whose rules do not fit even at the smallest size gets a
+        // taller box, and the card grows with it.
+        var rulesText = RulesText;
+        const float rulesBox = 560, lineSpacing = 1.3f;
+        var smallest = Look.Size(TextRole.Body) * Look.SmallestFit;
+        var needed = TextLabel.LinesNeeded(Kit.World.Services.Text, rulesText, InnerWidth, smallest, Look.Style(TextRole.Body)) * smallest * lineSpacing;
+        var extra = MathF.Ceiling(MathF.Max(0f, needed - rulesBox));
+        var height = 1100 + extra;
         var (dialog, card, close) = Kit.PanelCard(parent, "Help Dialog", DialogWidth, height, Tr("How to play"));
         _dialog = dialog;
         var help = dialog.Add<GameRulesDialog>();
-        var rules = Kit.Text(card, "Rules", Spot.Box(Inner, 176, InnerWidth, 560), RulesText, TextRole.Body, Look.Ink, TextAlign.Start);
+        var rules = Kit.Text(card, "Rules", Spot.Box(Inner, 176, InnerWidth, rulesBox + extra), rulesText, TextRole.Body, Look.Ink, TextAlign.Start);
         rules.VerticalAlign = TextAlign.Start;
-        rules.LineSpacing = 1.3f;
-        var doNotShowAgain = Kit.CheckBox(card, "Do Not Show Again Toggle", Spot.Box(Inner, 770, InnerWidth, 96), Tr("Don't show this again"));
-        var play = Kit.PushButton(card, "Play Button", Spot.Box(Inner, 912, InnerWidth, 124), Tr("Let's play"), ButtonKind.Primary);
+        rules.LineSpacing = lineSpacing;
+        var doNotShowAgain = Kit.CheckBox(card, "Do Not Show Again Toggle", Spot.Box(Inner, 770 + extra, InnerWidth, 96), Tr("Don't show this again"));
+        var play = Kit.PushButton(card, "Play Button", Spot.Box(Inner, 912 + extra, InnerWidth, 124), Tr("Let's play"), ButtonKind.Primary);
         dialog.Require<FocusScope>().Default = play;
         Kit.Paint(dialog);
 
