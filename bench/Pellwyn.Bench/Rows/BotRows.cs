@@ -104,6 +104,8 @@ internal static class BotRows
             foreach (var p in positions)
             {
                 Array.Copy(p, m.Stanje, 9);
+                // The game's list of moves holds nine at most: each position starts a list of its own.
+                m.Moves.Clear();
                 var placed = m.PlayAttack() || m.PlayDefence()
                     || (m.difficulty >= 2 && m.PlayCenter())
                     || (m.difficulty >= 3 && m.PlayDiagonal());
@@ -134,6 +136,13 @@ internal static class BotRows
                 var p = positions[i];
                 Array.Copy(p, m.Stanje, 9);
                 m.brojPoteza = 9 - CountEmpty(p);
+                // The list of moves as play would have made it: the position's marks, in field order.
+                m.Moves.Clear();
+                for (var f = 0; f < 9; f++)
+                {
+                    if (p[f] != -1)
+                        m.Moves.Add(f, p[f]);
+                }
                 // The board shows the position as play would have left it: its marks, none on empty fields, no
                 // line, no outcome dialog.
                 m.PromeniPolja();

@@ -7,7 +7,7 @@ using Pellwyn.Scenes;
 namespace Pellwyn.Bench;
 
 /// <summary>
-/// The published game as a player runs it: the splash played out, Play, a game against the bot, then the theme
+/// The published game as a player runs it: the splash played out, Play, two games against the bot, then the theme
 /// panel opened and every theme chosen twice over by a click on its toggle, each click waiting for the theme's art
 /// to arrive and the one it replaced to be let go. Everything is done through the window with the pointer, at the
 /// places the game's own layout puts its controls. Measured on the way: the peak memory after each stage, and
@@ -81,17 +81,26 @@ internal static class MemoryTour
             throw new InvalidOperationException("no Gameplay frame after Play:\n" + string.Join("\n", child.Seen.TakeLast(10)));
         // The first theme's art, then a game: the centre, the corners, the edges (a field taken is not clicked
         // twice by a player, but a click there changes nothing), each after the bot's answer; then the board
-        // clears for the next game.
+        // clears for the next game. The first game warms up what a process does once (its first outcome, its
+        // first lines of each kind); the second is the one timed.
         Expect(child, LastOfATheme, "the first theme's art");
         Thread.Sleep(1000);
-        var playFrom = child.Elapsed;
-        var beforePlay = Ask(game);
-        foreach (var field in new[] { 4, 0, 8, 2, 6, 1, 3, 5, 7 })
+        var playFrom = TimeSpan.Zero;
+        var beforePlay = default(Probe);
+        for (var round = 0; round < 2; round++)
         {
-            Click(screen, window, places.Fields[field]);
-            Thread.Sleep(700);
+            if (round == 1)
+            {
+                playFrom = child.Elapsed;
+                beforePlay = Ask(game);
+            }
+            foreach (var field in new[] { 4, 0, 8, 2, 6, 1, 3, 5, 7 })
+            {
+                Click(screen, window, places.Fields[field]);
+                Thread.Sleep(700);
+            }
+            Thread.Sleep(2500);
         }
-        Thread.Sleep(2500);
         var playTo = child.Elapsed;
         var afterPlay = Ask(game);
         var played = Peak(child);

@@ -67,7 +67,10 @@ internal sealed unsafe partial class XScreen : IDisposable
         _ = XSync(_display, 0);
     }
 
-    /// <summary>Gives the keyboard focus to a window, or (0) to none, as a window manager does between windows.</summary>
+    /// <summary>The screen's root window: given the focus, it takes it from every window on it.</summary>
+    public nuint Root => _root;
+
+    /// <summary>Gives the keyboard focus to a window, as a window manager does between windows.</summary>
     public void Focus(nuint window)
     {
         _ = XSetInputFocus(_display, window, 2 /* RevertToParent */, 0 /* CurrentTime */);
