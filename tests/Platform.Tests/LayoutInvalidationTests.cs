@@ -51,6 +51,7 @@ public class LayoutInvalidationTests
         { "a panel fading", "Dialogs/Panel" },
         { "a panel brought to the front", "Dialogs" },
         { "the dialogs drawn below the main screen", "Dialogs" },
+        { "a rectangle in the open form", "form:Card" },
         { "a panel hidden", "" },
         { "a mark on the board", "" },
         { "a new control in a panel", null },
@@ -74,6 +75,9 @@ public class LayoutInvalidationTests
                 break;
             case "the dialogs drawn below the main screen":
                 w.Find("Dialogs")!.Require<Canvas>().SortOrder = -1;
+                break;
+            case "a rectangle in the open form":
+                Child(w.Ui.Forms.Current!.Root, "Card").Require<UiRect>().Position = new Vector2(0, 50);
                 break;
             case "a panel hidden":
                 w.Find("Dialogs/Other Panel")!.Deactivate();
@@ -100,6 +104,8 @@ public class LayoutInvalidationTests
     public void A_change_lays_out_again_only_what_it_moves_and_ends_where_a_whole_layout_would(string change, string? placedAgain)
     {
         var host = TestScenes.Load(Build, new Vector2(540, 960));
+        if (change.Contains("form", StringComparison.Ordinal))
+            host.World.Ui.Forms.Show("Title", "Body", "OK");
         host.RunFrame();
         var ui = host.World.Ui;
         var layouts = ui.LayoutCount;
@@ -112,6 +118,7 @@ public class LayoutInvalidationTests
         {
             null => UiObjects(host.World),
             "" => 0,
+            _ when placedAgain.StartsWith("form:", StringComparison.Ordinal) => Count(Child(ui.Forms.Current!.Root, placedAgain[5..])),
             _ => Count(host.World.Find(placedAgain)!),
         };
         Assert.Equal(expected == 0 ? layouts : layouts + 1, ui.LayoutCount);
@@ -145,6 +152,8 @@ public class LayoutInvalidationTests
 
     private static int Count(SceneObject o) => 1 + o.Children.Sum(Count);
 
+    private static SceneObject Child(SceneObject o, string name) => o.Children.Single(c => c.Name == name);
+
     private static int UiObjects(World w)
     {
         var n = 0;
@@ -156,12 +165,21 @@ public class LayoutInvalidationTests
     private static List<string> Snapshot(World w)
     {
         var lines = new List<string>();
-        w.Visit(o =>
+        void Add(SceneObject o)
         {
             var r = o.Get<UiRect>();
             lines.Add($"{o.Path} laid={o.UiLaidOut} order={o.UiOrder} area={o.UiArea} scale={o.UiScale} alpha={o.UiAlpha} "
                 + $"interactable={o.UiInteractable} blocks={o.UiBlocksInput} rect={r?.ScreenRect} effective={r?.EffectiveAlpha}");
-        });
+        }
+        void Tree(SceneObject o)
+        {
+            Add(o);
+            foreach (var c in o.Children)
+                Tree(c);
+        }
+        w.Visit(Add);
+        if (w.Ui.Forms.Current is { } form)
+            Tree(form.Root);
         lines.Add("canvases: " + string.Join(", ", w.Ui.Canvases.Select(c => c.Path)));
         return lines;
     }
