@@ -98,6 +98,10 @@ public static class GameplayScene
         var canvasObject = world.CreateObject("Canvas");
         var canvas = canvasObject.Add<Canvas>();
         var layout = canvasObject.Add<ShapeLayout>();
+        // First on the canvas: drawn just after the board, whose moves are what wakes these controls.
+        var playArea = kit.Node(canvasObject, "Play Area", Spot.Fill());
+        var playControls = new PlayControlsView(kit, scripts);
+        playControls.Build(playArea);
         var topArea = kit.Node(canvasObject, "Top Area", Spot.Fill());
         var header = new HeaderView(kit, scripts);
         header.Build(topArea);
@@ -110,8 +114,6 @@ public static class GameplayScene
         banner.Build(bottomArea);
         var buttons = new BottomButtonsView(kit, scripts);
         buttons.Build(bottomArea);
-        var playControls = new PlayControlsView(kit, scripts);
-        playControls.Build(bottomArea);
 
         // The panels have a canvas of their own: they need not leave room for the bars, so they may grow larger
         // in wide and square windows than the main screen's layout allows.
@@ -131,14 +133,14 @@ public static class GameplayScene
             view.Connect();
         // The focus ring takes the theme's colour.
         world.Ui.Focus.RingMaterial = kit.Accent;
-        var regions = new Places(canvas, dialogsCanvas, topArea, bottomArea);
+        var regions = new Places(canvas, dialogsCanvas, topArea, bottomArea, playArea);
         layout.Arrangement = l => regions.ArrangeFor(l, views);
         board.Attach(layout, canvasObject);
         return views;
     }
 
     /// <summary>Where the scene puts the two areas of the main screen and the regions inside them.</summary>
-    private sealed class Places(Canvas canvas, Canvas dialogsCanvas, SceneObject topArea, SceneObject bottomArea)
+    private sealed class Places(Canvas canvas, Canvas dialogsCanvas, SceneObject topArea, SceneObject bottomArea, SceneObject playArea)
     {
         /// <summary>Lays the screen out for the window's shape; runs again whenever the window's size changes.</summary>
         public void ArrangeFor(ShapeLayout layout, IReadOnlyList<View> views)
@@ -148,6 +150,7 @@ public static class GameplayScene
             dialogsCanvas.ReferenceResolution = DialogCanvas.For(shape);
             var scale = canvas.ComputeScale(layout.Screen);
             var window = new RectangleF(0, 0, layout.Screen.X / scale, layout.Screen.Y / scale);
+            ShapeLayout.Put(playArea, window);
             Regions regions;
             if (shape == WindowShape.Portrait)
             {
@@ -180,7 +183,10 @@ public static class GameplayScene
             var local = new RectangleF(0, 0, bottom.Width, bottom.Height);
             var banner = Arrange.Place(Arrange.Inset(local, new Padding(0, 60, 0, 0)), new SizeF(Rows.BannerWidth, Rows.BannerHeight), Align.Centre, Align.Start);
             var buttons = Arrange.Inset(local, new Padding(0, 268, 0, 0));
-            return new Regions(rows[0], rows[1], rows[2], banner, buttons, banner);
+            var play = banner;
+            play.Offset(bottom.Location);
+            var legend = new RectangleF(play.X - 170, play.Bottom + 4, play.Width + 340, Rows.LegendHeight);
+            return new Regions(rows[0], rows[1], rows[2], banner, buttons, play, legend);
         }
 
         /// <summary>
@@ -212,10 +218,11 @@ public static class GameplayScene
             Span<RectangleF> left = stackalloc RectangleF[2];
             Arrange.Stack(columns[0], Rows.SideGap, [Length.Fill(), Rows.PlayControlsBeside], left);
             var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y, columns[1].Width, columns[1].Height);
-            // The controls belong to the bottom area, which stands in the right-hand column: their place is given from there.
             var play = left[1];
-            play.Offset(-columns[2].X, -columns[2].Y);
-            return (new Regions(parts[0], RectangleF.Empty, left[0], stack[0], stack[1], play), boardArea);
+            play.Offset(block.Location);
+            var legend = stack[0];
+            legend.Offset(right.Location);
+            return (new Regions(parts[0], RectangleF.Empty, left[0], stack[0], stack[1], play, legend), boardArea);
         }
     }
 }

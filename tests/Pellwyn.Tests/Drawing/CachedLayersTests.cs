@@ -201,10 +201,12 @@ public sealed class CachedLayersTests
         Assert.Equal(1, settled);
         p.Game.TapField(8);
         p.Frame("the next mark");
-        // Marks come and go in the same stretch: the next one is composed from the layers as they were drawn.
+        // Marks come and go in the same stretch: the next one is composed from the layers as they were drawn. The
+        // game's first move also woke the undo button, which is drawn right after the board for that reason: the
+        // stretch is the marks and that button, a few commands, never the screen.
         Assert.False(p.Split.Rebuilt);
         Assert.True(p.Split.Below > 0 && p.Split.Above > 0, $"split {p.Split}");
-        Assert.InRange(p.Split.Live, 1, 12);
+        Assert.InRange(p.Split.Live, 1, 16);
     }
 
     [Fact]

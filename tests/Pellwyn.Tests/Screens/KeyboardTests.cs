@@ -65,7 +65,7 @@ public class KeyboardTests
                 "Canvas/Top Area/Top Bar Single/Difficulty/Hard Toggle", "Canvas/Top Area/Top Bar Single/Difficulty/Expert Toggle",
                 "Board",
                 // Undo and redo have nothing to do yet, so Tab passes them by.
-                "Canvas/Bottom Area/Play Controls/Hint Button", "Canvas/Bottom Area/Play Controls/History Button",
+                "Canvas/Play Area/Play Controls/Hint Button", "Canvas/Play Area/Play Controls/History Button",
                 "Canvas/Bottom Area/Stats Button", "Canvas/Bottom Area/Themes Button", "Canvas/Bottom Area/Info Button",
             ]
         },

@@ -22,7 +22,7 @@ public class SceneViewTests
     private static readonly string[] SceneObjects =
     [
         "Single Player Controller", "Two Player Controller", "Main Screen", "Player Settings",
-        "Canvas", "Canvas/Top Area", "Canvas/Bottom Area", "Dialogs",
+        "Canvas", "Canvas/Play Area", "Canvas/Top Area", "Canvas/Bottom Area", "Dialogs",
     ];
 
     /// <summary>Each view and objects of it that are found by their paths.</summary>
@@ -58,9 +58,9 @@ public class SceneViewTests
         ["Bottom Buttons"] = ["Canvas/Bottom Area/Stats Button", "Canvas/Bottom Area/Themes Button", "Canvas/Bottom Area/Info Button"],
         ["Play Controls"] =
         [
-            "Canvas/Bottom Area/Play Controls/Undo Button", "Canvas/Bottom Area/Play Controls/Redo Button",
-            "Canvas/Bottom Area/Play Controls/Hint Button", "Canvas/Bottom Area/Play Controls/History Button",
-            "Canvas/Bottom Area/Hint Legend",
+            "Canvas/Play Area/Play Controls/Undo Button", "Canvas/Play Area/Play Controls/Redo Button",
+            "Canvas/Play Area/Play Controls/Hint Button", "Canvas/Play Area/Play Controls/History Button",
+            "Canvas/Play Area/Hint Legend", "Canvas/Tooltips/Undo Button Tooltip",
         ],
         ["History Panel"] =
         [

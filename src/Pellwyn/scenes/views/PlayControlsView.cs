@@ -8,22 +8,26 @@ using Color = Pellwyn.Platform.Color;
 namespace Pellwyn.Scenes.Views;
 
 /// <summary>
-/// The row of game controls between the board and the bottom buttons: undo, redo, the hint and the games played,
-/// with the line that names what a hint's shading means below it. It stands where the result banner comes up, and
-/// steps aside while the banner is shown.
+/// The row of game controls: undo, redo, the hint and the games played, with the line that names what a hint's
+/// shading means. In a tall window it stands where the result banner comes up, between the board and the bottom
+/// buttons, and steps aside while the banner is shown; beside the board it stands under the score cards. Its
+/// tooltips lie in a layer of their own at the top of the screen's drawing, so that no card covers them.
 /// </summary>
 internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : View(kit, scripts)
 {
     private SceneObject _row = null!;
     private SceneObject _legend = null!;
+    private SceneObject _tooltipLayer = null!;
     private Button[] _buttons = [];
+    private SceneObject[] _tips = [];
+    private (string Name, string Text)[] _tipTexts = [];
+    private PlayControls _controls = null!;
 
     private const float Gap = 20;
-    private const float LegendHeight = 72;
 
     public override string Name => "Play Controls";
 
-    public override IReadOnlyList<SceneObject> Roots => [_row, _legend];
+    public override IReadOnlyList<SceneObject> Roots => [_row, _legend, _tooltipLayer];
 
     public override void Build(SceneObject? parent)
     {
@@ -36,15 +40,22 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         controls.start = Scripts.Start;
         controls.row = group;
 
-        var undo = Control("Undo Button", Tr("Undo"), Tr("Take back the last move (Ctrl+Z)"));
-        var redo = Control("Redo Button", Tr("Redo"), Tr("Put the move back (Ctrl+Shift+Z or Ctrl+Y)"));
-        var hint = Control("Hint Button", Tr("Hint"), Tr("Show what each free field leads to (H)"));
-        var history = Control("History Button", Tr("History"), Tr("The games played (Ctrl+H)"));
-        _buttons = [undo.Button, redo.Button, hint.Button, history.Button];
-        controls.undoButton = undo.Button;
-        controls.redoButton = redo.Button;
-        controls.hintButton = hint.Button;
-        controls.tooltips = [(undo.Button, undo.Tip), (redo.Button, redo.Tip), (hint.Button, hint.Tip), (history.Button, history.Tip)];
+        _tipTexts =
+        [
+            ("Undo Button", Tr("Take back the last move (Ctrl+Z)")),
+            ("Redo Button", Tr("Put the move back (Ctrl+Shift+Z or Ctrl+Y)")),
+            ("Hint Button", Tr("Show what each free field leads to (H)")),
+            ("History Button", Tr("The games played (Ctrl+H)")),
+        ];
+        var undo = Control(_tipTexts[0].Name, Tr("Undo"), _tipTexts[0].Text);
+        var redo = Control(_tipTexts[1].Name, Tr("Redo"), _tipTexts[1].Text);
+        var hint = Control(_tipTexts[2].Name, Tr("Hint"), _tipTexts[2].Text);
+        var history = Control(_tipTexts[3].Name, Tr("History"), _tipTexts[3].Text);
+        _buttons = [undo, redo, hint, history];
+        controls.undoButton = undo;
+        controls.redoButton = redo;
+        controls.hintButton = hint;
+        _controls = controls;
 
         var legend = Kit.Text(parent, "Hint Legend", Spot.Fill(), "", TextRole.Label, Look.Ink);
         legend.Wrap = false;
@@ -63,28 +74,41 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         controls.lossColour = looks.Ink;
         controls.lossInk = looks.Surface;
 
-        undo.Button.Click += controls.OnUndoClick;
-        redo.Button.Click += controls.OnRedoClick;
-        hint.Button.Click += controls.OnHintClick;
-        history.Button.Click += Scripts.Start.OnHistoryClick;
+        undo.Click += controls.OnUndoClick;
+        redo.Click += controls.OnRedoClick;
+        hint.Click += controls.OnHintClick;
+        history.Click += Scripts.Start.OnHistoryClick;
     }
 
-    /// <summary>A soft button with its name, drawn faded while it cannot be pressed, and a tooltip above it.</summary>
-    private (Button Button, SceneObject Tip) Control(string name, string text, string tooltip)
+    /// <summary>The tooltips, made once every other view of the screen is built, so that they are drawn over all of them.</summary>
+    public override void Connect()
+    {
+        _tooltipLayer = Kit.Node(_row.Parent!.Parent!, "Tooltips", Spot.Fill());
+        _tips = new SceneObject[_buttons.Length];
+        var pairs = new (Component, SceneObject)[_buttons.Length];
+        for (var i = 0; i < _buttons.Length; i++)
+        {
+            var tip = Kit.Node(_tooltipLayer, _tipTexts[i].Name + " Tooltip", Spot.Fill());
+            // The tooltip's words are the button's description already; shown, they must not be read again.
+            tip.Add<Accessible>().Hidden = true;
+            Kit.Capsule(tip, "Face", Spot.Fill(), 64, Look.Hex("#262C3B"));
+            Kit.Text(tip, "Label", Spot.Fill(24, 0, 24, 0), _tipTexts[i].Text, TextRole.Caption, Look.Hex("#F7F8FB")).Wrap = false;
+            tip.Deactivate();
+            _tips[i] = tip;
+            pairs[i] = (_buttons[i], tip);
+        }
+        Kit.Paint(_tooltipLayer);
+        _controls.tooltips = pairs;
+    }
+
+    /// <summary>A soft button with its name, drawn faded while it cannot be pressed; its tooltip is read out too.</summary>
+    private Button Control(string name, string text, string tooltip)
     {
         var button = Kit.PushButton(_row, name, Spot.Box(0, 0, 200, 100), text, ButtonKind.Soft);
         button.Object.Add<CanvasGroup>();
         button.Object.Add<DimmedWhenDisabled>();
-        var reads = button.Object.Add<Accessible>();
-        reads.Description = tooltip;
-        var tip = Kit.Node(button.Object, "Tooltip", Spot.Fill());
-        // The tooltip's words are the button's description already; shown, they must not join its name.
-        tip.Add<Accessible>().Hidden = true;
-        Kit.Capsule(tip, "Face", Spot.Fill(), 64, Look.Hex("#262C3B"));
-        var words = Kit.Text(tip, "Label", Spot.Fill(24, 0, 24, 0), tooltip, TextRole.Caption, Look.Hex("#F7F8FB"));
-        words.Wrap = false;
-        tip.Deactivate();
-        return (button, tip);
+        button.Object.Add<Accessible>().Description = tooltip;
+        return button;
     }
 
     /// <summary>
@@ -94,12 +118,11 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
     public override void ArrangeFor(WindowShape shape, in Regions regions)
     {
         var row = regions.Play;
-        ShapeLayout.Put(_row, row);
         var portrait = shape == WindowShape.Portrait;
-        // In a tall window the legend takes the line under the row; beside the board, the banner's place.
-        ShapeLayout.Put(_legend, portrait ? new RectangleF(row.X - 170, row.Bottom + 4, row.Width + 340, LegendHeight) : regions.Banner);
-        var legend = _legend.Require<TextLabel>();
-        legend.Wrap = !portrait;
+        ShapeLayout.Put(_row, row);
+        ShapeLayout.Put(_legend, regions.PlayLegend);
+        // One line under the row in a tall window; beside the board the banner's place, in as many lines as it needs.
+        _legend.Require<TextLabel>().Wrap = !portrait;
         Span<RectangleF> boxes = stackalloc RectangleF[_buttons.Length];
         var local = new RectangleF(0, 0, row.Width, row.Height);
         if (portrait)
@@ -113,14 +136,15 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
             Arrange.Even(lines[0], Gap, false, boxes[..2]);
             Arrange.Even(lines[1], Gap, false, boxes[2..]);
         }
+        const float tipWidth = 560f;
         for (var i = 0; i < _buttons.Length; i++)
         {
-            var b = _buttons[i].Object;
-            ShapeLayout.Put(b, boxes[i]);
-            const float tipWidth = 560f;
-            // A tooltip stands above its button, kept from running off the row's outer edges.
-            var left = MathF.Max(-boxes[i].X, MathF.Min((boxes[i].Width - tipWidth) * 0.5f, row.Width - boxes[i].X - tipWidth));
-            ShapeLayout.Put(b.FindChild("Tooltip")!, new RectangleF(left, -72, tipWidth, 64));
+            ShapeLayout.Put(_buttons[i].Object, boxes[i]);
+            // A tooltip stands just above its button, kept from running off the row's outer edges.
+            var box = boxes[i];
+            var left = MathF.Max(0, MathF.Min(box.X + (box.Width - tipWidth) * 0.5f, row.Width - tipWidth));
+            if (i < _tips.Length)
+                ShapeLayout.Put(_tips[i], new RectangleF(row.X + left, row.Y + box.Y - 72, tipWidth, 64));
         }
     }
 }

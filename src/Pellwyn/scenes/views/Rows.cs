@@ -34,6 +34,9 @@ internal static class Rows
     /// <summary>Square and wide windows: the game controls' two rows under the score cards.</summary>
     public const float PlayControlsBeside = 2 * PlayButtonBeside + CardGap;
     public const float PlayButtonBeside = 96;
+
+    /// <summary>The hint's legend line under the game controls in a tall window.</summary>
+    public const float LegendHeight = 72;
 }
 
 /// <summary>The widths of the panels' and dialogs' cards and the inset of their content, in canvas units.</summary>

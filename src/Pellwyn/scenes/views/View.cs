@@ -51,6 +51,9 @@ internal abstract class View(SceneKit kit, SceneScripts scripts)
 /// </summary>
 /// <param name="Control">The level or turn row's own row, where the shape gives it one; empty where the header
 /// fits it into its own row.</param>
-/// <param name="Play">The game controls (undo, redo, hint, the games played): the banner's place in a tall window,
-/// under the score cards beside the board.</param>
-internal readonly record struct Regions(RectangleF Header, RectangleF Control, RectangleF Scores, RectangleF Banner, RectangleF Buttons, RectangleF Play);
+/// <param name="Play">The game controls (undo, redo, hint, the games played), in window units: the banner's place in
+/// a tall window, under the score cards beside the board. They are drawn right after the board, so that a move and
+/// the controls it wakes lie together in the drawing order.</param>
+/// <param name="PlayLegend">The hint's legend, in window units: under the controls in a tall window, the banner's
+/// place beside the board.</param>
+internal readonly record struct Regions(RectangleF Header, RectangleF Control, RectangleF Scores, RectangleF Banner, RectangleF Buttons, RectangleF Play, RectangleF PlayLegend);
