@@ -176,13 +176,24 @@ internal static class Program
         }.With<IConsentService>(consent).With<IBackendClient>(new DesktopBackendClient(folders.StateDirectory, assets, log));
         world = new World(services);
         world.Motion.ReducedByHost = options.ReducedMotion;
-        // Screen readers and the game's own voice read the same tree; both start once the first picture is up.
+        // Screen readers and the game's own voice read the same tree; both are made once the first picture is up,
+        // so that nothing of them (their libraries included) is loaded before it.
         var access = world.Ui.Accessibility;
-        using var bridge = new AtSpiBridge(GameInfo.Title, version, access, mainThread, log, () => host.WindowPosition);
-        using var voice = new SsipVoice(access, () => bridge.ScreenReaderRunning, log);
-        access.AddOutput(bridge);
-        access.AddOutput(voice);
-        mainThread.Post(() => mainThread.Post(bridge.Start));
+        AtSpiBridge? bridge = null;
+        SsipVoice? voice = null;
+        using var endAccess = new OnDispose(() =>
+        {
+            voice?.Dispose();
+            bridge?.Dispose();
+        });
+        mainThread.Post(() => mainThread.Post(() =>
+        {
+            bridge = new AtSpiBridge(GameInfo.Title, version, access, mainThread, log, () => host.WindowPosition);
+            voice = new SsipVoice(access, () => bridge.ScreenReaderRunning, log);
+            access.AddOutput(bridge);
+            access.AddOutput(voice);
+            bridge.Start();
+        }));
         consent.FormRequested = PrivacyOptionsForm.Handler(world.Ui.Forms);
         GameScenes.Register(world);
         SampleScene.Register(world, host.Textures);
@@ -223,4 +234,10 @@ internal static class Program
     /// <summary>Whether a catalogue's texts hold letters past Latin's (Greek, Cyrillic), which the game's own face lacks.</summary>
     private static bool NeedsWideFonts(Catalogue catalogue) =>
         catalogue.Entries.Values.Any(forms => forms.Any(text => text.Any(c => c is >= '\u0370' and < '\u2000')));
+
+    /// <summary>Runs an action when disposed, for what is made later than its using block begins.</summary>
+    private sealed class OnDispose(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
 }
