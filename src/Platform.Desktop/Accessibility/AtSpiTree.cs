@@ -13,22 +13,16 @@ internal sealed class AtSpiTree : IPathMethodHandler
 {
     public const string RootPath = "/org/a11y/atspi/accessible/root";
     private const string PathPrefix = "/org/a11y/atspi/accessible/";
-    private const string NullPath = "/org/a11y/atspi/null";
+    internal const string NullPath = "/org/a11y/atspi/null";
     private const string NotificationPath = PathPrefix + "notification";
 
-    private const string AccessibleIface = "org.a11y.atspi.Accessible";
-    private const string ComponentIface = "org.a11y.atspi.Component";
-    private const string ActionIface = "org.a11y.atspi.Action";
-    private const string TableIface = "org.a11y.atspi.Table";
-    private const string TableCellIface = "org.a11y.atspi.TableCell";
-    private const string ApplicationIface = "org.a11y.atspi.Application";
+    internal const string AccessibleIface = "org.a11y.atspi.Accessible";
+    internal const string ComponentIface = "org.a11y.atspi.Component";
+    internal const string ActionIface = "org.a11y.atspi.Action";
+    internal const string TableIface = "org.a11y.atspi.Table";
+    internal const string TableCellIface = "org.a11y.atspi.TableCell";
+    internal const string ApplicationIface = "org.a11y.atspi.Application";
     private const string PropertiesIface = "org.freedesktop.DBus.Properties";
-
-    // Role and state numbers of the protocol.
-    private const uint RoleApplication = 75;
-    private const uint RoleNotification = 101;
-    private const uint LayerWidget = 3;
-    private const uint LayerWindow = 7;
 
     private readonly string _appName;
     private readonly string _version;
@@ -196,7 +190,7 @@ internal sealed class AtSpiTree : IPathMethodHandler
     // ---- questions ----
 
     /// <summary>What a path stands for: the application, the notification, or a node of the tree.</summary>
-    private enum Kind
+    internal enum Kind
     {
         Missing,
         Application,
@@ -244,10 +238,10 @@ internal sealed class AtSpiTree : IPathMethodHandler
         var handled = iface switch
         {
             AccessibleIface => HandleAccessible(context, s, kind, node, member),
-            ComponentIface => HandleComponent(context, s, kind, node, member),
-            ActionIface when node is not null => HandleAction(context, node, member),
-            TableIface when node is { Role: AccessibleRole.Table } => HandleTable(context, node, member),
-            TableCellIface when node is { Role: AccessibleRole.TableCell } => HandleTableCell(context, node, member),
+            ComponentIface => AtSpiComponent.Handle(context, node, s.Root, WindowOrigin, Bus, _game, member),
+            ActionIface when node is not null => AtSpiAction.Handle(context, node, _game, member),
+            TableIface when node is { Role: AccessibleRole.Table } => AtSpiTable.Handle(context, node, Bus, member),
+            TableCellIface when node is { Role: AccessibleRole.TableCell } => AtSpiTable.HandleCell(context, node, member),
             ApplicationIface when kind == Kind.Application => HandleApplication(context, member),
             _ => false,
         };
@@ -258,14 +252,17 @@ internal sealed class AtSpiTree : IPathMethodHandler
 
     private string Bus => Connection?.UniqueName ?? "";
 
-    private static void WriteRef(ref MessageWriter w, string bus, string path)
+    internal static void WriteRef(ref MessageWriter w, string bus, string path)
     {
         w.WriteStructureStart();
         w.WriteString(bus);
         w.WriteObjectPath(path);
     }
 
-    private void WriteRef(ref MessageWriter w, AccessibleNode? n) => WriteRef(ref w, n is null ? "" : Bus, n is null ? NullPath : PathOf(n));
+    /// <summary>A node's reference on the bus, the null object's for none.</summary>
+    internal static void WriteRef(ref MessageWriter w, string bus, AccessibleNode? n) => WriteRef(ref w, n is null ? "" : bus, n is null ? NullPath : PathOf(n));
+
+    private void WriteRef(ref MessageWriter w, AccessibleNode? n) => WriteRef(ref w, Bus, n);
 
     private (string Bus, string Path) ParentOf(Kind kind, AccessibleNode? node, Snapshot s)
     {
@@ -301,107 +298,6 @@ internal sealed class AtSpiTree : IPathMethodHandler
         _ => node!.Name,
     };
 
-    private static uint RoleOf(Kind kind, AccessibleNode? node) => kind switch
-    {
-        Kind.Application => RoleApplication,
-        Kind.Notification => RoleNotification,
-        _ => node!.Role switch
-        {
-            AccessibleRole.Window => 23, // frame
-            AccessibleRole.Panel => 39,
-            AccessibleRole.Dialog => 16,
-            AccessibleRole.PushButton => 43,
-            AccessibleRole.ToggleButton => 62,
-            AccessibleRole.CheckBox => 7,
-            AccessibleRole.RadioButton => 44,
-            AccessibleRole.Label => 29,
-            AccessibleRole.Table => 55,
-            AccessibleRole.TableCell => 56,
-            AccessibleRole.Image => 27,
-            _ => 0,
-        },
-    };
-
-    private static string RoleName(uint role) => role switch
-    {
-        75 => "application",
-        101 => "notification",
-        23 => "frame",
-        39 => "panel",
-        16 => "dialog",
-        43 => "push button",
-        62 => "toggle button",
-        7 => "check box",
-        44 => "radio button",
-        29 => "label",
-        55 => "table",
-        56 => "table cell",
-        27 => "image",
-        _ => "unknown",
-    };
-
-    private static uint[] StatesOf(Kind kind, AccessibleNode? node)
-    {
-        ulong bits = 0;
-        void On(int bit) => bits |= 1UL << bit;
-        if (kind != Kind.Node)
-        {
-            if (kind == Kind.Notification)
-            {
-                On(25); // showing
-                On(30); // visible
-            }
-            return [(uint)bits, (uint)(bits >> 32)];
-        }
-        var s = node!.States;
-        if (s.HasFlag(AccessibleStates.Active))
-            On(1);
-        if (s.HasFlag(AccessibleStates.Checked))
-            On(4);
-        if (s.HasFlag(AccessibleStates.Enabled))
-        {
-            On(8);
-            On(24); // sensitive
-        }
-        if (s.HasFlag(AccessibleStates.Focusable))
-            On(11);
-        if (s.HasFlag(AccessibleStates.Focused))
-            On(12);
-        if (s.HasFlag(AccessibleStates.Modal))
-            On(16);
-        if (s.HasFlag(AccessibleStates.Selectable))
-            On(22);
-        if (s.HasFlag(AccessibleStates.Showing))
-            On(25);
-        if (s.HasFlag(AccessibleStates.Visible))
-            On(30);
-        if (s.HasFlag(AccessibleStates.Checkable))
-            On(41);
-        if (node.Role == AccessibleRole.Window)
-            On(21); // resizable
-        return [(uint)bits, (uint)(bits >> 32)];
-    }
-
-    private static List<string> InterfacesOf(Kind kind, AccessibleNode? node)
-    {
-        var list = new List<string> { AccessibleIface };
-        if (kind == Kind.Application)
-        {
-            list.Add(ApplicationIface);
-            return list;
-        }
-        list.Add(ComponentIface);
-        // Readers keep an object's interfaces once asked, so a cell offers the interface even while taken (with
-        // no action in it then).
-        if (node?.Click is not null || node?.Role is AccessibleRole.TableCell or AccessibleRole.PushButton or AccessibleRole.CheckBox or AccessibleRole.RadioButton or AccessibleRole.ToggleButton)
-            list.Add(ActionIface);
-        if (node?.Role == AccessibleRole.Table)
-            list.Add(TableIface);
-        if (node?.Role == AccessibleRole.TableCell)
-            list.Add(TableCellIface);
-        return list;
-    }
-
     private bool HandleAccessible(MethodContext ctx, Snapshot s, Kind kind, AccessibleNode? node, string member)
     {
         switch (member)
@@ -422,47 +318,26 @@ internal sealed class AtSpiTree : IPathMethodHandler
             {
                 var i = ctx.Request.GetBodyReader().ReadInt32();
                 var kids = ChildrenOf(kind, node, s);
-                var w = ctx.CreateReplyWriter("(so)");
-                if (i >= 0 && i < kids.Count)
-                    WriteRef(ref w, kids[i].Bus, kids[i].Path);
-                else
-                    WriteRef(ref w, "", NullPath);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
+                var (bus, path) = i >= 0 && i < kids.Count ? kids[i] : ("", NullPath);
+                AtSpiReply.Ref(ctx, bus, path);
                 return true;
             }
             case "GetIndexInParent":
-                ReplyInt(ctx, kind == Kind.Node ? (node!.Parent is null ? 0 : node.IndexInParent) : kind == Kind.Application ? -1 : 0);
+                AtSpiReply.Int(ctx, kind == Kind.Node ? (node!.Parent is null ? 0 : node.IndexInParent) : kind == Kind.Application ? -1 : 0);
                 return true;
             case "GetRelationSet":
-            {
-                var w = ctx.CreateReplyWriter("a(ua(so))");
-                var a = w.WriteArrayStart(DBusType.Struct);
-                w.WriteArrayEnd(a);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
+                AtSpiReply.None(ctx, "a(ua(so))");
                 return true;
-            }
             case "GetRole":
-            {
-                var w = ctx.CreateReplyWriter("u");
-                w.WriteUInt32(RoleOf(kind, node));
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
+                AtSpiReply.UInt(ctx, AtSpiRoles.Of(kind, node));
                 return true;
-            }
             case "GetRoleName":
             case "GetLocalizedRoleName":
-                ReplyString(ctx, RoleName(RoleOf(kind, node)));
+                AtSpiReply.String(ctx, AtSpiRoles.Name(AtSpiRoles.Of(kind, node)));
                 return true;
             case "GetState":
-            {
-                var w = ctx.CreateReplyWriter("au");
-                w.WriteArray(StatesOf(kind, node));
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
+                AtSpiReply.UInts(ctx, AtSpiRoles.StatesOf(kind, node));
                 return true;
-            }
             case "GetAttributes":
             {
                 var w = ctx.CreateReplyWriter("a{ss}");
@@ -479,304 +354,11 @@ internal sealed class AtSpiTree : IPathMethodHandler
                 return true;
             }
             case "GetApplication":
-            {
-                var w = ctx.CreateReplyWriter("(so)");
-                WriteRef(ref w, Bus, RootPath);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
+                AtSpiReply.Ref(ctx, Bus, RootPath);
                 return true;
-            }
             case "GetInterfaces":
-            {
-                var w = ctx.CreateReplyWriter("as");
-                w.WriteArray(InterfacesOf(kind, node).ToArray());
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
+                AtSpiReply.Strings(ctx, AtSpiRoles.InterfacesOf(kind, node).ToArray());
                 return true;
-            }
-            default:
-                return false;
-        }
-    }
-
-    private RectangleF ScreenBounds(Kind kind, AccessibleNode? node, Snapshot s, uint coordType)
-    {
-        var b = kind == Kind.Node ? node!.Bounds : s.Root?.Bounds ?? RectangleF.Empty;
-        // 0: the screen, 1: the window, 2: the parent.
-        if (coordType == 0)
-            b.Offset(WindowOrigin.X, WindowOrigin.Y);
-        else if (coordType == 2 && node?.Parent is { } p)
-            b.Offset(-p.Bounds.X, -p.Bounds.Y);
-        return b;
-    }
-
-    private bool HandleComponent(MethodContext ctx, Snapshot s, Kind kind, AccessibleNode? node, string member)
-    {
-        var r = ctx.Request.GetBodyReader();
-        switch (member)
-        {
-            case "GetExtents":
-            {
-                var b = ScreenBounds(kind, node, s, r.ReadUInt32());
-                var w = ctx.CreateReplyWriter("(iiii)");
-                w.WriteStructureStart();
-                w.WriteInt32((int)MathF.Round(b.X));
-                w.WriteInt32((int)MathF.Round(b.Y));
-                w.WriteInt32((int)MathF.Round(b.Width));
-                w.WriteInt32((int)MathF.Round(b.Height));
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GetPosition":
-            {
-                var b = ScreenBounds(kind, node, s, r.ReadUInt32());
-                var w = ctx.CreateReplyWriter("ii");
-                w.WriteInt32((int)MathF.Round(b.X));
-                w.WriteInt32((int)MathF.Round(b.Y));
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GetSize":
-            {
-                var b = ScreenBounds(kind, node, s, 1);
-                var w = ctx.CreateReplyWriter("ii");
-                w.WriteInt32((int)MathF.Round(b.Width));
-                w.WriteInt32((int)MathF.Round(b.Height));
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "Contains":
-            {
-                var x = r.ReadInt32();
-                var y = r.ReadInt32();
-                var b = ScreenBounds(kind, node, s, r.ReadUInt32());
-                ReplyBool(ctx, b.Contains(x, y));
-                return true;
-            }
-            case "GetAccessibleAtPoint":
-            {
-                var x = r.ReadInt32();
-                var y = r.ReadInt32();
-                var coord = r.ReadUInt32();
-                AccessibleNode? hit = null;
-                var start = kind == Kind.Node ? node : s.Root;
-                if (start is not null)
-                {
-                    foreach (var d in start.Descendants())
-                    {
-                        if (d != start && ScreenBounds(Kind.Node, d, s, coord).Contains(x, y))
-                            hit = d;
-                    }
-                }
-                var w = ctx.CreateReplyWriter("(so)");
-                WriteRef(ref w, hit);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GetLayer":
-            {
-                var w = ctx.CreateReplyWriter("u");
-                w.WriteUInt32(node?.Role == AccessibleRole.Window ? LayerWindow : LayerWidget);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GetMDIZOrder":
-            {
-                var w = ctx.CreateReplyWriter("n");
-                w.WriteInt16(0);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GetAlpha":
-            {
-                var w = ctx.CreateReplyWriter("d");
-                w.WriteDouble(1.0);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GrabFocus":
-                if (node?.TakeFocus is not null)
-                    _game.RequestFocus(node.Id);
-                ReplyBool(ctx, node?.TakeFocus is not null);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private bool HandleAction(MethodContext ctx, AccessibleNode node, string member)
-    {
-        var has = node.Click is not null;
-        switch (member)
-        {
-            case "GetName":
-            case "GetLocalizedName":
-                ReplyString(ctx, has && ctx.Request.GetBodyReader().ReadInt32() == 0 ? "click" : "");
-                return true;
-            case "GetDescription":
-                ReplyString(ctx, "");
-                return true;
-            case "GetKeyBinding":
-                ReplyString(ctx, "");
-                return true;
-            case "GetActions":
-            {
-                var w = ctx.CreateReplyWriter("a(sss)");
-                var a = w.WriteArrayStart(DBusType.Struct);
-                if (has)
-                {
-                    w.WriteStructureStart();
-                    w.WriteString("click");
-                    w.WriteString("");
-                    w.WriteString("");
-                }
-                w.WriteArrayEnd(a);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "DoAction":
-            {
-                var i = ctx.Request.GetBodyReader().ReadInt32();
-                var ok = has && i == 0;
-                if (ok)
-                    _game.RequestClick(node.Id);
-                ReplyBool(ctx, ok);
-                return true;
-            }
-            default:
-                return false;
-        }
-    }
-
-    private AccessibleNode? CellAt(AccessibleNode table, int row, int column)
-    {
-        foreach (var c in table.Children)
-        {
-            if (c.Row == row && c.Column == column)
-                return c;
-        }
-        return null;
-    }
-
-    private bool HandleTable(MethodContext ctx, AccessibleNode table, string member)
-    {
-        var r = ctx.Request.GetBodyReader();
-        switch (member)
-        {
-            case "GetAccessibleAt":
-            {
-                var row = r.ReadInt32();
-                var col = r.ReadInt32();
-                var w = ctx.CreateReplyWriter("(so)");
-                WriteRef(ref w, CellAt(table, row, col));
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GetIndexAt":
-            {
-                var row = r.ReadInt32();
-                var col = r.ReadInt32();
-                ReplyInt(ctx, CellAt(table, row, col)?.IndexInParent ?? -1);
-                return true;
-            }
-            case "GetRowAtIndex":
-            {
-                var i = r.ReadInt32();
-                ReplyInt(ctx, i >= 0 && i < table.Children.Count ? table.Children[i].Row : -1);
-                return true;
-            }
-            case "GetColumnAtIndex":
-            {
-                var i = r.ReadInt32();
-                ReplyInt(ctx, i >= 0 && i < table.Children.Count ? table.Children[i].Column : -1);
-                return true;
-            }
-            case "GetRowDescription":
-            case "GetColumnDescription":
-                ReplyString(ctx, "");
-                return true;
-            case "GetRowExtentAt":
-            case "GetColumnExtentAt":
-                ReplyInt(ctx, 1);
-                return true;
-            case "GetRowHeader":
-            case "GetColumnHeader":
-            {
-                var w = ctx.CreateReplyWriter("(so)");
-                WriteRef(ref w, null);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GetSelectedRows":
-            case "GetSelectedColumns":
-            {
-                var w = ctx.CreateReplyWriter("ai");
-                w.WriteArray(Array.Empty<int>());
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "IsRowSelected":
-            case "IsColumnSelected":
-            case "IsSelected":
-                ReplyBool(ctx, false);
-                return true;
-            case "GetRowColumnExtentsAtIndex":
-            {
-                var i = r.ReadInt32();
-                var ok = i >= 0 && i < table.Children.Count;
-                var w = ctx.CreateReplyWriter("biiiib");
-                w.WriteBool(ok);
-                w.WriteInt32(ok ? table.Children[i].Row : -1);
-                w.WriteInt32(ok ? table.Children[i].Column : -1);
-                w.WriteInt32(1);
-                w.WriteInt32(1);
-                w.WriteBool(false);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            default:
-                return false;
-        }
-    }
-
-    private bool HandleTableCell(MethodContext ctx, AccessibleNode cell, string member)
-    {
-        switch (member)
-        {
-            case "GetRowColumnSpan":
-            {
-                var w = ctx.CreateReplyWriter("biiii");
-                w.WriteBool(true);
-                w.WriteInt32(cell.Row);
-                w.WriteInt32(cell.Column);
-                w.WriteInt32(1);
-                w.WriteInt32(1);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
-            case "GetColumnHeaderCells":
-            case "GetRowHeaderCells":
-            {
-                var w = ctx.CreateReplyWriter("a(so)");
-                var a = w.WriteArrayStart(DBusType.Struct);
-                w.WriteArrayEnd(a);
-                ctx.Reply(w.CreateMessage());
-                w.Dispose();
-                return true;
-            }
             default:
                 return false;
         }
@@ -787,10 +369,10 @@ internal sealed class AtSpiTree : IPathMethodHandler
         switch (member)
         {
             case "GetLocale":
-                ReplyString(ctx, System.Globalization.CultureInfo.CurrentUICulture.Name.Replace('-', '_'));
+                AtSpiReply.String(ctx, System.Globalization.CultureInfo.CurrentUICulture.Name.Replace('-', '_'));
                 return true;
             case "GetApplicationBusAddress":
-                ReplyString(ctx, "");
+                AtSpiReply.String(ctx, "");
                 return true;
             default:
                 return false;
@@ -941,29 +523,6 @@ internal sealed class AtSpiTree : IPathMethodHandler
         }
     }
 
-    private static void ReplyString(MethodContext ctx, string value)
-    {
-        var w = ctx.CreateReplyWriter("s");
-        w.WriteString(value);
-        ctx.Reply(w.CreateMessage());
-        w.Dispose();
-    }
-
-    private static void ReplyInt(MethodContext ctx, int value)
-    {
-        var w = ctx.CreateReplyWriter("i");
-        w.WriteInt32(value);
-        ctx.Reply(w.CreateMessage());
-        w.Dispose();
-    }
-
-    private static void ReplyBool(MethodContext ctx, bool value)
-    {
-        var w = ctx.CreateReplyWriter("b");
-        w.WriteBool(value);
-        ctx.Reply(w.CreateMessage());
-        w.Dispose();
-    }
 }
 
 /// <summary>
