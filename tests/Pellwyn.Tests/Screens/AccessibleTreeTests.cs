@@ -130,6 +130,7 @@ public class AccessibleTreeTests
         { "Stats Button", "Statistics", ["PushButton 'Reset vs Bot'", "PushButton 'Reset 2 Players'"] },
         { "Themes Button", "Themes", [] },
         { "Info Button", "Information", [] },
+        { "Settings Button", "Settings", ["Panel 'Sound'", "Panel 'Volume'", "Panel 'Motion'", "Panel 'Voice'", "RadioButton 'Off' [checked]"] },
     };
 
     [Theory]
