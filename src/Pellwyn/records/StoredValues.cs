@@ -16,6 +16,9 @@ public static class StoredValues
     /// <summary>The theme last applied; a number the catalogue does not hold is kept as it is and shown as theme 1.</summary>
     public static readonly StoredValue<int> CurrentTheme = Stored.Integer("currentTheme", 1, FirstTheme, LastTheme);
 
+    /// <summary>On while the player has not chosen a theme: the theme suits the desktop's scheme.</summary>
+    public static readonly StoredValue<bool> ThemeFollowsDesktop = Stored.Flag("theme_follows_desktop");
+
     /// <summary>On: the help dialog stays hidden at launch.</summary>
     public static readonly StoredValue<bool> DoNotShowHelpDialog = Stored.Flag("do_not_show_help_dialog");
 
@@ -88,7 +91,7 @@ public static class StoredValues
     /// <summary>Every value above: the settings, then the two record sets in store order.</summary>
     public static readonly IReadOnlyList<StoredValue> All =
         [
-            CurrentTheme, DoNotShowHelpDialog, Ocenio, SoundMuted, SoundVolume, Motion, TextSize, HighContrast, Voice, Language,
+            CurrentTheme, ThemeFollowsDesktop, DoNotShowHelpDialog, Ocenio, SoundMuted, SoundVolume, Motion, TextSize, HighContrast, Voice, Language,
             GameInProgressMode, GameInProgressLevel, GameInProgressMoves, GameInProgressFirst, GameInProgressBoard,
             GameInProgressTurn, GameInProgressAssisted,
             .. SinglePlayer, .. TwoPlayer,

@@ -57,8 +57,23 @@ public sealed class StartScript : Component, IMainScreen
 
     protected override void OnCreate()
     {
-        var theme = StoredValues.CurrentTheme.Read(Prefs);
-        Themes?.Get<IThemePanel>()?.ChangeTheme(theme);
+        // Kept as it is decided now: once the theme is stored, only this says that nobody chose it.
+        if (!StoredValues.ThemeFollowsDesktop.IsStored(Prefs))
+            StoredValues.ThemeFollowsDesktop.Write(Prefs, ThemeChoice.FollowsDesktop(Prefs));
+        Themes?.Get<IThemePanel>()?.ChangeTheme(ThemeChoice.Current(Prefs, Services.DesktopLook));
+        Services.DesktopLook.Changed += FollowDesktopScheme;
+    }
+
+    protected override void OnDestroyed() => Services.DesktopLook.Changed -= FollowDesktopScheme;
+
+    /// <summary>A desktop turning dark or light changes the theme too, as long as the player never chose one.</summary>
+    private void FollowDesktopScheme()
+    {
+        if (!ThemeChoice.FollowsDesktop(Prefs))
+            return;
+        var theme = ThemeChoice.ForDesktop(Services.DesktopLook);
+        if (theme != StoredValues.CurrentTheme.Read(Prefs))
+            Themes?.Get<IThemePanel>()?.ChangeTheme(theme);
     }
 
     protected override void OnStart()

@@ -417,6 +417,9 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
         {
             if (string.Equals(name, ToggleNames[n - 1], StringComparison.Ordinal))
             {
+                // The player's own choice: from now on the desktop's scheme no longer picks the theme.
+                if (StoredValues.ThemeFollowsDesktop.Read(Services.Preferences))
+                    StoredValues.ThemeFollowsDesktop.Write(Services.Preferences, false);
                 ChangeTheme(n);
                 return;
             }

@@ -160,3 +160,65 @@ public class SettingsPanelTests
         Assert.Equal(GameState.RATE_DIALOG_OPPENED, gameState);
     }
 }
+
+/// <summary>
+/// A dark desktop picks the dark theme while the player has never chosen a theme, at start and live; the player's
+/// choice, and a theme kept by an earlier version, always win.
+/// </summary>
+[Collection("GameStatics")]
+public class DesktopSchemeThemeTests
+{
+    private static GameplayFixture Launch(MemoryPreferences prefs, DesktopScheme scheme)
+    {
+        StoredValues.DoNotShowHelpDialog.Write(prefs, true);
+        var look = new DesktopLook();
+        look.Update(scheme, highContrast: false, reducedMotion: false);
+        return new GameplayFixture(prefs, new SeededRandom(3), services: s => s with { DesktopLook = look });
+    }
+
+    private static int Shown(GameplayFixture f) => StoredValues.CurrentTheme.Read(f.Preferences);
+
+    [Theory]
+    // what the file holds before the launch, the desktop's scheme, the theme shown
+    [InlineData("new", DesktopScheme.Dark, ThemeChoice.DarkTheme)]
+    [InlineData("new", DesktopScheme.Light, 1)]
+    [InlineData("new", DesktopScheme.NoPreference, 1)]
+    [InlineData("earlier version, theme 7", DesktopScheme.Dark, 7)]
+    [InlineData("earlier version, theme 1", DesktopScheme.Dark, 1)]
+    public void The_theme_at_start(string file, DesktopScheme scheme, int theme)
+    {
+        var prefs = new MemoryPreferences();
+        if (file.StartsWith("earlier", StringComparison.Ordinal))
+            StoredValues.CurrentTheme.Write(prefs, file.EndsWith('7') ? 7 : 1);
+        var f = Launch(prefs, scheme);
+        Assert.Equal(theme, Shown(f));
+    }
+
+    [Fact]
+    public void The_desktop_turning_dark_and_light_changes_the_theme_until_the_player_chooses_one()
+    {
+        var prefs = new MemoryPreferences();
+        var f = Launch(prefs, DesktopScheme.NoPreference);
+        var look = f.Host.Services.DesktopLook;
+        look.Update(DesktopScheme.Dark, false, false);
+        f.RunFrames(1);
+        Assert.Equal(ThemeChoice.DarkTheme, Shown(f));
+        look.Update(DesktopScheme.Light, false, false);
+        f.RunFrames(1);
+        Assert.Equal(1, Shown(f));
+
+        // Opening the theme panel is no choice; turning a theme on is.
+        f.Click("Themes Button");
+        look.Update(DesktopScheme.Dark, false, false);
+        f.RunFrames(1);
+        Assert.Equal(ThemeChoice.DarkTheme, Shown(f));
+        f.Click("Dialogs/Theme Panel/Card/Theme Grid/Theme Toggle 3");
+        Assert.Equal(3, Shown(f));
+        look.Update(DesktopScheme.Light, false, false);
+        f.RunFrames(1);
+        Assert.Equal(3, Shown(f));
+
+        var again = Launch(prefs, DesktopScheme.Dark);
+        Assert.Equal(3, Shown(again));
+    }
+}

@@ -29,7 +29,8 @@ public sealed class GameplayFixture
         Action<MemoryAssetCatalogue>? assets = null,
         Action<World>? buildScene = null,
         LanguageService? languages = null,
-        ITextMeasurer? text = null)
+        ITextMeasurer? text = null,
+        Func<Services, Services>? services = null)
     {
         GameStatics.Reset();
         Preferences = preferences ?? new MemoryPreferences();
@@ -38,6 +39,7 @@ public sealed class GameplayFixture
         {
             var s = GameTestServices.Create(q, Preferences, Random);
             s = s with { Application = application ?? s.Application, Languages = languages ?? s.Languages, Text = text ?? s.Text };
+            s = services?.Invoke(s) ?? s;
             return consent is null ? s : s.With(consent);
         });
         for (var n = 1; n <= 12; n++)

@@ -117,6 +117,8 @@ public class ThemeApplicationTests
     public void Quitting_before_the_sprites_arrive_still_brings_the_theme_back_at_the_next_start()
     {
         var prefs = new MemoryPreferences();
+        // A player who has chosen a theme before: the stored number, not the desktop's scheme, picks it.
+        StoredValues.ThemeFollowsDesktop.Write(prefs, false);
         var first = new ThemeFixture(prefs);
         first.LetLoadsComplete();
         first.Assets.HoldCompletions = true;

@@ -40,7 +40,11 @@ internal sealed class SceneKit
     public void Paint(SceneObject root) => Roles.Paint(root);
 
     /// <summary>The stored theme, or the first one when none (or no valid one) is stored.</summary>
-    public static int StartThemeOf(World world) => StoredValues.CurrentTheme.ReadInRange(world.Services.Preferences);
+    public static int StartThemeOf(World world)
+    {
+        var theme = ThemeChoice.Current(world.Services.Preferences, world.Services.DesktopLook);
+        return theme is >= StoredValues.FirstTheme and <= StoredValues.LastTheme ? theme : StoredValues.CurrentTheme.Default;
+    }
 
     private static Material AccentMaterial()
     {
