@@ -11,8 +11,8 @@ public sealed class LanguageWindowTests(DisplayFixture fixture)
     private const string Dialogs = "Dialogs/";
 
     [WindowTheory]
-    [InlineData("LANG", "de_DE.UTF-8", "de", "So wird gespielt", "Statistik", "Sprache: System", "Leicht")]
-    [InlineData("LANGUAGE", "uk", "uk", "Як грати", "Статистика", "Мова: Системна", "Легкий")]
+    [InlineData("LANG", "de_DE.UTF-8", "de", "So wird gespielt", "Statistik", "System", "Leicht")]
+    [InlineData("LANGUAGE", "uk", "uk", "Як грати", "Статистика", "Системна", "Легкий")]
     public void The_desktops_language_is_the_games(string variable, string value, string language, string helpTitle, string stats, string languageButton, string easy)
     {
         var update = Environment.GetEnvironmentVariable("PELLWYN_UPDATE_SCREENSHOTS") == "1";
@@ -33,8 +33,14 @@ public sealed class LanguageWindowTests(DisplayFixture fixture)
 
         game.Click(game.CentreOf("Canvas/Bottom Area/Info Button"));
         game.WaitForShown(Dialogs + "Information Panel");
-        Assert.Equal(languageButton, game.Object(Dialogs + "Information Panel/Card/Language Button/Label").Text);
         Photograph(game, Path.Combine(output, $"language_{language}_information.png"));
+        game.Click(game.CentreOf(Dialogs + "Information Panel/Card/Close Button"));
+        game.WaitForShown(Dialogs + "Information Panel", shown: false);
+
+        game.Click(game.CentreOf("Canvas/Top Area/Settings Button"));
+        game.WaitForShown(Dialogs + "Settings Panel");
+        Assert.Equal(languageButton, game.Object(Dialogs + "Settings Panel/Card/Language Button/Label").Text);
+        Photograph(game, Path.Combine(output, $"language_{language}_settings.png"));
 
         game.Close();
         Assert.Equal(0, game.WaitForExit());

@@ -6,9 +6,9 @@ using static Pellwyn.Platform.Translation;
 namespace Pellwyn.Screens;
 
 /// <summary>
-/// The language control: each press steps to the next language the build carries (the desktop's first, then
-/// English, then the catalogues'), keeps the choice, and builds the screen again in it with the panel that held
-/// the control open again. The screen's texts are made when it is built, so building it again is what shows them
+/// The language control of the settings panel: each press steps to the next language the build carries (the
+/// desktop's first, then English, then the catalogues'), keeps the choice, and builds the screen again in it with
+/// the settings open again. The screen's texts are made when it is built, so building it again is what shows them
 /// all in the new language at once; the statistics and the settings are kept, a game in progress starts afresh.
 /// </summary>
 public sealed class LanguageSwitch : Component
@@ -17,11 +17,10 @@ public sealed class LanguageSwitch : Component
 
     /// <summary>What the control says for a stored choice, in the language in use.</summary>
     public static string Caption(string choice) =>
-        Fill(Tr("Language: {0}"),
-            // TRANSLATORS: the language choice that follows the desktop's language.
-            choice == Languages.System ? TrC("language", "System")
-            // TRANSLATORS: the name of your language, written in it ("Deutsch", "Українська").
-            : TrC("language name", "English"));
+        // TRANSLATORS: the language choice that follows the desktop's language.
+        choice == Languages.System ? TrC("language", "System")
+        // TRANSLATORS: the name of your language, written in it ("Deutsch", "Українська").
+        : TrC("language name", "English");
 
     public void OnClick()
     {
@@ -35,8 +34,8 @@ public sealed class LanguageSwitch : Component
     }
 
     /// <summary>
-    /// Whether the screen being started follows a change of language: then the panel that holds the control opens
-    /// again, and the help does not show by itself. True until the new screen's first frame.
+    /// Whether the screen being started follows a change of language: then the settings open again, and the help
+    /// does not show by itself. True until the new screen's first frame.
     /// </summary>
     public static bool Reopening(World world) => s_reopening.TryGetValue(world, out _);
 

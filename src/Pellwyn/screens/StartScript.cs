@@ -82,7 +82,7 @@ public sealed class StartScript : Component, IMainScreen
         if (LanguageSwitch.Reopening(World))
         {
             dialog?.Close();
-            OnInfoClick();
+            OnSettingsClick();
         }
         else if (StoredValues.DoNotShowHelpDialog.Read(Prefs))
         {

@@ -84,7 +84,7 @@ public class KeyboardTests
         {
             // The privacy options are offered only when the consent service asks for them.
             "info",
-            ["Dialogs/Information Panel/Card/Close Button", "Dialogs/Information Panel/Card/Privacy Policy Button", "Dialogs/Information Panel/Card/More Apps Button", "Dialogs/Information Panel/Card/Share Button", "Dialogs/Information Panel/Card/Language Button"]
+            ["Dialogs/Information Panel/Card/Close Button", "Dialogs/Information Panel/Card/Privacy Policy Button", "Dialogs/Information Panel/Card/More Apps Button", "Dialogs/Information Panel/Card/Share Button"]
         },
         {
             "rate",

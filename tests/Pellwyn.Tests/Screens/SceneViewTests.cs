@@ -82,13 +82,13 @@ public class SceneViewTests
         [
             "Dialogs/Information Panel/Card/App Version", "Dialogs/Information Panel/Card/Privacy Options Button",
             "Dialogs/Information Panel/Card/Privacy Policy Button", "Dialogs/Information Panel/Card/More Apps Button",
-            "Dialogs/Information Panel/Card/Share Button", "Dialogs/Information Panel/Card/Language Button", "Dialogs/Information Panel/Card/Privacy Options Reason",
+            "Dialogs/Information Panel/Card/Share Button", "Dialogs/Information Panel/Card/Privacy Options Reason",
         ],
         ["Settings Panel"] =
         [
             "Dialogs/Settings Panel/Card/Close Button", "Dialogs/Settings Panel/Card/Sound Choice/Segment 2",
             "Dialogs/Settings Panel/Card/Volume Choice/Segment 4", "Dialogs/Settings Panel/Card/Motion Choice/Segment 3",
-            "Dialogs/Settings Panel/Card/Voice Choice/Segment 1",
+            "Dialogs/Settings Panel/Card/Voice Choice/Segment 1", "Dialogs/Settings Panel/Card/Language Button",
         ],
         ["Rate Dialog"] =
         [

@@ -1,5 +1,4 @@
 using Pellwyn.Platform;
-using Pellwyn.Records;
 using Pellwyn.Screens;
 using static Pellwyn.Platform.Translation;
 using static Pellwyn.Scenes.Views.CardSizes;
@@ -17,7 +16,7 @@ internal sealed class InformationPanelView(SceneKit kit, SceneScripts scripts) :
     private static readonly Color NoteInk = Look.Hex("#F7F8FB");
 
     private const float RowTop = 480;
-    private const int Rows = 5;
+    private const int Rows = 4;
     private const float RowHeight = 124;
     private const float RowGap = 18;
 
@@ -55,9 +54,6 @@ internal sealed class InformationPanelView(SceneKit kit, SceneScripts scripts) :
         info.PrivacyPolicyButton = Kit.PushButton(card, "Privacy Policy Button", RowSpot(1), Tr("Privacy policy"), ButtonKind.Soft, "info");
         var moreApps = Kit.PushButton(card, "More Apps Button", RowSpot(2), Tr("More apps"), ButtonKind.Soft, "apps");
         var share = Kit.PushButton(card, "Share Button", RowSpot(3), Tr("Share Pellwyn"), ButtonKind.Primary, "share");
-        var language = Kit.PushButton(card, "Language Button", RowSpot(4), LanguageSwitch.Caption(StoredValues.Language.Read(Kit.World.Services.Preferences)), ButtonKind.Soft);
-        var languageSwitch = language.Object.Add<LanguageSwitch>();
-        language.Click += languageSwitch.OnClick;
         BuildPrivacyReason(card, privacyOptions);
         Kit.Paint(panel);
 

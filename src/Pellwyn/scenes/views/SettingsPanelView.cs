@@ -27,7 +27,7 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        const int rows = 4;
+        const int rows = 5;
         var (panel, card, close) = Kit.PanelCard(parent, "Settings Panel", DialogWidth, Top + rows * RowPitch + Bottom, Tr("Settings"));
         _panel = panel;
         panel.Add<GenericDialog>();
@@ -40,10 +40,27 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
         settings.motionChoice = Row(card, 2, "Motion", Tr("Motion"), [Tr("Full"), Tr("Reduced"), TrC("follows the desktop", "Desktop")],
             i => settings.SetMotion((MotionSetting)i));
         settings.voiceChoice = Row(card, 3, "Voice", Tr("Voice"), [Tr("Off"), Tr("On")], i => settings.SetVoice(i == 1));
+        LanguageRow(card, 4);
         Kit.Paint(panel);
 
         Scripts.Start.settingsPanel = panel;
         close.Click += Scripts.Start.OnSettingsCloseClick;
+    }
+
+    /// <summary>
+    /// The language's row: its caption over one button naming the language in use, which steps to the next; there
+    /// are too many languages for a segment each.
+    /// </summary>
+    private void LanguageRow(SceneObject card, int row)
+    {
+        var y = Top + row * RowPitch;
+        var caption = Tr("Language");
+        Kit.Text(card, "Language Caption", Spot.Box(Inner, y, InnerWidth, CaptionHeight), caption, TextRole.Caption, Look.MutedInk, TextAlign.Start);
+        var choice = StoredValues.Language.Read(Kit.World.Services.Preferences);
+        var button = Kit.PushButton(card, "Language Button", Spot.Box(Inner, y + CaptionHeight, InnerWidth, TrackHeight), LanguageSwitch.Caption(choice), ButtonKind.Soft);
+        button.Object.Add<Accessible>().Name = caption + ", " + LanguageSwitch.Caption(choice);
+        var languageSwitch = button.Object.Add<LanguageSwitch>();
+        button.Click += languageSwitch.OnClick;
     }
 
     /// <summary>
