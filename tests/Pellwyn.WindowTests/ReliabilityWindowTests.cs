@@ -123,7 +123,10 @@ public sealed class ReliabilityWindowTests(DisplayFixture fixture)
             Assert.Equal(0, game.WaitForExit());
             Assert.Contains(game.Errors.Snapshot(), l => l.StartsWith("[info] desktop: ended (window destroyed)", StringComparison.Ordinal));
             Assert.DoesNotContain(game.Errors.Snapshot(), l => l.StartsWith("[error]", StringComparison.Ordinal));
-            Assert.Contains("\"do_not_show_help_dialog\": 1", File.ReadAllText(Path.Combine(config, "preferences.json")), StringComparison.Ordinal);
+            // The move made is kept, as after the close button.
+            var kept = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, System.Text.Json.JsonElement>>(File.ReadAllText(Path.Combine(config, "preferences.json")))!;
+            Assert.Equal(1, kept["do_not_show_help_dialog"].GetInt32());
+            Assert.NotEqual(0, kept["game_in_progress_moves"].GetInt32());
         }
         finally
         {
