@@ -35,7 +35,6 @@ public sealed class HistoryPanel : GenericDialog
     private int _page;
     private int _chosen = -1;
     private int _step;
-    private bool _wasOpen;
     private (int Field, char Mark)[] _moves = [];
 
     private GameHistory History => GameHistory.For(Services);
@@ -46,15 +45,16 @@ public sealed class HistoryPanel : GenericDialog
     /// <summary>How many moves of the chosen game are on the panel's board.</summary>
     public int Step => _step;
 
+    /// <summary>Shows the first page with no game chosen; the main screen calls it as it opens the panel.</summary>
+    public void Refresh()
+    {
+        _page = 0;
+        Choose(-1);
+        ShowPage();
+    }
+
     protected override void OnFrame()
     {
-        if (isOppened && !_wasOpen)
-        {
-            _page = 0;
-            Choose(-1);
-            ShowPage();
-        }
-        _wasOpen = isOppened;
         if (!isOppened)
             return;
         if (World.Input.KeyWentDown(KeyCodes.Left))
@@ -162,9 +162,15 @@ public sealed class HistoryPanel : GenericDialog
             board[_moves[i].Field] = _moves[i].Mark;
         for (var i = 0; i < cells.Length && i < 9; i++)
         {
+            // An empty cell shows nothing, and a screen reader passes it by.
             var text = board[i] == ' ' ? "" : board[i] == 'X' ? "X" : "O";
             if (cells[i].Text != text)
                 cells[i].Text = text;
+            var o = cells[i].Object;
+            if (text.Length > 0 && !o.IsActive)
+                o.Activate();
+            else if (text.Length == 0 && o.IsActive)
+                o.Deactivate();
         }
         if (caption is not null)
             caption.Text = Caption();

@@ -32,7 +32,7 @@ public sealed class PlayControls : Component
     /// <summary>One tooltip per button, in the order undo, redo, hint, and any others the row holds.</summary>
     public (Component Control, SceneObject Tip)[] tooltips = [];
 
-    /// <summary>The theme's colours the shading takes: the accent for a win, the track for a draw, the ink for a loss.</summary>
+    /// <summary>The theme's colours the shading takes: the accent for a win, the muted ink for a draw, the ink for a loss.</summary>
     public Material? winColour;
     public Material? drawColour;
     public Material? lossColour;
@@ -40,7 +40,9 @@ public sealed class PlayControls : Component
     public Material? drawInk;
     public Material? lossInk;
 
-    private const float ShadeAlpha = 0.7f;
+    // A win and a loss take their colour strongly; a draw, a muted ink, lightly, so the three read apart at a glance.
+    private const float ShadeAlpha = 0.75f;
+    private const float DrawShadeAlpha = 0.3f;
 
     // The position the hint was worked out for; −1 while none is shown.
     private int _hintBoard = -1;
@@ -242,7 +244,8 @@ public sealed class PlayControls : Component
             var c = cam.WorldToScreen(b.Max);
             var rect = RectangleF.FromLTRB(MathF.Min(a.X, c.X), MathF.Min(a.Y, c.Y), MathF.Max(a.X, c.X), MathF.Max(a.Y, c.Y));
             rect.Inflate(-rect.Width * 0.06f, -rect.Height * 0.06f);
-            World.Ui.Highlight(rect, (fill?.MainColor ?? Color.White).WithAlpha(ShadeAlpha), word, ink?.MainColor ?? Color.Black);
+            var alpha = _hints[i] == HintValue.Draw ? DrawShadeAlpha : ShadeAlpha;
+            World.Ui.Highlight(rect, (fill?.MainColor ?? Color.White).WithAlpha(alpha), word, ink?.MainColor ?? Color.Black);
         }
     }
 

@@ -280,6 +280,7 @@ public sealed class StartScript : Component, IMainScreen
     public void OnHistoryClick()
     {
         gameState = GameState.HISTORY_OPPENED;
+        historyPanel?.Get<HistoryPanel>()?.Refresh();
         historyPanel?.Get<GenericDialog>()?.Open();
     }
 

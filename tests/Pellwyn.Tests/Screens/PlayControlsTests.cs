@@ -96,7 +96,9 @@ public class PlayControlsTests
         var row = game.Scene.Find("History Panel/Card/Game 1");
         Assert.Contains("X won", GameplayFixtureText(row), StringComparison.Ordinal);
 
-        game.Host.Click(row);
+        // The keyboard alone: the panel gives the focus to the newest game, and Enter chooses it.
+        game.Host.PressKey(KeyCodes.Enter);
+        Assert.Equal(0, panel.Chosen);
         game.Host.PressKey(KeyCodes.Right);
         game.Host.PressKey(KeyCodes.Right);
         game.Host.PressKey(KeyCodes.Right);

@@ -69,7 +69,7 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         var looks = Kit.Roles.Looks;
         controls.winColour = looks.Accent;
         controls.winInk = looks.AccentInk;
-        controls.drawColour = looks.Track;
+        controls.drawColour = looks.MutedInk;
         controls.drawInk = looks.Ink;
         controls.lossColour = looks.Ink;
         controls.lossInk = looks.Surface;
