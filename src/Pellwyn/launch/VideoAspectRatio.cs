@@ -5,11 +5,11 @@ using Pellwyn.Platform.Layout;
 namespace Pellwyn.Launch;
 
 /// <summary>
-/// Chooses how the splash clip fits the window. Portrait screens up to 16:9 tall fit the picture's width to the
-/// window and taller ones its height, so the clip covers the phone's narrow side. Square and wide windows are far
-/// from the clip's shape, and either of those fits would cut most of it away: there the clip is shown whole, as
-/// large as the window holds it. The choice is made when the component is created and again whenever the window
-/// changes size.
+/// Chooses how the splash clip fits the window. Screens taller than 16:9 fit the picture's height, so the clip
+/// covers the phone's narrow side. Every other window shows the clip whole, as large as the window holds it: a
+/// portrait window a little less tall than the clip, fitted by its width, would lose the clip's top and bottom (the
+/// name and the tagline), and square and wide ones most of it. The choice is made when the component is created
+/// and again whenever the window changes size.
 /// </summary>
 public sealed class VideoAspectRatio : Component
 {
@@ -43,7 +43,9 @@ public sealed class VideoAspectRatio : Component
 
     /// <summary>The fit for a window of this size.</summary>
     public static VideoFit FitFor(Vector2 screen) =>
-        WindowShapes.Of(screen) == WindowShape.Portrait ? FitFor(screen.Y / screen.X) : VideoFit.FitInside;
+        WindowShapes.Of(screen) == WindowShape.Portrait && screen.Y / screen.X >= TallestHorizontalFit
+            ? FitFor(screen.Y / screen.X)
+            : VideoFit.FitInside;
 
     /// <summary>The phone rule, by the screen's height over its width.</summary>
     public static VideoFit FitFor(float heightOverWidth) =>

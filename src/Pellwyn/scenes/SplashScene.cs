@@ -19,10 +19,10 @@ public static class SplashScene
     private const float ButtonHeight = 160f;
     private static readonly PerShape<float> ButtonBottom = new(50f, 16f, 16f);
 
-    // The clip's own paper colour, so the window shows no flash of another colour while the clip decodes,
-    // and the orange of its nought for the button.
+    // The clip's own paper colour, so the window shows no flash of another colour while the clip decodes, and
+    // the deep orange of its nought's shading for the button, which white text reads on at 4.9:1.
     private static readonly Color Backdrop = Color.FromBytes(0xF6, 0xF9, 0xFE);
-    private static readonly Color PillColor = Color.FromBytes(0xE8, 0x75, 0x2B);
+    private static readonly Color PillColor = Color.FromBytes(0xB8, 0x52, 0x0F);
     private static readonly Color PillText = Color.White;
 
     public static void Build(World world)
@@ -46,7 +46,8 @@ public static class SplashScene
 
         var videoObject = canvasObject.CreateChild("Splash Video");
         videoObject.Add<UiRect>().Fill();
-        var video = videoObject.Add(new VideoPlayer { ClipName = ClipName, Background = Backdrop });
+        // The paper goes on around the clip wherever the window is of another shape than the clip.
+        var video = videoObject.Add(new VideoPlayer { ClipName = ClipName, Background = Backdrop, FillAround = true });
         videoObject.Add<VideoAspectRatio>();
 
         var button = CreateContinueButton(world, canvasObject, pill);

@@ -16,6 +16,14 @@ public interface IClipPainter
 
     /// <summary>Adds the textures it draws with, so that none is let go while the clip is shown.</summary>
     void CollectTextures(ISet<Texture> into);
+
+    /// <summary>
+    /// Fills <paramref name="area"/> around <paramref name="picture"/> with the clip's own backdrop, where it has
+    /// one (a paper's tiles, carried on past the clip's edges); the picture itself is left to <see cref="DrawFrame"/>.
+    /// </summary>
+    void DrawSurround(IRenderer renderer, RectangleF picture, RectangleF area, float alpha)
+    {
+    }
 }
 
 /// <summary>
@@ -190,27 +198,74 @@ public sealed class PieceClip : IClipPainter
     }
 
     /// <summary>Repeats the tiles over the picture, each cut to the clip's edges.</summary>
-    private void DrawTiles(IRenderer renderer, ClipPiece piece, Texture texture, Vector2 origin, float scale, float alpha)
+    private void DrawTiles(IRenderer renderer, ClipPiece piece, Texture texture, Vector2 origin, float scale, float alpha) =>
+        DrawTilesIn(renderer, piece, texture, origin, scale, alpha, new RectangleF(0, 0, Width, Height));
+
+    /// <summary>
+    /// The paper carried on around the picture: the bands above, below and beside it, in the clip's units, with
+    /// the tiles laid on the clip's own grid so that its lines run on unbroken. Tiles beyond the script's grid are
+    /// its first tile's cell, the plain paper.
+    /// </summary>
+    public void DrawSurround(IRenderer renderer, RectangleF picture, RectangleF area, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (picture.Width <= 0 || picture.Height <= 0)
+            return;
+        var scale = picture.Width / Width;
+        var origin = new Vector2(picture.X, picture.Y);
+        // The area in the clip's units.
+        var left = (area.Left - picture.X) / scale;
+        var top = (area.Top - picture.Y) / scale;
+        var right = (area.Right - picture.X) / scale;
+        var bottom = (area.Bottom - picture.Y) / scale;
+        Span<RectangleF> bands =
+        [
+            RectangleF.FromLTRB(left, top, right, MathF.Min(0f, bottom)),
+            RectangleF.FromLTRB(left, MathF.Max(Height, top), right, bottom),
+            RectangleF.FromLTRB(left, MathF.Max(0f, top), MathF.Min(0f, right), MathF.Min(Height, bottom)),
+            RectangleF.FromLTRB(MathF.Max(Width, left), MathF.Max(0f, top), right, MathF.Min(Height, bottom)),
+        ];
+        for (var i = 0; i < Pieces.Count; i++)
+        {
+            if (Pieces[i].TileCells is null || _textures[i] is not { } tiles)
+                continue;
+            foreach (var band in bands)
+            {
+                if (band.Width > 0 && band.Height > 0)
+                    DrawTilesIn(renderer, Pieces[i], tiles, origin, scale, alpha, band);
+            }
+        }
+    }
+
+    /// <summary>The tiles that fall in <paramref name="bounds"/> (the clip's units), each cut to them.</summary>
+    private static void DrawTilesIn(IRenderer renderer, ClipPiece piece, Texture texture, Vector2 origin, float scale, float alpha, RectangleF bounds)
     {
         var tint = Color.White.WithAlpha(alpha);
         var cells = piece.TileCells!;
         var w = piece.Rect.Width;
         var h = piece.Rect.Height;
-        for (var row = 0; row < piece.TileRows; row++)
+        if (w <= 0 || h <= 0)
+            return;
+        var firstRow = (int)MathF.Floor((bounds.Top - piece.Rect.Y) / h);
+        var lastRow = (int)MathF.Ceiling((bounds.Bottom - piece.Rect.Y) / h);
+        var firstColumn = (int)MathF.Floor((bounds.Left - piece.Rect.X) / w);
+        var lastColumn = (int)MathF.Ceiling((bounds.Right - piece.Rect.X) / w);
+        for (var row = firstRow; row < lastRow; row++)
         {
             var top = piece.Rect.Y + row * h;
-            var y0 = MathF.Max(top, 0f);
-            var y1 = MathF.Min(top + h, Height);
+            var y0 = MathF.Max(top, bounds.Top);
+            var y1 = MathF.Min(top + h, bounds.Bottom);
             if (y1 <= y0)
                 continue;
-            for (var column = 0; column < piece.TileColumns; column++)
+            for (var column = firstColumn; column < lastColumn; column++)
             {
                 var left = piece.Rect.X + column * w;
-                var x0 = MathF.Max(left, 0f);
-                var x1 = MathF.Min(left + w, Width);
+                var x0 = MathF.Max(left, bounds.Left);
+                var x1 = MathF.Min(left + w, bounds.Right);
                 if (x1 <= x0)
                     continue;
-                var cell = piece.CellSource(cells[row * piece.TileColumns + column]);
+                var inGrid = row >= 0 && row < piece.TileRows && column >= 0 && column < piece.TileColumns;
+                var cell = piece.CellSource(cells[inGrid ? row * piece.TileColumns + column : 0]);
                 var kx = cell.Width / w;
                 var ky = cell.Height / h;
                 var source = new RectangleF(cell.X + (x0 - left) * kx, cell.Y + (y0 - top) * ky, (x1 - x0) * kx, (y1 - y0) * ky);

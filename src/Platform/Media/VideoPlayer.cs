@@ -35,6 +35,9 @@ public sealed class VideoPlayer : Component, IUiDrawable
     /// <summary>A still of the clip's first frame, shown in its place until the clip itself is ready.</summary>
     public Sprite? Poster { get; set; }
 
+    /// <summary>Whether the clip's own backdrop (a paper's tiles) fills the area around the picture, not only the colour.</summary>
+    public bool FillAround { get; set; }
+
     public VideoClip? Clip { get; private set; }
 
     public bool IsPreparing { get; private set; }
@@ -196,6 +199,8 @@ public sealed class VideoPlayer : Component, IUiDrawable
         }
         if (Clip.Painter is { } painter)
         {
+            if (FillAround)
+                painter.DrawSurround(r, pic, area, alpha);
             painter.DrawFrame(r, pic, FrameIndex, alpha);
             return;
         }

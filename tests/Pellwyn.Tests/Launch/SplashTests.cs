@@ -204,10 +204,12 @@ public sealed class SplashTests : LaunchStatics
     [InlineData(1080, 1920, VideoFit.FitHorizontally)] // exactly 16:9
     [InlineData(1080, 1921, VideoFit.FitVertically)]
     [InlineData(1080, 2400, VideoFit.FitVertically)]
-    [InlineData(1536, 2048, VideoFit.FitHorizontally)] // 3:4 tablet
+    [InlineData(1536, 2048, VideoFit.FitInside)] // 3:4 tablet: fitted by its width it would lose its top and bottom
+    [InlineData(700, 900, VideoFit.FitInside)]
+    [InlineData(360, 540, VideoFit.FitInside)]
     [InlineData(1920, 1080, VideoFit.FitInside)] // landscape: shown whole
     [InlineData(800, 800, VideoFit.FitInside)]
-    public void The_clip_fits_by_width_up_to_16_to_9_by_height_on_taller_screens_and_whole_in_square_and_wide_ones(int width, int height, VideoFit expected)
+    public void The_clip_fills_the_height_of_screens_taller_than_16_to_9_and_is_shown_whole_in_every_other(int width, int height, VideoFit expected)
     {
         var host = new HeadlessHost(new Vector2(width, height));
         VideoPlayer? player = null;
@@ -240,10 +242,14 @@ public sealed class SplashTests : LaunchStatics
 
         public RectangleF PaperBounds { get; private set; }
 
+        /// <summary>The pixels the paper's tiles cover, added up: more than their bounds means some were drawn twice.</summary>
+        public double PaperArea { get; private set; }
+
         public void BeginFrame(Color clear)
         {
             Drawn.Clear();
             PaperBounds = RectangleF.Empty;
+            PaperArea = 0;
         }
 
         public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint)
@@ -251,7 +257,10 @@ public sealed class SplashTests : LaunchStatics
             var r = new RectangleF(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
             Drawn[texture.Name] = r;
             if (texture.Name == "paper")
+            {
                 PaperBounds = PaperBounds.IsEmpty ? r : RectangleF.Union(PaperBounds, r);
+                PaperArea += (double)r.Width * r.Height;
+            }
         }
 
         public void FillRect(RectangleF rect, Color color) { }
@@ -280,6 +289,9 @@ public sealed class SplashTests : LaunchStatics
     [InlineData(1080, 1920, 0, 0, 1080, 1920)]
     [InlineData(1280, 720, 437.5f, 0, 405, 720)]
     [InlineData(800, 800, 175, 0, 450, 800)]
+    [InlineData(700, 900, 96.875f, 0, 506.25f, 900)]
+    [InlineData(600, 800, 75, 0, 450, 800)]
+    [InlineData(360, 540, 28.125f, 0, 303.75f, 540)]
     public void The_splash_draws_the_whole_clip_inside_the_window_from_its_very_first_frame(int width, int height, float x, float y, float w, float h)
     {
         var host = new HeadlessHost(new Vector2(width, height), mt =>
@@ -298,13 +310,29 @@ public sealed class SplashTests : LaunchStatics
         host.RunFrame();
         Assert.True(Video(host).IsPlaying);
         Assert.Equal(["motif", "paper"], recorder.Drawn.Keys.Where(k => k != "ui/pill").Order());
-        AssertInside(picture, recorder.Drawn.Values.Where(r => r != recorder.Drawn.GetValueOrDefault("ui/pill")));
-        // The paper covers the clip's picture: its tiles reach every edge.
-        Assert.Equal(picture, recorder.PaperBounds);
+        AssertInside(picture, recorder.Drawn.Where(d => d.Key is not ("ui/pill" or "paper")).Select(d => d.Value));
+        // The paper covers the whole window, the clip's picture and the bands around it: its tiles reach every edge,
+        // once each, so the paper is as light beside the clip as on it.
+        var paper = recorder.PaperBounds;
+        Assert.True(Math.Abs(paper.Left) < 0.01 && Math.Abs(paper.Top) < 0.01 && Math.Abs(paper.Right - width) < 0.01 && Math.Abs(paper.Bottom - height) < 0.01,
+            $"the paper reaches {paper} in a {width}x{height} window");
+        Assert.Equal((double)width * height, recorder.PaperArea, 1.0);
 
         // The scene dump tells what is on screen: the clip's own rectangle, inside the window.
         var line = SceneDump.Write(host.World).Split('\n').Single(l => l.StartsWith("scene-object Canvas/Splash Video ", StringComparison.Ordinal));
-        Assert.EndsWith($"rect={MathF.Round(x)},{y},{w},{h}", line);
+        Assert.EndsWith($"rect={MathF.Round(x)},{y},{MathF.Round(w)},{h}", line);
+    }
+
+    [Fact]
+    public void The_Play_label_reads_on_its_pill_at_4_5_to_1()
+    {
+        var host = NewHost();
+        var button = ButtonObject(host);
+        var pill = button.Require<UiImage>().Color;
+        var label = button.Children.Single().Require<TextLabel>().Color;
+
+        var ratio = Color.ContrastRatio(pill, label);
+        Assert.True(ratio >= 4.5f, $"Play is drawn at {ratio:0.00}:1 on its pill");
     }
 
     [Fact]
