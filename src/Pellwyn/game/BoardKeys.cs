@@ -28,6 +28,8 @@ public sealed class BoardKeys : Component, IFocusable, IAccessibleSource
     private long _pressedFrame = -1;
     private long _keysFrame = -1;
     private int _keyIndex;
+    private bool _keysInUse;
+    private Vector2 _pointerAtKeys;
     private int[]? _contents;
     private bool _takesMarks;
 
@@ -114,6 +116,15 @@ public sealed class BoardKeys : Component, IFocusable, IAccessibleSource
         _takesMarks = mozeDaIgra;
         var ui = World.Ui;
         var cam = World.MainCamera;
+        // Once the keys are in use (the focus ring shows) a pointer left resting on the board is not what the
+        // player is using, and its wash would read as a second cursor next to the focus; it comes back as soon
+        // as the pointer moves.
+        var keys = ui.Focus.RingVisible;
+        if (keys && !_keysInUse)
+            _pointerAtKeys = World.Input.PointerPosition;
+        _keysInUse = keys;
+        if (keys && World.Input.PointerPosition == _pointerAtKeys)
+            return;
         if (!mozeDaIgra || stanje is null || cam is null || ui.IsPointerOverUi)
             return;
         var hit = World.HitTestPoint(cam.ScreenToWorld(World.Input.PointerPosition));

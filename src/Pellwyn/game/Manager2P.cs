@@ -46,6 +46,9 @@ public sealed class Manager2P : Component
     public TextLabel[] Rezultati = [];
     public SceneObject? xTurnSign;
     public SceneObject? oTurnSign;
+
+    /// <summary>The words beside the sign ("to move"), shown with it and hidden with it while a finished game shows.</summary>
+    public SceneObject? turnCaption;
     public SceneObject? gameOverDialog;
     public SceneObject? winMessage;
     public SceneObject? drawMessage;
@@ -226,16 +229,22 @@ public sealed class Manager2P : Component
         KeepGameInProgress();
     }
 
+    /// <summary>
+    /// Whose turn it is, while a game is under way; while a finished game's line and result show, nobody's: its
+    /// last mark has already handed the turn on, and "X to move" beside "O wins!" would tell two things at once.
+    /// </summary>
     private void ShowTurnSign()
     {
-        Board.Show(xTurnSign, Igrac1);
-        Board.Show(oTurnSign, !Igrac1);
+        Board.Show(xTurnSign, mozeDaIgra && Igrac1);
+        Board.Show(oTurnSign, mozeDaIgra && !Igrac1);
+        Board.Show(turnCaption, mozeDaIgra);
     }
 
     /// <summary>Shows and counts a finished game, waits <paramref name="t"/> seconds, then starts the next one.</summary>
     public IEnumerator<Wait> SacekajIResetuj(float t, int rez)
     {
         mozeDaIgra = false;
+        ShowTurnSign();
         // Counted now, so never restored; kept among the games played. Saved with the statistics, in one write.
         GameInProgress.Forget(Prefs);
         GameHistory.For(Services).Add(GameHistory.TwoPlayers, 0, Moves.Text(), rez, Moves.Assisted);
@@ -266,9 +275,8 @@ public sealed class Manager2P : Component
         if (rez == Board.Draw)
             Board.CloseDialog(gameOverDialog);
         Manager.CountFinishedGame(Prefs, startObject);
-        Resetuj(1);
         mozeDaIgra = true;
-        KeepGameInProgress();
+        Resetuj(1);
     }
 
     // ---- statistics ----

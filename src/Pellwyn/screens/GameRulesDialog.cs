@@ -6,6 +6,15 @@ namespace Pellwyn.Screens;
 /// <summary>The help dialog: shown at launch until the player turns it off with its toggle.</summary>
 public sealed class GameRulesDialog : GenericDialog
 {
+    /// <summary>
+    /// The "Don't show this again" check box. Whenever the dialog opens it shows the stored choice as the launch
+    /// reads it: ticked for anything that keeps the dialog from showing by itself.
+    /// </summary>
+    public Toggle? doNotShowAgain;
+
+    protected override void OnOpened() =>
+        doNotShowAgain?.SetIsOnWithoutNotify(!StoredValues.DoNotShowHelpDialog.Holds(Services.Preferences, false));
+
     protected override void OnStart()
     {
         // The screen built again in another language opens the panel the player was in; the state is the main screen's.

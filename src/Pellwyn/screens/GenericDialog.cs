@@ -38,7 +38,15 @@ public class GenericDialog : Component, IDialog
         }
         isOppened = true;
         if (!wasOpen)
+        {
             Object.Get<OpenGuard>()?.OnOpened();
+            OnOpened();
+        }
+    }
+
+    /// <summary>Runs as the dialog opens from closed, so that it can show what is current.</summary>
+    protected virtual void OnOpened()
+    {
     }
 
     public virtual void Close()

@@ -14,9 +14,10 @@ public class TwoPlayerTests
     private static string Sign(GameDriver game) =>
         (game.Multi.xTurnSign!.IsActive, game.Multi.oTurnSign!.IsActive) switch
         {
-            (true, false) => "X",
-            (false, true) => "O",
-            var both => $"broken {both}",
+            (true, false) when game.Multi.turnCaption?.IsActive != false => "X",
+            (false, true) when game.Multi.turnCaption?.IsActive != false => "O",
+            (false, false) when game.Multi.turnCaption?.IsActive != true => "none",
+            var both => $"broken {both}, caption {game.Multi.turnCaption?.IsActive}",
         };
 
     [Theory]
@@ -65,7 +66,8 @@ public class TwoPlayerTests
         var over = GameDriver.Text(game.Multi.Stanje);
         game.Tap(8);
         Assert.Equal(over, GameDriver.Text(game.Multi.Stanje));
-        Assert.Equal("O", Sign(game));
+        // While the finished game shows, nobody is to move.
+        Assert.Equal("none", Sign(game));
         Assert.Equal(["iks"], game.MarksOn(0));
         Assert.Equal(["oks"], game.MarksOn(3));
     }
@@ -94,6 +96,7 @@ public class TwoPlayerTests
         game.Press(taps[^1]);
 
         Assert.False(m.mozeDaIgra);
+        Assert.Equal("none", Sign(game));
         Assert.Equal(rez != 2, m.winMessage!.IsActive);
         Assert.Equal(rez == 2, m.drawMessage!.IsActive);
         Assert.Equal(rez == 3, game.ImageOn(m.gameOverX));

@@ -116,4 +116,28 @@ public class HelpDialogTests
         Assert.Contains("Close called", f.Log.Messages);
         Assert.Equal(GameState.GAMEPLAY_ACTIVE, gameState);
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(7, true)] // a value the game never writes keeps the dialog from showing at launch too
+    public void The_check_box_shows_the_stored_choice_whenever_the_help_opens(int stored, bool ticked)
+    {
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, stored)]));
+        var box = f.Find("Do Not Show Again Toggle").Require<Toggle>();
+        if (f.Help.isOppened)
+            Assert.Equal(ticked, box.IsOn);
+        else
+            f.Host.PressKey(KeyCodes.F1);
+        Assert.True(f.Help.isOppened);
+        Assert.Equal(ticked, box.IsOn);
+
+        // Changed in the dialog, the choice is what the next opening shows, and showing it stores nothing.
+        f.Click("Do Not Show Again Toggle");
+        f.Back();
+        ((MemoryPreferences)f.Preferences).ClearWriteLog();
+        f.Host.PressKey(KeyCodes.F1);
+        Assert.Equal(!ticked, box.IsOn);
+        Assert.Empty(((MemoryPreferences)f.Preferences).Writes);
+    }
 }

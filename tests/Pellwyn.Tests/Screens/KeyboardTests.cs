@@ -412,6 +412,8 @@ public class KeyboardTests
         { "dialog in front", false },
         { "button", true },
         { "margin", false },
+        { "pointer resting since a key", false },
+        { "pointer moved since a key", true },
     };
 
     [Theory]
@@ -437,6 +439,12 @@ public class KeyboardTests
                 break;
             case "margin":
                 pixel = new Vector2(3, f.FieldPixel(4).Y);
+                break;
+            case "pointer resting since a key":
+            case "pointer moved since a key":
+                f.Host.Move(over.Contains("moved", StringComparison.Ordinal) ? pixel + new Vector2(6, 0) : pixel);
+                f.Host.PressKey(KeyCodes.Tab);
+                Assert.True(f.World.Ui.Focus.RingVisible);
                 break;
         }
         f.Host.Move(pixel);

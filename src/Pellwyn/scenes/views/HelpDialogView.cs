@@ -50,6 +50,7 @@ internal sealed class HelpDialogView(SceneKit kit, SceneScripts scripts) : View(
         Scripts.Start.helpDialog = dialog;
         close.Click += help.Close;
         doNotShowAgain.ValueChanged += help.OnDoNotShowThisAgainToggle;
+        help.doNotShowAgain = doNotShowAgain;
         play.Click += help.Close;
     }
 }
