@@ -185,6 +185,39 @@ public class FocusTests
         Assert.Equal("A", s.FocusedName);
     }
 
+    public static TheoryData<float, float, float> RoundRings => new()
+    {
+        // width and height of the ring's outer edge, its corner radius (a pill: half its height)
+        { 240, 80, 40 },
+        { 300, 200, 24 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundRings))]
+    public void A_ring_around_rounded_corners_follows_them_and_covers_each_pixel_of_it_once(float w, float h, float radius)
+    {
+        const float width = 4;
+        var renderer = new RecordingRenderer();
+        var outer = new System.Drawing.RectangleF(10, 20, w, h);
+
+        UiFocus.DrawRoundRing(renderer, outer, radius, width, Color.Black);
+
+        int Cover(float x, float y) => renderer.Fills.Count(f => f.Rect.Contains(x, y));
+        // The bounding corner lies outside the rounded ring, and so does the middle.
+        Assert.Equal(0, Cover(outer.Left + 1, outer.Top + 1));
+        Assert.Equal(0, Cover(outer.Right - 1, outer.Bottom - 1));
+        Assert.Equal(0, Cover(outer.Left + w / 2, outer.Top + h / 2));
+        // The ring itself, once, on each side and round each corner (on the diagonal, just inside the outer arc).
+        Assert.Equal(1, Cover(outer.Left + width / 2, outer.Top + h / 2));
+        Assert.Equal(1, Cover(outer.Right - width / 2, outer.Top + h / 2));
+        Assert.Equal(1, Cover(outer.Left + w / 2, outer.Top + width / 2));
+        Assert.Equal(1, Cover(outer.Left + w / 2, outer.Bottom - width / 2));
+        var d = radius - (radius - width / 2) / MathF.Sqrt(2);
+        Assert.Equal(1, Cover(outer.Left + d, outer.Top + d));
+        Assert.Equal(1, Cover(outer.Right - d, outer.Bottom - d));
+        Assert.All(renderer.Fills, f => Assert.True(f.Rect.Width >= 0 && f.Rect.Height > 0));
+    }
+
     [Fact]
     public void The_ring_shows_after_a_key_in_the_focus_colour_and_a_press_of_the_pointer_hides_it()
     {

@@ -36,6 +36,8 @@ public sealed class Button : Component, IGraphic, IUiControl
 
     float IFocusable.FocusScale => Object.UiScale;
 
+    float IFocusable.FocusCornerRadius => TargetImage?.CornerRadius ?? 0f;
+
     void IFocusable.PressFromKey()
     {
         if (UiSystem.IsInteractable(this))

@@ -118,6 +118,8 @@ public sealed class Toggle : Component, IGraphic, IUiControl
 
     float IFocusable.FocusScale => Object.UiScale;
 
+    float IFocusable.FocusCornerRadius => TargetImage?.CornerRadius ?? 0f;
+
     void IFocusable.PressFromKey()
     {
         if (UiSystem.IsInteractable(this))

@@ -31,6 +31,9 @@ public interface IFocusable
     /// <summary>Window pixels per canvas unit where it is drawn, for the ring's thickness.</summary>
     float FocusScale { get; }
 
+    /// <summary>The radius of its rounded corners in window pixels, which the ring follows; 0 for square ones.</summary>
+    float FocusCornerRadius => 0f;
+
     /// <summary>Enter or Space while it has the focus.</summary>
     void PressFromKey();
 

@@ -45,6 +45,8 @@ public sealed class UiFocus
     private readonly List<(SceneObject? Scope, IFocusable? Opener)> _openers = [];
     private IFocusable? _focused;
     private SceneObject? _scope;
+    private RectangleF _focusedRect;
+    private bool _focusedRectKnown;
     private bool _started;
 
     internal UiFocus(UiSystem ui, World world)
@@ -176,6 +178,7 @@ public sealed class UiFocus
     {
         _ui.EnsureLayout();
         var top = TopScope();
+        var sameScope = _started && top == _scope;
         if (!_started || top != _scope)
         {
             _started = true;
@@ -200,7 +203,36 @@ public sealed class UiFocus
             _scope = top;
         }
         if (_focused is null || !_focused.CanFocus || !InScope(_focused, _scope))
-            _focused = DefaultOf(_scope);
+        {
+            // A control that went away under the focus (a bar swapped for another by the control itself) hands
+            // it to the control nearest to where it was, not back to the start of the screen.
+            var lost = sameScope && _focused is not null && _focusedRectKnown;
+            _focused = (lost ? NearestTo(_focusedRect) : null) ?? DefaultOf(_scope);
+        }
+        _focusedRectKnown = _focused is { CanFocus: true };
+        if (_focusedRectKnown)
+            _focusedRect = _focused!.FocusRect;
+    }
+
+    /// <summary>The control of the scope in front whose middle is nearest to the middle of <paramref name="place"/>.</summary>
+    private IFocusable? NearestTo(RectangleF place)
+    {
+        _order.Clear();
+        Collect(_scope, _order);
+        IFocusable? best = null;
+        var bestDistance = float.MaxValue;
+        var from = Centre(place);
+        foreach (var f in _order)
+        {
+            var d = Vector2.DistanceSquared(Centre(f.FocusRect), from);
+            if (d < bestDistance)
+            {
+                best = f;
+                bestDistance = d;
+            }
+        }
+        _order.Clear();
+        return best;
     }
 
     private SceneObject? TopScope()
@@ -419,9 +451,74 @@ public sealed class UiFocus
         var a = _focused.FocusRect;
         var outer = new RectangleF(a.X - gap - width, a.Y - gap - width, a.Width + 2 * (gap + width), a.Height + 2 * (gap + width));
         var color = RingMaterial is { } m ? m.MainColor : RingColor;
-        r.FillRect(new RectangleF(outer.X, outer.Y, outer.Width, width), color);
-        r.FillRect(new RectangleF(outer.X, outer.Bottom - width, outer.Width, width), color);
-        r.FillRect(new RectangleF(outer.X, outer.Y + width, width, outer.Height - 2 * width), color);
-        r.FillRect(new RectangleF(outer.Right - width, outer.Y + width, width, outer.Height - 2 * width), color);
+        var radius = _focused.FocusCornerRadius;
+        if (radius <= 0f)
+        {
+            r.FillRect(new RectangleF(outer.X, outer.Y, outer.Width, width), color);
+            r.FillRect(new RectangleF(outer.X, outer.Bottom - width, outer.Width, width), color);
+            r.FillRect(new RectangleF(outer.X, outer.Y + width, width, outer.Height - 2 * width), color);
+            r.FillRect(new RectangleF(outer.Right - width, outer.Y + width, width, outer.Height - 2 * width), color);
+            return;
+        }
+        DrawRoundRing(r, outer, MathF.Min(radius + gap + width, MathF.Min(outer.Width, outer.Height) * 0.5f), width, color);
+    }
+
+    /// <summary>
+    /// A ring of <paramref name="width"/> around a rounded rectangle, its corners quarter circles of
+    /// <paramref name="radius"/> outside and of the radius less the width inside: straight sides as two bars
+    /// each, the rounded ends a pixel row at a time.
+    /// </summary>
+    internal static void DrawRoundRing(IRenderer r, RectangleF outer, float radius, float width, Color color)
+    {
+        var inner = RectangleF.Inflate(outer, -width, -width);
+        var innerRadius = MathF.Max(0f, radius - width);
+        // The straight middle, where neither edge bends.
+        var top = outer.Top + radius;
+        var bottom = outer.Bottom - radius;
+        if (bottom > top)
+        {
+            r.FillRect(new RectangleF(outer.Left, top, width, bottom - top), color);
+            r.FillRect(new RectangleF(outer.Right - width, top, width, bottom - top), color);
+        }
+        var rows = (int)MathF.Ceiling(radius);
+        for (var i = 0; i < rows; i++)
+        {
+            var y0 = outer.Top + i;
+            var h = MathF.Min(1f, top - y0);
+            RingRow(r, outer, inner, radius, innerRadius, y0, h, color);
+            var y1 = outer.Bottom - i - h;
+            RingRow(r, outer, inner, radius, innerRadius, y1, h, color);
+        }
+    }
+
+    private static void RingRow(IRenderer r, RectangleF outer, RectangleF inner, float radius, float innerRadius, float y, float h, Color color)
+    {
+        if (h <= 0f)
+            return;
+        var middle = y + h * 0.5f;
+        var outerInset = Inset(outer, radius, middle);
+        var left = outer.Left + outerInset;
+        var right = outer.Right - outerInset;
+        if (right <= left)
+            return;
+        if (middle <= inner.Top || middle >= inner.Bottom)
+        {
+            r.FillRect(new RectangleF(left, y, right - left, h), color);
+            return;
+        }
+        var innerInset = Inset(inner, innerRadius, middle);
+        var innerLeft = inner.Left + innerInset;
+        var innerRight = inner.Right - innerInset;
+        r.FillRect(new RectangleF(left, y, MathF.Max(0f, innerLeft - left), h), color);
+        r.FillRect(new RectangleF(innerRight, y, MathF.Max(0f, right - innerRight), h), color);
+    }
+
+    /// <summary>How far in from its sides a rounded rectangle's edge lies at the height <paramref name="y"/>.</summary>
+    private static float Inset(RectangleF rect, float radius, float y)
+    {
+        var dy = y < rect.Top + radius ? rect.Top + radius - y : y > rect.Bottom - radius ? y - (rect.Bottom - radius) : 0f;
+        if (dy <= 0f)
+            return 0f;
+        return radius - MathF.Sqrt(MathF.Max(0f, radius * radius - dy * dy));
     }
 }

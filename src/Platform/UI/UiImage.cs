@@ -114,6 +114,22 @@ public sealed class UiImage : Component, IGraphic, IUiDrawable
         r.DrawTexture(Sprite.Texture, src, Center(area), new Vector2(area.Width, area.Height), 0f, tint);
     }
 
+    /// <summary>
+    /// How round the drawn shape's corners are, in window pixels: a nine-sliced picture's corners are its border
+    /// (a pill's, half its height), never more than half the shorter side; 0 for anything else.
+    /// </summary>
+    public float CornerRadius
+    {
+        get
+        {
+            if (!NineSlice || Sprite is not { } sprite || sprite.Border == Vector4.Zero || !Exists)
+                return 0f;
+            var area = Object.UiArea;
+            var border = MathF.Min(MathF.Max(sprite.Border.X, sprite.Border.Z), MathF.Max(sprite.Border.Y, sprite.Border.W));
+            return MathF.Min(border * BorderScale * Object.UiScale, MathF.Min(area.Width, area.Height) * 0.5f);
+        }
+    }
+
     private static Vector2 Center(RectangleF a) => new(a.X + a.Width * 0.5f, a.Y + a.Height * 0.5f);
 
     private static void DrawNineSlice(IRenderer r, Sprite sprite, RectangleF dst, Vector4 borderPx, Color tint)

@@ -404,6 +404,40 @@ public class KeyboardTests
         Assert.Equal(StartScript.GameState.STATS_OPPENED, StartScript.gameState);
     }
 
+    [Fact]
+    public void Enter_on_a_mode_switch_keeps_the_focus_on_the_mode_switch_of_the_bar_that_replaces_it()
+    {
+        var f = Game();
+        f.World.Ui.Focus.Focus(f.Find("Top Bar Single/Mode Switch/Two Players Toggle").Require<Toggle>());
+
+        // The bar is swapped for the two players' one: the focus stays on "2 Players", now the mode in use.
+        f.Host.PressKey(KeyCodes.Enter);
+        f.RunFrames(1);
+        Assert.True(f.Multi.Object.IsActive);
+        Assert.Equal("Canvas/Top Area/Top Bar Two Players/Mode Switch/Two Players", Focused(f));
+
+        f.Host.PressKey(KeyCodes.Left);
+        Assert.Equal("Canvas/Top Area/Top Bar Two Players/Mode Switch/One Player Toggle", Focused(f));
+        f.Host.PressKey(KeyCodes.Enter);
+        f.RunFrames(1);
+        Assert.True(f.Single.Object.IsActive);
+        Assert.Equal("Canvas/Top Area/Top Bar Single/Mode Switch/One Player", Focused(f));
+    }
+
+    [Theory]
+    [InlineData("Top Bar Single/Mode Switch/Two Players Toggle", 0.5f)] // a pill: round ends
+    [InlineData("Top Bar Single/Difficulty/Hard Toggle", 0.5f)]
+    [InlineData("Canvas/Bottom Area/Stats Button", 0.05f)] // a card: rounded corners, far from round ends
+    public void The_focus_ring_follows_the_rounded_shape_of_the_control(string control, float leastShareOfHeight)
+    {
+        var f = Game();
+        var focusable = (IFocusable)f.Find(control).Components.First(c => c is IFocusable);
+        f.World.Ui.Layout();
+
+        var height = focusable.FocusRect.Height;
+        Assert.InRange(focusable.FocusCornerRadius, height * leastShareOfHeight - 0.5f, height * 0.5f + 0.01f);
+    }
+
     public static TheoryData<string, bool> Hovers => new()
     {
         { "empty field", true },
