@@ -47,8 +47,8 @@ public sealed class Manager2P : Component
     public SceneObject? xTurnSign;
     public SceneObject? oTurnSign;
 
-    /// <summary>The words beside the sign ("to move"), shown with it and hidden with it while a finished game shows.</summary>
-    public SceneObject? turnCaption;
+    /// <summary>The card that holds the sign and its words ("to move"), hidden while a finished game shows.</summary>
+    public SceneObject? turnIndicator;
     public SceneObject? gameOverDialog;
     public SceneObject? winMessage;
     public SceneObject? drawMessage;
@@ -237,7 +237,7 @@ public sealed class Manager2P : Component
     {
         Board.Show(xTurnSign, mozeDaIgra && Igrac1);
         Board.Show(oTurnSign, mozeDaIgra && !Igrac1);
-        Board.Show(turnCaption, mozeDaIgra);
+        Board.Show(turnIndicator, mozeDaIgra);
     }
 
     /// <summary>Shows and counts a finished game, waits <paramref name="t"/> seconds, then starts the next one.</summary>

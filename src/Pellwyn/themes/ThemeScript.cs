@@ -62,6 +62,12 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
 
     private const int LineCount = 8;
 
+    /// <summary>The first diagonal among the winning lines (rows, columns, then the two diagonals).</summary>
+    private const int FirstDiagonal = 6;
+
+    /// <summary>A diagonal crosses the board corner to corner, as a row crosses it side to side: √2 as long.</summary>
+    private static readonly float DiagonalLength = MathF.Sqrt(2f);
+
     /// <summary>The longest a theme switch keeps the old picture while its art is decoded.</summary>
     private const double HoldSeconds = 1.5;
 
@@ -157,11 +163,12 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
             AllFields.LocalScale = boardScale;
 
         var lineScale = new Vector3(DuzinaLinije, SirinaLinije, 1f);
+        var diagonalScale = lineScale with { X = DuzinaLinije * DiagonalLength };
         var lines = Math.Min(LineCount, Linije.Length);
         for (var i = 0; i < lines; i++)
         {
             if (Linije[i] is { } line)
-                line.LocalScale = lineScale;
+                line.LocalScale = i >= FirstDiagonal ? diagonalScale : lineScale;
         }
 
         // Scales and colours change what is drawn without changing the scene's structure; say so, so that a

@@ -14,10 +14,10 @@ public class TwoPlayerTests
     private static string Sign(GameDriver game) =>
         (game.Multi.xTurnSign!.IsActive, game.Multi.oTurnSign!.IsActive) switch
         {
-            (true, false) when game.Multi.turnCaption?.IsActive != false => "X",
-            (false, true) when game.Multi.turnCaption?.IsActive != false => "O",
-            (false, false) when game.Multi.turnCaption?.IsActive != true => "none",
-            var both => $"broken {both}, caption {game.Multi.turnCaption?.IsActive}",
+            (true, false) when game.Multi.turnIndicator?.IsActive != false => "X",
+            (false, true) when game.Multi.turnIndicator?.IsActive != false => "O",
+            (false, false) when game.Multi.turnIndicator?.IsActive != true => "none",
+            var both => $"broken {both}, caption {game.Multi.turnIndicator?.IsActive}",
         };
 
     [Theory]

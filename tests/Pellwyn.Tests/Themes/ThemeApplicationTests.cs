@@ -36,7 +36,9 @@ public class ThemeApplicationTests
 
         Assert.True(Color.TryParseHex(hex, out var expected));
         Assert.Equal(expected, f.TextThemeColor.GetColor("_Color"));
-        Assert.All(f.LineObjects, l => Assert.Equal(new Vector3(length, width, 1f), l.Transform.LocalScale));
+        // Rows and columns cross the board side to side; the two diagonals corner to corner, √2 as long.
+        Assert.All(f.LineObjects[..6], l => Assert.Equal(new Vector3(length, width, 1f), l.Transform.LocalScale));
+        Assert.All(f.LineObjects[6..], l => Assert.Equal(new Vector3(length * MathF.Sqrt(2), width, 1f), l.Transform.LocalScale));
         Assert.Equal(new Vector3(boardScale, boardScale, 0f), f.Lines.Transform.LocalScale);
         Assert.Equal(new Vector3(boardScale, boardScale, 0f), f.Fields.Transform.LocalScale);
         Assert.Equal(theme, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
@@ -55,7 +57,8 @@ public class ThemeApplicationTests
         Assert.Equal(["theme_1"], f.Assets.Requests);
         Assert.Equal(1, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key, 0));
         Assert.Equal("#4C8BF5", f.TextThemeColor.MainColor.ToHex());
-        Assert.All(f.LineObjects, l => Assert.Equal(new Vector3(2, 3, 1), l.Transform.LocalScale));
+        Assert.All(f.LineObjects[..6], l => Assert.Equal(new Vector3(2, 3, 1), l.Transform.LocalScale));
+        Assert.All(f.LineObjects[6..], l => Assert.Equal(new Vector3(2 * MathF.Sqrt(2), 3, 1), l.Transform.LocalScale));
         Assert.Equal(new Vector3(1, 1, 0), f.Fields.Transform.LocalScale);
     }
 
@@ -85,7 +88,7 @@ public class ThemeApplicationTests
         // Theme 1's look, so that the winning lines keep a size and the board its art.
         Assert.Equal(["theme_1"], f.Assets.Requests);
         Assert.Equal("#4C8BF5", f.TextThemeColor.MainColor.ToHex());
-        Assert.All(f.LineObjects, l => Assert.Equal(new Vector3(2, 3, 1), l.Transform.LocalScale));
+        Assert.All(f.LineObjects[..6], l => Assert.Equal(new Vector3(2, 3, 1), l.Transform.LocalScale));
         Assert.Equal(new Vector3(1, 1, 0), f.Lines.Transform.LocalScale);
         Assert.Equal("theme_1/board", f.Board.Require<SpriteRenderer>().Sprite!.Texture.Name);
         // The value is used as read: written back unchanged, never corrected.
@@ -107,7 +110,7 @@ public class ThemeApplicationTests
 
         Assert.Contains((LogLevel.Error, "Failed to load theme: theme_12"), f.Host.Log.Entries);
         Assert.Equal("#E5282C", f.TextThemeColor.MainColor.ToHex());
-        Assert.All(f.LineObjects, l => Assert.Equal(new Vector3(2, 2, 1), l.Transform.LocalScale));
+        Assert.All(f.LineObjects[..6], l => Assert.Equal(new Vector3(2, 2, 1), l.Transform.LocalScale));
         Assert.Equal(new Vector3(1, 1, 0), f.Fields.Transform.LocalScale);
         Assert.Equal(12, f.Host.Preferences.ReadInt(StoredValues.CurrentTheme.Key));
         Assert.All(f.Targets(), t => Assert.Equal("theme_1/" + t.Sprite, t.Shown()!.Texture.Name));

@@ -62,7 +62,7 @@ public class ThemeGameplayTests
 
         Assert.Equal(8, f.Single.Linije.Length);
         Assert.All(f.Single.Linije, l => Assert.Equal("theme_3/cross_line", TextureOf(l.Require<SpriteRenderer>().Sprite)));
-        Assert.All(f.Single.Linije, l => Assert.Equal(new Vector3(2, 2, 1), l.Transform.LocalScale));
+        Assert.All(f.Single.Linije[..6], l => Assert.Equal(new Vector3(2, 2, 1), l.Transform.LocalScale));
         Assert.Equal(new Vector3(0.8f, 0.8f, 0), f.Single.Polja[0].Parent!.Transform.LocalScale);
     }
 
@@ -156,7 +156,7 @@ public class ThemeGameplayTests
         var f = Launch(prefs);
 
         Assert.Equal("theme_1/board", TextureOf(f.World.FindWithTag("boardBackground")!.Require<SpriteRenderer>().Sprite));
-        Assert.All(f.Single.Linije, l => Assert.Equal(new Vector3(2, 3, 1), l.Transform.LocalScale));
+        Assert.All(f.Single.Linije[..6], l => Assert.Equal(new Vector3(2, 3, 1), l.Transform.LocalScale));
         f.Click("Themes Button");
 
         Assert.True(f.Themes.isOppened);
@@ -179,5 +179,37 @@ public class ThemeGameplayTests
         public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) => Tints.Add(color);
 
         public void EndFrame() { }
+    }
+
+    /// <summary>The cells each winning line runs through first and last, in the lines' test order.</summary>
+    private static readonly (int First, int Last)[] LineEnds = [(0, 2), (3, 5), (6, 8), (0, 6), (1, 7), (2, 8), (0, 8), (2, 6)];
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // a round theme: a smaller board
+    public void Every_winning_line_reaches_as_far_towards_the_board_s_edges_as_the_rows_do(int theme)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.WriteInt(StoredValues.CurrentTheme.Key, theme);
+        var f = new GameplayFixture(prefs);
+        var ratios = new float[LineEnds.Length];
+        for (var k = 0; k < LineEnds.Length; k++)
+        {
+            var line = f.Single.Linije[k];
+            var b = line.Require<SpriteRenderer>().Sprite!.Bounds;
+            var length = Vector2.Distance(line.Transform.TransformPoint(new Vector2(b.Min.X, b.Center.Y)), line.Transform.TransformPoint(new Vector2(b.Max.X, b.Center.Y)));
+            // From the outer edge of the first cell to that of the last, through their middles: half a cell beyond each.
+            var a = Centre(f.Field(LineEnds[k].First));
+            var c = Centre(f.Field(LineEnds[k].Last));
+            ratios[k] = length / (Vector2.Distance(a, c) * 1.5f);
+        }
+
+        Assert.All(ratios, r => Assert.Equal(ratios[0], r, 0.02f));
+    }
+
+    private static Vector2 Centre(SceneObject field)
+    {
+        var p = field.Transform.WorldPosition;
+        return new Vector2(p.X, p.Y);
     }
 }

@@ -75,7 +75,7 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         single.difficultyToggle = _difficultyToggles;
         multi.xTurnSign = _multi.Signs[0];
         multi.oTurnSign = _multi.Signs[1];
-        multi.turnCaption = _multi.SignCaption;
+        multi.turnIndicator = _multi.Control;
         _helpButton.Click += Scripts.Start.OnHelpClick;
     }
 
