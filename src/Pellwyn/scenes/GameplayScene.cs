@@ -133,6 +133,8 @@ public static class GameplayScene
             view.Connect();
         // The focus ring takes the theme's colour.
         world.Ui.Focus.RingMaterial = kit.Accent;
+        // A passing notice leaves the card of the panel in front readable.
+        world.Ui.Notices.KeepClear = scripts.Start.FrontCardRect;
         var regions = new Places(canvas, dialogsCanvas, topArea, bottomArea, playArea);
         layout.Arrangement = l => regions.ArrangeFor(l, views);
         board.Attach(layout, canvasObject);

@@ -217,6 +217,19 @@ public sealed class StartScript : Component, IMainScreen
         : dialog == settingsPanel?.Get<GenericDialog>() ? GameState.SETTINGS_OPPENED
         : GameState.HELP_DIALOG_OPPENED;
 
+    /// <summary>Where the card of the panel or dialog in front is drawn, in window pixels; null with none open.</summary>
+    public System.Drawing.RectangleF? FrontCardRect()
+    {
+        if (Front() is not { } front)
+            return null;
+        foreach (var child in front.Object.Children)
+        {
+            if (child.Name == "Card")
+                return World.Ui.ScreenRectOf(child);
+        }
+        return World.Ui.ScreenRectOf(front.Object);
+    }
+
     /// <summary>Whether any panel or dialog of the main screen is open.</summary>
     public bool AnyPanelOpen => Front() is not null;
 

@@ -496,7 +496,7 @@ public sealed class UiFocus
         if (h <= 0f)
             return;
         var middle = y + h * 0.5f;
-        var outerInset = Inset(outer, radius, middle);
+        var outerInset = RoundedShapes.Inset(outer, radius, middle);
         var left = outer.Left + outerInset;
         var right = outer.Right - outerInset;
         if (right <= left)
@@ -506,19 +506,12 @@ public sealed class UiFocus
             r.FillRect(new RectangleF(left, y, right - left, h), color);
             return;
         }
-        var innerInset = Inset(inner, innerRadius, middle);
+        var innerInset = RoundedShapes.Inset(inner, innerRadius, middle);
         var innerLeft = inner.Left + innerInset;
         var innerRight = inner.Right - innerInset;
         r.FillRect(new RectangleF(left, y, MathF.Max(0f, innerLeft - left), h), color);
         r.FillRect(new RectangleF(innerRight, y, MathF.Max(0f, right - innerRight), h), color);
     }
 
-    /// <summary>How far in from its sides a rounded rectangle's edge lies at the height <paramref name="y"/>.</summary>
-    private static float Inset(RectangleF rect, float radius, float y)
-    {
-        var dy = y < rect.Top + radius ? rect.Top + radius - y : y > rect.Bottom - radius ? y - (rect.Bottom - radius) : 0f;
-        if (dy <= 0f)
-            return 0f;
-        return radius - MathF.Sqrt(MathF.Max(0f, radius * radius - dy * dy));
-    }
+
 }

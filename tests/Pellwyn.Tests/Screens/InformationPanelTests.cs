@@ -192,4 +192,26 @@ public class InformationPanelTests
         public void OpenLink(string url) => Opened.Add((url, Log?.Count("Dugme je kliknuto!") ?? -1));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 800)]
+    [InlineData(700, 900)]
+    [InlineData(360, 540)]
+    public void A_notice_over_the_open_panel_leaves_the_panel_s_card_uncovered_and_stays_in_the_window(int width, int height)
+    {
+        var f = new GameplayFixture(new MemoryPreferences([new(StoredValues.DoNotShowHelpDialog.Key, 1)]), screenSize: new System.Numerics.Vector2(width, height));
+        f.Click("Info Button");
+        f.RunFrames(2);
+
+        // The longest notice the game shows: a link no browser opened, on two lines.
+        f.World.Ui.Notices.Show("No browser opened the link. It is on the clipboard:\nhttps://tarvinor.example/privacy-policy/");
+        f.RunFrames(1);
+
+        var box = f.World.Ui.Notices.Box;
+        var card = f.ScreenRect(f.Find("Information Panel/Card"));
+        Assert.False(box.IntersectsWith(card), $"the notice {box} covers the card {card}");
+        Assert.True(box.Left >= 0 && box.Right <= width && box.Top >= 0 && box.Bottom <= height, $"the notice {box} leaves the {width}x{height} window");
+    }
 }
