@@ -193,28 +193,47 @@ public static class GameplayScene
 
         /// <summary>
         /// Square and wide windows: one header row across the top, and below it the score cards on the left, the
-        /// board in the middle as large as the height allows, and the result banner with the buttons on the right.
-        /// Returns the regions and the board's area, in canvas units.
+        /// board in the middle as large as the height allows, and the buttons on the right. The result banner goes
+        /// under the board, as wide as a phone's, where the board is held by the window's width and leaves the
+        /// height for it (a square window); otherwise above the buttons. Returns the regions and the board's area,
+        /// in canvas units.
         /// </summary>
         private (Regions Regions, RectangleF Board) Beside(RectangleF window)
         {
             var content = Arrange.Inset(window, Padding.All(Rows.Margin));
-            var board = MathF.Min(content.Height - Rows.ControlHeight - Rows.SideGap, content.Width - 2 * Rows.SideGap - 2 * Rows.SideMin);
-            board = MathF.Max(board, 0f);
-            var side = Math.Clamp((content.Width - 2 * Rows.SideGap - board) * 0.5f, 0f, Rows.SideMax);
-            var block = Arrange.Place(content, new SizeF(2 * side + 2 * Rows.SideGap + board, Rows.ControlHeight + Rows.SideGap + board));
+            var byHeight = content.Height - Rows.ControlHeight - Rows.SideGap;
+            var byWidth = content.Width - 2 * Rows.BoardGap - 2 * Rows.SideMin;
+            var underBoard = Rows.SideGap + Rows.BannerHeight;
+            var bannerBelow = byWidth < byHeight && MathF.Min(byWidth, byHeight - underBoard) >= Rows.BannerWidth;
+            var board = MathF.Max(0f, bannerBelow ? MathF.Min(byWidth, byHeight - underBoard) : MathF.Min(byWidth, byHeight));
+            var side = Math.Clamp((content.Width - 2 * Rows.BoardGap - board) * 0.5f, 0f, Rows.SideMax);
+            var below = bannerBelow ? Rows.SideGap + Rows.BannerHeight : 0f;
+            var block = Arrange.Place(content, new SizeF(2 * side + 2 * Rows.BoardGap + board, Rows.ControlHeight + Rows.SideGap + board + below));
 
             ShapeLayout.Put(topArea, block, window);
             var local = new RectangleF(0, 0, block.Width, block.Height);
             Span<RectangleF> parts = stackalloc RectangleF[2];
             Arrange.Stack(local, Rows.SideGap, [Rows.ControlHeight, Length.Fill()], parts);
+            var middle = new RectangleF(parts[1].X, parts[1].Y, parts[1].Width, board);
             Span<RectangleF> columns = stackalloc RectangleF[3];
-            Arrange.Row(parts[1], Rows.SideGap, [side, board, side], columns);
+            Arrange.Row(middle, Rows.BoardGap, [side, board, side], columns);
 
             var right = new RectangleF(block.X + columns[2].X, block.Y + columns[2].Y, columns[2].Width, columns[2].Height);
             ShapeLayout.Put(bottomArea, right, window);
-            Span<RectangleF> stack = stackalloc RectangleF[2];
-            Arrange.Stack(new RectangleF(0, 0, right.Width, right.Height), Rows.SideGap, [Rows.BannerHeight, Length.Fill()], stack);
+            RectangleF banner, buttons;
+            if (bannerBelow)
+            {
+                // In the right column's own units, as the banner lives in the bottom area.
+                var x = columns[1].X + (board - Rows.BannerWidth) * 0.5f - columns[2].X;
+                banner = new RectangleF(x, board + Rows.SideGap, Rows.BannerWidth, Rows.BannerHeight);
+                buttons = new RectangleF(0, 0, right.Width, right.Height);
+            }
+            else
+            {
+                Span<RectangleF> stack = stackalloc RectangleF[2];
+                Arrange.Stack(new RectangleF(0, 0, right.Width, right.Height), Rows.SideGap, [Rows.BannerHeight, Length.Fill()], stack);
+                (banner, buttons) = (stack[0], stack[1]);
+            }
 
             // The score cards above, the game controls in two rows of two below them.
             Span<RectangleF> left = stackalloc RectangleF[2];
@@ -222,9 +241,9 @@ public static class GameplayScene
             var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y, columns[1].Width, columns[1].Height);
             var play = left[1];
             play.Offset(block.Location);
-            var legend = stack[0];
+            var legend = banner;
             legend.Offset(right.Location);
-            return (new Regions(parts[0], RectangleF.Empty, left[0], stack[0], stack[1], play, legend), boardArea);
+            return (new Regions(parts[0], RectangleF.Empty, left[0], banner, buttons, play, legend), boardArea);
         }
     }
 }

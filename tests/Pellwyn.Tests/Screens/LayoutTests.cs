@@ -177,6 +177,40 @@ public class LayoutTests
         }
     }
 
+    public static TheoryData<int, int> BesideSizes => new() { { 800, 800 }, { 900, 1000 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 } };
+
+    /// <summary>
+    /// Beside the board, as in the phone's column: the banner holds its longest words ("The bot wins") on one
+    /// line, the board stands clear of the columns beside it, and the score cards' names are not set smaller
+    /// than 16 px.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BesideSizes))]
+    public void Beside_the_board_the_banner_keeps_to_one_line_the_board_stands_clear_and_the_card_names_read(int width, int height)
+    {
+        var f = Fixture(width, height);
+        var text = f.Find("Result Banner/Win Message/Text").Require<TextLabel>();
+        var box = f.ScreenRect(text.Object);
+        var size = text.FontSize * text.Object.Require<UiRect>().CanvasScale;
+        foreach (var words in new[] { Pellwyn.Screens.ResultBanner.BotWins, Pellwyn.Screens.ResultBanner.YouWin, Pellwyn.Screens.ResultBanner.OWins })
+        {
+            var needed = f.Host.Services.Text.MeasureWidth(words, size, text.Style);
+            Assert.True(needed <= box.Width + 0.5f, $"\"{words}\" needs {needed:0} px in a banner text of {box.Width:0} px at {width}x{height}");
+        }
+
+        var board = DumpedRect(f, f.World.FindWithTag("boardBackground")!);
+        var stats = f.ScreenRect(f.Find("Stats Button"));
+        var card = f.ScreenRect(f.FindAll("Score Row").First(o => f.IsShown(o)));
+        Assert.True(stats.Left - board.Right >= 24, $"the board ends at {board.Right}, the buttons begin at {stats.Left}");
+        Assert.True(board.Left - card.Right >= 24, $"the cards end at {card.Right}, the board begins at {board.Left}");
+
+        foreach (var caption in f.FindAll("Caption").Where(o => f.IsShown(o) && o.Path.Contains("Score", StringComparison.Ordinal)))
+        {
+            var label = caption.Require<TextLabel>();
+            Assert.True(label.FontSize * caption.Require<UiRect>().CanvasScale >= 16f, $"{caption.Path} is set at {label.FontSize * caption.Require<UiRect>().CanvasScale:0.0} px");
+        }
+    }
+
     [Fact]
     public void Resizing_live_from_portrait_to_landscape_and_back_keeps_the_game_and_the_open_panel()
     {

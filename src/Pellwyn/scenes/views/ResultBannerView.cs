@@ -68,13 +68,17 @@ internal sealed class ResultBannerView(SceneKit kit, SceneScripts scripts) : Vie
     {
         var box = regions.Banner;
         ShapeLayout.Put(_banner, box);
-        const float mark = 84;
-        const float margin = 32;
-        var text = box.Width - 2 * margin - mark - 24;
-        const float groupLeft = margin;
-        var markBox = new RectangleF(groupLeft, (box.Height - mark) * 0.5f, mark, mark);
+        // A banner narrower than the phone's (in the column beside a board that fills a wide window's height) sets
+        // its words a size down, beside a smaller mark, so that the longest of them still takes one line.
+        var narrow = box.Width < Rows.BannerWidth;
+        var mark = narrow ? 64f : 84f;
+        var margin = narrow ? 24f : 32f;
+        var gap = narrow ? 16f : 24f;
+        var text = box.Width - 2 * margin - mark - gap;
+        var markBox = new RectangleF(margin, (box.Height - mark) * 0.5f, mark, mark);
         ShapeLayout.Put(_xWinner, markBox);
         ShapeLayout.Put(_oWinner, markBox);
-        ShapeLayout.Put(_winText, new RectangleF(groupLeft + mark + 24, 0, text, box.Height));
+        ShapeLayout.Put(_winText, new RectangleF(margin + mark + gap, 0, text, box.Height));
+        _winText.Require<TextLabel>().FontSize = Look.Size(narrow ? TextRole.Heading : TextRole.Title);
     }
 }

@@ -26,7 +26,10 @@ internal static class Rows
 
     /// <summary>Square and wide windows: the gap between the board and the columns beside it.</summary>
     public const float SideGap = 32;
-    public const float SideMin = 300;
+
+    /// <summary>Between the board and the columns beside it, wider than between the rows: the board stands apart.</summary>
+    public const float BoardGap = 52;
+    public const float SideMin = 288;
     public const float SideMax = 560;
     public const float SideCardMax = 200;
     public const float SideButtonMax = 220;

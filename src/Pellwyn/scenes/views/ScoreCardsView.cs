@@ -85,7 +85,11 @@ internal sealed class ScoreCardsView : View
         Span<RectangleF> boxes = stackalloc RectangleF[3];
         Arrange.Even(local, Rows.CardGap, vertical, boxes);
         for (var i = 0; i < boxes.Length; i++)
+        {
             ArrangeCard(_cards[i], boxes[i]);
+            // Beside the board the cards are drawn smaller than in the phone's row: their names a size up.
+            _cards[i].Caption.Require<TextLabel>().FontSize = Look.Size(vertical ? TextRole.Label : TextRole.Caption);
+        }
     }
 
     /// <summary>
