@@ -54,6 +54,7 @@ public sealed class SplashWindowTests(DisplayFixture fixture)
     {
         using var game = GameProcess.Start(fixture.Display.Name, ["--dump-scene", "--size", $"{width}x{height}"]);
         var started = game.WaitForLine(ButtonShown);
+        game.WaitForLine(l => l.StartsWith("scene-dump Splash ", StringComparison.Ordinal));
         var button = WaitForShown(game, ButtonPath);
         var clip = game.RectOf("Canvas/Splash Video");
         game.WaitForStill(started);
