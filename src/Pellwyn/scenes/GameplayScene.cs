@@ -200,7 +200,7 @@ public static class GameplayScene
         /// </summary>
         private (Regions Regions, RectangleF Board) Beside(RectangleF window)
         {
-            var content = Arrange.Inset(window, Padding.All(Rows.Margin));
+            var content = Arrange.Inset(window, Padding.All(Rows.BesideMargin));
             var byHeight = content.Height - Rows.ControlHeight - Rows.SideGap;
             var byWidth = content.Width - 2 * Rows.BoardGap - 2 * Rows.SideMin;
             var underBoard = Rows.SideGap + Rows.BannerHeight;

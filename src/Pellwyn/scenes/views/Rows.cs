@@ -29,7 +29,10 @@ internal static class Rows
 
     /// <summary>Between the board and the columns beside it, wider than between the rows: the board stands apart.</summary>
     public const float BoardGap = 52;
-    public const float SideMin = 288;
+
+    /// <summary>Round the side-by-side layout, a little narrower than the phone column's margin: room for the gaps.</summary>
+    public const float BesideMargin = 28;
+    public const float SideMin = 300;
     public const float SideMax = 560;
     public const float SideCardMax = 200;
     public const float SideButtonMax = 220;
