@@ -13,17 +13,6 @@ namespace Pellwyn.Desktop.Tests;
 /// </summary>
 public sealed class PortalSettingsTests
 {
-    private sealed class RecordingLog : ILog
-    {
-        public readonly List<string> Lines = [];
-
-        public void Write(LogLevel level, string message)
-        {
-            lock (Lines)
-                Lines.Add($"[{level}] {message}");
-        }
-    }
-
     /// <summary>A dbus-daemon on a socket of its own, ended with the test.</summary>
     private sealed class PrivateBus : IDisposable
     {
@@ -158,7 +147,7 @@ public sealed class PortalSettingsTests
         while (!done())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(20))
-                throw new TimeoutException("waited 20 s for " + what + "; the log: " + string.Join(" | ", log.Lines));
+                throw new TimeoutException("waited 20 s for " + what + "; the log: " + string.Join(" | ", log.Messages));
             await Task.Delay(5);
             main.Drain(log);
         }
@@ -213,7 +202,7 @@ public sealed class PortalSettingsTests
         portal.Change("org.freedesktop.appearance", "contrast", 0u);
         await WaitFor(main, log, () => !look.HighContrast, "high contrast switched off by the portal");
         Assert.Equal(DesktopScheme.Light, look.Scheme);
-        Assert.Contains(log.Lines, l => l.StartsWith("[Information] desktop: the settings portal says scheme Dark", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Information && e.Message.StartsWith("desktop: the settings portal says scheme Dark", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -224,15 +213,18 @@ public sealed class PortalSettingsTests
         var noBus = new RecordingLog();
         using (var reader = new PortalSettings(look, main, noBus, "unix:path=/nonexistent/pellwyn-test-bus"))
             await reader.Start();
-        Assert.Equal(["[Information] desktop: no session bus"], noBus.Lines.Select(l => l[..l.IndexOf(" (", StringComparison.Ordinal)]));
+        var said = Assert.Single(noBus.Entries);
+        Assert.Equal(LogLevel.Information, said.Level);
+        Assert.StartsWith("desktop: no session bus (", said.Message, StringComparison.Ordinal);
 
         using var bus = new PrivateBus();
         var noPortal = new RecordingLog();
         using (var reader = new PortalSettings(look, main, noPortal, bus.Address))
             await reader.Start();
         main.Drain(noPortal);
-        Assert.Single(noPortal.Lines);
-        Assert.StartsWith("[Information] desktop: no settings portal on the session bus", noPortal.Lines[0], StringComparison.Ordinal);
+        said = Assert.Single(noPortal.Entries);
+        Assert.Equal(LogLevel.Information, said.Level);
+        Assert.StartsWith("desktop: no settings portal on the session bus", said.Message, StringComparison.Ordinal);
         Assert.Equal((DesktopScheme.NoPreference, false, false), (look.Scheme, look.HighContrast, look.ReducedMotion));
     }
 
