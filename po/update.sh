@@ -14,7 +14,7 @@ trap 'rm -rf "$work"' EXIT
 id=com.tarvinor.pellwyn
 
 # The files that mark texts; the others need not be parsed (the extractor does not know every kind of literal).
-mapfile -t sources < <(git grep -lE '\bTr(C|N|CN)?\(' -- 'src/*.cs' | sort)
+mapfile -t sources < <(grep -rlE --include='*.cs' --exclude-dir=bin --exclude-dir=obj '\bTr(C|N|CN)?\(' src | LC_ALL=C sort)
 common=(--from-code=UTF-8 --sort-by-file --add-comments=TRANSLATORS: --package-name=Pellwyn --copyright-holder="The Pellwyn authors")
 xgettext "${common[@]}" --language=C# -k -kTr -kTrC:1c,2 -kTrN:1,2 -kTrCN:1c,2,3 -o "$work/pellwyn.pot" "${sources[@]}"
 # The game's name is not translated, so the entry's Name is not extracted.
