@@ -194,13 +194,32 @@ public sealed class HistoryPanel : GenericDialog
     public static string Describe(PlayedGame game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var when = game.Date.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.CurrentCulture);
+        var local = game.Date.ToLocalTime();
+        // TRANSLATORS: when a game was played: {0} the day of the month, {1} the month's short name, {2} the time (14:05).
+        var when = Fill(TrC("date", "{0} {1} {2}"), local.Day, MonthName(local.Month), local.ToString("HH:mm", CultureInfo.InvariantCulture));
         var mode = game.Mode == GameHistory.TwoPlayers
             ? Tr("2 players")
             : string.Format(CultureInfo.CurrentCulture, System.Text.CompositeFormat.Parse(Tr("Bot, {0}")), LevelName(game.Level));
         var text = when + " · " + mode + " · " + ResultText(game);
         return game.Assisted ? text + " · " + Tr("assisted") : text;
     }
+
+    /// <summary>A month's short name in the language in use (the build carries no calendars of its own).</summary>
+    private static string MonthName(int month) => month switch
+    {
+        1 => TrC("month", "Jan"),
+        2 => TrC("month", "Feb"),
+        3 => TrC("month", "Mar"),
+        4 => TrC("month", "Apr"),
+        5 => TrC("month", "May"),
+        6 => TrC("month", "Jun"),
+        7 => TrC("month", "Jul"),
+        8 => TrC("month", "Aug"),
+        9 => TrC("month", "Sep"),
+        10 => TrC("month", "Oct"),
+        11 => TrC("month", "Nov"),
+        _ => TrC("month", "Dec"),
+    };
 
     private static string LevelName(int level) => level switch
     {
