@@ -42,26 +42,3 @@ public interface ITextMeasurer
     {
     }
 }
-
-/// <summary>A renderer that draws nothing; for hosts without a window.</summary>
-public sealed class NullRenderer : IRenderer
-{
-    public int Frames { get; private set; }
-
-    public void BeginFrame(Color clear) => Frames++;
-
-    public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) { }
-
-    public void FillRect(RectangleF rect, Color color) { }
-
-    public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) { }
-
-    public void EndFrame() { }
-}
-
-/// <summary>Fixed-advance metrics: half the size per character. Good enough for layout in tests.</summary>
-public sealed class ApproximateTextMeasurer : ITextMeasurer
-{
-    public float MeasureWidth(ReadOnlySpan<char> text, float size, FontStyle style) =>
-        text.Length * size * (style == FontStyle.Bold ? 0.55f : 0.5f);
-}
