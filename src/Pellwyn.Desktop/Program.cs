@@ -197,11 +197,11 @@ internal static class Program
         consent.FormRequested = PrivacyOptionsForm.Handler(world.Ui.Forms);
         GameScenes.Register(world);
         SampleScene.Register(world, host.Textures);
-        return RunScene(host, world, application, launched, seed);
+        return RunScene(host, world, application, launched, seed, () => bridge?.FollowWindow());
     }
 
-    /// <summary>Opens the first scene and runs the loop until the game ends; the exit code.</summary>
-    private static int RunScene(DesktopHost host, World world, DesktopApplication application, Launched launched, int seed)
+    /// <summary>Opens the first scene and runs the loop until the game ends; the exit code. <paramref name="afterFrame"/> runs after every frame.</summary>
+    private static int RunScene(DesktopHost host, World world, DesktopApplication application, Launched launched, int seed, Action afterFrame)
     {
         var (options, version, folders, log, _, _, firstScene, _, _) = launched;
         var scene = firstScene;
@@ -217,7 +217,11 @@ internal static class Program
         var dumper = options.DumpScene ? new SceneDumper(Console.Error) : null;
         try
         {
-            host.Run(world, () => application.QuitRequested, FrameMarkers.Wrap(dumper is null ? null : dumper.AfterFrame, () => host.FramesDrawn, () => host.LastFrameSeconds, () => host.PictureChanged));
+            host.Run(world, () => application.QuitRequested, FrameMarkers.Wrap(w =>
+                {
+                    afterFrame();
+                    dumper?.AfterFrame(w);
+                }, () => host.FramesDrawn, () => host.LastFrameSeconds, () => host.PictureChanged));
         }
         catch (Exception e)
         {

@@ -130,6 +130,28 @@ public class ScreenReaderWindowTests
         Assert.DoesNotContain(game.Errors.Snapshot(), l => l.StartsWith("[warning] accessibility", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
+    [AccessibilityFact]
+    public void Screen_coordinates_follow_the_window_when_it_is_moved_at_rest()
+    {
+        using var display = new XDisplay();
+        using var bus = new AccessibilityBus();
+        bus.Switch("IsEnabled", true);
+        using var game = GameProcess.Start(display.Name, ["--scene", "Gameplay", "--size", "540x960"], environment: bus.Variables);
+        game.WaitForLine(l => l.StartsWith("[info] accessibility: on the accessibility bus as :", StringComparison.Ordinal));
+        using var reader = bus.Reader();
+        foreach (var (x, y) in new[] { (40, 30), (300, 120) })
+        {
+            game.Move(x, y);
+            var window = game.WindowBounds;
+            var deadline = DateTime.UtcNow + GameProcess.Patience;
+            string extents;
+            // The game rests at two frames a second; the place is current from its next frame on.
+            while ((extents = reader.Ask("extents frame").Single()) != $"extents|{window.X}|{window.Y}|{window.Width}|{window.Height}" && DateTime.UtcNow < deadline)
+                Thread.Sleep(50);
+            Assert.Equal($"extents|{window.X}|{window.Y}|{window.Width}|{window.Height}", extents);
+        }
+    }
+
     [WindowFact]
     public void Without_a_session_bus_the_game_says_so_once_and_plays_on()
     {

@@ -6,6 +6,7 @@
 #   click ROLE|NAME      does the first action of the first object with that role and name
 #   cell N               does the action of the table's cell N (0 to 8, row by row)
 #   cellname N           prints the name of cell N
+#   extents ROLE         the screen rectangle of the first object with that role: "extents|x|y|width|height"
 #   quit
 # Events: "event|TYPE|ROLE|NAME|TEXT" for focus, checked, children, showing and announcement events.
 import sys
@@ -86,6 +87,10 @@ def command(app, line):
     elif what == "cellname":
         t = table(app)
         say("name|" + t.queryTable().getAccessibleAt(int(rest) // 3, int(rest) % 3).name)
+    elif what == "extents":
+        hit = [o for _, o in walk(app) if o.getRoleName() == rest]
+        e = hit[0].queryComponent().getExtents(pyatspi.DESKTOP_COORDS)
+        say("extents|%d|%d|%d|%d" % (e.x, e.y, e.width, e.height))
     elif what == "quit":
         pyatspi.Registry.stop()
         return False

@@ -58,6 +58,16 @@ public sealed class AtSpiBridge : IAccessibilityOutput, IDisposable
     /// <summary>Starts following the session's switch, off the main thread.</summary>
     public void Start() => _ = Task.Run(RunAsync);
 
+    /// <summary>
+    /// After each frame on the main thread: keeps the window's place current while registered, so that screen
+    /// coordinates hold after the window was moved at rest, when no tree is published.
+    /// </summary>
+    public void FollowWindow()
+    {
+        if (_registered)
+            _tree.WindowOrigin = _windowOrigin();
+    }
+
     public void Publish(AccessibleNode root, IReadOnlyList<AccessibleEvent> events) =>
         _published.Writer.TryWrite((root, events.ToArray(), _windowOrigin()));
 

@@ -43,8 +43,18 @@ internal sealed class AtSpiTree : IPathMethodHandler
 
     public (string Bus, string Path) Desktop { get; set; } = ("", NullPath);
 
-    /// <summary>Where the window's top-left corner is on the screen, for screen coordinates.</summary>
-    public Point WindowOrigin { get; set; }
+    private long _origin;
+
+    /// <summary>Where the window's top-left corner is on the screen, for screen coordinates; set from the main thread, read on the bus's.</summary>
+    public Point WindowOrigin
+    {
+        get
+        {
+            var v = Interlocked.Read(ref _origin);
+            return new Point((int)(v >> 32), (int)v);
+        }
+        set => Interlocked.Exchange(ref _origin, ((long)value.X << 32) | (uint)value.Y);
+    }
 
     public string Path => "/org/a11y/atspi/accessible";
 
