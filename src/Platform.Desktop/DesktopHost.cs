@@ -312,7 +312,6 @@ public sealed class DesktopHost : IDisposable
         var focus = Raylib.IsWindowFocused();
         var now = Now;
         var exposures = _buttons?.Exposures ?? 0;
-        _recorder.WindowSize = size;
         var facts = Facts(world, frameStart, now, size, focus, exposures);
         var action = FrameDecision.Decide(facts);
         // A held change counts as one, for the markers that tell when the picture comes to rest.

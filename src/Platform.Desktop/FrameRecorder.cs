@@ -198,10 +198,9 @@ public sealed class FrameRecorder : IRenderer
         if (LayersHold() && !ShouldNarrow(n, head, tail))
             return false;
         // Cache around what changed; when nothing did, or (near enough) everything did, the whole frame is cached:
-        // layers around a live stretch of most of the frame (another theme: all but the last few commands new; a
-        // panel that faded in over the screen) would save little, and leave the next change, a hover, say, drawn
-        // live with all the rest.
-        (_below, _aboveFrom) = (head == 0 && tail == 0) || MostOfTheFrame(head, n - tail) ? (n, n) : (head, n - tail);
+        // layers around a live stretch of most of the frame (another theme: all but the last few commands new)
+        // would save nothing, and leave the next change, a hover, say, drawn live with all the rest.
+        (_below, _aboveFrom) = (head == 0 && tail == 0) || 2 * (n - head - tail) > n ? (n, n) : (head, n - tail);
         _built.Clear();
         _built.AddRange(_current);
         _builtClear = _clear;
@@ -411,33 +410,6 @@ public sealed class FrameRecorder : IRenderer
         DrawRange(target, 0, _below);
         layers.EndLayer(CachedLayer.Below);
         return true;
-    }
-
-    /// <summary>
-    /// The window the frames are drawn for, in pixels, so what a stretch of commands costs can be told; until it is
-    /// known, by how many commands the stretch holds.
-    /// </summary>
-    public Vector2 WindowSize { get; set; }
-
-    /// <summary>Whether the commands from <paramref name="from"/> to <paramref name="to"/> are most of the frame's drawing, by count or by cost.</summary>
-    private bool MostOfTheFrame(int from, int to)
-    {
-        var n = _current.Count;
-        if (2 * (to - from) > n)
-            return true;
-        var windowArea = WindowSize.X * WindowSize.Y;
-        if (!(windowArea > 0f))
-            return false;
-        var part = 0f;
-        var total = 0f;
-        for (var i = 0; i < n; i++)
-        {
-            var cost = Cost(_current[i], windowArea);
-            total += cost;
-            if (i >= from && i < to)
-                part += cost;
-        }
-        return 2 * part > total;
     }
 
     /// <summary>About what a command costs to draw, in commands of next to no size (see <see cref="WindowCostInCommands"/>).</summary>

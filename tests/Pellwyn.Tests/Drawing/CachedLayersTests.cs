@@ -267,32 +267,6 @@ public sealed class CachedLayersTests
     }
 
     [Fact]
-    public void A_change_that_covers_most_of_the_window_is_cached_whole_at_rest_however_few_its_commands()
-    {
-        // A panel faded in over a board on the clear colour: one command of five, most of the pixels drawn.
-        var recorder = new FrameRecorder { WindowSize = new Vector2(540, 960) };
-        var screen = new Screen();
-        var (board, card, icon) = (new Texture("board", 8, 8, opaque: true), new Texture("card", 8, 8), new Texture("icon", 8, 8));
-        void Frame(float cardAlpha)
-        {
-            recorder.BeginFrame(Color.White);
-            recorder.DrawTexture(board, new RectangleF(0, 0, 8, 8), new Vector2(270, 480), new Vector2(300, 300), 0, Color.White);
-            recorder.DrawText("Score 12", new Vector2(20, 100), 40, FontStyle.Bold, Color.Black);
-            recorder.DrawTexture(card, new RectangleF(0, 0, 8, 8), new Vector2(270, 480), new Vector2(500, 880), 0, Color.White.WithAlpha(cardAlpha));
-            recorder.DrawTexture(icon, new RectangleF(0, 0, 8, 8), new Vector2(100, 820), new Vector2(60, 60), 0, Color.White);
-            recorder.FillRect(new RectangleF(0, 900, 540, 60), Color.Black);
-            recorder.EndFrame();
-            recorder.Present(screen, screen);
-        }
-
-        Frame(1f);
-        Frame(1f); // at rest: cached whole
-        Frame(0.5f); // the card fades: drawn straight
-        Frame(0.5f); // at rest
-        Assert.Equal((5, 0, 0, true), (recorder.LastSplit.Below, recorder.LastSplit.Live, recorder.LastSplit.Above, recorder.LastSplit.Rebuilt));
-    }
-
-    [Fact]
     public void Only_the_rows_the_upper_layer_draws_on_are_composed_and_everything_in_it_lies_within_them()
     {
         var recorder = new FrameRecorder();
