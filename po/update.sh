@@ -13,19 +13,20 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 id=com.tarvinor.pellwyn
 
-# The files that mark texts; the others need not be parsed (the extractor does not know every kind of literal).
+# A text's references name its file, not its line, so that an edit elsewhere in a file leaves the catalogues as
+# they are. The files that mark texts; the others need not be parsed (the extractor does not know every kind of literal).
 mapfile -t sources < <(grep -rlE --include='*.cs' --exclude-dir=bin --exclude-dir=obj '\bTr(C|N|CN)?\(' src | LC_ALL=C sort)
-common=(--from-code=UTF-8 --sort-by-file --add-comments=TRANSLATORS: --package-name=Pellwyn --copyright-holder="The Pellwyn authors")
+common=(--from-code=UTF-8 --sort-by-file --add-location=file --add-comments=TRANSLATORS: --package-name=Pellwyn --copyright-holder="The Pellwyn authors")
 xgettext "${common[@]}" --language=C# -k -kTr -kTrC:1c,2 -kTrN:1,2 -kTrCN:1c,2,3 -o "$work/pellwyn.pot" "${sources[@]}"
 # The game's name is not translated, so the entry's Name is not extracted.
 xgettext "${common[@]}" -j --language=Desktop -k -kGenericName -kComment -kKeywords -o "$work/pellwyn.pot" "packaging/$id.desktop.in"
 xgettext "${common[@]}" -j -o "$work/pellwyn.pot" "packaging/$id.metainfo.xml.in"
+# No creation date: it would change every catalogue at every run and make edits collide.
+sed -i '/^"POT-Creation-Date: /d' "$work/pellwyn.pot"
 
 status=0
-# The creation date changes on every run; it alone is no change.
-same() { diff -q <(grep -v '^"POT-Creation-Date' "$1") <(grep -v '^"POT-Creation-Date' "$2") >/dev/null; }
 put() {
-  if [ -f "$2" ] && { same "$1" "$2" || cmp -s "$1" "$2"; }; then
+  if [ -f "$2" ] && cmp -s "$1" "$2"; then
     return
   fi
   if $check; then
@@ -40,7 +41,8 @@ put "$work/pellwyn.pot" po/pellwyn.pot
 while read -r lang; do
   case "$lang" in '' | '#'*) continue ;; esac
   cp "po/$lang.po" "$work/$lang.po"
-  msgmerge --quiet --update --backup=none --no-fuzzy-matching --no-wrap "$work/$lang.po" "$work/pellwyn.pot"
+  msgmerge --quiet --update --backup=none --no-fuzzy-matching --no-wrap --add-location=file "$work/$lang.po" "$work/pellwyn.pot"
+  sed -i '/^"POT-Creation-Date: /d' "$work/$lang.po"
   put "$work/$lang.po" "po/$lang.po"
 done <po/LINGUAS
 
