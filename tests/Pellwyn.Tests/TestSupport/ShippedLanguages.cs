@@ -37,6 +37,9 @@ public static class ShippedLanguages
         }
     }
 
+    /// <summary>The shipped fonts, for tests that ask which face draws what.</summary>
+    public static DesktopFonts Fonts => s_fonts.Value;
+
     /// <summary>Widths as the desktop draws them, from the shipped fonts' own tables.</summary>
     public static ITextMeasurer Text { get; } = new LockedMeasurer();
 
