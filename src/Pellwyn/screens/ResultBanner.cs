@@ -33,6 +33,11 @@ public sealed class ResultBanner : Component
     /// <summary>The image the controllers enable when X won.</summary>
     public UiImage? xWinner;
 
+    /// <summary>The short line under a win the player had help with: it counts, but not towards the next level.</summary>
+    public TextLabel? assistedNote;
+
+    public static string AssistedNoteText => Tr("Assisted: no level credit");
+
     private CanvasGroup? _group;
     private bool _shown;
 
@@ -65,6 +70,20 @@ public sealed class ResultBanner : Component
         var text = againstBot ? (XWon ? YouWin : BotWins) : (XWon ? XWins : OWins);
         if (!ReferenceEquals(winText.Text, text))
             winText.Text = text;
+        // Only a win against the bot earns promotion, so only there does an assisted one say what it did not earn.
+        var note = againstBot && XWon && single is { LastGameAssisted: true };
+        if (assistedNote is null || assistedNote.Object.IsActive == note)
+            return;
+        if (note)
+        {
+            assistedNote.Text = AssistedNoteText;
+            assistedNote.Object.Activate();
+        }
+        else
+        {
+            assistedNote.Object.Deactivate();
+        }
+        winText.VerticalAlign = note ? TextAlign.Start : TextAlign.Center;
     }
 
     private SoundCue Cue(bool againstBot)

@@ -207,6 +207,10 @@ public class UndoTests
         Assert.Equal(assisted ? 4 : 0, m.brojPobedaNaTezini);
         Assert.Equal(assisted ? 1 : 2, m.difficulty);
         Assert.Equal(!assisted, m.difficultyToggle[1].IsOn);
+        // The banner says so in a short line under the win.
+        game.Host.RunFrame();
+        var note = game.Scene.Find("Result Banner/Win Message/Assisted Note");
+        Assert.Equal(assisted, note.IsActiveInHierarchy);
 
         // The next game starts unassisted.
         game.FinishWait();

@@ -16,6 +16,7 @@ internal sealed class ResultBannerView(SceneKit kit, SceneScripts scripts) : Vie
     private SceneObject _xWinner = null!;
     private SceneObject _oWinner = null!;
     private SceneObject _winText = null!;
+    private SceneObject _assistedNote = null!;
 
     public override string Name => "Result Banner";
 
@@ -41,6 +42,9 @@ internal sealed class ResultBannerView(SceneKit kit, SceneScripts scripts) : Vie
         _oWinner = o.Object;
         watcher.winText = Kit.Text(win, "Text", Spot.Fill(), ResultBanner.YouWin, TextRole.Title, Look.Ink, TextAlign.Start);
         _winText = watcher.winText.Object;
+        watcher.assistedNote = Kit.Text(win, "Assisted Note", Spot.Fill(), ResultBanner.AssistedNoteText, TextRole.Caption, Look.MutedInk, TextAlign.Start);
+        _assistedNote = watcher.assistedNote.Object;
+        _assistedNote.Deactivate();
         win.Deactivate();
 
         var drawCard = Kit.Dialog(_banner, "Draw Dialog", scrim: false);
@@ -79,6 +83,8 @@ internal sealed class ResultBannerView(SceneKit kit, SceneScripts scripts) : Vie
         ShapeLayout.Put(_xWinner, markBox);
         ShapeLayout.Put(_oWinner, markBox);
         ShapeLayout.Put(_winText, new RectangleF(margin + mark + gap, 0, text, box.Height));
+        // Under the words of a win, which move up to the top of the banner while it shows.
+        ShapeLayout.Put(_assistedNote, new RectangleF(margin + mark + gap, box.Height * 0.58f, text, box.Height * 0.36f));
         _winText.Require<TextLabel>().FontSize = Look.Size(narrow ? TextRole.Heading : TextRole.Title);
     }
 }
