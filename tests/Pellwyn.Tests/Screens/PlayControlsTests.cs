@@ -118,4 +118,28 @@ public class PlayControlsTests
     }
 
     private static string GameplayFixtureText(SceneObject o) => o.FindChild("Label")!.Require<TextLabel>().Text;
+
+    [Fact]
+    public void The_rate_dialog_due_at_the_second_game_waits_for_the_history_panel_to_close()
+    {
+        var game = GameDriver.StartPlayerOpens();
+        game.Play((0, 3), (1, 4), (2, -1));
+        game.FinishWait();
+        game.Play((0, 3), (1, 4), (2, -1));
+        // During the second game's wait (the row of controls steps aside for the banner) the player opens the games
+        // played by its key; the wait ends behind the panel.
+        game.Host.PressKey('h' | KeyCodes.Control);
+        var panel = game.Scene.Main.historyPanel!.Require<HistoryPanel>();
+        Assert.True(panel.isOppened);
+        game.FinishWait();
+        Assert.False(game.RateDialog.isOppened);
+        Assert.Equal(1, game.Scene.Main.OpenPanels);
+
+        game.Host.PressKey(KeyCodes.Escape);
+        game.Host.RunFrame();
+
+        Assert.False(panel.isOppened);
+        Assert.True(game.RateDialog.isOppened);
+        Assert.Equal(StartScript.GameState.RATE_DIALOG_OPPENED, StartScript.gameState);
+    }
 }
