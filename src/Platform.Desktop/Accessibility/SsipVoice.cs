@@ -18,7 +18,7 @@ public sealed class SsipVoice : IAccessibilityOutput, IDisposable
     private readonly Func<bool> _screenReaderRunning;
     private readonly ILog _log;
     private readonly string? _socketPath;
-    private readonly Channel<(string Text, bool Interrupt)> _said = Channel.CreateUnbounded<(string, bool)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<(string? Text, bool Interrupt)> _said = Channel.CreateUnbounded<(string?, bool)>(new UnboundedChannelOptions { SingleReader = true });
     private Socket? _socket;
     private StreamReader? _reader;
     private bool _gaveUp;
@@ -68,6 +68,15 @@ public sealed class SsipVoice : IAccessibilityOutput, IDisposable
         }
     }
 
+    /// <summary>Turned off, or a screen reader took over: what is still being said, or waits, is cancelled.</summary>
+    public void Released()
+    {
+        // No text: stop talking.
+        _said.Writer.TryWrite((null, true));
+        if (Interlocked.Exchange(ref _running, 1) == 0)
+            _ = Task.Run(SpeakAsync);
+    }
+
     /// <summary>Queues a text for the voice; with <paramref name="interrupt"/>, what is still being said is cancelled first.</summary>
     public void Say(string text, bool interrupt)
     {
@@ -87,6 +96,12 @@ public sealed class SsipVoice : IAccessibilityOutput, IDisposable
                 continue;
             try
             {
+                if (text is null)
+                {
+                    if (_socket is not null)
+                        await CommandAsync("CANCEL SELF").ConfigureAwait(false);
+                    continue;
+                }
                 if (_socket is null && !await ConnectAsync().ConfigureAwait(false))
                     continue;
                 // The server's "text" priority cancels a text still being said and drops those still waiting, in

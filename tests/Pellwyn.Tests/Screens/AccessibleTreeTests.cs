@@ -25,6 +25,10 @@ public class AccessibleTreeTests
 
         public int Publishes { get; private set; }
 
+        public int Releases { get; private set; }
+
+        public void Released() => Releases++;
+
         public void Publish(AccessibleNode root, IReadOnlyList<AccessibleEvent> events)
         {
             Root = root;
@@ -284,6 +288,8 @@ public class AccessibleTreeTests
 
         Assert.Null(f.World.Ui.Accessibility.Current);
         Assert.Equal(publishes, r.Publishes);
+        // Told once that it was let go, so a voice can stop talking.
+        Assert.Equal(1, r.Releases);
 
         // Wanted again: the tree comes whole with the focus, and nothing said while no one listened.
         r.Events.Clear();

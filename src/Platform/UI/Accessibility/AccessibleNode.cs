@@ -185,4 +185,9 @@ public interface IAccessibilityOutput
     bool Wanted { get; }
 
     void Publish(AccessibleNode root, IReadOnlyList<AccessibleEvent> events);
+
+    /// <summary>It was handed the tree and wants it no more (a voice turned off): what it still presents is out of date.</summary>
+    void Released()
+    {
+    }
 }

@@ -115,6 +115,8 @@ public sealed class UiAccessibility
             {
                 _current = null;
                 _byId = [];
+                foreach (var o in _served)
+                    o.Released();
                 _served.Clear();
             }
             _announcements.Clear();
@@ -137,7 +139,8 @@ public sealed class UiAccessibility
         {
             if (!o.Wanted)
             {
-                _served.Remove(o);
+                if (_served.Remove(o))
+                    o.Released();
                 continue;
             }
             // One that just began to want the tree is given it whole, with where the focus is.
