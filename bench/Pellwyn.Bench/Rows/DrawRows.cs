@@ -137,7 +137,13 @@ internal static class DrawRows
     }
 
     /// <summary>Focus changes this many, each given time to be drawn and the picture to come to rest.</summary>
-    private const int FocusChanges = 12;
+    private const int FocusChanges = 8;
+
+    /// <summary>
+    /// Between two focus changes: longer than two of the resting game's steps (it steps twice a second once still),
+    /// as a player's trip to another window is; two changes within one step cancel out and draw nothing.
+    /// </summary>
+    private static readonly TimeSpan FocusAway = TimeSpan.FromMilliseconds(1100);
 
     /// <summary>
     /// The shipped game at rest, its window's focus taken away and given back, each change a frame to draw: the
@@ -157,7 +163,7 @@ internal static class DrawRows
         for (var i = 0; i < FocusChanges; i++)
         {
             screen.Focus(i % 2 == 0 ? screen.Root : window);
-            Thread.Sleep(300);
+            Thread.Sleep(FocusAway);
         }
         var b = g.Ask() ?? throw new InvalidOperationException("no answer to the probe");
         var drawn = b.FramesDrawn - a.FramesDrawn;
