@@ -91,8 +91,8 @@ public sealed class UndoWindowTests(DisplayFixture fixture)
         var before = game.Screenshot();
 
         game.Key("h");
-        var legend = game.WaitForShown("Canvas/Play Area/Hint Legend");
-        Assert.StartsWith("Hint for X", game.Object(legend).Text, StringComparison.Ordinal);
+        game.WaitForShown("Canvas/Play Area/Hint Legend");
+        Assert.StartsWith("Hint for X", game.Object("Canvas/Play Area/Hint Legend/Text").Text, StringComparison.Ordinal);
         game.WaitForStillAfterDump();
         var hinted = game.Screenshot();
         // Seven free fields are shaded: most of the board's pixels change.

@@ -26,8 +26,9 @@ public sealed class PlayControls : Component
     /// <summary>The row of buttons, hidden while a game's result is shown.</summary>
     public CanvasGroup? row;
 
-    /// <summary>The line that names what the shading means.</summary>
+    /// <summary>The line that names what the shading means, on its card, which shows only with a hint.</summary>
     public TextLabel? legend;
+    public SceneObject? legendCard;
 
     /// <summary>One tooltip per button, in the order undo, redo, hint, and any others the row holds.</summary>
     public (Component Control, SceneObject Tip)[] tooltips = [];
@@ -105,7 +106,7 @@ public sealed class PlayControls : Component
         if (legend is not null)
         {
             legend.Text = LegendText(_hints, toMove);
-            legend.Object.Activate();
+            legendCard?.Activate();
         }
     }
 
@@ -137,10 +138,10 @@ public sealed class PlayControls : Component
     {
         _hintBoard = -1;
         Array.Clear(_hints);
-        if (legend is not null && legend.Object.IsActive)
+        if (legend is not null && legendCard is { IsActive: true })
         {
             legend.Text = "";
-            legend.Object.Deactivate();
+            legendCard.Deactivate();
         }
     }
 

@@ -57,7 +57,7 @@ public class PlayControlsTests
         Assert.True(game.Single.Moves.Assisted);
         var legend = game.Scene.Find("Hint Legend");
         Assert.True(legend.IsActive);
-        Assert.Contains("win: 7", legend.Require<TextLabel>().Text, StringComparison.Ordinal);
+        Assert.Contains("win: 7", legend.FindChild("Text")!.Require<TextLabel>().Text, StringComparison.Ordinal);
 
         game.Tap(8, 2);
         game.Host.RunFrame();

@@ -57,12 +57,14 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         controls.hintButton = hint;
         _controls = controls;
 
-        var legend = Kit.Text(parent, "Hint Legend", Spot.Fill(), "", TextRole.Label, Look.Ink);
+        // The legend on a card of its own: it stands over the theme's background, which may be dark or busy.
+        _legend = Kit.Card(parent, "Hint Legend", Spot.Fill(), 0.9f, catchesInput: false);
+        var legend = Kit.Text(_legend, "Text", Spot.Fill(24, 4, 24, 4), "", TextRole.Label, Look.Ink);
         legend.Wrap = false;
-        _legend = legend.Object;
         // Shown only with a hint, so that it keeps no decoration of the theme away while there is nothing to say.
         _legend.Deactivate();
         controls.legend = legend;
+        controls.legendCard = _legend;
         Kit.Paint(_row);
         Kit.Paint(_legend);
 
@@ -122,7 +124,7 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         ShapeLayout.Put(_row, row);
         ShapeLayout.Put(_legend, regions.PlayLegend);
         // One line under the row in a tall window; beside the board the banner's place, in as many lines as it needs.
-        _legend.Require<TextLabel>().Wrap = !portrait;
+        _legend.FindChild("Text")!.Require<TextLabel>().Wrap = !portrait;
         Span<RectangleF> boxes = stackalloc RectangleF[_buttons.Length];
         var local = new RectangleF(0, 0, row.Width, row.Height);
         if (portrait)
@@ -140,6 +142,9 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         for (var i = 0; i < _buttons.Length; i++)
         {
             ShapeLayout.Put(_buttons[i].Object, boxes[i]);
+            // The face's ends stay half its height round at the height the shape gives it.
+            if (_buttons[i].Object.FindChild("Face")?.Get<UiImage>() is { } face)
+                face.BorderScale = boxes[i].Height * 0.5f / 64f;
             // A tooltip stands just above its button, kept from running off the row's outer edges.
             var box = boxes[i];
             var left = MathF.Max(0, MathF.Min(box.X + (box.Width - tipWidth) * 0.5f, row.Width - tipWidth));
