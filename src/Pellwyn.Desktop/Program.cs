@@ -107,7 +107,6 @@ internal static class Program
                 BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
                 WideRegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
                 WideBoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
-                WideFontsFirst = NeedsWideFonts(Translation.Current),
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "pellwyn.png"),
                 Placement = placement,
                 RememberWindow = true,
@@ -234,10 +233,6 @@ internal static class Program
             host.EndReason ?? "", host.FramesRun, host.FramesDrawn, host.SteadyAllocatedBytes);
         return 0;
     }
-
-    /// <summary>Whether a catalogue's texts hold letters past Latin's (Greek, Cyrillic), which the game's own face lacks.</summary>
-    private static bool NeedsWideFonts(Catalogue catalogue) =>
-        catalogue.Entries.Values.Any(forms => forms.Any(text => text.Any(c => c is >= '\u0370' and < '\u2000')));
 
     /// <summary>Runs an action when disposed, for what is made later than its using block begins.</summary>
     private sealed class OnDispose(Action action) : IDisposable

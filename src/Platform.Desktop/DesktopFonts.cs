@@ -33,13 +33,17 @@ public sealed class DesktopFonts : IDisposable
     /// <param name="boldTtf">The game's face for titles and buttons.</param>
     /// <param name="wideRegularTtf">A face for the words the regular one cannot draw, or null.</param>
     /// <param name="wideBoldTtf">The same for the bold one.</param>
-    /// <param name="wideFirst">Whether the texts in use need the wide faces: their first glyphs are rasterised at once then.</param>
-    public DesktopFonts(string regularTtf, string boldTtf, string? wideRegularTtf = null, string? wideBoldTtf = null, bool wideFirst = false)
+    public DesktopFonts(string regularTtf, string boldTtf, string? wideRegularTtf = null, string? wideBoldTtf = null)
     {
-        Regular = Face(regularTtf, true);
-        Bold = Face(boldTtf, true);
-        WideRegular = wideRegularTtf is null ? null : Face(wideRegularTtf, wideFirst);
-        WideBold = wideBoldTtf is null ? null : Face(wideBoldTtf, wideFirst);
+        Regular = Face(regularTtf, Read(regularTtf), true);
+        Bold = Face(boldTtf, Read(boldTtf), true);
+        var wideRegular = wideRegularTtf is null ? null : Read(wideRegularTtf);
+        var wideBold = wideBoldTtf is null ? null : Read(wideBoldTtf);
+        // The wide faces' first glyphs are made at once only when the language the texts start in needs them.
+        var wideFirst = wideRegular is not null
+            && FaceWithFallback.NeedsFallback(Translation.Current, Regular.Covers, new HashSet<int>(FontMetrics.Covered(wideRegular, Codepoints())).Contains);
+        WideRegular = wideRegular is null ? null : Face(wideRegularTtf!, wideRegular, wideFirst);
+        WideBold = wideBold is null ? null : Face(wideBoldTtf!, wideBold, wideFirst);
         _regular = new FaceWithFallback(Regular, WideRegular, wideFirst);
         _bold = new FaceWithFallback(Bold, WideBold, wideFirst);
     }
@@ -57,11 +61,8 @@ public sealed class DesktopFonts : IDisposable
 
     public FaceWithFallback Of(FontStyle style) => style == FontStyle.Bold ? _bold : _regular;
 
-    private static FontFace Face(string path, bool early)
-    {
-        var bytes = Read(path);
-        return new FontFace(Path.GetFileNameWithoutExtension(path), bytes, FontMetrics.Covered(bytes, Codepoints()), early);
-    }
+    private static FontFace Face(string path, byte[] bytes, bool early) =>
+        new(Path.GetFileNameWithoutExtension(path), bytes, FontMetrics.Covered(bytes, Codepoints()), early);
 
     private static byte[] Read(string path)
     {
@@ -137,8 +138,17 @@ public sealed class FaceWithFallback(FontFace face, FontFace? fallback, bool fal
         if (ReferenceEquals(catalogue, _judged))
             return _judgedWide;
         _judged = catalogue;
-        _judgedWide = catalogue.Entries.Values.Any(forms => forms.Any(text => text.Any(c => !face.Covers(c) && fallback!.Covers(c))));
+        _judgedWide = NeedsFallback(catalogue, face.Covers, c => fallback!.Covers((char)c));
         return _judgedWide;
+    }
+
+    /// <summary>Whether a catalogue's translations hold a letter the game's face lacks and the second face has.</summary>
+    public static bool NeedsFallback(Catalogue catalogue, Func<char, bool> faceHas, Func<int, bool> fallbackHas)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        ArgumentNullException.ThrowIfNull(faceHas);
+        ArgumentNullException.ThrowIfNull(fallbackHas);
+        return catalogue.Entries.Values.Any(forms => forms.Any(text => text.Any(c => !faceHas(c) && fallbackHas(c))));
     }
 
     public float Measure(ReadOnlySpan<char> text, float sizePixels)

@@ -86,7 +86,7 @@ public sealed class DesktopHost : IDisposable
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         WindowLibrary.Require();
-        Fonts = new DesktopFonts(options.RegularFontPath, options.BoldFontPath, options.WideRegularFontPath, options.WideBoldFontPath, options.WideFontsFirst);
+        Fonts = new DesktopFonts(options.RegularFontPath, options.BoldFontPath, options.WideRegularFontPath, options.WideBoldFontPath);
         Text = new RaylibTextMeasurer(Fonts);
 
         CHeap.ReturnFreedPagesPromptly();

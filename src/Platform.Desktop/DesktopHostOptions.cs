@@ -18,9 +18,6 @@ public sealed class DesktopHostOptions
 
     public string? WideBoldFontPath { get; init; }
 
-    /// <summary>Whether the texts shown need the wide faces from the start, so their first glyphs are made at once.</summary>
-    public bool WideFontsFirst { get; init; }
-
     /// <summary>A square PNG the window system shows for the window (title bar, task switcher); none when null.</summary>
     public string? IconPath { get; init; }
 
