@@ -10,4 +10,7 @@ public interface IThemePanel
     void Open();
 
     void ChangeTheme(int themeNo);
+
+    /// <summary>Puts the high-contrast look over whatever theme is shown, or takes it away, at once.</summary>
+    void SetHighContrast(bool on);
 }

@@ -6,8 +6,8 @@ namespace Pellwyn.Screens;
 /// <summary>
 /// The player's settings: applied from the store as the scene is created, before its first frame is drawn, and
 /// changed at once from the settings panel, the sound control, the M key and Ctrl+Shift+V (the game's own voice),
-/// each change stored as it is made. Where a setting follows the desktop (motion), the desktop's preference is
-/// followed live.
+/// each change stored as it is made. Where a setting follows the desktop (motion, high contrast), the desktop's
+/// preference is followed live.
 /// </summary>
 public sealed class PlayerSettingsScript : Component
 {
@@ -27,6 +27,10 @@ public sealed class PlayerSettingsScript : Component
     internal Toggle[] volumeChoice = [];
     internal Toggle[] motionChoice = [];
     internal Toggle[] voiceChoice = [];
+    internal Toggle[] contrastChoice = [];
+
+    /// <summary>Where the high-contrast look is put over the theme.</summary>
+    public IThemePanel? themePanel;
 
     private IPreferencesStore Prefs => Services.Preferences;
 
@@ -36,13 +40,19 @@ public sealed class PlayerSettingsScript : Component
         Services.Sound.Volume = StoredValues.SoundVolume.ReadInRange(Prefs) / 100f;
         World.Ui.Accessibility.VoiceOn = StoredValues.Voice.Read(Prefs);
         ApplyMotion();
+        ApplyContrast();
         Services.DesktopLook.Changed += ApplyMotion;
+        Services.DesktopLook.Changed += ApplyContrast;
         ShowChoices();
     }
 
     protected override void OnStart() => ShowChoices();
 
-    protected override void OnDestroyed() => Services.DesktopLook.Changed -= ApplyMotion;
+    protected override void OnDestroyed()
+    {
+        Services.DesktopLook.Changed -= ApplyMotion;
+        Services.DesktopLook.Changed -= ApplyContrast;
+    }
 
     protected override void OnFrame()
     {
@@ -111,6 +121,20 @@ public sealed class PlayerSettingsScript : Component
 
     private void ApplyMotion() => World.Motion.ReducedBySetting = MotionReduced(StoredValues.Motion.Read(Prefs));
 
+    public void SetContrast(ContrastSetting contrast)
+    {
+        if (StoredValues.HighContrast.Read(Prefs) != contrast)
+            StoredValues.HighContrast.Write(Prefs, contrast);
+        ApplyContrast();
+        ShowChoices();
+    }
+
+    /// <summary>Whether the high-contrast look is on: by the player's choice, or by the desktop's while the player leaves it to the desktop.</summary>
+    public bool ContrastHigh(ContrastSetting contrast) =>
+        contrast == ContrastSetting.On || (contrast == ContrastSetting.AsDesktop && Services.DesktopLook.HighContrast);
+
+    private void ApplyContrast() => themePanel?.SetHighContrast(ContrastHigh(StoredValues.HighContrast.Read(Prefs)));
+
     /// <summary>Shows the stored values on every control that shows them, without acting on them again.</summary>
     private void ShowChoices()
     {
@@ -119,6 +143,7 @@ public sealed class PlayerSettingsScript : Component
         Show(volumeChoice, Array.IndexOf(VolumeSteps, StoredValues.SoundVolume.ReadInRange(Prefs)));
         Show(motionChoice, (int)StoredValues.Motion.Read(Prefs));
         Show(voiceChoice, World.Ui.Accessibility.VoiceOn ? 1 : 0);
+        Show(contrastChoice, (int)StoredValues.HighContrast.Read(Prefs));
     }
 
     private static void Show(Toggle[] choice, int index)

@@ -53,6 +53,21 @@ public sealed class DecorationLayer : Component
     /// <summary>The sort order of the decorations' sprites: above the background, below the board.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Shows no decoration at all while set (the high-contrast look keeps pictures out of the screen).</summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set
+        {
+            if (_hidden == value)
+                return;
+            _hidden = value;
+            _dirty = true;
+        }
+    }
+
+    private bool _hidden;
+
     /// <summary>
     /// Shows the decorations of a theme from its decorations picture, or none when its set has no picture of them.
     /// The background's sprite must already be the theme's: the decorations are sized on it.
@@ -146,7 +161,7 @@ public sealed class DecorationLayer : Component
             var piece = _pieces[i];
             var group = _table!.Boxes[i].Group;
             var bit = group is > 0 and < 64 ? 1UL << group : 0UL;
-            var shown = SceneDump.RectOf(World, piece, underCanvas: false) is { } r && IsClear(r)
+            var shown = !_hidden && SceneDump.RectOf(World, piece, underCanvas: false) is { } r && IsClear(r)
                 && (bit == 0 || ((placed & bit) == 0 && window.Contains(r)));
             placed |= shown ? bit : 0UL;
             piece.SetActiveFlag(shown);

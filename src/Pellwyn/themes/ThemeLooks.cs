@@ -24,6 +24,9 @@ public sealed class ThemeLooks
 
     public Material AccentOnSurface { get; } = new("AccentOnSurface");
 
+    /// <summary>Multiplies text set on the theme's art: white (no change) unless the palette darkens it.</summary>
+    public Material TextOnArt { get; } = new("TextOnArt");
+
     public ThemePalette Palette { get; private set; }
 
     public void Apply(ThemePalette palette)
@@ -36,5 +39,6 @@ public sealed class ThemeLooks
         Accent.SetColor(Material.MainColorProperty, palette.Accent);
         AccentInk.SetColor(Material.MainColorProperty, palette.AccentInk);
         AccentOnSurface.SetColor(Material.MainColorProperty, palette.AccentOnSurface);
+        TextOnArt.SetColor(Material.MainColorProperty, palette.TextOnArt ?? Color.White);
     }
 }

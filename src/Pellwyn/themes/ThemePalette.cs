@@ -13,6 +13,8 @@ namespace Pellwyn.Themes;
 /// <param name="Accent">Selected segments, main buttons and check marks: the theme colour, deepened where light text needs it.</param>
 /// <param name="AccentInk">Text and icons on the accent.</param>
 /// <param name="AccentOnSurface">Icons and rings in the theme colour drawn straight on the surface.</param>
+/// <param name="Backdrop">What is behind the board and the bars where no picture is drawn; null keeps the scene's own.</param>
+/// <param name="TextOnArt">The tint of text set on a theme's art (the statistics table); null leaves it as drawn for the art.</param>
 public readonly record struct ThemePalette(
     Color Surface,
     Color Ink,
@@ -20,13 +22,18 @@ public readonly record struct ThemePalette(
     Color Track,
     Color Accent,
     Color AccentInk,
-    Color AccentOnSurface)
+    Color AccentOnSurface,
+    Color? Backdrop = null,
+    Color? TextOnArt = null)
 {
     /// <summary>Text of this size in window pixels or more is large text, which needs 3:1 instead of 4.5:1.</summary>
     public const float LargeTextPixels = 24f;
 
     public const float BodyContrast = 4.5f;
     public const float LargeContrast = 3f;
+
+    /// <summary>What every text and mark reaches in the high-contrast look, whatever its size.</summary>
+    public const float HighContrast = 7f;
 
     /// <summary>Dark ink of light themes: the colour every theme's light art is checked against.</summary>
     public static readonly Color DarkInk = Hex("#1B2130");
@@ -71,11 +78,38 @@ public readonly record struct ThemePalette(
             AccentOnSurface: face);
     }
 
-    /// <summary>The colour darkened in small steps until <paramref name="text"/> on it reaches body contrast.</summary>
-    private static Color Deepened(Color c, Color text)
+    /// <summary>
+    /// The high-contrast look over a theme: one strong light look on every theme, near-black ink on white cards
+    /// and a pale backdrop, so that every text and mark stands at 7:1 whatever it is drawn on. Light, because the
+    /// theme's marks and lines are drawn as dark silhouettes of their art. The theme keeps its colour in the
+    /// accent, deepened until light text on it reaches 7:1, and in a faint tint of the backdrop and the tracks.
+    /// </summary>
+    public static ThemePalette HighContrastFrom(Color theme)
+    {
+        theme = theme.WithAlpha(1f);
+        var ink = Hex("#0B0E14");
+        var backdrop = Color.Lerp(theme, Color.White, 0.94f);
+        var track = Color.Lerp(theme, Color.White, 0.88f);
+        // Icons and rings in the accent stand on the tracks and the backdrop as well as on the cards; the track is
+        // the darkest of them.
+        var accent = Deepened(theme, track, HighContrast);
+        return new ThemePalette(
+            Surface: Color.White,
+            Ink: ink,
+            MutedInk: ink,
+            Track: track,
+            Accent: accent,
+            AccentInk: Color.White,
+            AccentOnSurface: accent,
+            Backdrop: backdrop,
+            TextOnArt: ink);
+    }
+
+    /// <summary>The colour darkened in small steps until <paramref name="text"/> on it reaches <paramref name="ratio"/>.</summary>
+    private static Color Deepened(Color c, Color text, float ratio = BodyContrast)
     {
         var d = c;
-        for (var k = 0.02f; Color.ContrastRatio(d, text) < BodyContrast && k <= 1f; k += 0.02f)
+        for (var k = 0.02f; Color.ContrastRatio(d, text) < ratio && k <= 1f; k += 0.02f)
             d = Color.Lerp(c, Color.Black, k);
         return d;
     }

@@ -34,6 +34,26 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
     /// <summary>The screen's colours by role; each theme sets them from its colour along with the material above.</summary>
     public ThemeLooks? Looks;
 
+    /// <summary>The board's grid as plain lines, shown in ink over a bare board while the high-contrast look is on.</summary>
+    public SceneObject? Grid;
+
+    /// <summary>The kit's cross, which the close buttons show in ink in the high-contrast look instead of the theme's art.</summary>
+    public Sprite? CloseIcon;
+
+    private bool _highContrast;
+
+    /// <summary>The catalogue colour of the theme shown, from which both looks are made.</summary>
+    private Color _themeColor = CatalogueColor(FallbackTheme);
+
+    /// <summary>The camera's own background, shown again when the high-contrast look goes.</summary>
+    private Color? _sceneBackdrop;
+
+    /// <summary>The theme's close art, given back to the close buttons when the high-contrast look goes.</summary>
+    private Sprite? _closeArt;
+
+    /// <summary>Whether the high-contrast look is over the theme.</summary>
+    public bool HighContrast => _highContrast;
+
     /// <summary>The panel's theme number; 1 until the panel first opens, then the stored number at every opening.</summary>
     private static int selectedTheme = 1;
 
@@ -153,8 +173,8 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
         SirinaLinije = row.SirinaLinije;
         if (!Color.TryParseHex(row.Color, out var color))
             Log.Warning("Not successful parse for THEME " + Decimal(shown));
-        TextThemeColor?.SetColor(Material.MainColorProperty, color);
-        Looks?.Apply(ThemePalette.From(color));
+        _themeColor = color;
+        ApplyPalette();
         Log.Info("Theme " + Decimal(shown) + " color " + color.ToHex());
         var boardScale = new Vector3(row.BoardScale, row.BoardScale, 0f);
         if (AllLines is not null)
@@ -171,11 +191,150 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
                 line.LocalScale = i >= FirstDiagonal ? diagonalScale : lineScale;
         }
 
+        if (Grid is not null)
+            Grid.Transform.LocalScale = boardScale;
+
+        ApplyContrastToArt();
         // Scales and colours change what is drawn without changing the scene's structure; say so, so that a
         // host that redraws only on change shows the new theme.
         World.MarkStructureChanged();
         StoredValues.CurrentTheme.Write(Services.Preferences, themeNo);
         UpdateInterface();
+    }
+
+    /// <summary>
+    /// Puts the high-contrast look over the theme, or takes it away, at once: the palette, and every picture that
+    /// would stand behind text or carry a mark (see <see cref="ApplyContrastToArt"/>).
+    /// </summary>
+    public void SetHighContrast(bool on)
+    {
+        if (on == _highContrast)
+            return;
+        _highContrast = on;
+        Log.Info(on ? "High contrast on" : "High contrast off");
+        ApplyPalette();
+        ApplyContrastToArt();
+        World.MarkStructureChanged();
+    }
+
+    private void ApplyPalette()
+    {
+        var palette = _highContrast ? ThemePalette.HighContrastFrom(_themeColor) : ThemePalette.From(_themeColor);
+        // The focus ring and the board's cursor take this colour; in high contrast the deepened accent, which
+        // stands out from the pale backdrop and the white cards.
+        TextThemeColor?.SetColor(Material.MainColorProperty, _highContrast ? palette.Accent : _themeColor);
+        Looks?.Apply(palette);
+    }
+
+    /// <summary>
+    /// What the high-contrast look does to the theme's art: no picture behind text or marks (the background, its
+    /// decorations, the board and the statistics table's art give way to plain colours), the board's grid drawn
+    /// as lines in ink, the marks as silhouettes of their art in ink, the winning line in the deepened accent, and
+    /// the close buttons as the kit's cross in ink. Without it, everything shows the theme's art as it was.
+    /// </summary>
+    private void ApplyContrastToArt()
+    {
+        var hc = _highContrast && Looks is not null;
+        var ink = hc ? Looks!.Ink : null;
+        if (World.FindWithTag("gameBackground") is { } background)
+        {
+            if (background.Get<SpriteRenderer>() is { } picture)
+                picture.Enabled = !hc;
+            if (background.Get<DecorationLayer>() is { } decorations)
+                decorations.Hidden = hc;
+        }
+        if (World.MainCamera is { } camera)
+        {
+            _sceneBackdrop ??= camera.Background;
+            camera.Background = hc && Looks!.Palette.Backdrop is { } backdrop ? backdrop : _sceneBackdrop.Value;
+        }
+        if (World.FindWithTag("boardBackground")?.Get<SpriteRenderer>() is { } board)
+            board.Enabled = !hc;
+        if (SceneObject.IsAlive(Grid))
+        {
+            Grid!.SetActiveFlag(hc);
+            foreach (var line in Grid.Children)
+            {
+                if (line.Get<SpriteRenderer>() is { } r)
+                    r.Material = ink;
+            }
+        }
+        foreach (var template in (ReadOnlySpan<SceneObject?>)[iksPrefab, oksPrefab])
+        {
+            if (SceneObject.IsAlive(template) && template!.Get<SpriteRenderer>() is { } r)
+                r.Material = ink;
+        }
+        foreach (var tag in (ReadOnlySpan<string>)["iks", "oks"])
+        {
+            TaggedEvenHidden(tag);
+            foreach (var o in _tagged)
+            {
+                if (o.Get<SpriteRenderer>() is { } r)
+                    r.Material = ink;
+            }
+        }
+        foreach (var tag in (ReadOnlySpan<string>)["iksUI", "oksUI"])
+        {
+            TaggedEvenHidden(tag);
+            foreach (var o in _tagged)
+                SetImageMaterial(o, ink);
+        }
+        if (TwoPlayerController() is { } multi)
+        {
+            SetImageMaterial(multi.xTurnSign, ink);
+            SetImageMaterial(multi.oTurnSign, ink);
+        }
+        var winLine = hc ? Looks!.Accent : null;
+        for (var i = 0; i < Math.Min(LineCount, Linije.Length); i++)
+        {
+            if (Linije[i]?.Object.Get<SpriteRenderer>() is { } r)
+                r.Material = winLine;
+        }
+        TaggedEvenHidden("StatsBackground");
+        foreach (var o in _tagged)
+        {
+            if (o.Get<UiImage>() is { } table)
+                table.Enabled = !hc;
+        }
+        TaggedEvenHidden("CloseButton");
+        foreach (var o in _tagged)
+        {
+            if (o.Get<UiImage>() is not { } img || (img.Sprite is null && _closeArt is null))
+                continue;
+            if (hc && CloseIcon is not null)
+            {
+                if (!ReferenceEquals(img.Sprite, CloseIcon))
+                    _closeArt ??= img.Sprite;
+                img.Sprite = CloseIcon;
+                img.Material = ink;
+            }
+            else if (!hc)
+            {
+                img.Sprite = _closeArt ?? img.Sprite;
+                img.Material = null;
+            }
+        }
+        _tagged.Clear();
+    }
+
+    /// <summary>
+    /// Every object with the tag into the reused list, hidden ones too: a panel or a two-player sign not shown
+    /// now must already have the look when it shows.
+    /// </summary>
+    private void TaggedEvenHidden(string tag)
+    {
+        _tagged.Clear();
+        World.Visit(o =>
+        {
+            if (o.Tag == tag)
+                _tagged.Add(o);
+        });
+    }
+
+    private static void SetImageMaterial(SceneObject? target, Material? material)
+    {
+        if (SceneObject.IsAlive(target) && target!.Get<UiImage>() is { } image)
+            image.Material = material;
     }
 
     /// <summary>A load in progress: the component that started it, the theme it asked for, and its place in line.</summary>
@@ -215,6 +374,7 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
             Restyle(sprite);
         }
         ShowDecorations(themeNo, sprites);
+        ApplyContrastToArt();
         World.MarkStructureChanged();
         ReportGaps(themeNo, sprites);
         BorrowMissingArt(themeNo);
@@ -296,6 +456,7 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
                 if (k >= 0 && !_hasArt[k])
                     Restyle(sprites[i]);
             }
+            ApplyContrastToArt();
             World.MarkStructureChanged();
         }
         if (Array.IndexOf(_hasArt, false) < 0)
@@ -337,12 +498,19 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
                 SetImagesTagged("StatsBackground", sprite);
                 break;
             case "round_theme_close":
-                SetImagesTagged("CloseButton", sprite);
+                _closeArt = sprite;
+                if (!_highContrast)
+                    SetImagesTagged("CloseButton", sprite);
                 break;
             case "cross_line":
                 var lines = Math.Min(LineCount, Linije.Length);
                 for (var i = 0; i < lines; i++)
                     SetRenderer(Linije[i]?.Object, sprite);
+                if (SceneObject.IsAlive(Grid))
+                {
+                    foreach (var line in Grid!.Children)
+                        SetRenderer(line, sprite);
+                }
                 break;
         }
     }

@@ -11,17 +11,20 @@ namespace Pellwyn.Tests.Feel;
 /// <summary>
 /// Every text the screen draws, on every theme and in every state a player meets (both modes, a win, a draw, each
 /// panel and dialog), measured against what is really drawn beneath it: 4.5:1, or 3:1 for text of 24 pixels and
-/// more. The background is composed from the frame's own draws under the text's middle, theme art read from the
-/// committed pictures.
+/// more. In the high-contrast look every text and mark (the board's marks, the icons, the close crosses) must
+/// reach 7:1, and the board's lines 4.5:1. The background is composed from the frame's own draws under the
+/// text's or mark's middle, theme art read from the committed pictures.
 /// </summary>
 [Collection("GameStatics")]
 public class ContrastTests
 {
     private const float LargeText = 24f;
+    private const float HighText = 7f;
+    private const float HighLine = 4.5f;
 
     private sealed class Compositor : IRenderer
     {
-        public readonly List<(string Kind, object? Target, RectangleF Source, Vector2 Center, Vector2 Size, Color Color, string Text, Vector2 TopLeft, float TextSize)> Ops = [];
+        public readonly List<(string Kind, object? Target, RectangleF Source, Vector2 Center, Vector2 Size, Color Color, string Text, Vector2 TopLeft, float TextSize, float Degrees)> Ops = [];
 
         public Color Clear { get; private set; }
 
@@ -32,13 +35,13 @@ public class ContrastTests
         }
 
         public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Color tint) =>
-            Ops.Add(("texture", texture, source, center, size, tint, "", default, 0));
+            Ops.Add(("texture", texture, source, center, size, tint, "", default, 0, rotationDegrees));
 
         public void FillRect(RectangleF rect, Color color) =>
-            Ops.Add(("fill", null, rect, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), new Vector2(rect.Width, rect.Height), color, "", default, 0));
+            Ops.Add(("fill", null, rect, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), new Vector2(rect.Width, rect.Height), color, "", default, 0, 0));
 
         public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) =>
-            Ops.Add(("text", null, default, default, default, color, text, topLeft, sizePixels));
+            Ops.Add(("text", null, default, default, default, color, text, topLeft, sizePixels, 0));
 
         public void EndFrame() { }
     }
@@ -77,6 +80,53 @@ public class ContrastTests
         }
     }
 
+    private static readonly Dictionary<string, Color> ArtInks = [];
+
+    /// <summary>
+    /// The colour a mark's art draws with: the mean of its nearly opaque pixels in the region drawn, times the tint;
+    /// the kit's white shapes draw in the tint alone.
+    /// </summary>
+    private static Color InkOf(Texture texture, RectangleF region, Color tint)
+    {
+        if (Picture(texture.Name) is not { } pic)
+            return tint;
+        var key = texture.Name + region;
+        Color mean;
+        lock (ArtInks)
+        {
+            if (!ArtInks.TryGetValue(key, out mean))
+            {
+                double r = 0, g = 0, b = 0;
+                var n = 0;
+                var d = pic.Data;
+                var sx = pic.Width / (float)texture.Width;
+                var sy = pic.Height / (float)texture.Height;
+                for (var y = (int)(region.Top * sy); y < (int)(region.Bottom * sy) && y < pic.Height; y++)
+                {
+                    for (var x = (int)(region.Left * sx); x < (int)(region.Right * sx) && x < pic.Width; x++)
+                    {
+                        var k = 4 * (y * pic.Width + x);
+                        if (d[k + 3] < 230)
+                            continue;
+                        r += d[k];
+                        g += d[k + 1];
+                        b += d[k + 2];
+                        n++;
+                    }
+                }
+                mean = n == 0 ? Color.Clear : new Color((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255), 1f);
+                ArtInks[key] = mean;
+            }
+        }
+        return mean * tint;
+    }
+
+    private static bool IsMark(string textureName) =>
+        textureName.Contains("icon_", StringComparison.Ordinal) || textureName.EndsWith("iks", StringComparison.Ordinal) ||
+        textureName.EndsWith("oks", StringComparison.Ordinal) || textureName.EndsWith("round_theme_close", StringComparison.Ordinal);
+
+    private static bool IsLine(string textureName) => textureName.EndsWith("cross_line", StringComparison.Ordinal);
+
     /// <summary>What the frame shows at a pixel just before draw number <paramref name="before"/>.</summary>
     private static Color Under(Compositor c, int before, Vector2 at)
     {
@@ -87,7 +137,15 @@ public class ContrastTests
             if (op.Kind == "text")
                 continue;
             var half = new Vector2(MathF.Abs(op.Size.X), MathF.Abs(op.Size.Y)) / 2;
-            if (at.X < op.Center.X - half.X || at.X >= op.Center.X + half.X || at.Y < op.Center.Y - half.Y || at.Y >= op.Center.Y + half.Y)
+            var p = at;
+            // A turned picture (the board's lines) is measured in its own frame: the point turned back about its centre.
+            if (op.Degrees != 0f)
+            {
+                var turn = -op.Degrees * MathF.PI / 180f;
+                var d = at - op.Center;
+                p = op.Center + new Vector2(d.X * MathF.Cos(turn) - d.Y * MathF.Sin(turn), d.X * MathF.Sin(turn) + d.Y * MathF.Cos(turn));
+            }
+            if (p.X < op.Center.X - half.X || p.X >= op.Center.X + half.X || p.Y < op.Center.Y - half.Y || p.Y >= op.Center.Y + half.Y)
                 continue;
             var colour = op.Color;
             if (op.Kind == "texture")
@@ -100,8 +158,8 @@ public class ContrastTests
                 if (Picture(name) is { } pic)
                 {
                     var tex = (Texture)op.Target!;
-                    var u = (op.Source.X + (at.X - (op.Center.X - half.X)) / (2 * half.X) * op.Source.Width) / tex.Width;
-                    var v = (op.Source.Y + (at.Y - (op.Center.Y - half.Y)) / (2 * half.Y) * op.Source.Height) / tex.Height;
+                    var u = (op.Source.X + (p.X - (op.Center.X - half.X)) / (2 * half.X) * op.Source.Width) / tex.Width;
+                    var v = (op.Source.Y + (p.Y - (op.Center.Y - half.Y)) / (2 * half.Y) * op.Source.Height) / tex.Height;
                     var px = Math.Clamp((int)(u * pic.Width), 0, pic.Width - 1);
                     var py = Math.Clamp((int)(v * pic.Height), 0, pic.Height - 1);
                     var k = 4 * (py * pic.Width + px);
@@ -114,7 +172,7 @@ public class ContrastTests
         return bg;
     }
 
-    private static IEnumerable<string> Violations(GameplayFixture f, Compositor c, string where)
+    private static IEnumerable<string> Violations(GameplayFixture f, Compositor c, bool high, string where)
     {
         f.Host.Renderer = c;
         f.Host.RunFrame();
@@ -130,9 +188,28 @@ public class ContrastTests
             var bg = Under(c, i, middle);
             var ink = Color.Lerp(bg, op.Color.WithAlpha(1f), op.Color.A);
             var ratio = Color.ContrastRatio(ink, bg);
-            var needed = op.TextSize >= LargeText ? 3f : 4.5f;
+            var needed = high ? HighText : op.TextSize >= LargeText ? 3f : 4.5f;
             if (ratio < needed)
                 yield return $"{where}: \"{op.Text}\" {op.TextSize:F0} px, {ink.ToHex()} on {bg.ToHex()} = {ratio:F2}:1 (needs {needed}:1)";
+        }
+        if (!high)
+            yield break;
+        var dimmedIcons = DisabledIcons(f);
+        for (var i = 0; i < c.Ops.Count; i++)
+        {
+            var op = c.Ops[i];
+            if (op.Kind != "texture" || op.Color.A <= 0.01f || op.Target is not Texture tex)
+                continue;
+            var line = IsLine(tex.Name);
+            if ((!line && !IsMark(tex.Name)) || dimmedIcons.Contains(tex.Name))
+                continue;
+            var bg = Under(c, i, op.Center);
+            var art = InkOf(tex, op.Source, op.Color);
+            var ink = Color.Lerp(bg, art.WithAlpha(1f), art.A);
+            var ratio = Color.ContrastRatio(ink, bg);
+            var needed = line ? HighLine : HighText;
+            if (ratio < needed)
+                yield return $"{where}: {(line ? "line" : "mark")} {tex.Name} at {op.Center.X:F0},{op.Center.Y:F0}, {ink.ToHex()} on {bg.ToHex()} = {ratio:F2}:1 (needs {needed}:1)";
         }
     }
 
@@ -154,6 +231,27 @@ public class ContrastTests
         return set;
     }
 
+    /// <summary>
+    /// The pictures of the icons on controls that cannot be pressed, the greyed privacy button's included: dimmed
+    /// with their control, and exempt as inactive controls are, while its words stay readable.
+    /// </summary>
+    private static HashSet<string> DisabledIcons(GameplayFixture f)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        f.World.Visit(o =>
+        {
+            if (o.Get<Button>() is { } b && !b.Interactable)
+            {
+                foreach (var child in o.Children)
+                {
+                    if (child.Get<UiImage>() is { Sprite: { } icon } && icon.Texture.Name.Contains("icon_", StringComparison.Ordinal))
+                        set.Add(icon.Texture.Name);
+                }
+            }
+        });
+        return set;
+    }
+
     private static IEnumerable<string> Labels(SceneObject o)
     {
         if (o.Get<TextLabel>() is { } l)
@@ -165,51 +263,72 @@ public class ContrastTests
         }
     }
 
-    public static TheoryData<int> Themes => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12];
+    public static TheoryData<int, bool> Themes
+    {
+        get
+        {
+            var data = new TheoryData<int, bool>();
+            foreach (var high in new[] { false, true })
+            {
+                for (var theme = 1; theme <= 12; theme++)
+                    data.Add(theme, high);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Themes))]
-    public void Every_text_on_the_theme_reads_against_what_is_drawn_under_it(int theme)
+    public void Every_text_on_the_theme_reads_against_what_is_drawn_under_it(int theme, bool highContrast)
     {
         var prefs = new MemoryPreferences();
         prefs.WriteInt(StoredValues.CurrentTheme.Key, theme);
+        StoredValues.HighContrast.Write(prefs, highContrast ? ContrastSetting.On : ContrastSetting.Off);
         var f = new GameplayFixture(prefs, new SeededRandom(theme));
         f.Host.World.Motion.ReducedByHost = true;
         f.RunFrames(2);
         var c = new Compositor();
         var problems = new List<string>();
-        problems.AddRange(Violations(f, c, "help dialog"));
+        problems.AddRange(Violations(f, c, highContrast, "help dialog"));
         f.Click("Help Dialog/Card/Play Button");
-        problems.AddRange(Violations(f, c, "main screen"));
+        problems.AddRange(Violations(f, c, highContrast, "main screen"));
         for (var i = 0; i < 9 && f.Single.mozeDaIgra; i++)
             f.TapField(Array.IndexOf(f.Single.Stanje, -1));
-        problems.AddRange(Violations(f, c, "finished game"));
+        problems.AddRange(Violations(f, c, highContrast, "finished game"));
         f.RunFor(2.5);
         foreach (var (button, close) in new[]
                  {
                      ("Stats Button", "Statistics Panel/Card/Close Button"),
                      ("Themes Button", "Theme Panel/Card/Close Button"),
                      ("Info Button", "Information Panel/Card/Close Button"),
+                     ("Settings Button", "Settings Panel/Card/Close Button"),
+                     ("History Button", "History Panel/Card/Close Button"),
                  })
         {
             f.Click(button);
-            problems.AddRange(Violations(f, c, button));
+            problems.AddRange(Violations(f, c, highContrast, button));
             f.Click(close);
         }
         f.Main.ShowRateDialog();
         f.RunFor(1);
-        problems.AddRange(Violations(f, c, "rate dialog"));
+        problems.AddRange(Violations(f, c, highContrast, "rate dialog"));
         f.Back();
         f.World.Ui.Notices.Show("Link copied to the clipboard");
-        problems.AddRange(Violations(f, c, "notice"));
+        problems.AddRange(Violations(f, c, highContrast, "notice"));
         f.Click("Two Players Toggle");
         f.RunFrames(2);
-        problems.AddRange(Violations(f, c, "two players"));
+        problems.AddRange(Violations(f, c, highContrast, "two players"));
         for (var i = 0; i < 9 && f.Multi.mozeDaIgra; i++)
             f.TapField(Array.IndexOf(f.Multi.Stanje, -1));
-        problems.AddRange(Violations(f, c, "two-player game over"));
+        problems.AddRange(Violations(f, c, highContrast, "two-player game over"));
 
         Assert.True(c.Ops.Count(o => o.Kind == "text") > 10, "the frames drew almost no text");
-        Assert.Empty(problems);
+        if (highContrast)
+        {
+            // The last frame, a finished two-player game, had marks, the board's lines and a winning line to measure.
+            Assert.Contains(c.Ops, o => o.Target is Texture t && IsMark(t.Name) && t.Name.EndsWith("iks", StringComparison.Ordinal));
+            Assert.True(c.Ops.Count(o => o.Target is Texture t && IsLine(t.Name)) >= 5, "the board's grid and the winning line were not drawn");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
 }

@@ -48,6 +48,9 @@ public class SettingsPanelTests
         { "Motion", 2, "reduced_motion", 1 },
         { "Motion", 3, "reduced_motion", 2 },
         { "Voice", 2, "voice", 1 },
+        { "High Contrast", 1, "high_contrast", 0 },
+        { "High Contrast", 2, "high_contrast", 1 },
+        { "High Contrast", 3, "high_contrast", 2 },
     };
 
     /// <summary>What each choice does to the running game, read back from the game itself.</summary>
@@ -57,6 +60,7 @@ public class SettingsPanelTests
         "Volume" => f.Sound.Volume.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
         "Motion" => f.World.Motion.Reduced ? "still" : "moving",
         "Voice" => f.World.Ui.Accessibility.VoiceOn ? "speaking" : "quiet",
+        "High Contrast" => Look(f),
         _ => throw new ArgumentOutOfRangeException(nameof(row)),
     };
 
@@ -68,6 +72,8 @@ public class SettingsPanelTests
         ("Motion", 2) => "still",
         ("Motion", _) => "moving",
         ("Voice", 2) => "speaking",
+        ("High Contrast", 2) => "plain",
+        ("High Contrast", _) => "theme art",
         _ => "quiet",
     };
 
@@ -103,6 +109,49 @@ public class SettingsPanelTests
         f.Click(Segment(f, "Sound", 1).Object);
         Assert.True(f.Find("Canvas/Top Area/Sound Toggle").Require<Toggle>().IsOn);
         Assert.False(f.Sound.Muted);
+    }
+
+    /// <summary>
+    /// Which look the screen shows, read from what is drawn: the theme's art (its background, board picture, close
+    /// art, marks in their own colours), or the high-contrast look's plain surfaces, ink grid and ink marks. A mix
+    /// of the two is a fault of its own.
+    /// </summary>
+    private static string Look(GameplayFixture f)
+    {
+        var board = f.Find("Board/Board Background").Require<SpriteRenderer>().Enabled;
+        var background = f.Find("Game Background").Require<SpriteRenderer>().Enabled;
+        var grid = f.Find("Board/Grid").IsActive;
+        SceneObject? badge = null;
+        f.World.Visit(o => badge ??= o.Tag == "iksUI" ? o : null);
+        var mark = badge!.Require<UiImage>().Material is null;
+        var close = f.Find("Dialogs/Settings Panel/Card/Close Button").Require<UiImage>().Sprite!.Name == "round_theme_close";
+        return (board, background, grid, mark, close) switch
+        {
+            (true, true, false, true, true) => "theme art",
+            (false, false, true, false, false) => "plain",
+            _ => $"mixed: board {board}, background {background}, grid {grid}, mark {mark}, close {close}",
+        };
+    }
+
+    [Theory]
+    // the player's choice, what the desktop says, whether the high-contrast look is on
+    [InlineData(ContrastSetting.AsDesktop, false, "theme art")]
+    [InlineData(ContrastSetting.AsDesktop, true, "plain")]
+    [InlineData(ContrastSetting.Off, true, "theme art")]
+    [InlineData(ContrastSetting.On, false, "plain")]
+    public void High_contrast_left_to_the_desktop_follows_it_while_the_game_runs(ContrastSetting choice, bool desktopHigh, string look)
+    {
+        var prefs = new MemoryPreferences();
+        StoredValues.HighContrast.Write(prefs, choice);
+        var f = Launch(prefs);
+        Assert.Equal(choice == ContrastSetting.On ? "plain" : "theme art", Look(f));
+        f.Host.Services.DesktopLook.Update(DesktopScheme.NoPreference, highContrast: desktopHigh, reducedMotion: false);
+        f.RunFrames(1);
+        Assert.Equal(look, Look(f));
+        // And back, when the desktop lets go of it: the theme's own art returns whole.
+        f.Host.Services.DesktopLook.Update(DesktopScheme.NoPreference, highContrast: false, reducedMotion: false);
+        f.RunFrames(1);
+        Assert.Equal(choice == ContrastSetting.On ? "plain" : "theme art", Look(f));
     }
 
     [Theory]

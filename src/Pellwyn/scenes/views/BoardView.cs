@@ -30,6 +30,7 @@ internal sealed class BoardView(SceneKit kit, SceneScripts scripts) : View(kit, 
         public const int Background = -100;
         public const int Decorations = -90;
         public const int Board = 0;
+        public const int Grid = 5;
         public const int Marks = 10;
         public const int Lines = 20;
     }
@@ -55,6 +56,7 @@ internal sealed class BoardView(SceneKit kit, SceneScripts scripts) : View(kit, 
     private SceneObject _board = null!;
     private SceneObject _fieldsGroup = null!;
     private SceneObject _linesGroup = null!;
+    private SceneObject _grid = null!;
     private SceneObject[] _fields = [];
     private SceneObject[] _lines = [];
     private SceneObject _iksTemplate = null!;
@@ -114,6 +116,7 @@ internal sealed class BoardView(SceneKit kit, SceneScripts scripts) : View(kit, 
             _fields[i] = field;
         }
         BuildLines(world);
+        BuildGrid(world);
         _iksTemplate = MarkTemplate("X Mark", "iks");
         _oksTemplate = MarkTemplate("O Mark", "oks");
         HandToControllers(keys);
@@ -163,6 +166,34 @@ internal sealed class BoardView(SceneKit kit, SceneScripts scripts) : View(kit, 
         }
     }
 
+    /// <summary>
+    /// The board's grid as four plain lines between the cells, for the look that draws no board picture; hidden
+    /// until that look is chosen. They are the winning line's art, which a tint turns into a line of one colour.
+    /// </summary>
+    private void BuildGrid(World world)
+    {
+        const float thickness = 0.12f;
+        _grid = world.CreateObject("Grid", _board);
+        var sprite = Kit.ThemeSprite("cross_line");
+        (string Name, Vector2 Centre, float Degrees)[] lines =
+        [
+            ("Grid Row 1", new(0, 1), 0), ("Grid Row 2", new(0, -1), 0),
+            ("Grid Column 1", new(-1, 0), 90), ("Grid Column 2", new(1, 0), 90),
+        ];
+        foreach (var (name, centre, degrees) in lines)
+        {
+            var line = world.CreateObject(name, _grid);
+            line.Transform.LocalPosition = new Vector3(centre, 0);
+            line.Transform.LocalRotation = degrees * MathF.PI / 180f;
+            var renderer = line.Add<SpriteRenderer>();
+            renderer.Sprite = sprite;
+            renderer.SortOrder = Layers.Grid;
+            if (sprite is { } s && s.Size.X > 0 && s.Size.Y > 0)
+                line.Transform.LocalScale = new Vector3(BoardSize / s.Size.X, thickness / s.Size.Y, 1);
+        }
+        _grid.Deactivate();
+    }
+
     /// <summary>A mark template: each mark on the board is a copy of it, so it carries the tag the theme restyles.</summary>
     private SceneObject MarkTemplate(string name, string art)
     {
@@ -201,6 +232,7 @@ internal sealed class BoardView(SceneKit kit, SceneScripts scripts) : View(kit, 
         theme.oksPrefab = _oksTemplate;
         theme.AllFields = _fieldsGroup.Transform;
         theme.AllLines = _linesGroup.Transform;
+        theme.Grid = _grid;
         var lineTransforms = new Transform[_lines.Length];
         for (var i = 0; i < lineTransforms.Length; i++)
             lineTransforms[i] = _lines[i].Transform;

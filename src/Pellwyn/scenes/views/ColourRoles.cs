@@ -25,7 +25,10 @@ internal sealed class ColourRoles(Material accent, ThemeLooks looks)
     public void Paint(SceneObject root)
     {
         if (root.Tag == "StatsBackground")
+        {
+            PaintTextOnArt(root);
             return;
+        }
         foreach (var c in root.Components)
         {
             switch (c)
@@ -44,6 +47,15 @@ internal sealed class ColourRoles(Material accent, ThemeLooks looks)
         }
         foreach (var child in root.Children)
             Paint(child);
+    }
+
+    /// <summary>Text on the theme's art keeps its colour, under a tint a look without that art darkens.</summary>
+    private void PaintTextOnArt(SceneObject root)
+    {
+        if (root.Get<TextLabel>() is { Material: null } label)
+            label.Material = Looks.TextOnArt;
+        foreach (var child in root.Children)
+            PaintTextOnArt(child);
     }
 
     private Material? RoleOf(SceneObject o, UiImage img)

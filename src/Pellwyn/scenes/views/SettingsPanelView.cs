@@ -13,9 +13,9 @@ namespace Pellwyn.Scenes.Views;
 internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : View(kit, scripts)
 {
     private const float Top = 176;
-    private const float CaptionHeight = 52;
-    private const float TrackHeight = 108;
-    private const float RowPitch = CaptionHeight + TrackHeight + 40;
+    private const float CaptionHeight = 48;
+    private const float TrackHeight = 96;
+    private const float RowPitch = CaptionHeight + TrackHeight + 24;
     private const float Bottom = 40;
 
     private SceneObject _panel = null!;
@@ -27,7 +27,7 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        const int rows = 5;
+        const int rows = 6;
         var (panel, card, close) = Kit.PanelCard(parent, "Settings Panel", DialogWidth, Top + rows * RowPitch + Bottom, Tr("Settings"));
         _panel = panel;
         panel.Add<GenericDialog>();
@@ -40,7 +40,9 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
         settings.motionChoice = Row(card, 2, "Motion", Tr("Motion"), [Tr("Full"), Tr("Reduced"), TrC("follows the desktop", "Desktop")],
             i => settings.SetMotion((MotionSetting)i));
         settings.voiceChoice = Row(card, 3, "Voice", Tr("Voice"), [Tr("Off"), Tr("On")], i => settings.SetVoice(i == 1));
-        LanguageRow(card, 4);
+        settings.contrastChoice = Row(card, 4, "High Contrast", Tr("High contrast"), [Tr("Off"), Tr("On"), TrC("follows the desktop", "Desktop")],
+            i => settings.SetContrast((ContrastSetting)i));
+        LanguageRow(card, 5);
         Kit.Paint(panel);
 
         Scripts.Start.settingsPanel = panel;

@@ -66,6 +66,8 @@ internal sealed class ThemePanelView(SceneKit kit, SceneScripts scripts) : View(
         theme.Manager2PGO = Scripts.MultiObject;
         theme.TextThemeColor = Kit.Accent;
         theme.Looks = Kit.Roles.Looks;
+        theme.CloseIcon = Kit.UiSprite("icon_close");
+        Scripts.Settings.themePanel = theme;
         close.Click += Scripts.Start.OnThemesCloseClick;
         foreach (var cell in _cells)
             cell.Require<Toggle>().ValueChanged += theme.OnThemeToggleValueChanged;
