@@ -94,8 +94,9 @@ public sealed class InputWindowTests(DisplayFixture fixture)
         game.WaitForShown("Canvas/Bottom Area/Result Banner");
         game.WaitForShown("Canvas/Bottom Area/Result Banner", shown: false);
 
-        // The board has the focus; the next stop in reading order is the statistics button.
-        game.Key("Tab", "Return");
+        // The board has the focus; the next stops in reading order are the hint and the history buttons (undo and
+        // redo have nothing to do on a new board), then the statistics button.
+        game.Key("Tab", "Tab", "Tab", "Return");
         game.WaitForShown(Dialogs + "Statistics Panel");
         var counts = File.ReadAllText(game.PreferencesPath);
         Assert.Contains("brojPobedaX", counts, StringComparison.Ordinal);
