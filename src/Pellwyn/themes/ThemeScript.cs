@@ -223,6 +223,8 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
         // The focus ring and the board's cursor take this colour; in high contrast the deepened accent, which
         // stands out from the pale backdrop and the white cards.
         TextThemeColor?.SetColor(Material.MainColorProperty, _highContrast ? palette.Accent : _themeColor);
+        // Edged in white, it stands out where it crosses a chosen segment's face of its own colour too.
+        World.Ui.Focus.RingHalo = _highContrast ? palette.Surface : null;
         Looks?.Apply(palette);
     }
 

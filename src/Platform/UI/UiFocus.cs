@@ -69,6 +69,14 @@ public sealed class UiFocus
 
     public Color RingColor { get; set; } = new(0.106f, 0.129f, 0.188f);
 
+    /// <summary>
+    /// When set, the ring is edged on both sides with this colour, so that it stands out even where it crosses a
+    /// face of its own colour (a chosen segment beside the focused one).
+    /// </summary>
+    public Color? RingHalo { get; set; }
+
+    private const float HaloWidth = 3f;
+
     /// <summary>What takes the focus on the main screen when nothing else has it; the first control when unset.</summary>
     public IFocusable? MainDefault { get; set; }
 
@@ -452,15 +460,29 @@ public sealed class UiFocus
         var outer = new RectangleF(a.X - gap - width, a.Y - gap - width, a.Width + 2 * (gap + width), a.Height + 2 * (gap + width));
         var color = RingMaterial is { } m ? m.MainColor : RingColor;
         var radius = _focused.FocusCornerRadius;
+        if (RingHalo is { } halo)
+        {
+            var edge = HaloWidth * scale;
+            var around = RectangleF.Inflate(outer, edge, edge);
+            if (radius <= 0f)
+                DrawSquareRing(r, around, width + 2 * edge, halo);
+            else
+                DrawRoundRing(r, around, MathF.Min(radius + gap + width + edge, MathF.Min(around.Width, around.Height) * 0.5f), width + 2 * edge, halo);
+        }
         if (radius <= 0f)
         {
-            r.FillRect(new RectangleF(outer.X, outer.Y, outer.Width, width), color);
-            r.FillRect(new RectangleF(outer.X, outer.Bottom - width, outer.Width, width), color);
-            r.FillRect(new RectangleF(outer.X, outer.Y + width, width, outer.Height - 2 * width), color);
-            r.FillRect(new RectangleF(outer.Right - width, outer.Y + width, width, outer.Height - 2 * width), color);
+            DrawSquareRing(r, outer, width, color);
             return;
         }
         DrawRoundRing(r, outer, MathF.Min(radius + gap + width, MathF.Min(outer.Width, outer.Height) * 0.5f), width, color);
+    }
+
+    private static void DrawSquareRing(IRenderer r, RectangleF outer, float width, Color color)
+    {
+        r.FillRect(new RectangleF(outer.X, outer.Y, outer.Width, width), color);
+        r.FillRect(new RectangleF(outer.X, outer.Bottom - width, outer.Width, width), color);
+        r.FillRect(new RectangleF(outer.X, outer.Y + width, width, outer.Height - 2 * width), color);
+        r.FillRect(new RectangleF(outer.Right - width, outer.Y + width, width, outer.Height - 2 * width), color);
     }
 
     /// <summary>

@@ -214,6 +214,32 @@ public class ContrastTests
     }
 
     /// <summary>
+    /// The focus ring against what is drawn under each of its sides, at 4.5:1: its strips are the thin fills in
+    /// the ring's colour.
+    /// </summary>
+    private static IEnumerable<string> RingViolations(GameplayFixture f, Compositor c, string where)
+    {
+        f.Host.Renderer = c;
+        f.Host.RunFrame();
+        var ring = f.World.Ui.Focus.RingMaterial?.MainColor ?? f.World.Ui.Focus.RingColor;
+        var measured = 0;
+        for (var i = 0; i < c.Ops.Count; i++)
+        {
+            var op = c.Ops[i];
+            if (op.Kind != "fill" || op.Color != ring || MathF.Min(op.Size.X, op.Size.Y) > 12f)
+                continue;
+            measured++;
+            var bg = Under(c, i, op.Center);
+            var ink = Color.Lerp(bg, ring.WithAlpha(1f), ring.A);
+            var ratio = Color.ContrastRatio(ink, bg);
+            if (ratio < HighLine)
+                yield return $"{where}: focus ring at {op.Center.X:F0},{op.Center.Y:F0}, {ink.ToHex()} on {bg.ToHex()} = {ratio:F2}:1 (needs {HighLine}:1)";
+        }
+        if (measured == 0)
+            yield return $"{where}: no focus ring was drawn";
+    }
+
+    /// <summary>
     /// Labels of controls that cannot be pressed: dimmed on purpose, and exempt as inactive controls are; but not
     /// the greyed privacy button, which stays greyed for good on a desktop and whose words must be read.
     /// </summary>
@@ -322,10 +348,20 @@ public class ContrastTests
             f.TapField(Array.IndexOf(f.Multi.Stanje, -1));
         problems.AddRange(Violations(f, c, highContrast, "two-player game over"));
 
+        if (highContrast)
+        {
+            // The focus ring on each control the keyboard reaches from here.
+            for (var k = 1; k <= 12; k++)
+            {
+                f.Host.PressKey(KeyCodes.Tab);
+                problems.AddRange(RingViolations(f, c, "focus " + k.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        }
+
         Assert.True(c.Ops.Count(o => o.Kind == "text") > 10, "the frames drew almost no text");
         if (highContrast)
         {
-            // The last frame, a finished two-player game, had marks, the board's lines and a winning line to measure.
+            // The last frames, over a finished two-player game, had marks, the board's lines and a winning line to measure.
             Assert.Contains(c.Ops, o => o.Target is Texture t && IsMark(t.Name) && t.Name.EndsWith("iks", StringComparison.Ordinal));
             Assert.True(c.Ops.Count(o => o.Target is Texture t && IsLine(t.Name)) >= 5, "the board's grid and the winning line were not drawn");
         }
