@@ -45,11 +45,8 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
     /// <summary>The catalogue colour of the theme shown, from which both looks are made.</summary>
     private Color _themeColor = CatalogueColor(FallbackTheme);
 
-    /// <summary>The camera's own background, shown again when the high-contrast look goes.</summary>
-    private Color? _sceneBackdrop;
-
-    /// <summary>The theme's close art, given back to the close buttons when the high-contrast look goes.</summary>
-    private Sprite? _closeArt;
+    /// <summary>What the high-contrast look has done to the theme's art, to be undone when it goes.</summary>
+    private readonly ContrastArt _contrastArt = new();
 
     /// <summary>Whether the high-contrast look is over the theme.</summary>
     public bool HighContrast => _highContrast;
@@ -80,7 +77,7 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
     /// <summary>The theme shown for a number the table does not hold.</summary>
     internal const int FallbackTheme = 1;
 
-    private const int LineCount = 8;
+    internal const int LineCount = 8;
 
     /// <summary>The first diagonal among the winning lines (rows, columns, then the two diagonals).</summary>
     private const int FirstDiagonal = 6;
@@ -228,116 +225,7 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
         Looks?.Apply(palette);
     }
 
-    /// <summary>
-    /// What the high-contrast look does to the theme's art: no picture behind text or marks (the background, its
-    /// decorations, the board and the statistics table's art give way to plain colours), the board's grid drawn
-    /// as lines in ink, the marks as silhouettes of their art in ink, the winning line in the deepened accent, and
-    /// the close buttons as the kit's cross in ink. Without it, everything shows the theme's art as it was.
-    /// </summary>
-    private void ApplyContrastToArt()
-    {
-        var hc = _highContrast && Looks is not null;
-        var ink = hc ? Looks!.Ink : null;
-        if (World.FindWithTag("gameBackground") is { } background)
-        {
-            if (background.Get<SpriteRenderer>() is { } picture)
-                picture.Enabled = !hc;
-            if (background.Get<DecorationLayer>() is { } decorations)
-                decorations.Hidden = hc;
-        }
-        if (World.MainCamera is { } camera)
-        {
-            _sceneBackdrop ??= camera.Background;
-            camera.Background = hc && Looks!.Palette.Backdrop is { } backdrop ? backdrop : _sceneBackdrop.Value;
-        }
-        if (World.FindWithTag("boardBackground")?.Get<SpriteRenderer>() is { } board)
-            board.Enabled = !hc;
-        if (SceneObject.IsAlive(Grid))
-        {
-            Grid!.SetActiveFlag(hc);
-            foreach (var line in Grid.Children)
-            {
-                if (line.Get<SpriteRenderer>() is { } r)
-                    r.Material = ink;
-            }
-        }
-        foreach (var template in (ReadOnlySpan<SceneObject?>)[iksPrefab, oksPrefab])
-        {
-            if (SceneObject.IsAlive(template) && template!.Get<SpriteRenderer>() is { } r)
-                r.Material = ink;
-        }
-        foreach (var tag in (ReadOnlySpan<string>)["iks", "oks"])
-        {
-            TaggedEvenHidden(tag);
-            foreach (var o in _tagged)
-            {
-                if (o.Get<SpriteRenderer>() is { } r)
-                    r.Material = ink;
-            }
-        }
-        foreach (var tag in (ReadOnlySpan<string>)["iksUI", "oksUI"])
-        {
-            TaggedEvenHidden(tag);
-            foreach (var o in _tagged)
-                SetImageMaterial(o, ink);
-        }
-        if (TwoPlayerController() is { } multi)
-        {
-            SetImageMaterial(multi.xTurnSign, ink);
-            SetImageMaterial(multi.oTurnSign, ink);
-        }
-        var winLine = hc ? Looks!.Accent : null;
-        for (var i = 0; i < Math.Min(LineCount, Linije.Length); i++)
-        {
-            if (Linije[i]?.Object.Get<SpriteRenderer>() is { } r)
-                r.Material = winLine;
-        }
-        TaggedEvenHidden("StatsBackground");
-        foreach (var o in _tagged)
-        {
-            if (o.Get<UiImage>() is { } table)
-                table.Enabled = !hc;
-        }
-        TaggedEvenHidden("CloseButton");
-        foreach (var o in _tagged)
-        {
-            if (o.Get<UiImage>() is not { } img || (img.Sprite is null && _closeArt is null))
-                continue;
-            if (hc && CloseIcon is not null)
-            {
-                if (!ReferenceEquals(img.Sprite, CloseIcon))
-                    _closeArt ??= img.Sprite;
-                img.Sprite = CloseIcon;
-                img.Material = ink;
-            }
-            else if (!hc)
-            {
-                img.Sprite = _closeArt ?? img.Sprite;
-                img.Material = null;
-            }
-        }
-        _tagged.Clear();
-    }
-
-    /// <summary>
-    /// Every object with the tag into the reused list, hidden ones too: a panel or a two-player sign not shown
-    /// now must already have the look when it shows.
-    /// </summary>
-    private void TaggedEvenHidden(string tag)
-    {
-        _tagged.Clear();
-        World.Visit(o =>
-        {
-            if (o.Tag == tag)
-                _tagged.Add(o);
-        });
-    }
-
-    private static void SetImageMaterial(SceneObject? target, Material? material)
-    {
-        if (SceneObject.IsAlive(target) && target!.Get<UiImage>() is { } image)
-            image.Material = material;
-    }
+    private void ApplyContrastToArt() => _contrastArt.Apply(this, TwoPlayerController(), _highContrast && Looks is not null);
 
     /// <summary>A load in progress: the component that started it, the theme it asked for, and its place in line.</summary>
     private sealed class ThemeLoad(ThemeScript script, int themeNo, int ticket)
@@ -500,7 +388,7 @@ public sealed class ThemeScript : GenericDialog, IThemePanel
                 SetImagesTagged("StatsBackground", sprite);
                 break;
             case "round_theme_close":
-                _closeArt = sprite;
+                _contrastArt.CloseArt = sprite;
                 if (!_highContrast)
                     SetImagesTagged("CloseButton", sprite);
                 break;
