@@ -6,7 +6,7 @@ namespace Pellwyn.Themes;
 /// <summary>
 /// What the high-contrast look does to the theme's art: no picture behind text or marks (the background, its
 /// decorations, the board and the statistics table's art give way to plain colours), the board's grid drawn as
-/// lines in ink, the marks as silhouettes of their art in ink, the winning line in the deepened accent, and the close
+/// lines in ink, the marks as silhouettes of their art in ink, the winning line in the deepened accent on a light band, and the close
 /// buttons as the kit's cross in ink. Without it, everything shows the theme's art as it was.
 /// </summary>
 internal sealed class ContrastArt
@@ -89,10 +89,20 @@ internal sealed class ContrastArt
             SetImageMaterial(multi.xTurnSign, ink);
             SetImageMaterial(multi.oTurnSign, ink);
         }
+        // Each winning line lies on a plain light band, which keeps it apart from the dark marks it crosses.
+        var band = winLine is null ? null : _looks!.Surface;
         for (var i = 0; i < Math.Min(ThemeScript.LineCount, theme.Linije.Length); i++)
         {
-            if (theme.Linije[i]?.Object.Get<SpriteRenderer>() is { } r)
+            if (theme.Linije[i]?.Object is not { } line)
+                continue;
+            if (line.Get<SpriteRenderer>() is { } r)
                 r.Material = winLine;
+            if (line.FindChild("Halo") is { } halo)
+            {
+                halo.SetActiveFlag(band is not null);
+                if (halo.Get<SpriteRenderer>() is { } h)
+                    h.Material = band;
+            }
         }
     }
 

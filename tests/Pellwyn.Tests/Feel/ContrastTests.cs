@@ -128,7 +128,8 @@ public class ContrastTests
     private static bool IsLine(string textureName) => textureName.EndsWith("cross_line", StringComparison.Ordinal);
 
     /// <summary>What the frame shows at a pixel just before draw number <paramref name="before"/>.</summary>
-    private static Color Under(Compositor c, int before, Vector2 at)
+    /// <remarks>Marks count as background only where <paramref name="marksBehind"/> asks (a line crossing them).</remarks>
+    private static Color Under(Compositor c, int before, Vector2 at, bool marksBehind = false)
     {
         var bg = c.Clear.WithAlpha(1f);
         for (var i = 0; i < before; i++)
@@ -152,8 +153,9 @@ public class ContrastTests
             {
                 var name = ((Texture)op.Target!).Name;
                 // Icons, marks and shadows sit beside text, never under it; the kit's shapes are white under their tint.
-                if (name.Contains("icon_", StringComparison.Ordinal) || name.EndsWith("iks", StringComparison.Ordinal) ||
-                    name.EndsWith("oks", StringComparison.Ordinal) || name.EndsWith("shadow", StringComparison.Ordinal) || name.EndsWith("logo", StringComparison.Ordinal))
+                var mark = name.EndsWith("iks", StringComparison.Ordinal) || name.EndsWith("oks", StringComparison.Ordinal);
+                if (name.Contains("icon_", StringComparison.Ordinal) || (mark && !marksBehind) ||
+                    name.EndsWith("shadow", StringComparison.Ordinal) || name.EndsWith("logo", StringComparison.Ordinal))
                     continue;
                 if (Picture(name) is { } pic)
                 {
@@ -203,13 +205,19 @@ public class ContrastTests
             var line = IsLine(tex.Name);
             if ((!line && !IsMark(tex.Name)) || dimmedIcons.Contains(tex.Name))
                 continue;
-            var bg = Under(c, i, op.Center);
             var art = InkOf(tex, op.Source, op.Color);
-            var ink = Color.Lerp(bg, art.WithAlpha(1f), art.A);
-            var ratio = Color.ContrastRatio(ink, bg);
             var needed = line ? HighLine : HighText;
-            if (ratio < needed)
-                yield return $"{where}: {(line ? "line" : "mark")} {tex.Name} at {op.Center.X:F0},{op.Center.Y:F0}, {ink.ToHex()} on {bg.ToHex()} = {ratio:F2}:1 (needs {needed}:1)";
+            // A mark at its middle; a line at points along its length, the marks it crosses counted beneath it.
+            var along = new Vector2(MathF.Cos(op.Degrees * MathF.PI / 180f), MathF.Sin(op.Degrees * MathF.PI / 180f)) * op.Size.X;
+            foreach (var t in line ? [-0.35f, -0.2f, 0f, 0.2f, 0.35f] : (float[])[0f])
+            {
+                var at = op.Center + along * t;
+                var bg = Under(c, i, at, marksBehind: line);
+                var ink = Color.Lerp(bg, art.WithAlpha(1f), art.A);
+                var ratio = Color.ContrastRatio(ink, bg);
+                if (ratio < needed)
+                    yield return $"{where}: {(line ? "line" : "mark")} {tex.Name} at {at.X:F0},{at.Y:F0}, {ink.ToHex()} on {bg.ToHex()} = {ratio:F2}:1 (needs {needed}:1)";
+            }
         }
     }
 

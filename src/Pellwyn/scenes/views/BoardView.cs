@@ -32,6 +32,7 @@ internal sealed class BoardView(SceneKit kit, SceneScripts scripts) : View(kit, 
         public const int Board = 0;
         public const int Grid = 5;
         public const int Marks = 10;
+        public const int LineHalo = 15;
         public const int Lines = 20;
     }
 
@@ -161,9 +162,28 @@ internal sealed class BoardView(SceneKit kit, SceneScripts scripts) : View(kit, 
             renderer.Sprite = lineSprite;
             renderer.SortOrder = Layers.Lines;
             Motions.LineDraw(line);
+            BuildHalo(line, lineSprite);
             line.Deactivate();
             _lines[i] = line;
         }
+    }
+
+    /// <summary>
+    /// A plain light band under a winning line, drawn with the line in the high-contrast look only: there the
+    /// marks and the line are both dark, and the band keeps the line apart from the marks it crosses. The kit's
+    /// white capsule, since a tint can only darken the theme's coloured art.
+    /// </summary>
+    private void BuildHalo(SceneObject line, Sprite? lineSprite)
+    {
+        const float share = 1.2f;
+        var halo = Kit.World.CreateObject("Halo", line);
+        var renderer = halo.Add<SpriteRenderer>();
+        renderer.Sprite = Kit.UiSprite("pill");
+        renderer.SortOrder = Layers.LineHalo;
+        if (renderer.Sprite is { } pill && lineSprite is { } art && pill.Size.X > 0 && pill.Size.Y > 0)
+            halo.Transform.LocalScale = new Vector3(art.Size.X / pill.Size.X, share * art.Size.Y / pill.Size.Y, 1);
+        Motions.LineDraw(halo);
+        halo.Deactivate();
     }
 
     /// <summary>
