@@ -26,6 +26,10 @@ public enum ContrastSetting
 
 public static class LookSettings
 {
+    /// <summary>Whether the high-contrast look is on: by the player's choice, or by the desktop's while the player leaves it to the desktop.</summary>
+    public static bool HighContrastOn(ContrastSetting contrast, bool desktopAsks) =>
+        contrast == ContrastSetting.On || (contrast == ContrastSetting.AsDesktop && desktopAsks);
+
     /// <summary>The scale each text size draws at.</summary>
     public static float Scale(TextSizeSetting size) => size switch
     {

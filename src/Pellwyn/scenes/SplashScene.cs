@@ -2,6 +2,8 @@ using System.Numerics;
 using Pellwyn.Launch;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
+using Pellwyn.Records;
+using Pellwyn.Themes;
 using static Pellwyn.Platform.Translation;
 
 namespace Pellwyn.Scenes;
@@ -50,7 +52,10 @@ public static class SplashScene
         var video = videoObject.Add(new VideoPlayer { ClipName = ClipName, Background = Backdrop, FillAround = true });
         videoObject.Add<VideoAspectRatio>();
 
-        var button = CreateContinueButton(world, canvasObject, pill);
+        // In the high-contrast look the pill deepens until its text reads at 7:1; the clip is left as it is.
+        var high = LookSettings.HighContrastOn(StoredValues.HighContrast.Read(world.Services.Preferences), world.Services.DesktopLook.HighContrast);
+        var pillColor = high ? ThemePalette.Deepened(PillColor, PillText, ThemePalette.HighContrast) : PillColor;
+        var button = CreateContinueButton(world, canvasObject, pill, pillColor);
         var buttonRect = button.Object.Require<UiRect>();
         // Where the clip fills the window's height, the button keeps to the strip below the clip's caption.
         layout.Arrangement = l => buttonRect.Position = new Vector2(0, -ButtonBottom.For(l.Shape));
@@ -62,7 +67,7 @@ public static class SplashScene
         manager.continueButton = button;
     }
 
-    private static Button CreateContinueButton(World world, SceneObject canvas, Sprite? pill)
+    private static Button CreateContinueButton(World world, SceneObject canvas, Sprite? pill, Color pillColor)
     {
         var o = canvas.CreateChild(ContinueButtonName);
         // Anchored to the bottom centre so that it stays near the bottom edge in every window shape, below the
@@ -71,7 +76,7 @@ public static class SplashScene
         var image = o.Add(new UiImage
         {
             Sprite = pill,
-            Color = PillColor,
+            Color = pillColor,
             NineSlice = pill is not null,
             // Borders as tall as half the button make the ends fully round.
             BorderScale = pill is null || pill.Border.Y <= 0f ? 1f : ButtonHeight * 0.5f / pill.Border.Y,

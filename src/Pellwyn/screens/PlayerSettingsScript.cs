@@ -130,8 +130,7 @@ public sealed class PlayerSettingsScript : Component
     }
 
     /// <summary>Whether the high-contrast look is on: by the player's choice, or by the desktop's while the player leaves it to the desktop.</summary>
-    public bool ContrastHigh(ContrastSetting contrast) =>
-        contrast == ContrastSetting.On || (contrast == ContrastSetting.AsDesktop && Services.DesktopLook.HighContrast);
+    public bool ContrastHigh(ContrastSetting contrast) => LookSettings.HighContrastOn(contrast, Services.DesktopLook.HighContrast);
 
     private void ApplyContrast() => themePanel?.SetHighContrast(ContrastHigh(StoredValues.HighContrast.Read(Prefs)));
 

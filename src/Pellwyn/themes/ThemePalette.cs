@@ -106,7 +106,7 @@ public readonly record struct ThemePalette(
     }
 
     /// <summary>The colour darkened in small steps until <paramref name="text"/> on it reaches <paramref name="ratio"/>.</summary>
-    private static Color Deepened(Color c, Color text, float ratio = BodyContrast)
+    internal static Color Deepened(Color c, Color text, float ratio = BodyContrast)
     {
         var d = c;
         for (var k = 0.02f; Color.ContrastRatio(d, text) < ratio && k <= 1f; k += 0.02f)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Pellwyn.Launch;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Headless;
+using Pellwyn.Records;
 using Pellwyn.Scenes;
 using Color = Pellwyn.Platform.Color;
 
@@ -18,11 +19,12 @@ public sealed class SplashTests : LaunchStatics
     private readonly List<(long Frame, bool ButtonActive, bool PlayRequested)> _probe = [];
     private int _gameplayBuilds;
 
-    private HeadlessHost NewHost(Func<MainThreadQueue, IClipLoader>? clips = null, bool withButton = true)
+    private HeadlessHost NewHost(Func<MainThreadQueue, IClipLoader>? clips = null, bool withButton = true, ContrastSetting contrast = ContrastSetting.AsDesktop)
     {
         var host = new HeadlessHost(new Vector2(1080, 1920), mt =>
         {
             var s = HeadlessHost.CreateTestServices(mt);
+            StoredValues.HighContrast.Write(s.Preferences, contrast);
             if (clips is not null)
                 return With(s, clips(mt));
             ((MemoryClipLoader)s.Clips).AddFrames(SplashScene.ClipName, 0.1f, 0.1f, 0.1f);
@@ -323,16 +325,18 @@ public sealed class SplashTests : LaunchStatics
         Assert.EndsWith($"rect={MathF.Round(x)},{y},{MathF.Round(w)},{h}", line);
     }
 
-    [Fact]
-    public void The_Play_label_reads_on_its_pill_at_4_5_to_1()
+    [Theory]
+    [InlineData(ContrastSetting.Off, 4.5f)]
+    [InlineData(ContrastSetting.On, 7f)]
+    public void The_Play_label_reads_on_its_pill(ContrastSetting contrast, float needed)
     {
-        var host = NewHost();
+        var host = NewHost(contrast: contrast);
         var button = ButtonObject(host);
         var pill = button.Require<UiImage>().Color;
         var label = button.Children.Single().Require<TextLabel>().Color;
 
         var ratio = Color.ContrastRatio(pill, label);
-        Assert.True(ratio >= 4.5f, $"Play is drawn at {ratio:0.00}:1 on its pill");
+        Assert.True(ratio >= needed, $"Play is drawn at {ratio:0.00}:1 on its pill");
     }
 
     [Fact]
