@@ -46,5 +46,10 @@ public sealed class MemoryPreferences : IPreferencesStore
         _dirty = false;
     }
 
-    public void ClearWriteLog() => _writes.Clear();
+    /// <summary>Forgets the writes so far and the room they took, so a long run that empties it often holds no more than one batch.</summary>
+    public void ClearWriteLog()
+    {
+        _writes.Clear();
+        _writes.TrimExcess();
+    }
 }

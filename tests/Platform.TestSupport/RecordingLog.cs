@@ -42,6 +42,10 @@ public sealed class RecordingLog : ILog
     public void Clear()
     {
         lock (_lock)
+        {
+            // The room goes too: a long run that empties the log often must not keep its largest batch's size.
             _lines.Clear();
+            _lines.TrimExcess();
+        }
     }
 }

@@ -19,5 +19,9 @@ public sealed class RecordingSoundPlayer : ISoundPlayer
     }
 
     /// <summary>Forgets the cues played so far, for a long run that reads them in batches.</summary>
-    public void Clear() => _played.Clear();
+    public void Clear()
+    {
+        _played.Clear();
+        _played.TrimExcess();
+    }
 }
