@@ -89,7 +89,7 @@ public readonly record struct ThemePalette(
         theme = theme.WithAlpha(1f);
         var ink = Hex("#0B0E14");
         var backdrop = Color.Lerp(theme, Color.White, 0.94f);
-        var track = Color.Lerp(theme, Color.White, 0.88f);
+        var track = Color.Lerp(theme, Color.White, 0.8f);
         // Icons and rings in the accent stand on the tracks and the backdrop as well as on the cards; the track is
         // the darkest of them.
         var accent = Deepened(theme, track, HighContrast);
