@@ -113,8 +113,8 @@ internal static class DrawRows
         }
         var mf = Stats.Median(focus);
         var mfb = Stats.Median(focusBare);
-        c.Log.WriteLine($"  cpu per frame redrawn by a focus change {fw}x{fh}: game {Row(focus)} ms, bare loop drawing the frame {Row(focusBare)} ms; focus changes that drew nothing: {undrawn}");
-        yield return new Result($"CPU per frame redrawn by a focus change, {fw}×{fh}", mf, mfb, "ms", "≤ 1.0× baseline", mf <= mfb,
+        c.Log.WriteLine($"  a frame redrawn by a focus change {fw}x{fh}: game's CPU per change beyond its resting CPU {Row(focus)} ms, bare loop's CPU per frame {Row(focusBare)} ms; focus changes that drew nothing: {undrawn}");
+        yield return new Result($"CPU of a frame redrawn by a focus change, {fw}×{fh}", mf, mfb, "ms", "≤ 1.0× baseline", mf <= mfb,
             $"spread {Context.F(Stats.Spread(focus) * 100, "F0")}%/{Context.F(Stats.Spread(focusBare) * 100, "F0")}%");
     }
 
@@ -146,9 +146,10 @@ internal static class DrawRows
     private static readonly TimeSpan FocusAway = TimeSpan.FromMilliseconds(1100);
 
     /// <summary>
-    /// The shipped game at rest, its window's focus taken away and given back, each change a frame to draw: the
-    /// process's CPU over the stretch per frame drawn (the stretch's resting frames included, a fraction of a
-    /// millisecond each).
+    /// The shipped game at rest, its window's focus taken away and given back: the process's CPU over the stretch
+    /// of changes, less what the same time at rest costs it (measured just before), per change. The whole process,
+    /// as the bare loop's figure is: the software rasteriser draws on a thread of its own, and a picture drawn
+    /// ahead into the cached layers is rasterised while the main thread waits for its next frame.
     /// </summary>
     private static double FocusPerFrame(Context c, int w, int h, ref int undrawn)
     {
@@ -159,18 +160,21 @@ internal static class DrawRows
         var window = StartupRows.WindowOf(c.Display.Name, g.Process.Id);
         screen.Focus(window);
         Thread.Sleep(1500); // at rest, its layers settled
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var a = g.Ask() ?? throw new InvalidOperationException("no answer to the probe");
+        Thread.Sleep(FocusAway * FocusChanges / 2);
+        var b = g.Ask() ?? throw new InvalidOperationException("no answer to the probe");
+        var restPerMs = (b.CpuMs - a.CpuMs) / clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
         for (var i = 0; i < FocusChanges; i++)
         {
             screen.Focus(i % 2 == 0 ? screen.Root : window);
             Thread.Sleep(FocusAway);
         }
-        var b = g.Ask() ?? throw new InvalidOperationException("no answer to the probe");
-        var drawn = b.FramesDrawn - a.FramesDrawn;
+        var e = g.Ask() ?? throw new InvalidOperationException("no answer to the probe");
+        var drawn = e.FramesDrawn - b.FramesDrawn;
         undrawn += (int)Math.Max(0, FocusChanges - drawn);
-        // A focus change now and then that the window is not told of spreads the stretch's resting CPU over fewer
-        // frames (the figure errs high); a stretch in which most drew nothing measures nothing.
-        return drawn < FocusChanges / 2 ? double.NaN : (b.CpuMs - a.CpuMs) / drawn;
+        return drawn < FocusChanges / 2 ? double.NaN : (e.CpuMs - b.CpuMs - restPerMs * clock.Elapsed.TotalMilliseconds) / FocusChanges;
     }
 
     /// <summary>

@@ -40,6 +40,12 @@ internal static class ThemeRows
             var typical = Stats.Median(longest);
             var worst = longest.Max();
             c.Log.WriteLine($"  theme switches {w}x{h}, clicked in the panel: the longest frame of each {string.Join(" ", longest.Select(v => Context.F(v)))} ms; drawn frames of the game played: median {Context.F(play, "F2")} ms over {tour.PlayDrawnMs.Length}");
+            // The frames' own work leaves out what the software rasteriser does on its thread while the main one
+            // waits (a picture drawn ahead into the layers): the gaps between frames, as their lines came, show
+            // whether any of it held a frame up. Resting steps come half a second apart: only the gaps of the
+            // full-rate stretches (under a quarter of a second) are looked at.
+            var gaps = tour.SwitchFrames.Select(f => f.Zip(f.Skip(1), (x, y) => (y.At - x.At).TotalMilliseconds).Where(g => g < 250).DefaultIfEmpty(0).Max()).ToArray();
+            c.Log.WriteLine($"  longest gap between frames at the full rate in each switch: {string.Join(" ", gaps.Select(v => Context.F(v)))} ms (paced 16.7 ms apart)");
             var slowest = tour.SwitchFrames[Array.IndexOf(longest, worst)];
             c.Log.WriteLine($"  the slowest switch's frames (ms, D drawn): {string.Join(" ", slowest.Select(f => Context.F(f.Ms) + (f.Drawn ? "D" : "")))}");
             c.Log.WriteLine($"  memory {w}x{h}: published game's peak {Context.F(tour.Splash / 1024.0, "F0")} MB after the splash, {Context.F(tour.Game / 1024.0, "F0")} MB after a game, {Context.F(peak, "F0")} MB after {tour.Switches} theme switches; bare loop holding one screen at its shown sizes {Context.F(bareHwm, "F0")} MB");
