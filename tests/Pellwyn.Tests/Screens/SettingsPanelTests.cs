@@ -154,6 +154,27 @@ public class SettingsPanelTests
         Assert.Equal(choice == ContrastSetting.On ? "plain" : "theme art", Look(f));
     }
 
+    [Fact]
+    public void A_theme_chosen_under_high_contrast_stays_plain_when_its_art_arrives_and_shows_its_own_art_once_the_look_goes()
+    {
+        var prefs = new MemoryPreferences();
+        StoredValues.HighContrast.Write(prefs, ContrastSetting.On);
+        var f = Launch(prefs);
+        f.Themes.ChangeTheme(6);
+        f.RunFor(2);
+        Assert.Equal("plain", Look(f));
+        Assert.DoesNotContain(f.Find("Game Background").Children, d => d.IsActive);
+
+        f.Click("Settings Button");
+        f.Click(Segment(f, "High Contrast", 1).Object);
+        Assert.Equal("theme art", Look(f));
+        var close = f.Find("Dialogs/Settings Panel/Card/Close Button").Require<UiImage>().Sprite!;
+        Assert.Contains("theme_6", close.Texture.Name, StringComparison.Ordinal);
+        Assert.Contains("theme_6", f.Find("Board/Board Background").Require<SpriteRenderer>().Sprite!.Texture.Name, StringComparison.Ordinal);
+        f.RunFrames(1);
+        Assert.Contains(f.Find("Game Background").Children, d => d.IsActive);
+    }
+
     [Theory]
     // the player's motion choice, what the desktop says, whether anything moves
     [InlineData(MotionSetting.AsDesktop, false, true)]
