@@ -129,25 +129,11 @@ public sealed class StartScript : Component, IMainScreen
                 Services.Application.Quit();
                 return;
             case GameState.STATS_OPPENED:
+                // Closing the statistics also tells both controllers to read their records again.
                 OnCloseStatsClick();
                 break;
-            case GameState.THEME_OPPENED:
-                Themes?.Get<GenericDialog>()?.Close();
-                break;
-            case GameState.HELP_DIALOG_OPPENED:
-                helpDialog?.Get<GenericDialog>()?.Close();
-                break;
-            case GameState.RATE_DIALOG_OPPENED:
-                rateDialog?.Close();
-                break;
-            case GameState.INFO_PANEL_OPPENED:
-                infoPanel?.Get<GenericDialog>()?.Close();
-                break;
-            case GameState.HISTORY_OPPENED:
-                historyPanel?.Get<GenericDialog>()?.Close();
-                break;
-            case GameState.SETTINGS_OPPENED:
-                settingsPanel?.Get<GenericDialog>()?.Close();
+            default:
+                DialogOf(acting)?.Close();
                 break;
         }
         // A panel still open under the one just closed is now in front, and the state names it.
@@ -168,54 +154,61 @@ public sealed class StartScript : Component, IMainScreen
     // Set when the rate dialog was asked for while another panel was open.
     private bool rateDialogWaiting;
 
+    /// <summary>
+    /// Every panel and dialog of the main screen with the state that names it. The back key, the test for what is in
+    /// front and the count all read this table, so a new panel is one row here.
+    /// </summary>
+    private static readonly (GameState State, Func<StartScript, GenericDialog?> Dialog)[] Panels =
+    [
+        (GameState.HELP_DIALOG_OPPENED, static s => s.helpDialog?.Get<GenericDialog>()),
+        (GameState.STATS_OPPENED, static s => s.statsDialog?.Get<GenericDialog>()),
+        (GameState.THEME_OPPENED, static s => s.Themes?.Get<GenericDialog>()),
+        (GameState.INFO_PANEL_OPPENED, static s => s.infoPanel?.Get<GenericDialog>()),
+        (GameState.HISTORY_OPPENED, static s => s.historyPanel?.Get<GenericDialog>()),
+        (GameState.SETTINGS_OPPENED, static s => s.settingsPanel?.Get<GenericDialog>()),
+        (GameState.RATE_DIALOG_OPPENED, static s => s.rateDialog),
+    ];
+
     /// <summary>The open panel or dialog drawn in front of the others, or null when none is open.</summary>
     private GenericDialog? Front()
     {
         GenericDialog? front = null;
         var frontIndex = -1;
-        Consider(helpDialog?.Get<GenericDialog>(), ref front, ref frontIndex);
-        Consider(statsDialog?.Get<GenericDialog>(), ref front, ref frontIndex);
-        Consider(Themes?.Get<GenericDialog>(), ref front, ref frontIndex);
-        Consider(infoPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
-        Consider(historyPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
-        Consider(settingsPanel?.Get<GenericDialog>(), ref front, ref frontIndex);
-        Consider(rateDialog, ref front, ref frontIndex);
+        foreach (var (_, dialogOf) in Panels)
+        {
+            var dialog = dialogOf(this);
+            if (dialog is null || !dialog.isOppened || !SceneObject.IsAlive(dialog.Object))
+                continue;
+            // Opening moves a dialog last among its siblings, so the one furthest back in the list is in front.
+            var index = dialog.Object.SiblingIndex;
+            if (index > frontIndex)
+            {
+                front = dialog;
+                frontIndex = index;
+            }
+        }
         return front;
     }
 
-    private static void Consider(GenericDialog? dialog, ref GenericDialog? front, ref int frontIndex)
+    private GenericDialog? DialogOf(GameState state)
     {
-        if (dialog is null || !dialog.isOppened || !SceneObject.IsAlive(dialog.Object))
-            return;
-        // Opening moves a dialog last among its siblings, so the one furthest back in the list is in front.
-        var index = dialog.Object.SiblingIndex;
-        if (index > frontIndex)
+        foreach (var (named, dialogOf) in Panels)
         {
-            front = dialog;
-            frontIndex = index;
+            if (named == state)
+                return dialogOf(this);
         }
+        return null;
     }
 
-    private GenericDialog? DialogOf(GameState state) => state switch
+    private GameState StateOf(GenericDialog dialog)
     {
-        GameState.STATS_OPPENED => statsDialog?.Get<GenericDialog>(),
-        GameState.THEME_OPPENED => Themes?.Get<GenericDialog>(),
-        GameState.HELP_DIALOG_OPPENED => helpDialog?.Get<GenericDialog>(),
-        GameState.RATE_DIALOG_OPPENED => rateDialog,
-        GameState.INFO_PANEL_OPPENED => infoPanel?.Get<GenericDialog>(),
-        GameState.HISTORY_OPPENED => historyPanel?.Get<GenericDialog>(),
-        GameState.SETTINGS_OPPENED => settingsPanel?.Get<GenericDialog>(),
-        _ => null,
-    };
-
-    private GameState StateOf(GenericDialog dialog) =>
-        dialog == rateDialog ? GameState.RATE_DIALOG_OPPENED
-        : dialog == Themes?.Get<GenericDialog>() ? GameState.THEME_OPPENED
-        : dialog == statsDialog?.Get<GenericDialog>() ? GameState.STATS_OPPENED
-        : dialog == infoPanel?.Get<GenericDialog>() ? GameState.INFO_PANEL_OPPENED
-        : dialog == historyPanel?.Get<GenericDialog>() ? GameState.HISTORY_OPPENED
-        : dialog == settingsPanel?.Get<GenericDialog>() ? GameState.SETTINGS_OPPENED
-        : GameState.HELP_DIALOG_OPPENED;
+        foreach (var (state, dialogOf) in Panels)
+        {
+            if (dialog == dialogOf(this))
+                return state;
+        }
+        return GameState.HELP_DIALOG_OPPENED;
+    }
 
     /// <summary>Where the card of the panel or dialog in front is drawn, in window pixels; null with none open.</summary>
     public System.Drawing.RectangleF? FrontCardRect()
@@ -234,25 +227,22 @@ public sealed class StartScript : Component, IMainScreen
     public bool AnyPanelOpen => Front() is not null;
 
     /// <summary>How many panels and dialogs are open at once; more than one only ever for a moment.</summary>
-    public int OpenPanels =>
-        Count(helpDialog?.Get<GenericDialog>()) + Count(statsDialog?.Get<GenericDialog>()) + Count(Themes?.Get<GenericDialog>())
-        + Count(infoPanel?.Get<GenericDialog>()) + Count(historyPanel?.Get<GenericDialog>()) + Count(settingsPanel?.Get<GenericDialog>()) + Count(rateDialog);
-
-    private static int Count(GenericDialog? d) => d is not null && d.isOppened ? 1 : 0;
-
-    /// <summary>The state's name as the log prints it; cached strings, so a key press allocates nothing more.</summary>
-    private static string StateName(GameState s) => s switch
+    public int OpenPanels
     {
-        GameState.GAMEPLAY_ACTIVE => nameof(GameState.GAMEPLAY_ACTIVE),
-        GameState.STATS_OPPENED => nameof(GameState.STATS_OPPENED),
-        GameState.THEME_OPPENED => nameof(GameState.THEME_OPPENED),
-        GameState.HELP_DIALOG_OPPENED => nameof(GameState.HELP_DIALOG_OPPENED),
-        GameState.RATE_DIALOG_OPPENED => nameof(GameState.RATE_DIALOG_OPPENED),
-        GameState.INFO_PANEL_OPPENED => nameof(GameState.INFO_PANEL_OPPENED),
-        GameState.HISTORY_OPPENED => nameof(GameState.HISTORY_OPPENED),
-        GameState.SETTINGS_OPPENED => nameof(GameState.SETTINGS_OPPENED),
-        _ => s.ToString(),
-    };
+        get
+        {
+            var open = 0;
+            foreach (var (_, dialogOf) in Panels)
+                open += dialogOf(this) is { isOppened: true } ? 1 : 0;
+            return open;
+        }
+    }
+
+    /// <summary>The states' names as the log prints them, made once, so a key press allocates nothing more.</summary>
+    private static readonly Dictionary<GameState, string> StateNames =
+        Enum.GetValues<GameState>().ToDictionary(static v => v, static v => v.ToString());
+
+    private static string StateName(GameState s) => StateNames.TryGetValue(s, out var name) ? name : s.ToString();
 
     // ---- panels ----
 
