@@ -130,32 +130,7 @@ public sealed class FileDocumentStore : IDocumentStore
         }
     }
 
-    private static void Write(string path, byte[] bytes)
-    {
-        // A link is the player's way of keeping the file elsewhere: write where it points, so the link stays.
-        var target = SafeFiles.FinalTarget(path);
-        var folder = Path.GetDirectoryName(target);
-        if (string.IsNullOrEmpty(folder))
-            folder = ".";
-        if (!Directory.Exists(folder))
-            Directory.CreateDirectory(folder);
-        var temp = SafeFiles.FreshName(folder, TempPrefix, ".tmp");
-        try
-        {
-            using (var stream = SafeFiles.CreateNew(temp))
-            {
-                stream.Write(bytes);
-                // The rename must never reach the disk before the data it points at.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    private static void Write(string path, byte[] bytes) => SafeFiles.ReplaceWhole(path, bytes, TempPrefix);
 
     public bool FlushAndWait(TimeSpan timeout)
     {
@@ -213,23 +188,11 @@ public sealed class FileDocumentStore : IDocumentStore
         try
         {
             foreach (var leftover in Directory.EnumerateFiles(Folder, TempPrefix + "*.tmp"))
-                TryDelete(leftover);
+                SafeFiles.TryDelete(leftover);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Clutter only; the next start tries again.
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next start's clean-up.
         }
     }
 }

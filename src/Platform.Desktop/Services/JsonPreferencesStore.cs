@@ -70,7 +70,7 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         try
         {
             foreach (var leftover in Directory.EnumerateFiles(folder, TempPrefix + "*.tmp"))
-                TryDelete(leftover);
+                SafeFiles.TryDelete(leftover);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -270,34 +270,7 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         return buffer;
     }
 
-    private void WriteFile(ReadOnlySpan<byte> bytes)
-    {
-        // A link is the player's way of keeping the file elsewhere: replace what it points at, in that folder,
-        // so the rename stays within one file system and the link keeps pointing at the fresh file.
-        var target = SafeFiles.FinalTarget(FilePath);
-        var folder = Path.GetDirectoryName(target);
-        if (string.IsNullOrEmpty(folder))
-            folder = ".";
-        // Asked first: making a folder that is there still costs an object per save.
-        if (!Directory.Exists(folder))
-            Directory.CreateDirectory(folder);
-        var temp = SafeFiles.FreshName(folder, TempPrefix, ".tmp");
-        try
-        {
-            using (var stream = SafeFiles.CreateNew(temp))
-            {
-                stream.Write(bytes);
-                // The rename must never reach the disk before the data it points at.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    private void WriteFile(ReadOnlySpan<byte> bytes) => SafeFiles.ReplaceWhole(FilePath, bytes, TempPrefix);
 
     /// <summary>Reads the file into memory; false when it exists but could not be read, so it must not be replaced.</summary>
     private bool Load()
@@ -445,17 +418,5 @@ public sealed class JsonPreferencesStore : IPreferencesStore
             }
         }
         return null;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // Nothing more to do: a stale temporary file is overwritten by the next write.
-        }
     }
 }

@@ -138,6 +138,51 @@ internal static partial class SafeFiles
         return stream;
     }
 
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> whole or not at all: the bytes go to a fresh temporary file
+    /// beside it (named <paramref name="tempPrefix"/>…<c>.tmp</c>), made durable, then renamed over the old one.
+    /// A link is the player's way of keeping the file elsewhere: what it points at is replaced, in that folder, so
+    /// the rename stays within one file system and the link keeps pointing at the fresh file.
+    /// </summary>
+    public static void ReplaceWhole(string path, ReadOnlySpan<byte> bytes, string tempPrefix)
+    {
+        var target = FinalTarget(path);
+        var folder = Path.GetDirectoryName(target);
+        if (string.IsNullOrEmpty(folder))
+            folder = ".";
+        // Asked first: making a folder that is there still costs an object per save.
+        if (!Directory.Exists(folder))
+            Directory.CreateDirectory(folder);
+        var temp = FreshName(folder, tempPrefix, ".tmp");
+        try
+        {
+            using (var stream = CreateNew(temp))
+            {
+                stream.Write(bytes);
+                // The rename must never reach the disk before the data it points at.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes a file if it can; a temporary file left behind is cleared at the next start.</summary>
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+        }
+    }
+
     /// <summary>The file a path finally names: the target of a link (and of a link to a link), or the path itself.</summary>
     public static string FinalTarget(string path)
     {
