@@ -26,6 +26,10 @@ public enum ContrastSetting
 
 public static class LookSettings
 {
+    /// <summary>Whether animations are off: by the player's choice, or by the desktop's while the player leaves it to the desktop.</summary>
+    public static bool ReducedMotionOn(MotionSetting motion, bool desktopAsks) =>
+        motion == MotionSetting.Reduced || (motion == MotionSetting.AsDesktop && desktopAsks);
+
     /// <summary>Whether the high-contrast look is on: by the player's choice, or by the desktop's while the player leaves it to the desktop.</summary>
     public static bool HighContrastOn(ContrastSetting contrast, bool desktopAsks) =>
         contrast == ContrastSetting.On || (contrast == ContrastSetting.AsDesktop && desktopAsks);

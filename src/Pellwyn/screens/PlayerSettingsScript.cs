@@ -115,11 +115,8 @@ public sealed class PlayerSettingsScript : Component
         ShowChoices();
     }
 
-    /// <summary>Whether animations are off: by the player's choice, or by the desktop's while the player leaves it to the desktop.</summary>
-    public bool MotionReduced(MotionSetting motion) =>
-        motion == MotionSetting.Reduced || (motion == MotionSetting.AsDesktop && Services.DesktopLook.ReducedMotion);
-
-    private void ApplyMotion() => World.Motion.ReducedBySetting = MotionReduced(StoredValues.Motion.Read(Prefs));
+    private void ApplyMotion() =>
+        World.Motion.ReducedBySetting = LookSettings.ReducedMotionOn(StoredValues.Motion.Read(Prefs), Services.DesktopLook.ReducedMotion);
 
     public void SetContrast(ContrastSetting contrast)
     {
@@ -129,10 +126,8 @@ public sealed class PlayerSettingsScript : Component
         ShowChoices();
     }
 
-    /// <summary>Whether the high-contrast look is on: by the player's choice, or by the desktop's while the player leaves it to the desktop.</summary>
-    public bool ContrastHigh(ContrastSetting contrast) => LookSettings.HighContrastOn(contrast, Services.DesktopLook.HighContrast);
-
-    private void ApplyContrast() => themePanel?.SetHighContrast(ContrastHigh(StoredValues.HighContrast.Read(Prefs)));
+    private void ApplyContrast() =>
+        themePanel?.SetHighContrast(LookSettings.HighContrastOn(StoredValues.HighContrast.Read(Prefs), Services.DesktopLook.HighContrast));
 
     /// <summary>Shows the stored values on every control that shows them, without acting on them again.</summary>
     private void ShowChoices()
