@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Layout;
+using Pellwyn.Records;
 using Pellwyn.Scenes.Views;
 
 namespace Pellwyn.Scenes;
@@ -135,21 +136,25 @@ public static class GameplayScene
         world.Ui.Focus.RingMaterial = kit.Accent;
         // A passing notice leaves the card of the panel in front readable.
         world.Ui.Notices.KeepClear = scripts.Start.FrontCardRect;
-        var regions = new Places(canvas, dialogsCanvas, topArea, bottomArea, playArea);
+        var prefs = world.Services.Preferences;
+        var regions = new Places(canvas, dialogsCanvas, topArea, bottomArea, playArea, () => LookSettings.Scale(StoredValues.TextSize.Read(prefs)));
         layout.Arrangement = l => regions.ArrangeFor(l, views);
         board.Attach(layout, canvasObject);
         return views;
     }
 
     /// <summary>Where the scene puts the two areas of the main screen and the regions inside them.</summary>
-    private sealed class Places(Canvas canvas, Canvas dialogsCanvas, SceneObject topArea, SceneObject bottomArea, SceneObject playArea)
+    /// <param name="textScale">How much larger than normal the player wants texts; the canvases' content grows by it
+    /// (a smaller reference size) and the regions re-flow in the room left.</param>
+    private sealed class Places(Canvas canvas, Canvas dialogsCanvas, SceneObject topArea, SceneObject bottomArea, SceneObject playArea, Func<float> textScale)
     {
         /// <summary>Lays the screen out for the window's shape; runs again whenever the window's size changes.</summary>
         public void ArrangeFor(ShapeLayout layout, IReadOnlyList<View> views)
         {
             var shape = layout.Shape;
-            canvas.ReferenceResolution = MainCanvas.For(shape);
-            dialogsCanvas.ReferenceResolution = DialogCanvas.For(shape);
+            var grow = textScale();
+            canvas.ReferenceResolution = MainCanvas.For(shape) / grow;
+            dialogsCanvas.ReferenceResolution = DialogCanvas.For(shape) / grow;
             var scale = canvas.ComputeScale(layout.Screen);
             var window = new RectangleF(0, 0, layout.Screen.X / scale, layout.Screen.Y / scale);
             ShapeLayout.Put(playArea, window);
@@ -174,13 +179,14 @@ public static class GameplayScene
         /// </summary>
         private Regions Portrait(RectangleF window)
         {
-            var top = Arrange.Place(window, new SizeF(Rows.ColumnWidth, Rows.AreaHeight), Align.Centre, Align.Start);
+            var columnWidth = MathF.Min(Rows.ColumnWidth, window.Width);
+            var top = Arrange.Place(window, new SizeF(columnWidth, Rows.AreaHeight), Align.Centre, Align.Start);
             ShapeLayout.Put(topArea, top, window);
             var column = Arrange.Inset(new RectangleF(0, 0, top.Width, top.Height), Padding.Sides(Rows.Margin, Rows.Margin));
             Span<RectangleF> rows = stackalloc RectangleF[3];
             Arrange.Stack(column, Rows.RowGap, [Rows.HeaderHeight, Rows.ControlHeight, Rows.ScoreHeight], rows);
 
-            var bottom = Arrange.Place(window, new SizeF(Rows.ColumnWidth, Rows.AreaHeight), Align.Centre, Align.End);
+            var bottom = Arrange.Place(window, new SizeF(columnWidth, Rows.AreaHeight), Align.Centre, Align.End);
             ShapeLayout.Put(bottomArea, bottom, window);
             var local = new RectangleF(0, 0, bottom.Width, bottom.Height);
             var banner = Arrange.Place(Arrange.Inset(local, new Padding(0, 60, 0, 0)), new SizeF(Rows.BannerWidth, Rows.BannerHeight), Align.Centre, Align.Start);

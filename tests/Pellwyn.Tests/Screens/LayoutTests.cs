@@ -25,22 +25,28 @@ public class LayoutTests
     /// A store with six-digit figures everywhere, so every number is shown at its widest; with <paramref name="text"/>,
     /// texts measured as that measurer says (the shipped fonts' widths).
     /// </summary>
-    private static GameplayFixture Fixture(int width, int height, ITextMeasurer? text = null)
+    private static GameplayFixture Fixture(int width, int height, ITextMeasurer? text = null, TextSizeSetting size = TextSizeSetting.Normal)
     {
-        var values = new List<KeyValuePair<string, int>> { new(StoredValues.DoNotShowHelpDialog.Key, 1) };
+        var values = new List<KeyValuePair<string, int>> { new(StoredValues.DoNotShowHelpDialog.Key, 1), new(StoredValues.TextSize.Key, (int)size) };
         foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
             values.Add(new(key, 999_998));
         return new GameplayFixture(new MemoryPreferences(values), new ScriptedRandom(99) { Fallback = new SeededRandom(1) }, new Vector2(width, height), text: text);
     }
 
-    /// <summary>Every shipped language (English too) in every window shape.</summary>
-    public static TheoryData<string, int, int> LanguagesAndSizes()
+    /// <summary>The text sizes the table runs at: the larger ones join as the screens learn to make room for them.</summary>
+    private static readonly TextSizeSetting[] TextSizes = [TextSizeSetting.Normal];
+
+    /// <summary>Every shipped language (English too) in every window shape, at every text size.</summary>
+    public static TheoryData<string, int, int, TextSizeSetting> LanguagesAndSizes()
     {
-        var data = new TheoryData<string, int, int>();
-        foreach (var language in ShippedLanguages.All)
+        var data = new TheoryData<string, int, int, TextSizeSetting>();
+        foreach (var size in TextSizes)
         {
-            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 800), (1024, 768), (540, 960), (1080, 1920), (1080, 2400), (600, 1400), (700, 900) })
-                data.Add(language, w, h);
+            foreach (var language in ShippedLanguages.All)
+            {
+                foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 800), (1024, 768), (540, 960), (1080, 1920), (1080, 2400), (600, 1400), (700, 900) })
+                    data.Add(language, w, h, size);
+            }
         }
         return data;
     }
@@ -52,10 +58,10 @@ public class LayoutTests
     /// </summary>
     [Theory]
     [MemberData(nameof(LanguagesAndSizes))]
-    public void Every_language_fits_every_window_shape(string language, int width, int height)
+    public void Every_language_fits_every_window_shape(string language, int width, int height, TextSizeSetting size)
     {
         using var inLanguage = Translation.Using(ShippedLanguages.For(language));
-        var f = Fixture(width, height, ShippedLanguages.Text);
+        var f = Fixture(width, height, ShippedLanguages.Text, size);
         Assert.Equal(language, Translation.Language);
         MeetsTargets(f, width, height);
         TextsFit(f);

@@ -41,6 +41,13 @@ public sealed class ShapeLayout : Component
         World.MarkStructureChanged();
     }
 
+    /// <summary>Arranges now whatever the window's size: for a change that moves the rectangles without resizing the window.</summary>
+    public void Rearrange()
+    {
+        Screen = default;
+        EnsureArranged();
+    }
+
     protected override void OnCreate()
     {
         _arrange = EnsureArranged;
