@@ -158,28 +158,27 @@ public static class GameplayScene
             var scale = canvas.ComputeScale(layout.Screen);
             var window = new RectangleF(0, 0, layout.Screen.X / scale, layout.Screen.Y / scale);
             ShapeLayout.Put(playArea, window);
-            Regions regions;
-            if (shape == WindowShape.Portrait)
-            {
-                regions = Portrait(window);
-                layout.WorldArea = RectangleF.Empty;
-            }
-            else
-            {
-                (regions, var board) = Beside(window);
-                layout.WorldArea = new RectangleF(board.X * scale, board.Y * scale, board.Width * scale, board.Height * scale);
-            }
+            var (regions, board) = shape == WindowShape.Portrait ? Portrait(window) : Beside(window);
+            // An empty board area leaves the board to the camera's own fit, as in a tall window with room to spare.
+            layout.WorldArea = board.IsEmpty ? RectangleF.Empty : new RectangleF(board.X * scale, board.Y * scale, board.Width * scale, board.Height * scale);
             foreach (var view in views)
                 view.ArrangeFor(shape, regions);
         }
 
         /// <summary>
         /// The phone column: the top area (header, level or turn row, score row) hangs from the top edge, the bottom
-        /// area (result banner, buttons) stands on the bottom edge, and the camera fits the board between them.
+        /// area (result banner, buttons) stands on the bottom edge, and the camera fits the board between them. Where
+        /// larger text leaves the column narrower than a phone's or the board too little height, the column closes up
+        /// instead (see <see cref="Tight"/>).
         /// </summary>
-        private Regions Portrait(RectangleF window)
+        private (Regions Regions, RectangleF Board) Portrait(RectangleF window)
         {
             var columnWidth = MathF.Min(Rows.ColumnWidth, window.Width);
+            // The board as the camera fits it on its own: 1 / 1.25 of the width, at most 46 % of the height.
+            var natural = MathF.Min(window.Width / BoardView.WidthMargin, window.Height * BoardView.MaxBoardHeightShare);
+            if (columnWidth < Rows.ColumnWidth || window.Height - 2 * Rows.AreaHeight < natural)
+                return Tight(window, columnWidth, natural);
+
             var top = Arrange.Place(window, new SizeF(columnWidth, Rows.AreaHeight), Align.Centre, Align.Start);
             ShapeLayout.Put(topArea, top, window);
             var column = Arrange.Inset(new RectangleF(0, 0, top.Width, top.Height), Padding.Sides(Rows.Margin, Rows.Margin));
@@ -194,7 +193,49 @@ public static class GameplayScene
             var play = banner;
             play.Offset(bottom.Location);
             var legend = new RectangleF(play.X - 170, play.Bottom + 4, play.Width + 340, Rows.LegendHeight);
-            return new Regions(rows[0], rows[1], rows[2], banner, buttons, play, legend);
+            return (new Regions(rows[0], rows[1], rows[2], banner, buttons, play, legend), RectangleF.Empty);
+        }
+
+        /// <summary>
+        /// The phone column closed up for larger text: tighter margins and gaps, the mode switch on a row of its own
+        /// under the logo and the round buttons where the column cannot hold all of them in one, the bottom buttons
+        /// across the column's width, and the board fitted into the room left between the two areas.
+        /// </summary>
+        private (Regions Regions, RectangleF Board) Tight(RectangleF window, float columnWidth, float natural)
+        {
+            var ownModeRow = columnWidth < Rows.ColumnWidth;
+            var top = Arrange.Place(window, new SizeF(columnWidth, Rows.TightTopHeight(ownModeRow)), Align.Centre, Align.Start);
+            var column = Arrange.Inset(new RectangleF(0, 0, top.Width, top.Height), new Padding(Rows.TightMargin, Rows.TightMargin, Rows.TightMargin, Rows.TightGap));
+            Span<RectangleF> rows = stackalloc RectangleF[4];
+            RectangleF header, modes, control, scores;
+            if (ownModeRow)
+            {
+                Arrange.Stack(column, Rows.TightGap, [Rows.HeaderHeight, Rows.HeaderHeight, Rows.ControlHeight, Rows.ScoreHeight], rows);
+                (header, modes, control, scores) = (rows[0], rows[1], rows[2], rows[3]);
+            }
+            else
+            {
+                Arrange.Stack(column, Rows.TightGap, [Rows.HeaderHeight, Rows.ControlHeight, Rows.ScoreHeight], rows[..3]);
+                (header, modes, control, scores) = (rows[0], RectangleF.Empty, rows[1], rows[2]);
+            }
+
+            var bottom = Arrange.Place(window, new SizeF(columnWidth, Rows.TightBottomHeight), Align.Centre, Align.End);
+            var inner = Arrange.Inset(new RectangleF(0, 0, bottom.Width, bottom.Height), new Padding(Rows.TightMargin, Rows.TightGap, Rows.TightMargin, Rows.TightMargin));
+            Span<RectangleF> parts = stackalloc RectangleF[3];
+            Arrange.Stack(inner, Rows.TightGap, [Rows.BannerHeight + 4 + Rows.LegendHeight, Length.Fill()], parts[..2]);
+            var banner = Arrange.Place(parts[0], new SizeF(MathF.Min(Rows.BannerWidth, inner.Width), Rows.BannerHeight), Align.Centre, Align.Start);
+            var buttons = parts[1];
+            var play = banner;
+            play.Offset(bottom.Location);
+            var legendWidth = MathF.Min(banner.Width + 340, inner.Width);
+            var legend = new RectangleF(bottom.X + inner.X + (inner.Width - legendWidth) * 0.5f, play.Bottom + 4, legendWidth, Rows.LegendHeight);
+
+            var room = RectangleF.FromLTRB(window.Left, top.Bottom, window.Right, bottom.Top);
+            var side = MathF.Max(0f, MathF.Min(natural, room.Height));
+            var board = Arrange.Place(room, new SizeF(side, side));
+            ShapeLayout.Put(topArea, top, window);
+            ShapeLayout.Put(bottomArea, bottom, window);
+            return (new Regions(header, control, scores, banner, buttons, play, legend) { Modes = modes }, board);
         }
 
         /// <summary>

@@ -49,8 +49,9 @@ internal sealed class BottomButtonsView(SceneKit kit, SceneScripts scripts) : Vi
     }
 
     /// <summary>
-    /// In a row of fixed-size buttons centred at the top of their place in a tall window; elsewhere in a stack at the
-    /// bottom of the column beside the board, as high as the column lets them be.
+    /// In a row of fixed-size buttons centred at the top of their place in a tall window (sharing its width where it is
+    /// narrower than the row); elsewhere in a stack at the bottom of the column beside the board, as high as the
+    /// column lets them be.
     /// </summary>
     public override void ArrangeFor(WindowShape shape, in Regions regions)
     {
@@ -58,8 +59,11 @@ internal sealed class BottomButtonsView(SceneKit kit, SceneScripts scripts) : Vi
         var n = _buttons.Length;
         if (shape == WindowShape.Portrait)
         {
-            var row = Arrange.Place(place, new SizeF(n * Rows.ButtonWidth + (n - 1) * Rows.ButtonGap, Rows.ButtonHeight), Align.Centre, Align.Start);
-            ArrangeButtons(row, Rows.ButtonGap, vertical: false);
+            // A column narrower than the row of fixed buttons gives each button its share of the width instead.
+            var full = n * Rows.ButtonWidth + (n - 1) * Rows.ButtonGap;
+            var gap = full <= place.Width ? Rows.ButtonGap : Rows.CardGap;
+            var row = Arrange.Place(place, new SizeF(MathF.Min(full, place.Width), Rows.ButtonHeight), Align.Centre, Align.Start);
+            ArrangeButtons(row, gap, vertical: false);
             return;
         }
         var buttonHeight = MathF.Min(Rows.SideButtonMax, (place.Height - (n - 1) * Rows.CardGap) / n);

@@ -242,8 +242,10 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
     {
         if (shape == WindowShape.Portrait)
         {
+            // Where the mode switch has a row of its own, the logo and the round buttons share the header's.
+            var ownModeRow = !regions.Modes.IsEmpty;
             Span<RectangleF> header = stackalloc RectangleF[3];
-            Arrange.Row(Arrange.Inset(regions.Header, new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), PortraitModeSwitchWidth], header);
+            Arrange.Row(Arrange.Inset(regions.Header, new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), ownModeRow ? 0f : PortraitModeSwitchWidth], header);
             ShapeLayout.Put(_logo, Arrange.Place(header[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
             // The help, settings and sound buttons share the room between the logo and the mode switch, evenly.
             var icons = Arrange.Inset(header[1], new Padding(8, 0, 8, 0));
@@ -256,7 +258,7 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
             ShapeLayout.Put(_soundToggle, Arrange.Place(slots[2], round, Align.End));
             foreach (var bar in (ReadOnlySpan<Bar>)[_single, _multi])
             {
-                ShapeLayout.Put(bar.Modes, header[2]);
+                ShapeLayout.Put(bar.Modes, ownModeRow ? regions.Modes : header[2]);
                 ArrangeControlRow(bar, regions.Control);
             }
             return;

@@ -24,6 +24,18 @@ internal static class Rows
     public const float ColumnWidth = 1080;
     public const float AreaHeight = 500;
 
+    /// <summary>The closed-up column of larger text: its margins, and the gaps between its rows.</summary>
+    public const float TightMargin = 24;
+    public const float TightGap = 16;
+
+    /// <summary>The closed-up column's top area: the header, the mode switch's own row where it has one, the level
+    /// or turn row and the score row.</summary>
+    public static float TightTopHeight(bool ownModeRow) =>
+        TightMargin + HeaderHeight + (ownModeRow ? TightGap + HeaderHeight : 0) + TightGap + ControlHeight + TightGap + ScoreHeight + TightGap;
+
+    /// <summary>The closed-up column's bottom area: the banner's row with the hint's legend under it, and the buttons.</summary>
+    public const float TightBottomHeight = TightGap + BannerHeight + 4 + LegendHeight + TightGap + ButtonHeight + TightMargin;
+
     /// <summary>Square and wide windows: the gap between the board and the columns beside it.</summary>
     public const float SideGap = 32;
 

@@ -56,4 +56,9 @@ internal abstract class View(SceneKit kit, SceneScripts scripts)
 /// the controls it wakes lie together in the drawing order.</param>
 /// <param name="PlayLegend">The hint's legend, in window units: under the controls in a tall window, the banner's
 /// place beside the board.</param>
-internal readonly record struct Regions(RectangleF Header, RectangleF Control, RectangleF Scores, RectangleF Banner, RectangleF Buttons, RectangleF Play, RectangleF PlayLegend);
+internal readonly record struct Regions(RectangleF Header, RectangleF Control, RectangleF Scores, RectangleF Banner, RectangleF Buttons, RectangleF Play, RectangleF PlayLegend)
+{
+    /// <summary>The mode switch's own row, where the header cannot hold it beside the logo and the round buttons;
+    /// empty where it can.</summary>
+    public RectangleF Modes { get; init; }
+}
