@@ -11,9 +11,10 @@ namespace Pellwyn.Bench;
 /// <summary>
 /// Managed allocation of the real Gameplay scene played headless, against the bot and between two players: games
 /// tapped out field by field, each frame drawn into the desktop host's frame recorder, with the desktop's own log
-/// (to a file) and preferences store (saving to a file), so what a finished game costs is what the game costs,
-/// not what test doubles that keep every line cost. The figure is the whole process's (the preferences writer's
-/// thread too, which the garbage collector pays for as well); the main thread's share is printed beside it.
+/// (to a file), preferences store and document store (saving to files: the game in progress after every move,
+/// the history after every game), so what a finished game costs is what the game costs, not what test doubles
+/// that keep every line cost. The figure is the whole process's (the writers' threads too, which the garbage
+/// collector pays for as well); the main thread's share is printed beside it.
 /// </summary>
 internal static class AllocationRows
 {
@@ -51,10 +52,12 @@ internal static class AllocationRows
             prefs.WriteInt(StoredValues.Ocenio.Key, 1);
             foreach (var key in SinglePlayerRecords.Keys.Concat(TwoPlayerRecords.Keys))
                 prefs.WriteInt(key, stored);
+            var documents = new FileDocumentStore(dir.FullName, log);
             var host = new HeadlessHost(new Vector2(540, 960), q => HeadlessHost.CreateTestServices(q, prefs, new SeededRandom(5)) with
             {
                 Log = log,
                 Sound = new SilentSoundPlayer(),
+                Documents = documents,
             });
             host.Renderer = new FrameRecorder();
             GameScenes.Register(host.World);
@@ -65,12 +68,14 @@ internal static class AllocationRows
             for (var g = 0; g < 5; g++)
                 table.PlayOne();
             prefs.FlushAndWait(TimeSpan.FromSeconds(5));
+            documents.FlushAndWait(TimeSpan.FromSeconds(5));
             var before = GC.GetAllocatedBytesForCurrentThread();
             var beforeAll = GC.GetTotalAllocatedBytes(precise: true);
             for (var g = 0; g < games; g++)
                 table.PlayOne();
             var mainThread = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)games;
             prefs.FlushAndWait(TimeSpan.FromSeconds(5));
+            documents.FlushAndWait(TimeSpan.FromSeconds(5));
             var process = (GC.GetTotalAllocatedBytes(precise: true) - beforeAll) / (double)games;
             return (mainThread, process);
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -15,6 +16,7 @@ public sealed record PlayedGame(DateTimeOffset Date, int Mode, int Level, string
 /// shows it. A document that cannot be read as a history is set aside, said once in the log, and a fresh
 /// history begins; its bytes stay in the file it was moved to.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The kept JSON writer writes into the store's buffer; disposing it would only flush, which every save does.")]
 public sealed class GameHistory
 {
     public const string DocumentName = "history.json";
@@ -33,17 +35,27 @@ public sealed class GameHistory
     private readonly ILog _log;
     private readonly List<PlayedGame> _games = [];
 
-    // Made once: the writer calls it on its own thread, so a finished game costs the main thread no serializing.
-    private readonly Func<byte[]> _contents;
+    // Made once: the writer calls it on its own thread, so a finished game costs the main thread no serializing;
+    // the JSON writer is kept too, so a save allocates nothing there either.
+    private readonly Action<IBufferWriter<byte>> _contents;
+    private Utf8JsonWriter? _json;
 
     private GameHistory(IDocumentStore store, ILog log)
     {
         _store = store;
         _log = log;
-        _contents = () =>
+        _contents = buffer =>
         {
             lock (_games)
-                return Serialize(_games);
+            {
+                if (_json is null)
+                    _json = new Utf8JsonWriter(buffer, WriterOptions);
+                else
+                    _json.Reset(buffer);
+                Write(_json, _games);
+                buffer.GetSpan(1)[0] = (byte)'\n';
+                buffer.Advance(1);
+            }
         };
         Load();
     }
@@ -106,31 +118,31 @@ public sealed class GameHistory
             _log.Error("The history of games played {0} cannot be used ({1}); it was moved to {2} and a new history begins.", where, problem, aside);
     }
 
-    public static byte[] Serialize(IReadOnlyList<PlayedGame> games)
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    private const string DateFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    private static void Write(Utf8JsonWriter json, List<PlayedGame> games)
     {
-        ArgumentNullException.ThrowIfNull(games);
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        json.WriteStartObject();
+        json.WriteNumber("version", Version);
+        json.WriteStartArray("games");
+        Span<char> date = stackalloc char[32];
+        foreach (var g in games)
         {
             json.WriteStartObject();
-            json.WriteNumber("version", Version);
-            json.WriteStartArray("games");
-            foreach (var g in games)
-            {
-                json.WriteStartObject();
-                json.WriteString("date", g.Date.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
-                json.WriteString("mode", g.Mode == TwoPlayers ? "two players" : "bot");
-                json.WriteNumber("level", g.Level);
-                json.WriteString("moves", g.Moves);
-                json.WriteString("result", ResultName(g.Result));
-                json.WriteBoolean("assisted", g.Assisted);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            g.Date.UtcDateTime.TryFormat(date, out var written, DateFormat, CultureInfo.InvariantCulture);
+            json.WriteString("date", date[..written]);
+            json.WriteString("mode", g.Mode == TwoPlayers ? "two players" : "bot");
+            json.WriteNumber("level", g.Level);
+            json.WriteString("moves", g.Moves);
+            json.WriteString("result", ResultName(g.Result));
+            json.WriteBoolean("assisted", g.Assisted);
             json.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        json.WriteEndArray();
+        json.WriteEndObject();
+        json.Flush();
     }
 
     private static string ResultName(int result) => result switch { 3 => "X", 1 => "O", _ => "draw" };
@@ -171,7 +183,7 @@ public sealed class GameHistory
     {
         if (g.ValueKind != JsonValueKind.Object)
             return null;
-        if (!Text(g, "date", out var dateText) || !DateTimeOffset.TryParseExact(dateText, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date))
+        if (!Text(g, "date", out var dateText) || !DateTimeOffset.TryParseExact(dateText, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date))
             return null;
         if (!Text(g, "mode", out var modeText) || modeText is not ("bot" or "two players"))
             return null;

@@ -1,10 +1,13 @@
+using System.Buffers;
+
 namespace Pellwyn.Platform.Desktop;
 
 /// <summary>
 /// Documents as files in one folder, beside the preferences. A save writes a fresh temporary file, forces it to
 /// the disk and renames it over the old one, so the file is always an old whole document or a new whole one; the
 /// writing runs on a pool thread, one save at a time, and a save overtaken by a newer one of the same name before
-/// it started is never written. Reading never follows a pipe or a device and refuses a file past the size any of
+/// it started is never written. A save allocates nothing (<see cref="WholeFileReplacer"/>): the game saves after
+/// every game. Reading never follows a pipe or a device and refuses a file past the size any of
 /// ours reaches. Nothing here throws at the game: a failed save is reported and the document lives on in memory.
 /// </summary>
 public sealed class FileDocumentStore : IDocumentStore
@@ -13,7 +16,12 @@ public sealed class FileDocumentStore : IDocumentStore
     public const string TempPrefix = ".document-";
 
     private readonly object _lock = new();
-    private readonly Dictionary<string, Func<byte[]>> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<IBufferWriter<byte>>> _pending = new(StringComparer.Ordinal);
+
+    // The writer's own, kept from save to save so that saving a document allocates nothing: one buffer for the
+    // bytes, one replacer for each document's file.
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly Dictionary<string, WholeFileReplacer> _files = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private long _handedOver;
     private long _finished;
@@ -34,10 +42,16 @@ public sealed class FileDocumentStore : IDocumentStore
 
     private string PathOf(string name)
     {
-        // Names are the game's own constants; a separator would be a fault of ours, not a way out of the folder.
-        if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..")
-            throw new ArgumentException($"not a document name: '{name}'", nameof(name));
+        CheckName(name);
         return Path.Join(Folder, name);
+    }
+
+    private static void CheckName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        // Names are the game's own constants; a separator would be a fault of ours, not a way out of the folder.
+        if (name.Length == 0 || name.AsSpan().IndexOfAny('/', '\\') >= 0 || name is "." or "..")
+            throw new ArgumentException($"not a document name: '{name}'", nameof(name));
     }
 
     public bool TryRead(string name, out byte[] bytes, out string? problem)
@@ -69,10 +83,10 @@ public sealed class FileDocumentStore : IDocumentStore
         }
     }
 
-    public void Save(string name, Func<byte[]> contents)
+    public void Save(string name, Action<IBufferWriter<byte>> contents)
     {
         ArgumentNullException.ThrowIfNull(contents);
-        _ = PathOf(name);
+        CheckName(name);
         lock (_lock)
         {
             // One not yet written is overtaken: it never will be, and it counts as done.
@@ -101,8 +115,8 @@ public sealed class FileDocumentStore : IDocumentStore
     {
         while (true)
         {
-            string name;
-            Func<byte[]> contents;
+            var name = "";
+            Action<IBufferWriter<byte>>? contents = null;
             lock (_lock)
             {
                 if (_pending.Count == 0)
@@ -111,12 +125,19 @@ public sealed class FileDocumentStore : IDocumentStore
                     Monitor.PulseAll(_lock);
                     return;
                 }
-                (name, contents) = _pending.First();
+                // The dictionary's own enumerator, not LINQ's First: a save allocates nothing.
+                foreach (var (n, c) in _pending)
+                {
+                    (name, contents) = (n, c);
+                    break;
+                }
                 _pending.Remove(name);
             }
             try
             {
-                Write(PathOf(name), contents());
+                _buffer.ResetWrittenCount();
+                contents!(_buffer);
+                FileOf(name).Replace(_buffer.WrittenSpan);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -130,7 +151,12 @@ public sealed class FileDocumentStore : IDocumentStore
         }
     }
 
-    private static void Write(string path, byte[] bytes) => SafeFiles.ReplaceWhole(path, bytes, TempPrefix);
+    private WholeFileReplacer FileOf(string name)
+    {
+        if (!_files.TryGetValue(name, out var file))
+            _files[name] = file = new WholeFileReplacer(PathOf(name), TempPrefix);
+        return file;
+    }
 
     public bool FlushAndWait(TimeSpan timeout)
     {

@@ -9,8 +9,9 @@ namespace Pellwyn.Platform.Desktop;
 /// takes a snapshot of the values and hands it to one background writer, because forcing a file to the disk
 /// can stall for tens of milliseconds and the game calls it on its main thread. The writer puts a snapshot on
 /// disk by writing a temporary file beside the real one, forcing it to the disk and renaming it over the old
-/// file, so whatever moment the process dies the file on disk is either an old whole file or a newer one.
-/// The temporary file has a fresh random name created exclusively, so nothing planted in the folder is ever
+/// file, so whatever moment the process dies the file on disk is either an old whole file or a newer one
+/// (<see cref="WholeFileReplacer"/>, which allocates nothing per save: the game saves after every move).
+/// The temporary file has a random name created exclusively, so nothing planted in the folder is ever
 /// written through; a preferences file that is a link is written where the link points, so the link stays.
 /// Whatever bytes the file holds, loading it never throws: a file that cannot be used is moved aside, and a
 /// value that is not a 32-bit integer is reported once and written back exactly as it was found.
@@ -30,6 +31,8 @@ public sealed class JsonPreferencesStore : IPreferencesStore
     private readonly Dictionary<string, string> _foreign = new(StringComparer.Ordinal);
     private readonly List<string> _keyOrder = [];
     private readonly ILog _log;
+    // Used by the writer alone, one save at a time.
+    private readonly WholeFileReplacer _file;
     private bool _dirty;
     private bool _lastFlushFailed;
 
@@ -53,6 +56,7 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(path);
+        _file = new WholeFileReplacer(FilePath, TempPrefix);
         _log = log;
         _readOnly = !Load();
         RemoveLeftoverTemporaryFiles();
@@ -270,7 +274,7 @@ public sealed class JsonPreferencesStore : IPreferencesStore
         return buffer;
     }
 
-    private void WriteFile(ReadOnlySpan<byte> bytes) => SafeFiles.ReplaceWhole(FilePath, bytes, TempPrefix);
+    private void WriteFile(ReadOnlySpan<byte> bytes) => _file.Replace(bytes);
 
     /// <summary>Reads the file into memory; false when it exists but could not be read, so it must not be replaced.</summary>
     private bool Load()

@@ -200,6 +200,8 @@ internal static partial class SafeFiles
 
     private const int ENOENT = 2;
     private const int ENXIO = 6;
+    private const int EINTR = 4;
+    public const int EEXIST = 17;
     private const int ENOTDIR = 20;
     private const int ELOOP = 40;
 
@@ -209,6 +211,7 @@ internal static partial class SafeFiles
         ReadOnly = 0,
         WriteOnly = 1,
         Create = 0x40,
+        Exclusive = 0x80,
         Append = 0x400,
         NonBlock = 0x800,
         CloseOnExec = 0x80000,
@@ -227,7 +230,76 @@ internal static partial class SafeFiles
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SysOpen(string path, int flags, int mode);
 
-    private static Exception Failure(int errno, string path)
+    // The calls below take paths already encoded (UTF-8, ending in a zero byte), so a save builds no strings.
+
+    /// <summary>Whether the name is a symbolic link (Linux); false for anything else, a missing name included.</summary>
+    public static bool IsLink(byte[] pathZ)
+    {
+        Span<byte> one = stackalloc byte[1];
+        return SysReadLink(ref pathZ[0], ref one[0], 1) >= 0;
+    }
+
+    /// <summary>Creates a new file for writing, failing (EEXIST) on any entry of that name, a link included; -1 and the error on failure.</summary>
+    public static int CreateExclusive(byte[] pathZ) =>
+        SysOpenZ(ref pathZ[0], (int)(Flags.WriteOnly | Flags.Create | Flags.Exclusive | Flags.CloseOnExec), 0b110_110_110);
+
+    /// <summary>Writes every byte, a short write or an interrupted one continued.</summary>
+    public static void WriteAll(int fd, ReadOnlySpan<byte> bytes, string pathForMessages)
+    {
+        while (!bytes.IsEmpty)
+        {
+            var n = SysWrite(fd, ref MemoryMarshal.GetReference(bytes), (nuint)bytes.Length);
+            if (n < 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                if (errno == EINTR)
+                    continue;
+                throw Failure(errno, pathForMessages);
+            }
+            bytes = bytes[(int)n..];
+        }
+    }
+
+    public static void Sync(int fd, string pathForMessages)
+    {
+        while (SysFsync(fd) != 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno != EINTR)
+                throw Failure(errno, pathForMessages);
+        }
+    }
+
+    /// <summary>Closes the descriptor (it is gone whatever the answer); false, with the error, when the system reports a failure.</summary>
+    public static bool Close(int fd) => SysClose(fd) == 0;
+
+    public static bool Rename(byte[] fromZ, byte[] toZ) => SysRename(ref fromZ[0], ref toZ[0]) == 0;
+
+    /// <summary>Removes a name if it can; a temporary file left behind is cleared at the next start.</summary>
+    public static void Unlink(byte[] pathZ) => _ = SysUnlink(ref pathZ[0]);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static partial int SysOpenZ(ref byte path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "readlink", SetLastError = true)]
+    private static partial nint SysReadLink(ref byte path, ref byte buffer, nuint size);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static partial nint SysWrite(int fd, ref byte buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int SysFsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int SysClose(int fd);
+
+    [LibraryImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static partial int SysRename(ref byte from, ref byte to);
+
+    [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true)]
+    private static partial int SysUnlink(ref byte path);
+
+    public static Exception Failure(int errno, string path)
     {
         var message = $"{Marshal.GetPInvokeErrorMessage(errno)} ({path})";
         return errno is 1 or 13 ? new UnauthorizedAccessException(message) : new IOException(message, errno);

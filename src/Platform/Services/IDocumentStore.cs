@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Pellwyn.Platform;
 
 /// <summary>
@@ -15,10 +17,11 @@ public interface IDocumentStore
 
     /// <summary>
     /// Starts saving the document; returns at once. <paramref name="contents"/> is called later, on the thread that
-    /// writes, for the bytes of the whole document as they are then, so the caller's thread does none of the
-    /// work; a save asked for again before the last one was written runs once.
+    /// writes, and writes the whole document as it is then into the buffer it is given (one the store keeps from
+    /// save to save), so the caller's thread does none of the work; a save asked for again before the last one
+    /// was written runs once.
     /// </summary>
-    void Save(string name, Func<byte[]> contents);
+    void Save(string name, Action<IBufferWriter<byte>> contents);
 
     /// <summary>Moves a document that cannot be used out of the way, keeping its bytes; where it went, or null if it could not be moved.</summary>
     string? SetAside(string name);
@@ -36,7 +39,8 @@ public interface IDocumentStore
 /// </summary>
 public sealed class InMemoryDocuments : IDocumentStore
 {
-    private readonly Dictionary<string, Func<byte[]>> _docs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<IBufferWriter<byte>>> _docs = new(StringComparer.Ordinal);
+
     private readonly List<string> _setAside = [];
 
     public IReadOnlyList<string> SetAsideNames => _setAside;
@@ -48,7 +52,7 @@ public sealed class InMemoryDocuments : IDocumentStore
         {
             if (_docs.TryGetValue(name, out var held))
             {
-                bytes = held();
+                bytes = Bytes(held);
                 return true;
             }
         }
@@ -56,7 +60,7 @@ public sealed class InMemoryDocuments : IDocumentStore
         return false;
     }
 
-    public void Save(string name, Func<byte[]> contents)
+    public void Save(string name, Action<IBufferWriter<byte>> contents)
     {
         ArgumentNullException.ThrowIfNull(contents);
         lock (_docs)
@@ -70,8 +74,8 @@ public sealed class InMemoryDocuments : IDocumentStore
             if (!_docs.Remove(name, out var contents))
                 return null;
             var aside = $"{name}.corrupt-{_setAside.Count + 1}";
-            var bytes = contents();
-            _docs[aside] = () => bytes;
+            var bytes = Bytes(contents);
+            _docs[aside] = buffer => buffer.Write(bytes);
             _setAside.Add(aside);
             return aside;
         }
@@ -81,11 +85,18 @@ public sealed class InMemoryDocuments : IDocumentStore
 
     public bool FlushAndWait(TimeSpan timeout) => true;
 
+    private static byte[] Bytes(Action<IBufferWriter<byte>> contents)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        contents(buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
     /// <summary>Puts bytes under a name as they are, for a document written by someone else.</summary>
     public void Put(string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         lock (_docs)
-            _docs[name] = () => bytes;
+            _docs[name] = buffer => buffer.Write(bytes);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Desktop;
@@ -65,6 +66,59 @@ public class HistoryTests
         var read = new List<PlayedGame>();
         Assert.Null(GameHistory.Parse(bytes, read));
         Assert.Equal(history.Games, read);
+    }
+
+    [Fact]
+    public void A_full_history_is_saved_into_the_store_s_buffer_without_allocating()
+    {
+        var documents = new CapturingDocuments();
+        var history = GameHistory.For(ServicesWith(documents, new RecordingLog()));
+        var t = Noon;
+        history.Now = () => t;
+        for (var i = 0; i < GameHistory.Capacity; i++)
+        {
+            t = Noon.AddHours(i);
+            history.Add(1 + i % 2, i % 5, "X5 O1 X9 O3 X7", 1 + i % 3, i % 4 == 0);
+        }
+        var contents = documents.Contents!;
+        // The store keeps one buffer from save to save; the first save makes what the history keeps for its own.
+        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        contents(buffer);
+        var first = buffer.WrittenSpan.ToArray();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+        {
+            buffer.ResetWrittenCount();
+            contents(buffer);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The same document each time, and the history it was made from.
+        Assert.Equal(first, buffer.WrittenSpan.ToArray());
+        var read = new List<PlayedGame>();
+        Assert.Null(GameHistory.Parse(first, read));
+        Assert.Equal(history.Games, read);
+    }
+
+    /// <summary>Keeps the last save's contents, to be written into a buffer of the test's own.</summary>
+    private sealed class CapturingDocuments : IDocumentStore
+    {
+        public Action<IBufferWriter<byte>>? Contents { get; private set; }
+
+        public bool TryRead(string name, out byte[] bytes, out string? problem)
+        {
+            (bytes, problem) = ([], null);
+            return false;
+        }
+
+        public void Save(string name, Action<IBufferWriter<byte>> contents) => Contents = contents;
+
+        public string? SetAside(string name) => null;
+
+        public string Describe(string name) => name;
+
+        public bool FlushAndWait(TimeSpan timeout) => true;
     }
 
     public static TheoryData<string, byte[]> Damaged => new()
