@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Pellwyn.Game;
 
 /// <summary>
@@ -73,17 +71,17 @@ public sealed class MoveList
     /// The played moves as one line, fields numbered 1 to 9 in reading order: "X5 O1 X9". The same form the games
     /// played are kept and copied in.
     /// </summary>
-    public string Text()
+    public string Text() => Count == 0 ? "" : string.Create(Count * 3 - 1, this, static (text, moves) =>
     {
-        var sb = new StringBuilder(Count * 3);
-        for (var i = 0; i < Count; i++)
+        // Written straight into the one string a finished game keeps: no builder, no copy.
+        for (var i = 0; i < moves.Count; i++)
         {
-            if (i > 0)
-                sb.Append(' ');
-            sb.Append(_marks[i] == Board.X ? 'X' : 'O').Append((char)('1' + _fields[i]));
+            text[3 * i] = moves._marks[i] == Board.X ? 'X' : 'O';
+            text[3 * i + 1] = (char)('1' + moves._fields[i]);
+            if (3 * i + 2 < text.Length)
+                text[3 * i + 2] = ' ';
         }
-        return sb.ToString();
-    }
+    });
 
     /// <summary>
     /// Reads a line in the form <see cref="Text"/> writes into fields and marks; false for anything else, a field

@@ -64,7 +64,8 @@ public sealed class GameHistory
     public static GameHistory For(Services services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        return Histories.GetValue(services.Documents, store => new GameHistory(store, services.Log));
+        // A static factory with its argument: asking at every finished game makes no closure.
+        return Histories.GetOrAdd(services.Documents, static (store, log) => new GameHistory(store, log), services.Log);
     }
 
     /// <summary>When a game finished; the clock of the machine unless a test sets its own.</summary>
