@@ -33,6 +33,10 @@ public sealed class FrameRecorder : IRenderer
     public void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color) =>
         _current.Add(new Command(Kind.Text, text, default, topLeft, default, sizePixels, style, color));
 
+    /// <summary>A clip is a command of its own; <see cref="DrawRange"/> puts the one in force where a range begins.</summary>
+    public void SetClip(RectangleF? area) =>
+        _current.Add(new Command(Kind.Clip, null, area ?? default, default, default, area.HasValue ? 1f : 0f, default, default));
+
     public void EndFrame() { }
 
     /// <summary>Whether the recorded frame differs from the one last marked as shown.</summary>
@@ -78,6 +82,7 @@ public sealed class FrameRecorder : IRenderer
                 Kind.Texture => string.Create(inv,
                     $"texture {((Texture)c.Target!).Name} {c.Rect.X} {c.Rect.Y} {c.Rect.Width} {c.Rect.Height} {c.A.X} {c.A.Y} {c.B.X} {c.B.Y} {c.F} {k.R} {k.G} {k.B} {k.A}"),
                 Kind.Rect => string.Create(inv, $"rect {c.Rect.X} {c.Rect.Y} {c.Rect.Width} {c.Rect.Height} {k.R} {k.G} {k.B} {k.A}"),
+                Kind.Clip => c.F != 0f ? string.Create(inv, $"clip {c.Rect.X} {c.Rect.Y} {c.Rect.Width} {c.Rect.Height}") : "clip none",
                 _ => string.Create(inv, $"text {c.F} {c.Style} {c.A.X} {c.A.Y} {k.R} {k.G} {k.B} {k.A} {(string)c.Target!}"),
             });
         }
@@ -256,6 +261,8 @@ public sealed class FrameRecorder : IRenderer
             }
             case Kind.Rect:
                 return (c.Rect.Top - edge, c.Rect.Bottom + edge);
+            case Kind.Clip:
+                return (0f, 0f); // draws nothing itself
             default:
                 return (c.A.Y - 0.5f * c.F - edge, c.A.Y + 1.5f * c.F + edge);
         }
@@ -417,6 +424,7 @@ public sealed class FrameRecorder : IRenderer
     {
         Kind.Texture => MathF.Abs(c.B.X * c.B.Y),
         Kind.Rect => c.Rect.Width * c.Rect.Height,
+        Kind.Clip => 0f,
         _ => c.F * c.F * 0.5f * ((string)c.Target!).Length,
     });
 
@@ -474,13 +482,35 @@ public sealed class FrameRecorder : IRenderer
         return (prefix, suffix);
     }
 
+    /// <summary>
+    /// Draws the commands from <paramref name="from"/> to <paramref name="to"/> as they stand in the whole frame: under
+    /// the clip in force where the range begins, and unclipped after it, so a layer or a live stretch that begins or
+    /// ends inside a clipped stretch is clipped exactly as the frame drawn in one go.
+    /// </summary>
     private void DrawRange(IRenderer target, int from, int to)
     {
+        var clipped = false;
+        for (var i = Math.Min(from, _current.Count) - 1; i >= 0; i--)
+        {
+            var c = _current[i];
+            if (c.What != Kind.Clip)
+                continue;
+            if (c.F != 0f)
+            {
+                target.SetClip(c.Rect);
+                clipped = true;
+            }
+            break;
+        }
         for (var i = from; i < to; i++)
         {
             var c = _current[i];
             switch (c.What)
             {
+                case Kind.Clip:
+                    clipped = c.F != 0f;
+                    target.SetClip(clipped ? c.Rect : null);
+                    break;
                 case Kind.Texture:
                     target.DrawTexture((Texture)c.Target!, c.Rect, c.A, c.B, c.F, c.Color);
                     break;
@@ -492,6 +522,8 @@ public sealed class FrameRecorder : IRenderer
                     break;
             }
         }
+        if (clipped)
+            target.SetClip(null);
     }
 
     private void MarkShown()
@@ -508,6 +540,7 @@ public sealed class FrameRecorder : IRenderer
         Texture,
         Rect,
         Text,
+        Clip,
     }
 
     private readonly record struct Command(Kind What, object? Target, RectangleF Rect, Vector2 A, Vector2 B, float F, FontStyle Style, Color Color)

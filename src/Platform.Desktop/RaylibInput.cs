@@ -54,7 +54,10 @@ public sealed class RaylibInput : IInputSource
     public Vector2 PixelScale { get; set; } = Vector2.One;
 
     /// <summary>Whether a key or a press or release waits for the next frame (mere movement does not count).</summary>
-    public bool HasPressOrKey => _keys.Count > 0 || _pointer.HasTransition || _buttons is { HasPending: true };
+    public bool HasPressOrKey => _keys.Count > 0 || _pointer.HasTransition || _buttons is { HasPending: true } || _wheel != 0f;
+
+    // Notches the wheel turned since the last frame took them.
+    private float _wheel;
 
     /// <summary>Reads what raylib's last poll saw. Call after every poll of the window's events.</summary>
     public void Sample()
@@ -87,6 +90,7 @@ public sealed class RaylibInput : IInputSource
                 _keys.Enqueue(code | (shift ? KeyCodes.Shift : 0) | (control ? KeyCodes.Control : 0));
         }
         Gamepads?.Sample(_enqueueKey);
+        _wheel += Raylib.GetMouseWheelMove();
         // Raylib keeps the last place the pointer had in the window after it leaves; a pointer gone from the
         // window hovers nothing, so it is reported far outside it.
         var pos = Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() * PixelScale : Outside;
@@ -110,7 +114,9 @@ public sealed class RaylibInput : IInputSource
         while (_keys.Count > 0)
             snapshot.AddKeyDown(_keys.Dequeue());
         _pointer.Deliver(snapshot);
-        DeliveredPressOrKey = snapshot.KeysDown.Count > 0 || snapshot.PointerPressed || snapshot.PointerReleased;
+        snapshot.Wheel = _wheel;
+        _wheel = 0f;
+        DeliveredPressOrKey = snapshot.KeysDown.Count > 0 || snapshot.PointerPressed || snapshot.PointerReleased || snapshot.Wheel != 0f;
     }
 }
 
@@ -130,6 +136,10 @@ public static class KeyMap
         KeyboardKey.Down => KeyCodes.Down,
         KeyboardKey.F1 => KeyCodes.F1,
         KeyboardKey.F11 => KeyCodes.F11,
+        KeyboardKey.PageUp => KeyCodes.PageUp,
+        KeyboardKey.PageDown => KeyCodes.PageDown,
+        KeyboardKey.Home => KeyCodes.Home,
+        KeyboardKey.End => KeyCodes.End,
         KeyboardKey.Comma => ',',
         >= KeyboardKey.A and <= KeyboardKey.Z => 'a' + (key - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCodes.Digit(key - KeyboardKey.Zero),

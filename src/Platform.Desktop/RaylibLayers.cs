@@ -36,7 +36,7 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
             _made[i] = true;
         }
         Raylib.BeginTextureMode(_targets[i]);
-        renderer.BeginLayer(layer == CachedLayer.Below ? clear.WithAlpha(1f) : clear);
+        renderer.BeginLayer(layer == CachedLayer.Below ? clear.WithAlpha(1f) : clear, _targets[i].Texture.Height);
     }
 
     public void ResumeLayer(CachedLayer layer)
@@ -45,7 +45,7 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
         if (!_made[i])
             throw new InvalidOperationException($"The {layer} layer has not been drawn yet.");
         Raylib.BeginTextureMode(_targets[i]);
-        renderer.ResumeLayer();
+        renderer.ResumeLayer(_targets[i].Texture.Height);
     }
 
     public void EndLayer(CachedLayer layer)

@@ -27,20 +27,49 @@ public sealed class RaylibRenderer(DesktopFonts fonts, RaylibTextureFactory? tex
         Raylib.ClearBackground(ToRaylib(clear.WithAlpha(1f)));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blending = true;
+        _targetHeight = Raylib.GetRenderHeight();
+        _clipped = false;
+    }
+
+    // The height of what is drawn into, in pixels: the scissor counts its rows from the bottom.
+    private int _targetHeight;
+    private bool _clipped;
+
+    public void SetClip(RectangleF? area)
+    {
+        // What raylib has batched was meant for the clip before.
+        Rlgl.DrawRenderBatchActive();
+        if (area is not { } a)
+        {
+            if (_clipped)
+                Rlgl.DisableScissorTest();
+            _clipped = false;
+            return;
+        }
+        // Whole pixels, every one the area touches: a clip never cuts a pixel an unclipped frame would draw in full.
+        var left = (int)MathF.Floor(a.Left);
+        var top = (int)MathF.Floor(a.Top);
+        var right = (int)MathF.Ceiling(a.Right);
+        var bottom = (int)MathF.Ceiling(a.Bottom);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(left, _targetHeight - bottom, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        _clipped = true;
     }
 
     /// <summary>As <see cref="BeginFrame"/>, into a render texture that may stay transparent.</summary>
-    internal void BeginLayer(Platform.Color clear)
+    internal void BeginLayer(Platform.Color clear, int height)
     {
         Raylib.ClearBackground(ToRaylib(clear));
-        ResumeLayer();
+        ResumeLayer(height);
     }
 
     /// <summary>As <see cref="BeginLayer"/>, over what the render texture holds.</summary>
-    internal void ResumeLayer()
+    internal void ResumeLayer(int height)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blending = true;
+        _targetHeight = height;
+        _clipped = false;
     }
 
     public void DrawTexture(Texture texture, RectangleF source, Vector2 center, Vector2 size, float rotationDegrees, Platform.Color tint)
@@ -96,6 +125,7 @@ public sealed class RaylibRenderer(DesktopFonts fonts, RaylibTextureFactory? tex
 
     public void EndFrame()
     {
+        SetClip(null);
         Blend(true);
         Raylib.EndBlendMode();
     }

@@ -20,6 +20,9 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
+    // X reports the wheel as buttons 4 (up) and 5 (down).
+    private const int WheelUp = 4;
+    private const int WheelDown = 5;
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
     private const int LeftButton = 1;
@@ -166,6 +169,9 @@ public sealed unsafe partial class X11PointerButtons : IDisposable
                 XFreeEventData(_display, cookie);
                 if (button == LeftButton && type is XiRawButtonPress or XiRawButtonRelease)
                     OnButton(type == XiRawButtonPress);
+                else if (button is >= WheelUp and <= WheelDown && type == XiRawButtonPress)
+                    Arrived.Set(); // the wheel: raylib's poll reads how far; the wait between frames ends for it
+
             }
         }
     }

@@ -80,9 +80,58 @@ public class FrameRecorderTests
         Assert.True(recorder.Changed);
     }
 
+    /// <summary>A frame with a clipped stretch: the scrolled content of a view between two unclipped fills.</summary>
+    private static void Clipped(IRenderer r, Color inside)
+    {
+        r.BeginFrame(Color.White);
+        r.FillRect(new RectangleF(0, 0, 540, 960), Color.Black);
+        r.SetClip(new RectangleF(70, 330, 400, 300));
+        r.FillRect(new RectangleF(70, 200, 400, 100), Color.White);
+        r.FillRect(new RectangleF(70, 400, 400, 100), inside);
+        r.SetClip(null);
+        r.FillRect(new RectangleF(460, 335, 6, 100), Color.Black);
+        r.EndFrame();
+    }
+
+    [Fact]
+    public void A_live_stretch_inside_a_clip_is_drawn_under_that_clip_and_what_follows_it_unclipped()
+    {
+        var recorder = new FrameRecorder();
+        var layers = new Layers();
+        var screen = new LoggingRenderer();
+        // The same frame twice rests it; the change inside the clip, rested again, leaves the layers around it.
+        foreach (var inside in (ReadOnlySpan<Color>)[Color.Black, Color.Black, Color.White, Color.White])
+        {
+            Clipped(recorder, inside);
+            recorder.Present(screen, layers);
+        }
+        var changed = new Color(0.5f, 0.5f, 0.5f);
+        Clipped(recorder, changed);
+        screen.Calls.Clear();
+        recorder.Present(screen, layers);
+        Assert.Equal(1, recorder.LastSplit.Live);
+        // Only the changed fill is drawn live, with the clip it stands under in the frame, which ends with it.
+        Assert.Equal(
+            ["begin " + Color.White, "clip {X=70,Y=330,Width=400,Height=300}", $"rect {new RectangleF(70, 400, 400, 100)} {changed}", "clip none", "end"],
+            screen.Calls.Where(c => !c.StartsWith("compose", StringComparison.Ordinal)));
+    }
+
+    private sealed class Layers : ILayerSurface
+    {
+        public void BeginLayer(CachedLayer layer, Color clear) { }
+
+        public void ResumeLayer(CachedLayer layer) { }
+
+        public void EndLayer(CachedLayer layer) { }
+
+        public void Compose(CachedLayer layer, float top, float bottom) { }
+    }
+
     private sealed class LoggingRenderer : IRenderer
     {
         public List<string> Calls { get; } = [];
+
+        public void SetClip(RectangleF? area) => Calls.Add(area is { } a ? $"clip {a}" : "clip none");
 
         public void BeginFrame(Color clear) => Calls.Add($"begin {clear}");
 

@@ -141,6 +141,13 @@ public sealed class HeadlessHost
         return cam.WorldToScreen(worldPoint);
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the player) over where the pointer is.</summary>
+    public void Turn(float notches)
+    {
+        Input.Turn(notches);
+        RunUntilInputDelivered();
+    }
+
     public void PressKey(int code)
     {
         Input.PressKey(code);

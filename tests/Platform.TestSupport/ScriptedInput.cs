@@ -20,7 +20,12 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>A key going down, with <see cref="KeyCodes.Shift"/> or <see cref="KeyCodes.Control"/> added when held.</summary>
     public void PressKey(int code) => _keys.Enqueue(code);
 
-    public bool IsIdle => !_pointer.HasPending && _keys.Count == 0;
+    /// <summary>The wheel turned by <paramref name="notches"/> (positive away from the player), seen by the next frame.</summary>
+    public void Turn(float notches) => _wheel += notches;
+
+    private float _wheel;
+
+    public bool IsIdle => !_pointer.HasPending && _keys.Count == 0 && _wheel == 0f;
 
     public void Poll(InputSnapshot snapshot)
     {
@@ -29,5 +34,7 @@ public sealed class ScriptedInput : IInputSource
         while (_keys.Count > 0)
             snapshot.AddKeyDown(_keys.Dequeue());
         _pointer.Deliver(snapshot);
+        snapshot.Wheel = _wheel;
+        _wheel = 0f;
     }
 }

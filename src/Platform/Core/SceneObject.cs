@@ -55,6 +55,11 @@ public sealed class SceneObject
     internal float UiAlpha = 1f;
     internal bool UiInteractable = true;
     internal bool UiBlocksInput = true;
+    // What is shown of it: the views it scrolls in, met; UiRects.Unclipped outside every one.
+    internal System.Drawing.RectangleF UiClip = UiRects.Unclipped;
+    // Where its children are laid out and clipped: its own area and clip, except in a scroll view.
+    internal System.Drawing.RectangleF UiChildArea;
+    internal System.Drawing.RectangleF UiChildClip = UiRects.Unclipped;
 
     // Set when something this object's placement depends on changed (UiDirty), or something below it did
     // (UiChildDirty); the next layout places only the marked subtrees again.

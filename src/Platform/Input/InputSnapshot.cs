@@ -29,6 +29,10 @@ public static class KeyCodes
     public const int Left = 263;
     public const int Down = 264;
     public const int Up = 265;
+    public const int PageUp = 266;
+    public const int PageDown = 267;
+    public const int Home = 268;
+    public const int End = 269;
     public const int F1 = 290;
     public const int F11 = 300;
 
@@ -57,6 +61,12 @@ public sealed class InputSnapshot
 
     /// <summary>Keys that went down in this frame, in the order they were pressed, with their modifier flags.</summary>
     public ListView<int> KeysDown => new(_keysDown);
+
+    /// <summary>
+    /// How far the mouse wheel turned in this frame, in notches: positive away from the player (towards the top
+    /// of what scrolls), negative towards them.
+    /// </summary>
+    public float Wheel { get; set; }
 
     /// <summary>Where the primary pointer is (the last known position when no finger is down).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -147,6 +157,7 @@ public sealed class InputSnapshot
     {
         _touches.Clear();
         _keysDown.Clear();
+        Wheel = 0f;
     }
 
     public void AddTouch(Touch touch)

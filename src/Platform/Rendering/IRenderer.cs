@@ -25,6 +25,15 @@ public interface IRenderer
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     void DrawText(string text, Vector2 topLeft, float sizePixels, FontStyle style, Color color);
 
+    /// <summary>
+    /// Draws what follows only inside <paramref name="area"/> (window pixels) until the next call; null draws
+    /// everywhere again. Every frame begins unclipped. A renderer that only looks at what is drawn, not at the
+    /// pixels, may ignore it.
+    /// </summary>
+    void SetClip(RectangleF? area)
+    {
+    }
+
     void EndFrame();
 }
 

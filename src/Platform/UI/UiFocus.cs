@@ -383,13 +383,30 @@ public sealed class UiFocus
         {
             var item = list[i];
             var j = i - 1;
-            while (j >= 0 && ReadsAfter(list[j].OrderRect, item.OrderRect))
+            while (j >= 0 && ReadsAfter(OrderRectOf(list[j]), OrderRectOf(item)))
             {
                 list[j + 1] = list[j];
                 j--;
             }
             list[j + 1] = item;
         }
+    }
+
+    /// <summary>
+    /// Where a stop stands in the reading order: where it would be with every view around it scrolled to its top,
+    /// so that scrolling never reorders the stops of a panel against its fixed ones (its title's close button).
+    /// </summary>
+    private static RectangleF OrderRectOf(IFocusable f)
+    {
+        var r = f.OrderRect;
+        if (f is not Component { Exists: true } c)
+            return r;
+        for (var p = c.Object.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Get<ScrollView>() is { } view)
+                r.Y += view.Offset * view.Scale;
+        }
+        return r;
     }
 
     /// <summary>Whether a comes after b in reading order. Two rectangles whose middles lie within each other's height share a row.</summary>
@@ -460,6 +477,17 @@ public sealed class UiFocus
         var outer = new RectangleF(a.X - gap - width, a.Y - gap - width, a.Width + 2 * (gap + width), a.Height + 2 * (gap + width));
         var color = RingMaterial is { } m ? m.MainColor : RingColor;
         var radius = _focused.FocusCornerRadius;
+        // A control partly scrolled out of its view shows its ring only where the control shows.
+        var clip = _focused is Component { Exists: true } c ? c.Object.UiClip : UiRects.Unclipped;
+        if (!UiRects.IsUnclipped(clip))
+            r.SetClip(clip);
+        DrawRingAt(r, outer, width, gap, color, radius, scale);
+        if (!UiRects.IsUnclipped(clip))
+            r.SetClip(null);
+    }
+
+    private void DrawRingAt(IRenderer r, RectangleF outer, float width, float gap, Color color, float radius, float scale)
+    {
         if (RingHalo is { } halo)
         {
             var edge = HaloWidth * scale;

@@ -126,7 +126,7 @@ public sealed class UiSystem
             LayoutWorld(r, screen);
         SortCanvases();
         if (Forms.Current is { } form)
-            LayoutUi(form.Root, screen, default, 1f, 1f, true, true);
+            LayoutUi(form.Root, screen, default, 1f, 1f, true, true, UiRects.Unclipped);
         _changedParts = false;
         _laidOutTree = _world.UiTreeVersion;
         _laidOutScreen = screen;
@@ -186,9 +186,12 @@ public sealed class UiSystem
             _drawOrder = o.UiOrder;
             // A canvas takes the window as its area and its own scale; what groups above it say still holds.
             if (o.Parent is { UiLaidOut: true } p)
-                LayoutUi(o, screen, p.UiArea, p.UiScale, p.UiAlpha, p.UiInteractable, p.UiBlocksInput);
+            {
+                var (area, clip) = ChildPlace(p, o);
+                LayoutUi(o, screen, area, p.UiScale, p.UiAlpha, p.UiInteractable, p.UiBlocksInput, clip);
+            }
             else
-                LayoutUi(o, screen, default, 1f, 1f, true, true);
+                LayoutUi(o, screen, default, 1f, 1f, true, true, UiRects.Unclipped);
             return;
         }
         // Outside every canvas a rectangle places nothing; canvases further down may still be marked.
@@ -205,7 +208,7 @@ public sealed class UiSystem
         if (o.Has<Canvas>())
         {
             _canvases.Add(o);
-            LayoutUi(o, screen, default, 1f, 1f, true, true);
+            LayoutUi(o, screen, default, 1f, 1f, true, true, UiRects.Unclipped);
             return;
         }
         o.UiLaidOut = false;
@@ -214,7 +217,7 @@ public sealed class UiSystem
             LayoutWorld(c, screen);
     }
 
-    private void LayoutUi(SceneObject o, Vector2 screen, RectangleF parentArea, float scale, float alpha, bool interactable, bool blocks)
+    private void LayoutUi(SceneObject o, Vector2 screen, RectangleF parentArea, float scale, float alpha, bool interactable, bool blocks, RectangleF clip)
     {
         var canvas = o.Get<Canvas>();
         var rect = o.Get<UiRect>();
@@ -248,6 +251,15 @@ public sealed class UiSystem
         o.UiAlpha = alpha;
         o.UiInteractable = interactable;
         o.UiBlocksInput = blocks;
+        o.UiClip = clip;
+        o.UiChildArea = area;
+        o.UiChildClip = clip;
+        if (o.Get<ScrollView>() is { } view)
+        {
+            // The children lie in the content, moved up by the offset, and show only inside the view.
+            o.UiChildArea = view.Place(area, scale, alpha > 0f && o.IsActiveInHierarchy);
+            o.UiChildClip = UiRects.Meet(clip, view.Viewport);
+        }
         if (rect is not null)
         {
             rect.ScreenRect = area;
@@ -257,8 +269,15 @@ public sealed class UiSystem
             rect.EffectiveBlocksInput = blocks;
         }
         foreach (var child in o.Children)
-            LayoutUi(child, screen, area, scale, alpha, interactable, blocks);
+        {
+            var (childArea, childClip) = ChildPlace(o, child);
+            LayoutUi(child, screen, childArea, scale, alpha, interactable, blocks, childClip);
+        }
     }
+
+    /// <summary>Where a child is laid out and clipped: in its parent's content and view, unless pinned in place.</summary>
+    private static (RectangleF Area, RectangleF Clip) ChildPlace(SceneObject parent, SceneObject child) =>
+        child.Has<Pinned>() ? (parent.UiArea, parent.UiClip) : (parent.UiChildArea, parent.UiChildClip);
 
     /// <summary>Stable insertion sort by sort order: equal orders keep hierarchy order, and nothing is allocated.</summary>
     private void SortCanvases()
@@ -327,10 +346,54 @@ public sealed class UiSystem
     {
         if (!o.IsActive)
             return;
-        if (o.UiBlocksInput && CatchesInput(o, _hitPoint))
+        // What a view has scrolled out of sight takes no input.
+        if (o.UiBlocksInput && UiRects.Inside(o.UiClip, _hitPoint) && CatchesInput(o, _hitPoint))
             _hit = o;
         foreach (var child in o.Children)
             HitTree(child);
+    }
+
+    /// <summary>
+    /// The scroll view the pixel lies over and nothing covers there, front-most first (the one the wheel turns and
+    /// a drag moves); null when none, or when something drawn above every view there catches the pixel.
+    /// </summary>
+    public ScrollView? ScrollViewAt(Vector2 pixel)
+    {
+        EnsureLayout();
+        _scrollHit = null;
+        _hitPoint = pixel;
+        if (Forms.Current is { } form)
+        {
+            ScrollTree(form.Root, null);
+            return _scrollHit;
+        }
+        foreach (var c in _canvases)
+        {
+            if (c.IsActiveInHierarchy)
+                ScrollTree(c, null);
+        }
+        return _scrollHit;
+    }
+
+    private ScrollView? _scrollHit;
+
+    private void ScrollTree(SceneObject o, ScrollView? around)
+    {
+        if (!o.IsActive || o.UiAlpha <= 0f)
+            return;
+        var p = _hitPoint;
+        // In drawing order, the last thing at the pixel decides: a view it lies in, or something that catches input
+        // there, which belongs to the innermost view around it (none: it covers every view behind).
+        if (o.UiBlocksInput && UiRects.Inside(o.UiClip, p) && CatchesInput(o, p))
+            _scrollHit = around;
+        // The whole of a view's object turns it, its pinned title included.
+        if (o.Get<ScrollView>() is { } view && o.UiBlocksInput && o.UiInteractable && UiRects.Inside(o.UiClip, p) && UiRects.Inside(o.UiArea, p))
+        {
+            around = view;
+            _scrollHit = view;
+        }
+        foreach (var child in o.Children)
+            ScrollTree(child, around);
     }
 
     private static bool CatchesInput(SceneObject o, Vector2 point)
@@ -436,6 +499,9 @@ public sealed class UiSystem
         _handCursor = false;
         _highlightCount = 0;
         Forms.HandleKeys(input);
+        if (input.Wheel != 0f && ScrollViewAt(input.PointerPosition) is { } turned)
+            turned.ScrollBy(-input.Wheel * turned.WheelStep);
+        ScrollKeys(input);
         EnsureLayout();
         var over = HitTestLaidOut(input.PointerPosition);
         _frameHit = over;
@@ -451,9 +517,19 @@ public sealed class UiSystem
                 var c = _hovered;
                 _pressed = c is not null && IsInteractable(c) ? c : null;
                 Focus.OnPointerPressed(_pressed as IFocusable);
+                _drag = ScrollViewAt(touch.Position);
+                _dragFrom = touch.Position.Y;
+                _dragOffset = _drag?.Offset ?? 0f;
+                _dragging = false;
             }
-            else if (touch.Phase == TouchPhase.Ended)
+            else if (touch.Phase != TouchPhase.Ended)
             {
+                Drag(touch.Position);
+            }
+            else
+            {
+                _drag = null;
+                _dragging = false;
                 var pressed = _pressed;
                 _pressed = null;
                 if (pressed is IUiControl control && ControlAt(touch.Position) == pressed && IsInteractable(pressed))
@@ -463,13 +539,126 @@ public sealed class UiSystem
         else
         {
             _pressed = null;
+            _drag = null;
+            _dragging = false;
         }
         Focus.Dispatch(input);
+        RevealFocus();
         // A press or a key may have changed what lies under the pointer.
         if (_changedParts || _laidOutTree != _world.UiTreeVersion || _frameHitStructure != _world.StructureVersion)
             _hovered = ControlAt(input.PointerPosition);
         if (_hovered is not null && IsInteractable(_hovered))
             _handCursor = true;
+    }
+
+    // ---- scrolling ----
+
+    /// <summary>Window pixels a press must move before it drags the view it went down on instead of pressing.</summary>
+    public const float DragSlop = 10f;
+
+    private ScrollView? _drag;
+    private float _dragFrom;
+    private float _dragOffset;
+    private bool _dragging;
+    private IFocusable? _revealed;
+
+    /// <summary>Whether the primary pointer is dragging a scroll view's content.</summary>
+    public bool Dragging => _dragging;
+
+    private void Drag(Vector2 at)
+    {
+        if (_drag is not { Exists: true } view)
+            return;
+        var moved = at.Y - _dragFrom;
+        if (!_dragging)
+        {
+            if (MathF.Abs(moved) < DragSlop || !view.CanScroll)
+                return;
+            // From here the press scrolls: the control it went down on is not pressed by its release.
+            _dragging = true;
+            _pressed = null;
+        }
+        view.Offset = _dragOffset - moved / view.Scale;
+    }
+
+    /// <summary>
+    /// Page Up and Page Down turn a page, Home and End go to the top and the bottom of the view the focus is in,
+    /// or of the one in the panel in front; the key is taken only where there is such a view that scrolls.
+    /// </summary>
+    private void ScrollKeys(InputSnapshot input)
+    {
+        var keys = input.KeysDown;
+        for (var i = 0; i < keys.Count;)
+        {
+            var code = keys[i] & KeyCodes.CodeMask;
+            if (code is KeyCodes.PageUp or KeyCodes.PageDown or KeyCodes.Home or KeyCodes.End && KeyView() is { } view)
+            {
+                if (code == KeyCodes.PageUp)
+                    view.ScrollBy(-view.PageHeight);
+                else if (code == KeyCodes.PageDown)
+                    view.ScrollBy(view.PageHeight);
+                else
+                    view.Offset = code == KeyCodes.Home ? 0f : view.MaxOffset;
+                input.RemoveKeyAt(i);
+                EnsureLayout();
+                continue;
+            }
+            i++;
+        }
+    }
+
+    private ScrollView? KeyView()
+    {
+        EnsureLayout();
+        if (Focus.Focused is Component { Exists: true } c && ViewAround(c.Object) is { CanScroll: true } around)
+            return around;
+        var scope = Focus.ActiveScope;
+        return scope is null ? null : FirstView(scope);
+    }
+
+    /// <summary>The innermost scroll view the object lies in, or null.</summary>
+    internal static ScrollView? ViewAround(SceneObject o)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Get<ScrollView>() is { } v)
+                return v;
+        }
+        return null;
+    }
+
+    private static ScrollView? FirstView(SceneObject o)
+    {
+        if (!o.IsActive || (o.UiLaidOut && o.UiAlpha <= 0f))
+            return null;
+        if (o.Get<ScrollView>() is { CanScroll: true } v)
+            return v;
+        foreach (var c in o.Children)
+        {
+            if (FirstView(c) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>A control that takes the focus from a key is scrolled into view, in each view it lies in, innermost first.</summary>
+    private void RevealFocus()
+    {
+        var focused = Focus.Focused;
+        if (ReferenceEquals(focused, _revealed))
+            return;
+        _revealed = focused;
+        if (!Focus.RingVisible || focused is not Component { Exists: true } c || !focused.CanFocus)
+            return;
+        for (var p = c.Object.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Get<ScrollView>() is { } view)
+            {
+                EnsureLayout();
+                view.Reveal(focused.FocusRect);
+            }
+        }
+        EnsureLayout();
     }
 
     // ---- drawing ----
@@ -500,6 +689,7 @@ public sealed class UiSystem
         }
         if (Forms.Current is { } form)
             DrawTree(r, measure, form.Root, DrawPlacement.Identity, UiControlState.Normal);
+        _drawClip = UiRects.Unclipped;
         Focus.DrawRing(r);
         // A passing message stays readable over the form's backdrop, and takes no input from it.
         Notices.Draw(r, measure);
@@ -560,8 +750,48 @@ public sealed class UiSystem
             if (c is IUiDrawable d)
                 d.DrawUi(in args);
         }
+        if (o.Get<ScrollView>() is { } view)
+        {
+            DrawScrolled(r, measure, o, view, place, state, args.Area);
+            return;
+        }
         foreach (var child in o.Children)
             DrawTree(r, measure, child, place, state);
+    }
+
+    // The clip the drawing is under now; UiRects.Unclipped outside every scroll view.
+    private RectangleF _drawClip = UiRects.Unclipped;
+
+    /// <summary>A view's children, clipped to the view as drawn (moved and scaled with a tween), then its bar over them.</summary>
+    private void DrawScrolled(IRenderer r, ITextMeasurer measure, SceneObject o, ScrollView view, DrawPlacement place, UiControlState state, RectangleF shown)
+    {
+        var outer = _drawClip;
+        var top = shown.Height - place.Map(view.Viewport).Height;
+        var inner = UiRects.Meet(outer, new RectangleF(shown.X, shown.Y + top, shown.Width, shown.Height - top));
+        var clipped = false;
+        foreach (var child in o.Children)
+        {
+            // The clip changes only between a pinned child and a scrolled one.
+            var scrolls = !child.Has<Pinned>();
+            if (scrolls != clipped && child.IsActive)
+            {
+                clipped = scrolls;
+                _drawClip = clipped ? inner : outer;
+                r.SetClip(UiRects.IsUnclipped(_drawClip) ? null : _drawClip);
+            }
+            DrawTree(r, measure, child, place, state);
+        }
+        if (clipped)
+        {
+            _drawClip = outer;
+            r.SetClip(UiRects.IsUnclipped(outer) ? null : outer);
+        }
+        var (track, thumb) = view.Bar();
+        if (thumb.Height <= 0f)
+            return;
+        var radius = track.Width * 0.5f * place.Scale;
+        RoundedShapes.Fill(r, place.Map(track), radius, view.TrackColor.WithAlpha(view.TrackColor.A * place.Alpha));
+        RoundedShapes.Fill(r, place.Map(thumb), radius, view.ThumbColor.WithAlpha(view.ThumbColor.A * place.Alpha));
     }
 
     private static Tween? TweenOf(SceneObject o)

@@ -27,6 +27,8 @@ public sealed class CachedLayersTests
         private readonly List<(float Top, float Bottom)>[] _bands = [[], []];
         private readonly Color[] _layerClear = new Color[2];
         private int _drawingInto = -1;
+        // The clip drawing is under, written with each thing drawn: a live stretch must be clipped as the frame is.
+        private string _clip = "";
 
         public List<string> Window { get; } = [];
 
@@ -40,16 +42,24 @@ public sealed class CachedLayersTests
             _bands[0].Clear();
             _bands[1].Clear();
             _drawingInto = -1;
+            _clip = "";
         }
+
+        public void SetClip(RectangleF? area) => _clip = area is { } a ? string.Create(CultureInfo.InvariantCulture, $" clipped to {a}") : "";
 
         public void BeginLayer(CachedLayer layer, Color clear)
         {
             _drawingInto = (int)layer;
             _layers[_drawingInto].Clear();
             _layerClear[_drawingInto] = clear;
+            _clip = "";
         }
 
-        public void ResumeLayer(CachedLayer layer) => _drawingInto = (int)layer;
+        public void ResumeLayer(CachedLayer layer)
+        {
+            _drawingInto = (int)layer;
+            _clip = "";
+        }
 
         public void EndLayer(CachedLayer layer) => _drawingInto = -1;
 
@@ -68,6 +78,7 @@ public sealed class CachedLayersTests
 
         private void Add(string what, float top, float bottom)
         {
+            what += _clip;
             if (_drawingInto >= 0)
                 _layers[_drawingInto].Add((what, top, bottom));
             else

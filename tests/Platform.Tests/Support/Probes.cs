@@ -65,6 +65,7 @@ public sealed class RecordingRenderer : IRenderer
         Draws.Clear();
         Sources.Clear();
         Order.Clear();
+        Clips.Clear();
     }
 
     public void BeginFrame(Color clear) => Frames++;
@@ -87,6 +88,15 @@ public sealed class RecordingRenderer : IRenderer
     {
         Texts.Add((text, topLeft, sizePixels));
         Order.Add("text:" + text);
+    }
+
+    /// <summary>Each clip set, in order, null where drawing was unclipped again; also in <see cref="Order"/> as "clip".</summary>
+    public List<RectangleF?> Clips { get; } = [];
+
+    public void SetClip(RectangleF? area)
+    {
+        Clips.Add(area);
+        Order.Add("clip");
     }
 
     public void EndFrame() { }

@@ -227,7 +227,7 @@ public sealed class UiAccessibility
                 {
                     Key = o,
                     Bounds = o.UiArea,
-                    States = AccessibleStates.Enabled | AccessibleStates.Showing | AccessibleStates.Visible,
+                    States = AccessibleStates.Enabled | OnScreen(o),
                     Description = info.CurrentDescription,
                 });
             }
@@ -237,7 +237,7 @@ public sealed class UiAccessibility
         if (scope is not null || info?.Role is not null)
         {
             var role = info?.Role ?? AccessibleRole.Dialog;
-            var states = AccessibleStates.Enabled | AccessibleStates.Showing | AccessibleStates.Visible;
+            var states = AccessibleStates.Enabled | OnScreen(o);
             if (scope is not null && o.UiBlocksInput && _ui.Focus.ActiveScope == o)
                 states |= AccessibleStates.Modal;
             var node = parent.Add(new AccessibleNode(role, info?.CurrentName ?? TitleOf(o) ?? o.Name)
@@ -256,7 +256,7 @@ public sealed class UiAccessibility
             {
                 Key = o,
                 Bounds = o.UiArea,
-                States = AccessibleStates.Enabled | AccessibleStates.Showing | AccessibleStates.Visible,
+                States = AccessibleStates.Enabled | OnScreen(o),
                 Description = info?.CurrentDescription ?? "",
             });
         }
@@ -283,7 +283,7 @@ public sealed class UiAccessibility
     {
         var toggle = control as Toggle;
         var role = info?.Role ?? (toggle is null ? AccessibleRole.PushButton : toggle.Group is not null ? AccessibleRole.RadioButton : AccessibleRole.CheckBox);
-        var states = AccessibleStates.Showing | AccessibleStates.Visible;
+        var states = OnScreen(o);
         var focusable = (IFocusable)control;
         if (UiSystem.IsInteractable(control))
             states |= AccessibleStates.Enabled;
@@ -320,6 +320,10 @@ public sealed class UiAccessibility
         _ui.Focus.Focus(control as IFocusable);
         ((IUiControl)control).Press();
     }
+
+    /// <summary>Visible always; showing only while some of it lies inside the views it scrolls in.</summary>
+    private static AccessibleStates OnScreen(SceneObject o) =>
+        UiRects.Shows(o.UiArea, o.UiClip) ? AccessibleStates.Showing | AccessibleStates.Visible : AccessibleStates.Visible;
 
     private static RectangleF BoundsOf(SceneObject o)
     {
