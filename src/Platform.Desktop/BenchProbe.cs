@@ -6,8 +6,9 @@ namespace Pellwyn.Platform.Desktop;
 /// <summary>
 /// For measuring only: after the user signal 1, the next frame writes a line
 /// "bench-probe frames-run=N frames-drawn=M cpu-ms=T allocated=B …" to standard error (whole-process CPU time,
-/// main-thread allocation), and, when <see cref="DesktopHost.DrawListVariable"/> names a file, the picture on
-/// screen as a list of draw commands to that file.
+/// main-thread allocation, the textures' bytes, the managed heap's size), and, when
+/// <see cref="DesktopHost.DrawListVariable"/> names a file, the picture on screen as a list of draw commands to that
+/// file.
 /// </summary>
 internal sealed class BenchProbe
 {
@@ -31,10 +32,11 @@ internal sealed class BenchProbe
             using var file = new StreamWriter(path);
             recorder.WriteShown(file);
         }
+        var heap = GC.GetTotalMemory(forceFullCollection: false);
         using (var self = Process.GetCurrentProcess())
         {
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench-probe frames-run={framesRun} frames-drawn={framesDrawn} cpu-ms={self.TotalProcessorTime.TotalMilliseconds:F1} allocated={allocated} textures={textures.Count} texture-bytes={textures.Bytes}"));
+                $"bench-probe frames-run={framesRun} frames-drawn={framesDrawn} cpu-ms={self.TotalProcessorTime.TotalMilliseconds:F1} allocated={allocated} textures={textures.Count} texture-bytes={textures.Bytes} gc-heap={heap}"));
         }
         _allocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }

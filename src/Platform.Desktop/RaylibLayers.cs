@@ -7,9 +7,10 @@ namespace Pellwyn.Platform.Desktop;
 /// <summary>
 /// The cached layers of a layered presentation as raylib render textures of the window's size. The lower layer
 /// is opaque and composed without blending (a plain copy); the upper one holds premultiplied colour over
-/// transparency and is blended as every other premultiplied picture is.
+/// transparency and is blended as every other premultiplied picture is. A layer has no depth buffer: nothing drawn
+/// is depth-tested, and one would weigh as much as the layer's pixels (8 MB at 1080×1920).
 /// </summary>
-public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisposable
+public sealed unsafe class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisposable
 {
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
     private readonly bool[] _made = new bool[2];
@@ -30,7 +31,7 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
         var i = (int)layer;
         if (!_made[i])
         {
-            _targets[i] = Raylib.LoadRenderTexture(Math.Max(1, _width), Math.Max(1, _height));
+            _targets[i] = ColourOnly(Math.Max(1, _width), Math.Max(1, _height));
             // The layer is shown pixel for pixel: no filtering to pay for.
             Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Point);
             _made[i] = true;
@@ -78,6 +79,30 @@ public sealed class RaylibLayers(RaylibRenderer renderer) : ILayerSurface, IDisp
         var src = new Rectangle(0, t.Height - to, t.Width, -(to - from));
         var dst = new Rectangle(0, from, t.Width, to - from);
         renderer.DrawLayerPicture(t, src, dst, opaque: layer == CachedLayer.Below);
+    }
+
+    /// <summary>A render texture with a colour attachment only.</summary>
+    private static RenderTexture2D ColourOnly(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (fbo != 0 && colour != 0)
+            Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || colour == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (colour != 0)
+                Rlgl.UnloadTexture(colour);
+            if (fbo != 0)
+                Rlgl.UnloadFramebuffer(fbo);
+            throw new InvalidOperationException($"A {width}x{height} layer could not be made.");
+        }
+        // Unbound again, as raylib leaves it after making one of its own.
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void Release()

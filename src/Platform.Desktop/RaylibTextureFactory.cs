@@ -331,11 +331,31 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             throw new ArgumentException($"Texture {name}: {length} bytes cannot hold {width}x{height} RGBA pixels.", nameof(length));
     }
 
-    /// <summary>Uploads the prepared levels, each half the last, one after another.</summary>
+    /// <summary>
+    /// Uploads the prepared levels, each half the last: into storage made for all of them at once where the GL can
+    /// (see <see cref="Gl.MakeStorage"/>). Given level by level, the software GL kept memory of its own beside such
+    /// textures for as long as they lived: 21 MB at rest for the 49 MB of a launch at 1080×1920.
+    /// </summary>
     private static Texture2D Upload(Premultiplied p)
     {
         var (width, height) = LevelSize(p.Width, p.Height, p.Skip);
         Texture2D gpu;
+        if (Gl.CanUpdateLevels && Gl.CanMakeStorage)
+        {
+            var levels = p.Levels - p.Skip;
+            var id = Gl.MakeStorage(width, height, levels);
+            if (id == 0)
+                throw new InvalidOperationException($"Texture {p.Name} ({width}x{height}) could not be uploaded.");
+            var bands = new UploadBands(width, height, levels);
+            fixed (byte* chain = p.Chain)
+            {
+                while (bands.Next(int.MaxValue, out var band))
+                    Gl.UpdateRows(id, band.Level, band.Width, band.FirstRow, band.Rows, chain + band.Offset);
+            }
+            gpu = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            return gpu;
+        }
         fixed (byte* data = p.Chain)
         {
             var image = new Image
