@@ -242,28 +242,40 @@ public static class GameplayScene
         /// Square and wide windows: one header row across the top, and below it the score cards on the left, the
         /// board in the middle as large as the height allows, and the buttons on the right. The result banner goes
         /// under the board, as wide as a phone's, where the board is held by the window's width and leaves the
-        /// height for it (a square window); otherwise above the buttons. Returns the regions and the board's area,
-        /// in canvas units.
+        /// height for it (a square window); otherwise above the buttons. Where larger text leaves the header row too
+        /// little room for the levels, or the left column too little height for the score cards above the game
+        /// controls, a second row takes the level or turn row and the game controls side by side, and the score
+        /// cards have the left column to themselves. Returns the regions and the board's area, in canvas units.
         /// </summary>
         private (Regions Regions, RectangleF Board) Beside(RectangleF window)
         {
             var content = Arrange.Inset(window, Padding.All(Rows.BesideMargin));
-            var byHeight = content.Height - Rows.ControlHeight - Rows.SideGap;
-            var byWidth = content.Width - 2 * Rows.BoardGap - 2 * Rows.SideMin;
-            var underBoard = Rows.SideGap + Rows.BannerHeight;
-            var bannerBelow = byWidth < byHeight && MathF.Min(byWidth, byHeight - underBoard) >= Rows.BannerWidth;
-            var board = MathF.Max(0f, bannerBelow ? MathF.Min(byWidth, byHeight - underBoard) : MathF.Min(byWidth, byHeight));
+            var leftColumnNeeds = 3 * Rows.SideCardMin + 2 * Rows.CardGap + Rows.SideGap + Rows.PlayControlsBeside;
+            var levelsBelow = content.Width - Rows.WideHeaderFixed < Rows.LevelTrackMin || BoardBeside(content, 1).Board < leftColumnNeeds;
+            // The game controls leave the column under the score cards for the rows above where even the column's
+            // whole height under two rows is too low for both; they share the levels' row where it holds them.
+            var playAbove = levelsBelow && content.Height - 2 * (Rows.ControlHeight + Rows.SideGap) < leftColumnNeeds;
+            var playOwnRow = playAbove && content.Width < Rows.LevelTrackMin + Rows.SideGap + Rows.PlayRowMin;
+            var headerRows = 1 + (levelsBelow ? 1 : 0) + (playOwnRow ? 1 : 0);
+            var header = headerRows * (Rows.ControlHeight + Rows.SideGap);
+            var (board, bannerBelow) = BoardBeside(content, headerRows);
             var side = Math.Clamp((content.Width - 2 * Rows.BoardGap - board) * 0.5f, 0f, Rows.SideMax);
             var below = bannerBelow ? Rows.SideGap + Rows.BannerHeight : 0f;
-            var block = Arrange.Place(content, new SizeF(2 * side + 2 * Rows.BoardGap + board, Rows.ControlHeight + Rows.SideGap + board + below));
+            // With a second row the columns beside the board take all the height under the rows, which a board held
+            // by the width leaves them, and the board stands in the middle of its own column.
+            var height = levelsBelow ? content.Height - header : board + below;
+            var block = Arrange.Place(content, new SizeF(2 * side + 2 * Rows.BoardGap + board, header + height));
 
             ShapeLayout.Put(topArea, block, window);
             var local = new RectangleF(0, 0, block.Width, block.Height);
-            Span<RectangleF> parts = stackalloc RectangleF[2];
-            Arrange.Stack(local, Rows.SideGap, [Rows.ControlHeight, Length.Fill()], parts);
-            var middle = new RectangleF(parts[1].X, parts[1].Y, parts[1].Width, board);
+            Span<RectangleF> parts = stackalloc RectangleF[4];
+            Span<Length> heights = [Rows.ControlHeight, Rows.ControlHeight, Rows.ControlHeight, Length.Fill()];
+            Arrange.Stack(local, Rows.SideGap, heights[(3 - headerRows)..], parts[..(headerRows + 1)]);
+            var rest = parts[headerRows];
+            var middle = new RectangleF(rest.X, rest.Y, rest.Width, levelsBelow ? height : board);
             Span<RectangleF> columns = stackalloc RectangleF[3];
             Arrange.Row(middle, Rows.BoardGap, [side, board, side], columns);
+            var boardTop = (height - board - below) * 0.5f;
 
             var right = new RectangleF(block.X + columns[2].X, block.Y + columns[2].Y, columns[2].Width, columns[2].Height);
             ShapeLayout.Put(bottomArea, right, window);
@@ -272,7 +284,7 @@ public static class GameplayScene
             {
                 // In the right column's own units, as the banner lives in the bottom area.
                 var x = columns[1].X + (board - Rows.BannerWidth) * 0.5f - columns[2].X;
-                banner = new RectangleF(x, board + Rows.SideGap, Rows.BannerWidth, Rows.BannerHeight);
+                banner = new RectangleF(x, boardTop + board + Rows.SideGap, Rows.BannerWidth, Rows.BannerHeight);
                 buttons = new RectangleF(0, 0, right.Width, right.Height);
             }
             else
@@ -282,15 +294,46 @@ public static class GameplayScene
                 (banner, buttons) = (stack[0], stack[1]);
             }
 
-            // The score cards above, the game controls in two rows of two below them.
-            Span<RectangleF> left = stackalloc RectangleF[2];
-            Arrange.Stack(columns[0], Rows.SideGap, [Length.Fill(), Rows.PlayControlsBeside], left);
-            var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y, columns[1].Width, columns[1].Height);
-            var play = left[1];
+            // The score cards above, the game controls in two rows of two below them; where the levels have a row of
+            // their own, the game controls may join them there (or take the row under it) and leave the column to
+            // the score cards.
+            RectangleF control = RectangleF.Empty, scores = columns[0], play;
+            if (levelsBelow)
+                control = parts[1];
+            if (playOwnRow)
+            {
+                play = Arrange.Place(parts[2], new SizeF(MathF.Min(parts[2].Width, Rows.PlayRowMin), Rows.ControlHeight));
+            }
+            else if (playAbove)
+            {
+                Span<RectangleF> halves = stackalloc RectangleF[2];
+                Arrange.Row(parts[1], Rows.SideGap, [Rows.LevelTrackMin, Length.Fill()], halves);
+                (control, play) = (halves[0], halves[1]);
+            }
+            else
+            {
+                Span<RectangleF> left = stackalloc RectangleF[2];
+                Arrange.Stack(columns[0], Rows.SideGap, [Length.Fill(), Rows.PlayControlsBeside], left);
+                (scores, play) = (left[0], left[1]);
+            }
+            var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y + boardTop, board, board);
             play.Offset(block.Location);
             var legend = banner;
             legend.Offset(right.Location);
-            return (new Regions(parts[0], RectangleF.Empty, left[0], banner, buttons, play, legend), boardArea);
+            return (new Regions(parts[0], control, scores, banner, buttons, play, legend), boardArea);
+        }
+
+        /// <summary>
+        /// The board's side beside the columns under <paramref name="headerRows"/> rows, and whether the result
+        /// banner goes under it: where the width holds the board and the height leaves room for the banner.
+        /// </summary>
+        private static (float Board, bool BannerBelow) BoardBeside(RectangleF content, int headerRows)
+        {
+            var byHeight = content.Height - headerRows * (Rows.ControlHeight + Rows.SideGap);
+            var byWidth = content.Width - 2 * Rows.BoardGap - 2 * Rows.SideMin;
+            var underBoard = Rows.SideGap + Rows.BannerHeight;
+            var bannerBelow = byWidth < byHeight && MathF.Min(byWidth, byHeight - underBoard) >= Rows.BannerWidth;
+            return (MathF.Max(0f, bannerBelow ? MathF.Min(byWidth, byHeight - underBoard) : MathF.Min(byWidth, byHeight)), bannerBelow);
         }
     }
 }

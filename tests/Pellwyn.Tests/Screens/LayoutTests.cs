@@ -33,14 +33,14 @@ public class LayoutTests
         return new GameplayFixture(new MemoryPreferences(values), new ScriptedRandom(99) { Fallback = new SeededRandom(1) }, new Vector2(width, height), text: text);
     }
 
-    /// <summary>The text sizes the table runs at: the larger ones join as the screens learn to make room for them.</summary>
+    /// <summary>The text sizes the panels' half of the table runs at: the larger ones join as the panels learn to
+    /// make room for them. The main screen's half runs at every size.</summary>
     private static readonly TextSizeSetting[] TextSizes = [TextSizeSetting.Normal];
 
-    /// <summary>Every shipped language (English too) in every window shape, at every text size.</summary>
-    public static TheoryData<string, int, int, TextSizeSetting> LanguagesAndSizes()
+    private static TheoryData<string, int, int, TextSizeSetting> LanguagesAndSizes(IEnumerable<TextSizeSetting> sizes)
     {
         var data = new TheoryData<string, int, int, TextSizeSetting>();
-        foreach (var size in TextSizes)
+        foreach (var size in sizes)
         {
             foreach (var language in ShippedLanguages.All)
             {
@@ -51,20 +51,52 @@ public class LayoutTests
         return data;
     }
 
+    /// <summary>Every shipped language (English too) in every window shape, at every text size.</summary>
+    public static TheoryData<string, int, int, TextSizeSetting> LanguagesAndEverySize() => LanguagesAndSizes(Enum.GetValues<TextSizeSetting>());
+
+    /// <summary>Every shipped language in every window shape, at the sizes the panels' half runs at.</summary>
+    public static TheoryData<string, int, int, TextSizeSetting> LanguagesAndPanelSizes() => LanguagesAndSizes(TextSizes);
+
+    /// <summary>
+    /// The least share of the window's shorter side the board takes at each text size. Larger text takes room from
+    /// the board where the window has none to spare: the player chose the texts over the board, whose marks are no
+    /// text. The figures are the smallest board the main screen leaves in the table's shapes (Large: 800 × 800, the
+    /// columns beside the board at their narrowest; Larger: 700 × 900, the closed-up phone column).
+    /// </summary>
+    private static float BoardShare(TextSizeSetting size) => size switch
+    {
+        TextSizeSetting.Large => 0.44f,
+        TextSizeSetting.Larger => 0.27f,
+        _ => 0.55f,
+    };
+
     /// <summary>
     /// Each language's texts, measured with the fonts the game draws them in, meet the same targets as the English
-    /// on the main screen in both modes and in every panel: no text leaves its box or breaks inside a word, none is
-    /// under 14 px in a large window, and no control overlaps another.
+    /// on the main screen in both modes at every text size: no text leaves its box, breaks inside a word or spills
+    /// out of the control or card it is in, none is under 14 px in a large window, no control overlaps another or
+    /// the board, and the board keeps its share of the window.
     /// </summary>
     [Theory]
-    [MemberData(nameof(LanguagesAndSizes))]
+    [MemberData(nameof(LanguagesAndEverySize))]
+    public void The_main_screen_fits_every_window_shape_in_every_language(string language, int width, int height, TextSizeSetting size)
+    {
+        using var inLanguage = Translation.Using(ShippedLanguages.For(language));
+        var f = Fixture(width, height, ShippedLanguages.Text, size);
+        Assert.Equal(language, Translation.Language);
+        MainScreenMeetsTargets(f, width, height, BoardShare(size));
+        MainScreenTextsFit(f);
+    }
+
+    /// <summary>The same for every panel and dialog, each open on its own over the main screen.</summary>
+    [Theory]
+    [MemberData(nameof(LanguagesAndPanelSizes))]
     public void Every_language_fits_every_window_shape(string language, int width, int height, TextSizeSetting size)
     {
         using var inLanguage = Translation.Using(ShippedLanguages.For(language));
         var f = Fixture(width, height, ShippedLanguages.Text, size);
         Assert.Equal(language, Translation.Language);
-        MeetsTargets(f, width, height);
-        TextsFit(f);
+        PanelsMeetTargets(f, width, height);
+        PanelTextsFit(f);
     }
 
     private static IEnumerable<Component> Controls(GameplayFixture f, string? under = null)
@@ -130,19 +162,22 @@ public class LayoutTests
     /// </summary>
     [Theory]
     [MemberData(nameof(TargetSizes))]
-    public void Every_window_shape_meets_the_measured_targets(int width, int height) => MeetsTargets(Fixture(width, height), width, height);
+    public void Every_window_shape_meets_the_measured_targets(int width, int height)
+    {
+        var f = Fixture(width, height);
+        MainScreenMeetsTargets(f, width, height, BoardShare(TextSizeSetting.Normal));
+        PanelsMeetTargets(f, width, height);
+    }
 
-    private static void MeetsTargets(GameplayFixture f, int width, int height)
+    private static void MainScreenMeetsTargets(GameplayFixture f, int width, int height, float boardShare)
     {
         var window = new RectangleF(0, 0, width, height);
         var large = width * height >= 1280 * 720;
         var board = DumpedRect(f, f.World.FindWithTag("boardBackground")!);
 
         Assert.Equal(board.Width, board.Height, 1f);
-        Assert.True(board.Width >= 0.55f * Math.Min(width, height) - 1f, $"the board is {board.Width} px in a {width}x{height} window");
+        Assert.True(board.Width >= boardShare * Math.Min(width, height) - 1f, $"the board is {board.Width} px in a {width}x{height} window");
         Assert.True(Inside(window, board), $"board {board} leaves the window");
-        if (width == 1280 && height == 720)
-            Assert.True(board.Width >= 396f, $"the board is {board.Width} px at 1280x720");
         // The background covers the window at one scale, cropped rather than stretched.
         var background = f.World.FindWithTag("gameBackground")!;
         Assert.Equal(background.Transform.LocalScale.X, background.Transform.LocalScale.Y);
@@ -167,6 +202,12 @@ public class LayoutTests
             }
             AssertTextSizes(f, "Canvas/", large, mode);
         }
+    }
+
+    private static void PanelsMeetTargets(GameplayFixture f, int width, int height)
+    {
+        var window = new RectangleF(0, 0, width, height);
+        var large = width * height >= 1280 * 720;
         foreach (var panel in Panels)
         {
             var dialog = f.Find(panel).Require<Pellwyn.Screens.GenericDialog>();
@@ -348,14 +389,42 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(WindowSizes))]
-    public void Every_text_fits_its_box_on_the_main_screen_and_in_every_panel(int width, int height) => TextsFit(Fixture(width, height));
+    public void Every_text_fits_its_box_on_the_main_screen_and_in_every_panel(int width, int height)
+    {
+        var f = Fixture(width, height);
+        MainScreenTextsFit(f);
+        PanelTextsFit(f);
+    }
 
-    private static void TextsFit(GameplayFixture f)
+    private static void MainScreenTextsFit(GameplayFixture f)
     {
         f.Click("Two Players Toggle");
         AssertTextsFit(f, "two-player screen");
+        AssertTextsInsideTheirParents(f, "Canvas/", "two-player screen");
         f.Click("One Player Toggle");
         AssertTextsFit(f, "single-player screen");
+        AssertTextsInsideTheirParents(f, "Canvas/", "single-player screen");
+    }
+
+    /// <summary>
+    /// A text laid out in a box that leaves the control or card around it is drawn over what lies beside it (a
+    /// score's figure under its card, a button's name under its face), however well it fits its own box.
+    /// </summary>
+    private static void AssertTextsInsideTheirParents(GameplayFixture f, string under, string where)
+    {
+        f.World.Visit(o =>
+        {
+            if (!o.Path.StartsWith(under, StringComparison.Ordinal) || o.Get<TextLabel>() is not { Enabled: true } label || string.IsNullOrEmpty(label.Text)
+                || !f.IsShown(o) || o.Parent?.Get<UiRect>() is null)
+                return;
+            var box = f.ScreenRect(o);
+            var parent = f.ScreenRect(o.Parent);
+            Assert.True(Inside(parent, box), $"{where}: \"{label.Text}\" of {o.Path} at {box} leaves {o.Parent.Path} at {parent}");
+        });
+    }
+
+    private static void PanelTextsFit(GameplayFixture f)
+    {
         foreach (var panel in Panels)
         {
             var dialog = f.Find(panel).Require<Pellwyn.Screens.GenericDialog>();

@@ -36,11 +36,6 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
     /// <summary>In a tall window the mode switch gives up some of its room to the three round buttons beside it.</summary>
     private const float PortraitModeSwitchWidth = 420;
 
-    /// <summary>Square and wide windows: the round buttons, the mode switch and the gaps of the one header row.</summary>
-    private const float WideRound = 92;
-    private const float WideModeSwitchWidth = 400;
-    private const float WideGap = 16;
-
     public override string Name => "Header";
 
     public override IReadOnlyList<SceneObject> Roots => [_logo, _helpButton.Object, _single.Root, _multi.Root, _soundToggle, _settingsButton];
@@ -264,18 +259,24 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
             return;
         }
         // One row holds everything here; the round buttons and the mode switch give up a little of their room so
-        // that the levels keep theirs for the longest of their names.
+        // that the levels keep theirs for the longest of their names. Where larger text leaves too little of it,
+        // the level or turn row has a row of its own below, and the help button joins the other two.
+        var below = !regions.Control.IsEmpty;
         Span<RectangleF> row = stackalloc RectangleF[6];
-        Arrange.Row(regions.Header, WideGap, [Rows.LogoWidth, WideRound, Length.Fill(), WideRound, WideRound, WideModeSwitchWidth], row);
-        var button = new SizeF(WideRound, WideRound);
+        Span<Length> widths = below
+            ? [Rows.LogoWidth, Length.Fill(), Rows.WideRound, Rows.WideRound, Rows.WideRound, Rows.WideModeSwitchWidth]
+            : [Rows.LogoWidth, Rows.WideRound, Length.Fill(), Rows.WideRound, Rows.WideRound, Rows.WideModeSwitchWidth];
+        Arrange.Row(regions.Header, Rows.WideGap, widths, row);
+        var control = below ? regions.Control : row[2];
+        var button = new SizeF(Rows.WideRound, Rows.WideRound);
         ShapeLayout.Put(_logo, Arrange.Place(row[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
-        ShapeLayout.Put(_helpButton.Object, Arrange.Place(row[1], button));
+        ShapeLayout.Put(_helpButton.Object, Arrange.Place(row[below ? 2 : 1], button));
         ShapeLayout.Put(_settingsButton, Arrange.Place(row[3], button));
         ShapeLayout.Put(_soundToggle, Arrange.Place(row[4], button));
         foreach (var bar in (ReadOnlySpan<Bar>)[_single, _multi])
         {
-            ShapeLayout.Put(bar.Modes, Arrange.Place(row[5], new SizeF(WideModeSwitchWidth, Rows.HeaderHeight)));
-            ArrangeControlRow(bar, row[2]);
+            ShapeLayout.Put(bar.Modes, Arrange.Place(row[5], new SizeF(Rows.WideModeSwitchWidth, Rows.HeaderHeight)));
+            ArrangeControlRow(bar, control);
         }
     }
 
@@ -291,11 +292,13 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
             for (var i = 0; i < segments.Length; i++)
                 ShapeLayout.Put(bar.Segments[i], segments[i]);
         }
+        // The mark and its caption a little left of the middle; in a narrow row from the left, the caption taking
+        // what the row leaves it.
         const float sign = 80;
-        var signLeft = row.Width * 0.5f - 150;
+        var signLeft = MathF.Max(16, row.Width * 0.5f - 150);
         foreach (var s in bar.Signs)
             ShapeLayout.Put(s, new RectangleF(signLeft, (row.Height - sign) * 0.5f, sign, sign));
         if (bar.SignCaption is { } caption)
-            ShapeLayout.Put(caption, new RectangleF(signLeft + sign + 24, 0, 320, row.Height));
+            ShapeLayout.Put(caption, new RectangleF(signLeft + sign + 24, 0, MathF.Min(320, row.Width - signLeft - sign - 24 - 16), row.Height));
     }
 }

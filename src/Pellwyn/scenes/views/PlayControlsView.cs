@@ -127,7 +127,8 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         _legend.FindChild("Text")!.Require<TextLabel>().Wrap = !portrait;
         Span<RectangleF> boxes = stackalloc RectangleF[_buttons.Length];
         var local = new RectangleF(0, 0, row.Width, row.Height);
-        if (portrait)
+        // One line where the place is wide (the banner's, or a row of its own beside the board), else two of two.
+        if (row.Width >= 3 * row.Height)
         {
             Arrange.Even(local, Gap, false, boxes);
         }

@@ -47,6 +47,27 @@ internal static class Rows
     public const float SideMin = 300;
     public const float SideMax = 560;
     public const float SideCardMax = 200;
+
+    /// <summary>Square and wide windows: the round buttons, the mode switch and the gaps of the header row.</summary>
+    public const float WideRound = 92;
+    public const float WideModeSwitchWidth = 400;
+    public const float WideGap = 16;
+
+    /// <summary>What the header row holds besides the level or turn row: the logo, three round buttons, the mode
+    /// switch and the five gaps between the six.</summary>
+    public const float WideHeaderFixed = LogoWidth + 3 * WideRound + WideModeSwitchWidth + 5 * WideGap;
+
+    /// <summary>
+    /// The least the level track takes in the header row beside the board: the four levels' longest names in
+    /// every language. Where larger text leaves it less, the level or turn row goes down to a row of its own.
+    /// </summary>
+    public const float LevelTrackMin = 540;
+
+    /// <summary>The least the game controls take in one row of their own: four names in every language.</summary>
+    public const float PlayRowMin = 620;
+
+    /// <summary>The least a score card beside the board takes for its badge above its figure.</summary>
+    public const float SideCardMin = 164;
     public const float SideButtonMax = 220;
 
     /// <summary>Square and wide windows: the game controls' two rows under the score cards.</summary>

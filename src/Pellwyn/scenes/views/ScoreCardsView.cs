@@ -94,26 +94,41 @@ internal sealed class ScoreCardsView : View
 
     /// <summary>
     /// A score card: the badge beside the name and the figure where the card is wide enough for the figure to
-    /// follow the badge, and the badge with the name above the figure in a narrow one.
+    /// follow the badge, and the badge with the name above the figure in a narrow one. A narrow card too low for
+    /// that (larger text beside the board) keeps the figure beside a smaller badge; a card lower than the name and
+    /// the figure need keeps both inside it, the figure set smaller.
     /// </summary>
     private static void ArrangeCard(Card card, RectangleF box)
     {
         ShapeLayout.Put(card.Root, box);
         const float left = 24;
-        const float textLeft = left + Rows.Badge + 20;
-        if (box.Width - textLeft - 16 >= 180)
+        const float smallBadge = 48;
+        var wide = box.Width - (left + Rows.Badge + 20) - 16 >= 180;
+        var low = box.Height < 12 + 64 + 8 + 80;
+        if (wide || (low && box.Width - (left + smallBadge + 12) - 16 >= 180))
         {
-            var badgeTop = (box.Height - Rows.Badge) * 0.5f;
-            var textTop = (box.Height - Rows.ScoreHeight) * 0.5f;
-            ShapeLayout.Put(card.Badge, new RectangleF(left, badgeTop, Rows.Badge, Rows.Badge));
-            ShapeLayout.Put(card.Caption, new RectangleF(textLeft, textTop + 26, box.Width - textLeft - 16, 44));
-            ShapeLayout.Put(card.Value, new RectangleF(textLeft, textTop + 68, box.Width - textLeft - 16, 80));
+            var badge = wide ? Rows.Badge : smallBadge;
+            var textLeft = left + badge + (wide ? 20 : 12);
+            var badgeTop = (box.Height - badge) * 0.5f;
+            var captionTop = (box.Height - Rows.ScoreHeight) * 0.5f + 26;
+            var captionHeight = 44f;
+            if (captionTop < 4)
+                (captionTop, captionHeight) = (0, 38);
+            var valueTop = captionTop + captionHeight - 2;
+            var valueHeight = MathF.Min(80, box.Height - valueTop);
+            ShapeLayout.Put(card.Badge, new RectangleF(left, badgeTop, badge, badge));
+            ShapeLayout.Put(card.Caption, new RectangleF(textLeft, captionTop, box.Width - textLeft - 16, captionHeight));
+            ShapeLayout.Put(card.Value, new RectangleF(textLeft, valueTop, box.Width - textLeft - 16, valueHeight));
             return;
         }
-        const float badge = 64;
-        var top = MathF.Max(12, (box.Height - badge - 8 - 80) * 0.5f);
-        ShapeLayout.Put(card.Badge, new RectangleF(left, top, badge, badge));
-        ShapeLayout.Put(card.Caption, new RectangleF(left + badge + 16, top + 10, box.Width - left - badge - 32, 44));
-        ShapeLayout.Put(card.Value, new RectangleF(left, top + badge + 8, box.Width - 2 * left, 80));
+        // Narrower still (the closed-up phone column), the margins and the badge give the words their room.
+        var slim = box.Width < 280;
+        var inset = slim ? 14f : left;
+        var mark = slim ? smallBadge : 64f;
+        var top = MathF.Max(slim ? 4 : 12, (box.Height - mark - 8 - 80) * 0.5f);
+        ShapeLayout.Put(card.Badge, new RectangleF(inset, top, mark, mark));
+        var captionLeft = inset + mark + (slim ? 10 : 16);
+        ShapeLayout.Put(card.Caption, new RectangleF(captionLeft, top + mark * 0.5f - 22, box.Width - captionLeft - (slim ? inset : 16), 44));
+        ShapeLayout.Put(card.Value, new RectangleF(inset, top + mark + 8, box.Width - 2 * inset, MathF.Min(80, box.Height - 4 - (top + mark + 8))));
     }
 }
