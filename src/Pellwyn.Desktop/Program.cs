@@ -157,13 +157,14 @@ internal static class Program
         var desktopLook = new DesktopLook();
         using var portal = new PortalSettings(desktopLook, mainThread, log);
         _ = portal.Start();
+        var assetCatalogue = new FileAssetCatalogue(assets, host.Textures, mainThread, log);
         var services = new Services
         {
             DesktopLook = desktopLook,
             Log = log,
             Preferences = preferences,
             Random = new SeededRandom(seed),
-            Assets = new FileAssetCatalogue(assets, host.Textures, mainThread, log),
+            Assets = assetCatalogue,
             Application = application,
             Clips = new PieceClipLoader(assets, host.Textures, mainThread, log, new GifClipLoader(assets, host.Textures, mainThread, log)) { Ahead = clipAhead },
             Share = share,
@@ -174,6 +175,9 @@ internal static class Program
             Languages = languages,
         }.With<IConsentService>(consent).With<IBackendClient>(new DesktopBackendClient(folders.StateDirectory, assets, log));
         world = new World(services);
+        // While a theme's art is on its way the picture is held, and the shown theme's pictures can go as the new
+        // ones arrive.
+        assetCatalogue.PictureHeld = () => world.Motion.PictureHeld;
         world.Motion.ReducedByHost = options.ReducedMotion;
         // Screen readers and the game's own voice read the same tree; both are made once the first picture is up,
         // so that nothing of them (their libraries included) is loaded before it.

@@ -69,6 +69,13 @@ public interface ITextureFactory
     /// <summary>Takes back a retirement: the texture is wanted again before it was let go.</summary>
     void Keep(Texture texture) { }
 
+    /// <summary>
+    /// Lets go of a texture's pixels at once, whatever still refers to it: for a picture that nothing draws before
+    /// its replacement is shown (the theme on screen while the picture is held for the next). Drawn after all, it
+    /// draws nothing. The default keeps it.
+    /// </summary>
+    void LetGo(Texture texture) { }
+
     /// <summary>Creates the texture from pixels that <see cref="Prepare"/> made ready; main thread only.</summary>
     Texture Create(PreparedPixels pixels)
     {

@@ -82,6 +82,20 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
 
     public void Keep(Texture texture) => _retired.Remove(texture);
 
+    /// <inheritdoc cref="ITextureFactory.LetGo"/>
+    public void LetGo(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!_byName.TryGetValue(texture.Name, out var kept) || !ReferenceEquals(kept, texture))
+            return;
+        var stored = Stored(texture);
+        Raylib.UnloadTexture(stored.Gpu);
+        _byName.Remove(texture.Name);
+        _retired.Remove(texture);
+        Bytes -= stored.Bytes;
+        texture.MarkReleased();
+    }
+
     /// <summary>
     /// Lets go of every retired texture that is not in <paramref name="inUse"/>; a retired texture still in use
     /// waits for the next sweep. Main thread only. Returns how many were let go.

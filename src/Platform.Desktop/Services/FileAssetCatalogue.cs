@@ -103,24 +103,32 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             return;
         }
         var folder = Path.Combine(_root, SetsFolder, key);
+        var uploads = new Uploads(this, key, completion);
         _ = Task.Run(() =>
         {
             string? problem;
-            List<Pending>? pending = null;
             try
             {
-                problem = DecodeSet(key, folder, out pending);
+                problem = DecodeSet(key, folder, uploads);
             }
             catch (Exception e)
             {
                 problem = $"Could not load sprites \"{key}\": {e.GetType().Name}: {e.Message}";
             }
             if (problem is not null)
-                Fail(completion, problem);
+                uploads.Fail(problem);
             else
-                _mainThread.Post(new Uploads(this, key, pending!, completion).Next);
+                uploads.AllDecoded();
         });
     }
+
+    /// <summary>
+    /// Whether the picture on screen is held, nothing drawn until it is let go (see <see cref="Motion.PictureHeld"/>):
+    /// while it is, a set's upload lets go of the shown set's picture of each name just before its own goes up,
+    /// rather than holding both sets' pictures at once. Without it, the shown set's pictures stay until the new set
+    /// is handed over.
+    /// </summary>
+    public Func<bool>? PictureHeld { get; set; }
 
     public Sprite? GetSprite(string path)
     {
@@ -291,57 +299,130 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
         }
     }
 
-    private string? DecodeSet(string key, string folder, out List<Pending> pending)
+    /// <summary>
+    /// Decodes a set's pictures one after another, in the order of their names, and hands each to the uploads; after
+    /// a large one the next is decoded only once it is up, so that a theme's pictures do not all wait in memory for
+    /// their uploads at once (beside the theme on screen, tens of megabytes at 1080×1920).
+    /// </summary>
+    private string? DecodeSet(string key, string folder, Uploads uploads)
     {
-        pending = [];
         if (!Directory.Exists(folder))
             return $"Could not load sprites \"{key}\": there is no folder {folder}.";
         var files = Directory.GetFiles(folder, "*.png", PngFiles);
         if (files.Length == 0)
             return $"Could not load sprites \"{key}\": {folder} holds no PNG files.";
-        Array.Sort(files, StringComparer.Ordinal);
+        // Names sort as the file names do, but "b.png" against "b-x.png" differs from "b" against "b-x".
+        Array.Sort(files, (a, b) => string.CompareOrdinal(Path.GetFileNameWithoutExtension(a), Path.GetFileNameWithoutExtension(b)));
         var undecodable = 0;
+        var handed = 0;
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
             var relative = SetsFolder + "/" + key + "/" + name;
+            Pending next;
             // A sprite asked for ahead of time is decoded, or being decoded, already.
             if (_preloads.TryGetValue(relative, out var preload) && preload.Value.Pixels is { } ready)
             {
-                pending.Add(new Pending(relative, name, ready));
-                continue;
+                next = new Pending(relative, name, ready);
             }
             // Kept as found: another set arriving first may retire it before this one is handed over.
-            if (_sprites.TryGetValue(relative, out var cached) && !cached.Texture.IsReleased)
+            else if (_sprites.TryGetValue(relative, out var cached) && !cached.Texture.IsReleased)
             {
-                pending.Add(new Pending(relative, name, null, cached));
-                continue;
+                next = new Pending(relative, name, null, cached);
             }
-            try
+            else
             {
-                Decoding?.Invoke(file);
-                pending.Add(new Pending(relative, name, Prepare(relative, file)));
+                try
+                {
+                    Decoding?.Invoke(file);
+                    next = new Pending(relative, name, Prepare(relative, file));
+                }
+                catch (Exception e)
+                {
+                    // One damaged picture costs the set that picture only; the game fills the gap from other art.
+                    _log.Warning($"Sprites \"{key}\": {file} could not be decoded and is left out: {e.Message}");
+                    undecodable++;
+                    continue;
+                }
             }
-            catch (Exception e)
-            {
-                // One damaged picture costs the set that picture only; the game fills the gap from other art.
-                _log.Warning($"Sprites \"{key}\": {file} could not be decoded and is left out: {e.Message}");
-                undecodable++;
-            }
+            uploads.Add(next);
+            handed++;
         }
-        if (pending.Count == 0)
-            return $"Could not load sprites \"{key}\": none of the {undecodable} PNG files in {folder} could be decoded.";
-        // Names sort as the file names do, but "b.png" against "b-x.png" differs from "b" against "b-x".
-        pending.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return null;
+        return handed == 0 ? $"Could not load sprites \"{key}\": none of the {undecodable} PNG files in {folder} could be decoded." : null;
     }
 
-    /// <summary>A set's textures on their way to the GPU, a few per frame, then its completion.</summary>
-    private sealed class Uploads(FileAssetCatalogue owner, string key, List<Pending> pending, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
+    /// <summary>
+    /// A set's textures on their way to the GPU, a few per frame as they are decoded, then its completion. After a
+    /// large picture the decoder waits until what it handed over is up (or the set has failed) before the next.
+    /// </summary>
+    private sealed class Uploads(FileAssetCatalogue owner, string key, Action<AssetLoadStatus, IReadOnlyList<Sprite>> completion)
     {
-        private readonly Sprite[] _sprites = new Sprite[pending.Count];
-        private int _next;
+        /// <summary>How long the decoder waits for an upload before it decodes the next picture anyway.</summary>
+        private static readonly TimeSpan UploadPatience = TimeSpan.FromSeconds(5);
+
+        private readonly ConcurrentQueue<Pending> _arrived = new();
+        private readonly object _gate = new();
+        private long _waitingBytes;
+        private readonly List<Sprite> _sprites = [];
+        private Action? _next;
+        private Pending? _current;
         private TextureUpload? _upload;
+        private int _posted;
+        private volatile bool _allDecoded;
+        private volatile bool _over;
+
+        /// <summary>
+        /// Worker: hands over the next picture. Small ones gather until they are more than
+        /// <see cref="LargePartBytes"/>, or the set is whole, and go up together; then the decoder waits for them to be up
+        /// before it decodes the next.
+        /// </summary>
+        public void Add(Pending pending)
+        {
+            if (_over)
+            {
+                pending.Pixels?.Release();
+                return;
+            }
+            var bytes = pending.Pixels is { } pixels ? pixels.Width * (long)pixels.Height * 4 : 0;
+            lock (_gate)
+                _waitingBytes += bytes;
+            _arrived.Enqueue(pending);
+            if (Volatile.Read(ref _waitingBytes) <= LargePartBytes)
+                return;
+            Post();
+            lock (_gate)
+            {
+                var until = Environment.TickCount64 + (long)UploadPatience.TotalMilliseconds;
+                while (_waitingBytes > 0 && !_over && Environment.TickCount64 < until)
+                    Monitor.Wait(_gate, (int)Math.Max(1, until - Environment.TickCount64));
+            }
+        }
+
+        /// <summary>Worker: every picture has been handed over.</summary>
+        public void AllDecoded()
+        {
+            _allDecoded = true;
+            Post();
+        }
+
+        /// <summary>Worker: the set cannot be had; its completion says so on the main thread.</summary>
+        public void Fail(string problem)
+        {
+            owner._log.Warning(problem);
+            owner._mainThread.Post(() =>
+            {
+                if (_over)
+                    return;
+                Finish();
+                completion(AssetLoadStatus.Failed, []);
+            });
+        }
+
+        private void Post()
+        {
+            if (Interlocked.CompareExchange(ref _posted, 1, 0) == 0)
+                owner._mainThread.Post(_next ??= Next);
+        }
 
         /// <summary>Whether this frame's share is used up; if so, the rest is posted to the next frame.</summary>
         private bool OutOfTime(long start)
@@ -349,19 +430,22 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             if (owner.Clock.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMilliseconds)
                 return false;
             // The queue runs what is posted during a drain at the next one: the rest waits a frame.
-            owner._mainThread.Post(Next);
+            Post();
             return true;
         }
 
         public void Next()
         {
+            Volatile.Write(ref _posted, 0);
+            if (_over)
+                return;
             var start = owner.Clock.GetTimestamp();
             var uploaded = false;
             try
             {
-                while (_next < pending.Count)
+                while (_current is not null || _arrived.TryDequeue(out _current))
                 {
-                    var p = pending[_next];
+                    var p = _current;
                     if (_upload is null && (owner._sprites.TryGetValue(p.Relative, out var cached) || (p.Cached is { Texture.IsReleased: false } && (cached = p.Cached) is not null)))
                     {
                         // A sprite retired meanwhile is wanted again: it is cached and kept once more. Pixels decoded
@@ -369,20 +453,25 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                         p.Pixels?.Release();
                         owner._sprites[p.Relative] = cached;
                         owner._textures.Keep(cached.Texture);
-                        _sprites[_next] = cached;
+                        _sprites.Add(cached);
                     }
                     else
                     {
-                        // Found cached on the worker (or a preload's pixels, uploaded since), then let go before this
-                        // upload when another set arrived first (quick theme changes): read it again here rather than
-                        // fail the whole set.
-                        _upload ??= owner._textures.StartUpload(p.Pixels is { Spent: false } pixels ? pixels : owner.Prepare(p.Relative, owner.FileOf(p.Relative)));
+                        if (_upload is null)
+                        {
+                            // Found cached on the worker (or a preload's pixels, uploaded since), then let go before
+                            // this upload when another set arrived first (quick theme changes): read it again here
+                            // rather than fail the whole set.
+                            var pixels = p.Pixels is { Spent: false } ready ? ready : owner.Prepare(p.Relative, owner.FileOf(p.Relative));
+                            owner.LetGoShownPicture(key, p.Name);
+                            _upload = owner._textures.StartUpload(pixels);
+                        }
                         // A large picture goes up a part at a time, as many parts a frame as the budget allows; a
                         // part that writes much memory at once (a large texture's storage) opens a frame of its own
                         // rather than adding its time to what the frame has spent already.
                         if (uploaded && _upload.NextPartBytes > LargePartBytes)
                         {
-                            owner._mainThread.Post(Next);
+                            Post();
                             return;
                         }
                         uploaded = true;
@@ -394,10 +483,13 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                             continue;
                         }
                         _upload = null;
-                        _sprites[_next] = owner.MakeSprite(p.Relative, p.Name, texture, BorderOf(p.Relative, p.Name));
+                        _sprites.Add(owner.MakeSprite(p.Relative, p.Name, texture, BorderOf(p.Relative, p.Name)));
                     }
-                    _next++;
-                    if (_next < pending.Count && OutOfTime(start))
+                    _current = null;
+                    // The decoder may go on once what it handed over is up.
+                    if (_arrived.IsEmpty)
+                        Up();
+                    if (OutOfTime(start))
                         return;
                 }
             }
@@ -405,10 +497,14 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             {
                 _upload?.Abandon();
                 _upload = null;
+                Finish();
                 owner._log.Warning($"Could not load sprites \"{key}\": {e.GetType().Name} while creating textures: {e.Message}");
                 completion(AssetLoadStatus.Failed, []);
                 return;
             }
+            if (!_allDecoded || !_arrived.IsEmpty)
+                return;
+            Finish();
             if (uploaded)
             {
                 // What the completion changes is drawn in its frame; keep that frame free of uploads.
@@ -418,10 +514,53 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             Complete();
         }
 
+        /// <summary>No more uploads: pictures still handed over are let go, and the decoder stops waiting.</summary>
+        private void Finish()
+        {
+            _over = true;
+            _current?.Pixels?.Release();
+            _current = null;
+            while (_arrived.TryDequeue(out var left))
+                left.Pixels?.Release();
+            Up();
+        }
+
+        private void Up()
+        {
+            lock (_gate)
+            {
+                _waitingBytes = 0;
+                Monitor.PulseAll(_gate);
+            }
+        }
+
         private void Complete()
         {
             completion(AssetLoadStatus.Succeeded, _sprites);
             owner.RetireOtherSets(key);
+        }
+    }
+
+    /// <summary>
+    /// While the picture is held (see <see cref="PictureHeld"/>), lets go of the picture of this name of the set on
+    /// screen, whose replacement is about to go up: nothing draws it before the new set is handed over.
+    /// </summary>
+    private void LetGoShownPicture(string key, string name)
+    {
+        if (PictureHeld?.Invoke() != true)
+            return;
+        var own = SetsFolder + "/" + key + "/";
+        foreach (var (path, sprite) in _sprites)
+        {
+            // "themes/<another set>/<name>" only.
+            var nameAt = path.Length - name.Length;
+            if (!path.StartsWith(SetsFolder + "/", StringComparison.Ordinal) || path.StartsWith(own, StringComparison.Ordinal)
+                || !path.EndsWith(name, StringComparison.Ordinal) || nameAt <= SetsFolder.Length + 2 || path[nameAt - 1] != '/'
+                || path.IndexOf('/', SetsFolder.Length + 1) != nameAt - 1)
+                continue;
+            _textures.LetGo(sprite.Texture);
+            _sprites.TryRemove(path, out _);
+            _singles.Remove(path);
         }
     }
 

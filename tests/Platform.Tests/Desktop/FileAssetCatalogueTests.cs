@@ -153,6 +153,66 @@ public sealed class FileAssetCatalogueTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level != LogLevel.Information);
     }
 
+    /// <summary>Drains frame after frame, waiting for what the workers post, until the load completes.</summary>
+    private void DrainUntil(Completion c)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (c.Calls == 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromMilliseconds(50));
+            _queue.Drain(_log);
+        }
+        Assert.Equal(1, c.Calls);
+    }
+
+    [Fact]
+    public void A_set_of_large_pictures_decodes_each_only_once_the_one_before_is_up()
+    {
+        // Each more than a megabyte decoded: one waits for its upload at a time, not the whole set.
+        foreach (var (name, seed) in new[] { ("board", 1), ("gameBackground", 2), ("stats_table_background", 3) })
+            ImageFixtures.WritePng(_assets.Combine("themes", "theme_6", name + ".png"), 640, 480, (byte)seed);
+        var uploadedAtEachDecode = new List<int>();
+        _catalogue.Decoding = _ =>
+        {
+            lock (uploadedAtEachDecode)
+                uploadedAtEachDecode.Add(_textures.Textures.Count);
+        };
+        var done = new Completion();
+        _catalogue.LoadSprites("theme_6", (status, sprites) => { done.Calls++; done.Status = status; done.Sprites = sprites; });
+        DrainUntil(done);
+
+        Assert.Equal(AssetLoadStatus.Succeeded, done.Status);
+        Assert.Equal(["board", "gameBackground", "stats_table_background"], done.Sprites.Select(s => s.Name));
+        Assert.Equal([0, 1, 2], uploadedAtEachDecode);
+    }
+
+    public static TheoryData<bool> Held => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(Held))]
+    public void While_the_picture_is_held_the_shown_sets_picture_of_a_name_goes_just_before_its_replacement(bool held)
+    {
+        WriteTheme("theme_2", "board", "iks");
+        var shown = Load("theme_2");
+        // theme_3 has no iks: theme_2's stays, whatever is held, as the game keeps a picture a theme lacks.
+        WriteTheme("theme_3", "board", "oks");
+        _catalogue.PictureHeld = () => held;
+        var next = Load("theme_3");
+        if (next.Calls == 0)
+            DrainUntil(next);
+
+        Assert.Equal(AssetLoadStatus.Succeeded, next.Status);
+        var board = shown.Sprites.Single(s => s.Name == "board").Texture;
+        var iks = shown.Sprites.Single(s => s.Name == "iks").Texture;
+        Assert.Equal(held, board.IsReleased);
+        Assert.False(iks.IsReleased);
+        var events = _textures.Events.Skip(2).ToArray();
+        Assert.Equal(held ? ["let go themes/theme_2/board", "create themes/theme_3/board", "create themes/theme_3/oks"]
+            : ["create themes/theme_3/board", "create themes/theme_3/oks"], events);
+        // Handed over, the set left is retired as before: what was let go is no longer the catalogue's to retire.
+        Assert.Equal(held ? [iks] : [board, iks], _textures.Retired.ToHashSet());
+    }
+
     [Fact]
     public void Two_loads_in_flight_upload_each_file_once()
     {

@@ -138,7 +138,10 @@ public sealed class RecordingTextureFactory : ITextureFactory
         Assert.Equal(width * height * 4, rgba.Length);
         var texture = new Texture(name, width, height);
         lock (_lock)
+        {
             _created.Add(new Created(texture, (byte[])rgba.Clone(), Environment.CurrentManagedThreadId));
+            Events.Add("create " + name);
+        }
         return texture;
     }
 
@@ -156,6 +159,16 @@ public sealed class RecordingTextureFactory : ITextureFactory
     }
 
     public void Keep(Texture texture) => Retired.Remove(texture);
+
+    /// <summary>What was created and let go at once, in order: "create NAME", "let go NAME".</summary>
+    public List<string> Events { get; } = [];
+
+    public void LetGo(Texture texture)
+    {
+        lock (_lock)
+            Events.Add("let go " + texture.Name);
+        texture.MarkReleased();
+    }
 
     public sealed record Created(Texture Texture, byte[] Rgba, int ThreadId);
 }

@@ -33,10 +33,14 @@ public sealed class ShippedAssetsTests
             var theme = n;
             catalogue.LoadSprites("theme_" + n, (status, sprites) => results[theme] = (status, sprites.Select(s => s.Name).ToArray()));
         }
-        Assert.True(SpinWait.SpinUntil(() => _queue.PendingCount == 12, TimeSpan.FromSeconds(60)), "not every set was decoded");
-        // Large pictures upload a few per frame, so the sets complete over several drains.
-        for (var drains = 0; drains < 200 && results.Count < 12; drains++)
+        // A set's large pictures are decoded one at a time, each once the last is up, and upload a few per frame:
+        // the sets complete over many drains, as the pictures come.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (results.Count < 12 && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            SpinWait.SpinUntil(() => _queue.PendingCount > 0, TimeSpan.FromMilliseconds(100));
             _queue.Drain(_log);
+        }
 
         for (var n = 1; n <= 12; n++)
         {
