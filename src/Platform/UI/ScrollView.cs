@@ -78,6 +78,17 @@ public sealed class ScrollView : Component
 
     public Color ThumbColor { get; set; } = new(0f, 0f, 0f, 0.45f);
 
+    /// <summary>Where set, the bar takes its colours from these (a theme's), at the alphas of the colours above.</summary>
+    public Material? TrackMaterial { get; set; }
+
+    public Material? ThumbMaterial { get; set; }
+
+    internal Color TrackShown => Tinted(TrackColor, TrackMaterial);
+
+    internal Color ThumbShown => Tinted(ThumbColor, ThumbMaterial);
+
+    private static Color Tinted(Color c, Material? m) => m is null ? c : m.MainColor.WithAlpha(m.MainColor.A * c.A);
+
     /// <summary>The bar's width and its inset from the view's right edge, in canvas units.</summary>
     public float BarWidth { get; set; } = 12f;
 

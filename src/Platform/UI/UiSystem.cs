@@ -790,8 +790,10 @@ public sealed class UiSystem
         if (thumb.Height <= 0f)
             return;
         var radius = track.Width * 0.5f * place.Scale;
-        RoundedShapes.Fill(r, place.Map(track), radius, view.TrackColor.WithAlpha(view.TrackColor.A * place.Alpha));
-        RoundedShapes.Fill(r, place.Map(thumb), radius, view.ThumbColor.WithAlpha(view.ThumbColor.A * place.Alpha));
+        var trackColor = view.TrackShown;
+        var thumbColor = view.ThumbShown;
+        RoundedShapes.Fill(r, place.Map(track), radius, trackColor.WithAlpha(trackColor.A * place.Alpha));
+        RoundedShapes.Fill(r, place.Map(thumb), radius, thumbColor.WithAlpha(thumbColor.A * place.Alpha));
     }
 
     private static Tween? TweenOf(SceneObject o)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Pellwyn.Platform;
 using Pellwyn.Platform.Desktop;
+using Pellwyn.Platform.Layout;
 using Pellwyn.Records;
 using Pellwyn.Tests.TestSupport;
 using Color = Pellwyn.Platform.Color;
@@ -187,6 +188,30 @@ public sealed class CachedLayersTests
         change(p.Game);
         for (var i = 0; i < 20; i++)
             p.Frame(what);
+    }
+
+    [Fact]
+    public void A_panel_scrolled_a_notch_at_a_time_shows_its_content_clipped_as_the_scene_draws_it()
+    {
+        var p = new Presenting();
+        var f = p.Game;
+        // Larger text: the settings panel is taller than the window and scrolls.
+        f.Preferences.WriteInt(StoredValues.TextSize.Key, (int)TextSizeSetting.Larger);
+        f.Find("Canvas").Require<ShapeLayout>().Rearrange();
+        f.Click("Settings Button");
+        for (var i = 0; i < 30; i++)
+            p.Frame("the panel opening");
+        var card = f.Find("Dialogs/Settings Panel/Card");
+        Assert.True(card.Require<ScrollView>().CanScroll);
+        var r = f.ScreenRect(card);
+        f.Host.Move(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+        for (var notch = 0; notch < 3; notch++)
+        {
+            f.Host.Input.Turn(-0.5f);
+            for (var i = 0; i < 12; i++)
+                p.Frame("a notch of the wheel");
+        }
+        Assert.True(card.Require<ScrollView>().Offset > 0f);
     }
 
     [Fact]

@@ -33,9 +33,8 @@ public class LayoutTests
         return new GameplayFixture(new MemoryPreferences(values), new ScriptedRandom(99) { Fallback = new SeededRandom(1) }, new Vector2(width, height), text: text);
     }
 
-    /// <summary>The text sizes the panels' half of the table runs at: the larger ones join as the panels learn to
-    /// make room for them. The main screen's half runs at every size.</summary>
-    private static readonly TextSizeSetting[] TextSizes = [TextSizeSetting.Normal];
+    /// <summary>The text sizes the panels' half of the table runs at: every one, as the main screen's half.</summary>
+    private static readonly TextSizeSetting[] TextSizes = [TextSizeSetting.Normal, TextSizeSetting.Large, TextSizeSetting.Larger];
 
     private static TheoryData<string, int, int, TextSizeSetting> LanguagesAndSizes(IEnumerable<TextSizeSetting> sizes)
     {
@@ -336,10 +335,23 @@ public class LayoutTests
 
     private static void AssertTargets(GameplayFixture f, List<Component> shown, RectangleF window, string where)
     {
-        var rects = shown.Select(c => (c.Object.Path, Rect: DumpedRect(f, c.Object))).ToList();
-        foreach (var (path, r) in rects)
+        var rects = shown.Select(c => (c.Object.Path, Rect: DumpedRect(f, c.Object), View: ScrolledIn(c.Object))).ToList();
+        foreach (var (path, r, view) in rects)
         {
-            Assert.True(Inside(window, r), $"{where}: {path} at {r} leaves the window");
+            if (view is null)
+            {
+                Assert.True(Inside(window, r), $"{where}: {path} at {r} leaves the window");
+            }
+            else
+            {
+                // In a scroll view the control fits when the view does and scrolling can bring it whole into it.
+                var (shows, content) = ViewAndContent(f, view);
+                Assert.True(Inside(window, shows), $"{where}: the view {view.Object.Path} at {shows} leaves the window");
+                // What scrolling can bring into the view: the content below the pinned top, as wide as the view.
+                var reach = RectangleF.FromLTRB(shows.Left, content.Top + (shows.Top - f.ScreenRect(view.Object).Top), shows.Right, content.Bottom);
+                Assert.True(Inside(reach, r) && r.Height <= shows.Height + 1,
+                    $"{where}: {path} at {r} cannot be scrolled into the view {shows} (it reaches {reach})");
+            }
             Assert.True(r.Width >= 32 && r.Height >= 32, $"{where}: {path} is {r.Width}x{r.Height} px");
         }
         for (var i = 0; i < rects.Count; i++)
@@ -353,6 +365,31 @@ public class LayoutTests
                 Assert.False(overlap.Width > 1 && overlap.Height > 1, $"{where}: {rects[i].Path} {a} overlaps {rects[j].Path} {b}");
             }
         }
+    }
+
+    /// <summary>The scroll view the object scrolls in, or null: none around it, or it is pinned in the view's frame.</summary>
+    private static ScrollView? ScrolledIn(SceneObject o)
+    {
+        for (var child = o; child.Parent is { } parent; child = parent)
+        {
+            if (parent.Get<ScrollView>() is { } view)
+                return child.Has<Pinned>() ? null : view;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The part of the window the view shows its content in (below its pinned top), and where the whole content lies
+    /// now, in window pixels; every control of the content lies inside the latter.
+    /// </summary>
+    private static (RectangleF Shows, RectangleF Content) ViewAndContent(GameplayFixture f, ScrollView view)
+    {
+        var area = f.ScreenRect(view.Object);
+        var scale = view.Object.Require<UiRect>().CanvasScale;
+        var top = MathF.Min(view.ViewTop * scale, area.Height);
+        var shows = new RectangleF(area.X, area.Y + top, area.Width, area.Height - top);
+        var content = new RectangleF(area.X, area.Y - view.Offset * scale, area.Width, MathF.Max(area.Height, view.ContentHeight * scale));
+        return (shows, content);
     }
 
     private static void AssertTextSizes(GameplayFixture f, string under, bool large, string where)

@@ -1,5 +1,6 @@
 using Pellwyn.Game;
 using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
 using Pellwyn.Screens;
 using static Pellwyn.Platform.Translation;
 using static Pellwyn.Scenes.Views.CardSizes;
@@ -25,25 +26,68 @@ internal sealed class HelpDialogView(SceneKit kit, SceneScripts scripts) : View(
 
     public override IReadOnlyList<SceneObject> Roots => [_dialog];
 
+    private SceneObject _card = null!;
+    private float _height;
+
+    private const float RulesBox = 560;
+    private const float LineSpacing = 1.3f;
+    private TextLabel _rules = null!;
+    private SceneObject _toggle = null!;
+    private SceneObject _play = null!;
+
+    /// <summary>
+    /// How much taller than its own box the rules need at the smallest size they shrink to, in a box
+    /// <paramref name="width"/> canvas units wide; 0 where they fit.
+    /// </summary>
+    private float Extra(float width)
+    {
+        var smallest = Look.Size(TextRole.Body) * Look.SmallestFit;
+        var needed = TextLabel.LinesNeeded(Kit.World.Services.Text, RulesText, width, smallest, Look.Style(TextRole.Body)) * smallest * LineSpacing;
+        return MathF.Ceiling(MathF.Max(0f, needed - RulesBox));
+    }
+
+    /// <summary>
+    /// The card as built where the window holds it. A narrower card (a narrow window) gives the rules a narrower box:
+    /// they get the lines they need there and push the toggle and the button down, and the card grows with them;
+    /// a card taller than the window scrolls.
+    /// </summary>
+    public override void ArrangeFor(WindowShape shape, in Regions regions)
+    {
+        var width = PanelFit.WidthFor(_card, DialogWidth);
+        var extra = width < DialogWidth ? Extra(InnerWidth * width / DialogWidth) : _height - 1100;
+        var rules = _rules.Object.Require<UiRect>();
+        rules.Size = new System.Numerics.Vector2(rules.Size.X, RulesBox + extra);
+        MoveTo(_toggle, 770 + extra);
+        MoveTo(_play, 912 + extra);
+        PanelFit.Fit(_card, DialogWidth, 1100 + extra);
+    }
+
+    private static void MoveTo(SceneObject o, float top)
+    {
+        var r = o.Require<UiRect>();
+        r.Position = new System.Numerics.Vector2(r.Position.X, top);
+    }
+
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         // The rules shrink to fit their box; a language whose rules do not fit even at the smallest size gets a
         // taller box, and the card grows with it.
         var rulesText = RulesText;
-        const float rulesBox = 560, lineSpacing = 1.3f;
-        var smallest = Look.Size(TextRole.Body) * Look.SmallestFit;
-        var needed = TextLabel.LinesNeeded(Kit.World.Services.Text, rulesText, InnerWidth, smallest, Look.Style(TextRole.Body)) * smallest * lineSpacing;
-        var extra = MathF.Ceiling(MathF.Max(0f, needed - rulesBox));
+        const float rulesBox = RulesBox, lineSpacing = LineSpacing;
+        var extra = Extra(InnerWidth);
         var height = 1100 + extra;
         var (dialog, card, close) = Kit.PanelCard(parent, "Help Dialog", DialogWidth, height, Tr("How to play"));
+        (_card, _height) = (card, height);
         _dialog = dialog;
         var help = dialog.Add<GameRulesDialog>();
         var rules = Kit.Text(card, "Rules", Spot.Box(Inner, 176, InnerWidth, rulesBox + extra), rulesText, TextRole.Body, Look.Ink, TextAlign.Start);
         rules.VerticalAlign = TextAlign.Start;
         rules.LineSpacing = lineSpacing;
+        _rules = rules;
         var doNotShowAgain = Kit.CheckBox(card, "Do Not Show Again Toggle", Spot.Box(Inner, 770 + extra, InnerWidth, 96), Tr("Don't show this again"));
         var play = Kit.PushButton(card, "Play Button", Spot.Box(Inner, 912 + extra, InnerWidth, 124), Tr("Let's play"), ButtonKind.Primary);
+        (_toggle, _play) = (doNotShowAgain.Object, play.Object);
         dialog.Require<FocusScope>().Default = play;
         Kit.Paint(dialog);
 

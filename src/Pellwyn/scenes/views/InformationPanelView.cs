@@ -1,4 +1,5 @@
 using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
 using Pellwyn.Screens;
 using static Pellwyn.Platform.Translation;
 using static Pellwyn.Scenes.Views.CardSizes;
@@ -26,11 +27,18 @@ internal sealed class InformationPanelView(SceneKit kit, SceneScripts scripts) :
 
     public override IReadOnlyList<SceneObject> Roots => [_panel];
 
+    private SceneObject _card = null!;
+    private float _height;
+
+    /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, DialogWidth, _height);
+
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         const float height = RowTop + Rows * (RowHeight + RowGap) - RowGap + 70;
         var (panel, card, close) = Kit.PanelCard(parent, "Information Panel", DialogWidth, height);
+        (_card, _height) = (card, height);
         _panel = panel;
         var info = panel.Add<InfoPanel>();
 

@@ -1,4 +1,5 @@
 using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
 using Pellwyn.Screens;
 using static Pellwyn.Platform.Translation;
 using static Pellwyn.Scenes.Views.CardSizes;
@@ -14,11 +15,18 @@ internal sealed class RateDialogView(SceneKit kit, SceneScripts scripts) : View(
 
     public override IReadOnlyList<SceneObject> Roots => [_dialog];
 
+    private SceneObject _card = null!;
+    private float _height;
+
+    /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, DialogWidth, _height);
+
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         const float height = 890;
         var (dialog, card, close) = Kit.PanelCard(parent, "Rate Dialog", DialogWidth, height);
+        (_card, _height) = (card, height);
         _dialog = dialog;
         var rate = dialog.Add<RateDialog>();
         var guard = dialog.Add<OpenGuard>();

@@ -323,7 +323,32 @@ internal sealed class SceneKit
     {
         var dialog = Dialog(dialogs, name);
         var card = Card(dialog, "Card", Spot.Centre(width, height));
-        var close = title is null ? CloseButton(card, CloseSpot) : TitleRow(card, title);
+        // The card is the view its content scrolls in where the window is too short for it (see PanelFit); its
+        // frame stays, and so does a title row, under which the content shows. Without a title the close control
+        // scrolls with the content, at its top.
+        var view = card.Add<ScrollView>();
+        view.ContentHeight = height;
+        view.TrackColor = Color.White;
+        view.ThumbColor = Color.White;
+        view.TrackMaterial = Roles.Looks.Track;
+        view.ThumbMaterial = Roles.Looks.MutedInk;
+        foreach (var frame in card.Children)
+            frame.Add<Pinned>();
+        Button close;
+        if (title is null)
+        {
+            close = CloseButton(card, CloseSpot);
+        }
+        else
+        {
+            close = TitleRow(card, title);
+            view.ViewTop = PanelFit.TitledViewTop;
+            foreach (var part in card.Children)
+            {
+                if (!part.Has<Pinned>())
+                    part.Add<Pinned>();
+            }
+        }
         return (dialog, card, close);
     }
 

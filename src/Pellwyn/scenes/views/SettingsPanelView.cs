@@ -1,4 +1,5 @@
 using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
 using Pellwyn.Records;
 using Pellwyn.Screens;
 using static Pellwyn.Platform.Translation;
@@ -24,11 +25,19 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
 
     public override IReadOnlyList<SceneObject> Roots => [_panel];
 
+    private SceneObject _card = null!;
+    private float _height;
+
+    /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, DialogWidth, _height);
+
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         const int rows = 6;
-        var (panel, card, close) = Kit.PanelCard(parent, "Settings Panel", DialogWidth, Top + rows * RowPitch + Bottom, Tr("Settings"));
+        const float height = Top + rows * RowPitch + Bottom;
+        var (panel, card, close) = Kit.PanelCard(parent, "Settings Panel", DialogWidth, height, Tr("Settings"));
+        (_card, _height) = (card, height);
         _panel = panel;
         panel.Add<GenericDialog>();
         var settings = Scripts.Settings;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellwyn.Platform;
+using Pellwyn.Platform.Layout;
 using Pellwyn.Screens;
 using static Pellwyn.Platform.Translation;
 
@@ -18,15 +19,23 @@ internal sealed class StatisticsPanelView(SceneKit kit, SceneScripts scripts) : 
 
     public override string Name => "Statistics Panel";
 
+    private const float Height = 1290;
+
     public override IReadOnlyList<SceneObject> Roots => [_panel];
+
+    private SceneObject _card = null!;
+
+    /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, CardSizes.PanelWidth, Height);
 
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         const float width = CardSizes.PanelWidth;
-        const float height = 1290;
+        const float height = Height;
         var (panel, card, close) = Kit.PanelCard(parent, "Statistics Panel", width, height, Tr("Statistics"));
         _panel = panel;
+        _card = card;
         panel.Add<GenericDialog>();
 
         const float tableLeft = 40;

@@ -100,12 +100,20 @@ internal sealed class ThemePanelView(SceneKit kit, SceneScripts scripts) : View(
     }
 
     /// <summary>The previews in a grid of three columns in a tall window and four elsewhere; the card takes the grid's size.</summary>
+    private const float NarrowSide = 24;
+
     public override void ArrangeFor(WindowShape shape, in Regions regions)
     {
-        var columns = Columns.For(shape);
+        // As many columns as the shape has, or as the room's width holds (large text in a narrow window); the rows
+        // that leave the window's height scroll.
+        // In a narrow window the grid keeps less room at its sides, down to what the others' content keeps.
+        var side = (CardSizes.PanelWidth - (3 * Cell.Width + 2 * Cell.GapX)) * 0.5f;
+        var room = PanelFit.WidthFor(_card, float.MaxValue);
+        var columns = Math.Clamp((int)MathF.Floor((room - 2 * NarrowSide + Cell.GapX) / (Cell.Width + Cell.GapX)), 1, Columns.For(shape));
         var grid = Arrange.GridSize(_cells.Length, columns, new SizeF(Cell.Width, Cell.Height), Cell.GapX, Cell.GapY);
-        var card = new SizeF(grid.Width + 2 * (CardSizes.PanelWidth - (3 * Cell.Width + 2 * Cell.GapX)) * 0.5f, Cell.Top + grid.Height + Cell.Bottom);
-        _card.Require<UiRect>().Size = new Vector2(card.Width, card.Height);
+        side = Math.Clamp((room - grid.Width) * 0.5f, NarrowSide, side);
+        var card = new SizeF(grid.Width + 2 * side, Cell.Top + grid.Height + Cell.Bottom);
+        PanelFit.Fit(_card, card.Width, card.Height, proportional: false);
         var gridBox = new RectangleF((card.Width - grid.Width) * 0.5f, Cell.Top, grid.Width, grid.Height);
         ShapeLayout.Put(_grid, gridBox);
         Span<RectangleF> cells = stackalloc RectangleF[_cells.Length];
