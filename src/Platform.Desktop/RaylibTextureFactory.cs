@@ -439,6 +439,13 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             return;
         stored.Replacing = true;
         var skip = Math.Min(needed, LevelToKeep(texture.Width, texture.Height, _windowWidth, _windowHeight));
+        ReadAgain(texture, stored, source, post, skip);
+    }
+
+    // Apart from Drawn, which runs for every draw of such a texture: a lambda there would make its closure at
+    // every call, replacing or not (64 B a draw, most of what a frame of play allocated).
+    private void ReadAgain(Texture texture, StoredTexture stored, Func<int, DecodedPicture> source, Action<Action> post, int skip)
+    {
         _ = Task.Run(() =>
         {
             Premultiplied? ready = null;
