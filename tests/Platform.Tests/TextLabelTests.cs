@@ -79,6 +79,20 @@ public class TextLabelTests
         Assert.True(label.EffectiveFontSize > shrunk, $"{label.EffectiveFontSize} after {shrunk}");
     }
 
+    [Theory]
+    [InlineData(20f, new[] { "abcdefghijklmnop" })] // at 25 units and below the word holds its line whole
+    [InlineData(30f, new[] { "abcdefghijklm", "nop" })] // smaller than the least size allowed: cut there
+    public void A_word_too_wide_for_its_line_shrinks_before_it_is_cut(float least, string[] lines)
+    {
+        // A 200-unit box at 40 units holds 10 characters: the 16-letter word would be cut into two lines that
+        // fit the height, which is no fit.
+        var (host, label) = Label("abcdefghijklmnop", new Vector2(200, 400), l => l.MinFontSize = least);
+        host.RunFrame();
+
+        Assert.Equal(lines, label.Lines);
+        Assert.True(label.EffectiveFontSize <= MathF.Max(least, 25f), $"drawn at {label.EffectiveFontSize}");
+    }
+
     [Fact]
     public void A_new_text_is_laid_out_again_and_a_transparent_or_empty_one_draws_nothing()
     {

@@ -192,18 +192,18 @@ public static class GameplayScene
             var buttons = Arrange.Inset(local, new Padding(0, 268, 0, 0));
             var play = banner;
             play.Offset(bottom.Location);
-            var legend = new RectangleF(play.X - 170, play.Bottom + 4, play.Width + 340, Rows.LegendHeight);
+            var legend = new RectangleF(play.X - (Rows.LegendWidth - play.Width) * 0.5f, play.Bottom + 4, Rows.LegendWidth, Rows.LegendHeight);
             return (new Regions(rows[0], rows[1], rows[2], banner, buttons, play, legend), RectangleF.Empty);
         }
 
         /// <summary>
         /// The phone column closed up for larger text: tighter margins and gaps, the mode switch on a row of its own
-        /// under the logo and the round buttons where the column cannot hold all of them in one, the bottom buttons
+        /// under the logo and the round buttons where the column leaves the round buttons too small beside it, the bottom buttons
         /// across the column's width, and the board fitted into the room left between the two areas.
         /// </summary>
         private (Regions Regions, RectangleF Board) Tight(RectangleF window, float columnWidth, float natural)
         {
-            var ownModeRow = columnWidth < Rows.ColumnWidth;
+            var ownModeRow = Rows.PortraitRound(columnWidth - 2 * Rows.TightMargin) < Rows.RoundMin;
             var top = Arrange.Place(window, new SizeF(columnWidth, Rows.TightTopHeight(ownModeRow)), Align.Centre, Align.Start);
             var column = Arrange.Inset(new RectangleF(0, 0, top.Width, top.Height), new Padding(Rows.TightMargin, Rows.TightMargin, Rows.TightMargin, Rows.TightGap));
             Span<RectangleF> rows = stackalloc RectangleF[4];
@@ -227,7 +227,7 @@ public static class GameplayScene
             var buttons = parts[1];
             var play = banner;
             play.Offset(bottom.Location);
-            var legendWidth = MathF.Min(banner.Width + 340, inner.Width);
+            var legendWidth = MathF.Min(Rows.LegendWidth, inner.Width);
             var legend = new RectangleF(bottom.X + inner.X + (inner.Width - legendWidth) * 0.5f, play.Bottom + 4, legendWidth, Rows.LegendHeight);
 
             var room = RectangleF.FromLTRB(window.Left, top.Bottom, window.Right, bottom.Top);
@@ -279,20 +279,28 @@ public static class GameplayScene
 
             var right = new RectangleF(block.X + columns[2].X, block.Y + columns[2].Y, columns[2].Width, columns[2].Height);
             ShapeLayout.Put(bottomArea, right, window);
-            RectangleF banner, buttons;
+            RectangleF banner, buttons, legend;
             if (bannerBelow)
             {
                 // In the right column's own units, as the banner lives in the bottom area.
                 var x = columns[1].X + (board - Rows.BannerWidth) * 0.5f - columns[2].X;
                 banner = new RectangleF(x, boardTop + board + Rows.SideGap, Rows.BannerWidth, Rows.BannerHeight);
                 buttons = new RectangleF(0, 0, right.Width, right.Height);
+                legend = banner;
             }
             else
             {
+                // With the levels below, a column higher than its buttons need gives the banner's place more height,
+                // where the hint's legend takes the lines a narrow column breaks it into.
+                var place = levelsBelow
+                    ? Math.Clamp(right.Height - Rows.SideGap - 3 * Rows.SideButtonLow - 2 * Rows.CardGap, Rows.BannerHeight, 2 * Rows.BannerHeight)
+                    : Rows.BannerHeight;
                 Span<RectangleF> stack = stackalloc RectangleF[2];
-                Arrange.Stack(new RectangleF(0, 0, right.Width, right.Height), Rows.SideGap, [Rows.BannerHeight, Length.Fill()], stack);
-                (banner, buttons) = (stack[0], stack[1]);
+                Arrange.Stack(new RectangleF(0, 0, right.Width, right.Height), Rows.SideGap, [place, Length.Fill()], stack);
+                (legend, buttons) = (stack[0], stack[1]);
+                banner = Arrange.Place(legend, new SizeF(legend.Width, Rows.BannerHeight), Align.Centre, Align.Start);
             }
+            legend.Offset(right.Location);
 
             // The score cards above, the game controls in two rows of two below them; where the levels have a row of
             // their own, the game controls may join them there (or take the row under it) and leave the column to
@@ -302,7 +310,12 @@ public static class GameplayScene
                 control = parts[1];
             if (playOwnRow)
             {
-                play = Arrange.Place(parts[2], new SizeF(MathF.Min(parts[2].Width, Rows.PlayRowMin), Rows.ControlHeight));
+                // The hint's legend beside them in their row, which holds nothing else.
+                Span<RectangleF> row = stackalloc RectangleF[2];
+                Arrange.Row(parts[2], Rows.SideGap, [Rows.PlayRowMin, Length.Fill()], row);
+                play = row[0];
+                legend = row[1];
+                legend.Offset(block.Location);
             }
             else if (playAbove)
             {
@@ -318,8 +331,6 @@ public static class GameplayScene
             }
             var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y + boardTop, board, board);
             play.Offset(block.Location);
-            var legend = banner;
-            legend.Offset(right.Location);
             return (new Regions(parts[0], control, scores, banner, buttons, play, legend), boardArea);
         }
 

@@ -18,6 +18,7 @@ public sealed class TextLabel : Component, IGraphic, IUiDrawable
 {
     private List<string> _lines = [];
     private List<float> _lineWidths = [];
+    private bool _cutWord;
     private string _text = "";
     private bool _enabled = true;
     private string? _laidText;
@@ -123,7 +124,8 @@ public sealed class TextLabel : Component, IGraphic, IUiDrawable
 
     private bool Fits(float width, float height, float size)
     {
-        if (_lines.Count * size * LineSpacing > height + 0.5f)
+        // A word cut to fit its line does not fit: a smaller size is tried first.
+        if (_cutWord || _lines.Count * size * LineSpacing > height + 0.5f)
             return false;
         foreach (var w in _lineWidths)
         {
@@ -137,6 +139,7 @@ public sealed class TextLabel : Component, IGraphic, IUiDrawable
     {
         _lines.Clear();
         _lineWidths.Clear();
+        _cutWord = false;
         var rest = _text.AsSpan();
         while (true)
         {
@@ -181,6 +184,7 @@ public sealed class TextLabel : Component, IGraphic, IUiDrawable
             if (lineEnd < 0)
             {
                 // The first word alone is too wide: cut it where it overflows, keeping at least one character.
+                _cutWord = true;
                 lineEnd = start + 1;
                 while (lineEnd < p.Length && p[lineEnd] != ' ' && measure.MeasureWidth(p[start..(lineEnd + 1)], size, Style) <= width)
                     lineEnd++;

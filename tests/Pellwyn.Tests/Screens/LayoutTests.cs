@@ -84,6 +84,62 @@ public class LayoutTests
         Assert.Equal(language, Translation.Language);
         MainScreenMeetsTargets(f, width, height, BoardShare(size));
         MainScreenTextsFit(f);
+        InPlayFits(f, width, height);
+    }
+
+    /// <summary>
+    /// What comes up in play keeps to the same targets: the result banner of a won game, whose place holds the
+    /// longest words any outcome puts there, and the hint's legend.
+    /// </summary>
+    private static void InPlayFits(GameplayFixture f, int width, int height)
+    {
+        var window = new RectangleF(0, 0, width, height);
+        var board = DumpedRect(f, f.World.FindWithTag("boardBackground")!);
+        f.Single.Stanje[3] = 0;
+        f.Single.Stanje[4] = 0;
+        f.TapField(5);
+        f.RunFrames(1);
+        Assert.True(f.IsShown("Win Message"), "the won game shows no banner");
+        AssertClearOfTheScreen(f, "Result Banner", window, board);
+        AssertTextsFit(f, "a won game");
+        AssertTextsInsideTheirParents(f, "Canvas/", "a won game");
+        // Every outcome's words in the same place, at their smallest: no word cut, the lines within the banner.
+        var words = f.Find("Result Banner/Win Message/Text").Require<TextLabel>();
+        var scale = words.Object.Require<UiRect>().CanvasScale;
+        var box = f.ScreenRect(words.Object);
+        var measure = f.Host.Services.Text;
+        foreach (var outcome in new[] { ResultBanner.YouWin, ResultBanner.BotWins, ResultBanner.XWins, ResultBanner.OWins })
+        {
+            foreach (var word in outcome.Split(' '))
+            {
+                var least = measure.MeasureWidth(word, words.MinFontSize, words.Style);
+                Assert.True(least <= box.Width / scale + 0.5f, $"\"{word}\" of \"{outcome}\" needs {least:0} units at its smallest in a banner text of {box.Width / scale:0}");
+            }
+            var lines = TextLabel.LinesNeeded(measure, outcome, box.Width / scale, words.MinFontSize, words.Style);
+            Assert.True(lines * words.MinFontSize * words.LineSpacing <= box.Height / scale + 0.5f, $"\"{outcome}\" takes {lines} lines in a banner text of {box.Height / scale:0} units");
+        }
+        f.RunFor(2.1);
+
+        f.TapField(0);
+        f.Click("Hint Button");
+        f.RunFrames(1);
+        Assert.True(f.IsShown("Hint Legend"), "the hint shows no legend");
+        AssertClearOfTheScreen(f, "Hint Legend", window, board);
+        AssertTextsFit(f, "a hint shown");
+        AssertTextsInsideTheirParents(f, "Canvas/", "a hint shown");
+    }
+
+    /// <summary>A card that comes up over the main screen stays in the window, off the board and off every control shown.</summary>
+    private static void AssertClearOfTheScreen(GameplayFixture f, string name, RectangleF window, RectangleF board)
+    {
+        var card = DumpedRect(f, f.Find(name));
+        Assert.True(Inside(window, card), $"{name} at {card} leaves the window");
+        Assert.False(card.IntersectsWith(board), $"{name} at {card} overlaps the board {board}");
+        foreach (var c in ShownControls(f, "Canvas/"))
+        {
+            var overlap = RectangleF.Intersect(card, DumpedRect(f, c.Object));
+            Assert.False(overlap.Width > 1 && overlap.Height > 1, $"{name} at {card} overlaps {c.Object.Path}");
+        }
     }
 
     /// <summary>The same for every panel and dialog, each open on its own over the main screen.</summary>

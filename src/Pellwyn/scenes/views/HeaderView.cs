@@ -33,9 +33,6 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
         public SceneObject? SignCaption;
     }
 
-    /// <summary>In a tall window the mode switch gives up some of its room to the three round buttons beside it.</summary>
-    private const float PortraitModeSwitchWidth = 420;
-
     public override string Name => "Header";
 
     public override IReadOnlyList<SceneObject> Roots => [_logo, _helpButton.Object, _single.Root, _multi.Root, _soundToggle, _settingsButton];
@@ -240,11 +237,11 @@ internal sealed class HeaderView(SceneKit kit, SceneScripts scripts) : View(kit,
             // Where the mode switch has a row of its own, the logo and the round buttons share the header's.
             var ownModeRow = !regions.Modes.IsEmpty;
             Span<RectangleF> header = stackalloc RectangleF[3];
-            Arrange.Row(Arrange.Inset(regions.Header, new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), ownModeRow ? 0f : PortraitModeSwitchWidth], header);
+            Arrange.Row(Arrange.Inset(regions.Header, new Padding(8, 0, 0, 0)), 0, [Rows.LogoWidth, Length.Fill(), ownModeRow ? 0f : Rows.PortraitModeSwitchWidth], header);
             ShapeLayout.Put(_logo, Arrange.Place(header[0], new SizeF(Rows.LogoWidth, Rows.HeaderHeight), Align.Start));
             // The help, settings and sound buttons share the room between the logo and the mode switch, evenly.
             var icons = Arrange.Inset(header[1], new Padding(8, 0, 8, 0));
-            var side = MathF.Min(Rows.HeaderHeight, icons.Width / 3 - 8);
+            var side = Rows.RoundIn(icons.Width);
             var round = new SizeF(side, side);
             Span<RectangleF> slots = stackalloc RectangleF[3];
             Arrange.Even(icons, 0, vertical: false, slots);

@@ -20,6 +20,7 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
     private SceneObject _tooltipLayer = null!;
     private Button[] _buttons = [];
     private SceneObject[] _tips = [];
+    private float[] _tipWidths = [];
     private (string Name, string Text)[] _tipTexts = [];
     private PlayControls _controls = null!;
 
@@ -87,6 +88,7 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
     {
         _tooltipLayer = Kit.Node(_row.Parent!.Parent!, "Tooltips", Spot.Fill());
         _tips = new SceneObject[_buttons.Length];
+        _tipWidths = new float[_buttons.Length];
         var pairs = new (Component, SceneObject)[_buttons.Length];
         for (var i = 0; i < _buttons.Length; i++)
         {
@@ -94,7 +96,10 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
             // The tooltip's words are the button's description already; shown, they must not be read again.
             tip.Add<Accessible>().Hidden = true;
             Kit.Capsule(tip, "Face", Spot.Fill(), 64, Look.Hex("#262C3B"));
-            Kit.Text(tip, "Label", Spot.Fill(24, 0, 24, 0), _tipTexts[i].Text, TextRole.Caption, Look.Hex("#F7F8FB")).Wrap = false;
+            var label = Kit.Text(tip, "Label", Spot.Fill(24, 0, 24, 0), _tipTexts[i].Text, TextRole.Caption, Look.Hex("#F7F8FB"));
+            label.Wrap = false;
+            // As wide as its words at their full size, in every language.
+            _tipWidths[i] = Kit.World.Services.Text.MeasureWidth(_tipTexts[i].Text, label.FontSize, label.Style) + 2 * 24 + 8;
             tip.Deactivate();
             _tips[i] = tip;
             pairs[i] = (_buttons[i], tip);
@@ -123,8 +128,9 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         var portrait = shape == WindowShape.Portrait;
         ShapeLayout.Put(_row, row);
         ShapeLayout.Put(_legend, regions.PlayLegend);
-        // One line under the row in a tall window; beside the board the banner's place, in as many lines as it needs.
-        _legend.FindChild("Text")!.Require<TextLabel>().Wrap = !portrait;
+        // One line under the row in a tall window, two where the column is narrower than that line; beside the
+        // board the banner's place, in as many lines as it needs.
+        _legend.FindChild("Text")!.Require<TextLabel>().Wrap = !portrait || regions.PlayLegend.Width < Rows.LegendWidth;
         Span<RectangleF> boxes = stackalloc RectangleF[_buttons.Length];
         var local = new RectangleF(0, 0, row.Width, row.Height);
         // One line where the place is wide (the banner's, or a row of its own beside the board), else two of two.
@@ -139,7 +145,7 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
             Arrange.Even(lines[0], Gap, false, boxes[..2]);
             Arrange.Even(lines[1], Gap, false, boxes[2..]);
         }
-        const float tipWidth = 560f;
+        const float tipLeast = 560f;
         for (var i = 0; i < _buttons.Length; i++)
         {
             ShapeLayout.Put(_buttons[i].Object, boxes[i]);
@@ -148,6 +154,7 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
                 face.BorderScale = boxes[i].Height * 0.5f / 64f;
             // A tooltip stands just above its button, kept from running off the row's outer edges.
             var box = boxes[i];
+            var tipWidth = i < _tipWidths.Length ? MathF.Max(tipLeast, _tipWidths[i]) : tipLeast;
             var left = MathF.Max(0, MathF.Min(box.X + (box.Width - tipWidth) * 0.5f, row.Width - tipWidth));
             if (i < _tips.Length)
                 ShapeLayout.Put(_tips[i], new RectangleF(row.X + left, row.Y + box.Y - 72, tipWidth, 64));

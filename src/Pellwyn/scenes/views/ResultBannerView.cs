@@ -85,6 +85,9 @@ internal sealed class ResultBannerView(SceneKit kit, SceneScripts scripts) : Vie
         ShapeLayout.Put(_winText, new RectangleF(margin + mark + gap, 0, text, box.Height));
         // Under the words of a win, which move up to the top of the banner while it shows.
         ShapeLayout.Put(_assistedNote, new RectangleF(margin + mark + gap, box.Height * 0.58f, text, box.Height * 0.36f));
-        _winText.Require<TextLabel>().FontSize = Look.Size(narrow ? TextRole.Heading : TextRole.Title);
+        var words = _winText.Require<TextLabel>();
+        words.FontSize = Look.Size(narrow ? TextRole.Heading : TextRole.Title);
+        // A long word in a narrow banner (larger text beside the board) shrinks from the size it is set at.
+        words.MinFontSize = words.FontSize * Look.SmallestFit;
     }
 }

@@ -12,6 +12,21 @@ internal static class Rows
     public const float TrackInset = 8;
     /// <summary>The logo at the header's height, in its own proportions.</summary>
     public const float LogoWidth = 266;
+
+    /// <summary>In a tall window the mode switch gives up some of its room to the three round buttons beside it.</summary>
+    public const float PortraitModeSwitchWidth = 420;
+
+    /// <summary>The smallest the round buttons are drawn between the logo and the mode switch of a tall window's header.</summary>
+    public const float RoundMin = 64;
+
+    /// <summary>The round buttons' side where the three share <paramref name="room"/> evenly, 8 units apart.</summary>
+    public static float RoundIn(float room) => MathF.Min(HeaderHeight, room / 3 - 8);
+
+    /// <summary>
+    /// The round buttons' side in a tall window's header row <paramref name="width"/> wide, in the room between the
+    /// logo and the mode switch (the row starts 8 units in, the room 8 in from either of them).
+    /// </summary>
+    public static float PortraitRound(float width) => RoundIn(width - 8 - LogoWidth - PortraitModeSwitchWidth - 16);
     public const float ModeSwitchWidth = 460;
     public const float Badge = 76;
     public const float BannerWidth = 620;
@@ -70,12 +85,18 @@ internal static class Rows
     public const float SideCardMin = 164;
     public const float SideButtonMax = 220;
 
+    /// <summary>The least the bottom buttons are left beside the board where the banner's place grows for the
+    /// hint's legend: low enough for their icon before their name.</summary>
+    public const float SideButtonLow = 96;
+
     /// <summary>Square and wide windows: the game controls' two rows under the score cards.</summary>
     public const float PlayControlsBeside = 2 * PlayButtonBeside + CardGap;
     public const float PlayButtonBeside = 96;
 
-    /// <summary>The hint's legend line under the game controls in a tall window.</summary>
+    /// <summary>The hint's legend line under the game controls in a tall window: wider than the controls, on one
+    /// line where the column has this room and on two where it is narrower.</summary>
     public const float LegendHeight = 72;
+    public const float LegendWidth = BannerWidth + 340;
 }
 
 /// <summary>The widths of the panels' and dialogs' cards and the inset of their content, in canvas units.</summary>
