@@ -195,6 +195,25 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void A_panel_opens_at_its_top_though_the_control_it_focuses_lies_below_and_a_key_then_reveals_where_the_focus_goes()
+    {
+        var host = Scene(1500, out var view);
+        var panel = view.Object;
+        var group = panel.Add(new CanvasGroup { Alpha = 0f, Interactable = false, BlocksInput = false });
+        panel.Add<FocusScope>().Default = host.World.Find("Canvas/View/Button 4")!.Require<Button>();
+        // A key first, so the focus ring shows, as when a panel is opened from the keyboard.
+        host.PressKey(KeyCodes.Tab);
+        (group.Alpha, group.Interactable, group.BlocksInput) = (1f, true, true);
+        host.RunFrames(2);
+        Assert.Equal("Button 4", (host.World.Ui.Focus.Focused as Component)?.Object.Name);
+        Assert.Equal(0f, view.Offset);
+        host.PressKey(KeyCodes.Tab | KeyCodes.Shift);
+        Assert.Equal("Button 3", (host.World.Ui.Focus.Focused as Component)?.Object.Name);
+        // Button 3 spans 900..1100 of the content.
+        Assert.Equal(1100 + 24 - ViewHeight, view.Offset, 0.01f);
+    }
+
+    [Fact]
     public void A_view_shown_again_after_it_was_hidden_starts_at_its_top_and_a_smaller_content_pulls_the_offset_back()
     {
         var host = Scene(1500, out var view);

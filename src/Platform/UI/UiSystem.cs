@@ -561,6 +561,7 @@ public sealed class UiSystem
     private float _dragOffset;
     private bool _dragging;
     private IFocusable? _revealed;
+    private SceneObject? _revealedScope;
 
     /// <summary>Whether the primary pointer is dragging a scroll view's content.</summary>
     public bool Dragging => _dragging;
@@ -641,13 +642,21 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>A control that takes the focus from a key is scrolled into view, in each view it lies in, innermost first.</summary>
+    /// <summary>
+    /// A control the focus moves to by a key is scrolled into view, in each view it lies in, innermost first. Not
+    /// the control a panel gives the focus to as it opens: a panel opens at its top, where its reading begins.
+    /// </summary>
     private void RevealFocus()
     {
         var focused = Focus.Focused;
         if (ReferenceEquals(focused, _revealed))
             return;
         _revealed = focused;
+        if (Focus.ActiveScope != _revealedScope)
+        {
+            _revealedScope = Focus.ActiveScope;
+            return;
+        }
         if (!Focus.RingVisible || focused is not Component { Exists: true } c || !focused.CanFocus)
             return;
         for (var p = c.Object.Parent; p is not null; p = p.Parent)

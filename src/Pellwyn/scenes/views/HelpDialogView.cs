@@ -36,25 +36,25 @@ internal sealed class HelpDialogView(SceneKit kit, SceneScripts scripts) : View(
     private SceneObject _play = null!;
 
     /// <summary>
-    /// How much taller than its own box the rules need at the smallest size they shrink to, in a box
-    /// <paramref name="width"/> canvas units wide; 0 where they fit.
+    /// How much taller than its own box the rules need at <paramref name="size"/> (by default the smallest they shrink
+    /// to), in a box <paramref name="width"/> canvas units wide; 0 where they fit.
     /// </summary>
-    private float Extra(float width)
+    private float Extra(float width, float? size = null)
     {
-        var smallest = Look.Size(TextRole.Body) * Look.SmallestFit;
-        var needed = TextLabel.LinesNeeded(Kit.World.Services.Text, RulesText, width, smallest, Look.Style(TextRole.Body)) * smallest * LineSpacing;
+        var at = size ?? Look.Size(TextRole.Body) * Look.SmallestFit;
+        var needed = TextLabel.LinesNeeded(Kit.World.Services.Text, RulesText, width, at, Look.Style(TextRole.Body)) * at * LineSpacing;
         return MathF.Ceiling(MathF.Max(0f, needed - RulesBox));
     }
 
     /// <summary>
-    /// The card as built where the window holds it. A narrower card (a narrow window) gives the rules a narrower box:
-    /// they get the lines they need there and push the toggle and the button down, and the card grows with them;
-    /// a card taller than the window scrolls.
+    /// The card as built where the window holds it. A narrower card (large text in a narrow window) gives the rules a
+    /// narrower box: they get the lines they need there at their full size, rather than shrink back what the player
+    /// asked to be larger, and push the toggle and the button down; the card grows with them and scrolls.
     /// </summary>
     public override void ArrangeFor(WindowShape shape, in Regions regions)
     {
         var width = PanelFit.WidthFor(_card, DialogWidth);
-        var extra = width < DialogWidth ? Extra(InnerWidth * width / DialogWidth) : _height - 1100;
+        var extra = width < DialogWidth ? Extra(InnerWidth * width / DialogWidth, Look.Size(TextRole.Body)) : _height - 1100;
         var rules = _rules.Object.Require<UiRect>();
         rules.Size = new System.Numerics.Vector2(rules.Size.X, RulesBox + extra);
         MoveTo(_toggle, 770 + extra);
