@@ -72,7 +72,7 @@ public interface ITextureFactory
     /// <summary>
     /// Lets go of a texture's pixels at once, whatever still refers to it: for a picture that nothing draws before
     /// its replacement is shown (the theme on screen while the picture is held for the next). Drawn after all, it
-    /// draws nothing. The default keeps it.
+    /// draws nothing. Main thread only, between frames. The default keeps it.
     /// </summary>
     void LetGo(Texture texture) { }
 

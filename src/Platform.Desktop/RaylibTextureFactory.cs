@@ -94,7 +94,30 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         _retired.Remove(texture);
         Bytes -= stored.Bytes;
         texture.MarkReleased();
+        UnbindLetGo();
     }
+
+    /// <summary>
+    /// A software GL keeps a deleted texture's memory for as long as the last draw had it bound, which is until the
+    /// next draw: while the picture is held that is only once the new pictures are all up. A draw of no area with
+    /// the plain texture bound, into a target of one pixel of its own, lets it go now.
+    /// </summary>
+    private void UnbindLetGo()
+    {
+        if (_scratch.Id == 0)
+            _scratch = Raylib.LoadRenderTexture(1, 1);
+        Raylib.BeginTextureMode(_scratch);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndTextureMode();
+    }
+
+    private RenderTexture2D _scratch;
 
     /// <summary>
     /// Lets go of every retired texture that is not in <paramref name="inUse"/>; a retired texture still in use
@@ -613,6 +636,9 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
             Raylib.UnloadTexture(Stored(t).Gpu);
         foreach (var u in _uploading)
             u.Drop();
+        if (_scratch.Id != 0)
+            Raylib.UnloadRenderTexture(_scratch);
+        _scratch = default;
         _uploading.Clear();
         _byName.Clear();
         _retired.Clear();
