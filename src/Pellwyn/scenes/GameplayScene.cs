@@ -320,7 +320,7 @@ public static class GameplayScene
             else if (playAbove)
             {
                 Span<RectangleF> halves = stackalloc RectangleF[2];
-                Arrange.Row(parts[1], Rows.SideGap, [Rows.LevelTrackMin, Length.Fill()], halves);
+                Arrange.Row(parts[1], Rows.SideGap, [Length.Fill(), MathF.Max(Rows.PlayRowMin, (parts[1].Width - Rows.SideGap) * 0.5f)], halves);
                 (control, play) = (halves[0], halves[1]);
             }
             else

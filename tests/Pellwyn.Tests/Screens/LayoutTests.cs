@@ -33,13 +33,11 @@ public class LayoutTests
         return new GameplayFixture(new MemoryPreferences(values), new ScriptedRandom(99) { Fallback = new SeededRandom(1) }, new Vector2(width, height), text: text);
     }
 
-    /// <summary>The text sizes the panels' half of the table runs at: every one, as the main screen's half.</summary>
-    private static readonly TextSizeSetting[] TextSizes = [TextSizeSetting.Normal, TextSizeSetting.Large, TextSizeSetting.Larger];
-
-    private static TheoryData<string, int, int, TextSizeSetting> LanguagesAndSizes(IEnumerable<TextSizeSetting> sizes)
+    /// <summary>Every shipped language (English too) in every window shape, at every text size.</summary>
+    public static TheoryData<string, int, int, TextSizeSetting> LanguagesAndSizes()
     {
         var data = new TheoryData<string, int, int, TextSizeSetting>();
-        foreach (var size in sizes)
+        foreach (var size in Enum.GetValues<TextSizeSetting>())
         {
             foreach (var language in ShippedLanguages.All)
             {
@@ -49,12 +47,6 @@ public class LayoutTests
         }
         return data;
     }
-
-    /// <summary>Every shipped language (English too) in every window shape, at every text size.</summary>
-    public static TheoryData<string, int, int, TextSizeSetting> LanguagesAndEverySize() => LanguagesAndSizes(Enum.GetValues<TextSizeSetting>());
-
-    /// <summary>Every shipped language in every window shape, at the sizes the panels' half runs at.</summary>
-    public static TheoryData<string, int, int, TextSizeSetting> LanguagesAndPanelSizes() => LanguagesAndSizes(TextSizes);
 
     /// <summary>
     /// The least share of the window's shorter side the board takes at each text size. Larger text takes room from
@@ -76,15 +68,45 @@ public class LayoutTests
     /// the board, and the board keeps its share of the window.
     /// </summary>
     [Theory]
-    [MemberData(nameof(LanguagesAndEverySize))]
+    [MemberData(nameof(LanguagesAndSizes))]
     public void The_main_screen_fits_every_window_shape_in_every_language(string language, int width, int height, TextSizeSetting size)
     {
         using var inLanguage = Translation.Using(ShippedLanguages.For(language));
         var f = Fixture(width, height, ShippedLanguages.Text, size);
         Assert.Equal(language, Translation.Language);
+        if (size != TextSizeSetting.Normal)
+        {
+            // Larger text is larger everywhere: no text is drawn smaller than in the same window at normal size,
+            // however much it has to shrink to fit its control.
+            var normal = DrawnSizes(Fixture(width, height, ShippedLanguages.Text));
+            foreach (var (path, px) in DrawnSizes(f))
+            {
+                if (normal.TryGetValue(path, out var before))
+                    Assert.True(px >= before - 0.01f, $"{path} is drawn {px:0.0} px high, {before:0.0} px at normal size");
+            }
+        }
         MainScreenMeetsTargets(f, width, height, BoardShare(size));
         MainScreenTextsFit(f);
         InPlayFits(f, width, height);
+    }
+
+    /// <summary>The pixel size of every text the main screen shows in either mode, by its object's path.</summary>
+    private static Dictionary<string, float> DrawnSizes(GameplayFixture f)
+    {
+        var sizes = new Dictionary<string, float>();
+        foreach (var press in new[] { "Two Players Toggle", "One Player Toggle" })
+        {
+            f.Click(press);
+            f.RunFrames(1);
+            f.World.Visit(o =>
+            {
+                if (o.Path.StartsWith("Canvas/", StringComparison.Ordinal) && o.Get<TextLabel>() is { Enabled: true } label && !string.IsNullOrEmpty(label.Text)
+                    && o.Get<UiRect>() is { } rect && f.IsShown(o))
+                    sizes[o.Path] = label.EffectiveFontSize * rect.CanvasScale;
+            });
+        }
+        Assert.True(sizes.Count > 20, "the main screen's texts were not found");
+        return sizes;
     }
 
     /// <summary>
@@ -144,7 +166,7 @@ public class LayoutTests
 
     /// <summary>The same for every panel and dialog, each open on its own over the main screen.</summary>
     [Theory]
-    [MemberData(nameof(LanguagesAndPanelSizes))]
+    [MemberData(nameof(LanguagesAndSizes))]
     public void Every_language_fits_every_window_shape(string language, int width, int height, TextSizeSetting size)
     {
         using var inLanguage = Translation.Using(ShippedLanguages.For(language));

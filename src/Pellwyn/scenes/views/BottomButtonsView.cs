@@ -90,9 +90,9 @@ internal sealed class BottomButtonsView(SceneKit kit, SceneScripts scripts) : Vi
             if (box.Height < 26 + icon + 10 + label + 8)
             {
                 // Too low for the icon above the name (larger text beside the board): the icon before it.
-                var side = MathF.Min(icon, box.Height - 16);
-                ShapeLayout.Put(b.Icon, new RectangleF(16, (box.Height - side) * 0.5f, side, side));
-                ShapeLayout.Put(b.Label, new RectangleF(16 + side + 8, (box.Height - label) * 0.5f, box.Width - side - 40, label));
+                var side = MathF.Min(48, box.Height - 16);
+                ShapeLayout.Put(b.Icon, new RectangleF(12, (box.Height - side) * 0.5f, side, side));
+                ShapeLayout.Put(b.Label, new RectangleF(12 + side + 8, (box.Height - label) * 0.5f, box.Width - side - 32, label));
                 continue;
             }
             var top = MathF.Max(26, (box.Height - icon - 10 - label) * 0.5f);
