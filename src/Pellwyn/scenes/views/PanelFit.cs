@@ -50,7 +50,9 @@ internal static class PanelFit
         ArgumentNullException.ThrowIfNull(card);
         var room = Room(card);
         var w = WidthFor(card, width);
-        var h = MathF.Max(0f, MathF.Min(height, room.Y - 2 * Margin));
+        // A card that would scroll by less than its margins takes some of them instead: a sliver to scroll is
+        // worth less than the room around the card.
+        var h = height <= room.Y - 2 * SideMargin ? height : MathF.Max(0f, MathF.Min(height, room.Y - 2 * Margin));
         var narrowed = w < width;
         if (proportional && narrowed && !card.Has<Proportional>())
         {
@@ -109,16 +111,41 @@ internal static class PanelFit
         {
             width = (r.AnchorMax.X - r.AnchorMin.X) * parentWidth + r.Size.X;
             var left = float.Lerp(r.AnchorMin.X, r.AnchorMax.X, r.Pivot.X) * parentWidth + r.Position.X - r.Pivot.X * width;
-            r.AnchorMin = new Vector2(left / parentWidth, r.AnchorMin.Y);
-            r.AnchorMax = new Vector2((left + width) / parentWidth, r.AnchorMax.Y);
-            r.Position = new Vector2(0f, r.Position.Y);
-            r.Size = new Vector2(0f, r.Size.Y);
+            if (IsButtonIcon(o))
+            {
+                // A button's icon stands just before its centred label: it keeps its distance from the middle.
+                Place(r, 0.5f, 0.5f, 0f, left - parentWidth * 0.5f, width);
+            }
+            else if (r.AnchorMin.X == r.AnchorMax.X && o.Get<UiImage>() is { PreserveAspect: true })
+            {
+                // A picture that keeps its shape (a logo, an icon, the close control) keeps its size; its middle
+                // takes its share of the parent's width.
+                var middle = (left + width * 0.5f) / parentWidth;
+                Place(r, middle, middle, 0.5f, 0f, width);
+            }
+            else
+            {
+                Place(r, left / parentWidth, (left + width) / parentWidth, 0f, 0f, 0f);
+            }
         }
         if (o.Get<TextLabel>() is { Wrap: false } label)
             oneLine.Add((label, width, label.MinFontSize));
         foreach (var child in o.Children)
             MakeProportional(child, width, oneLine);
     }
+
+    private static void Place(UiRect r, float anchorMin, float anchorMax, float pivot, float position, float size)
+    {
+        r.AnchorMin = new Vector2(anchorMin, r.AnchorMin.Y);
+        r.AnchorMax = new Vector2(anchorMax, r.AnchorMax.Y);
+        r.Pivot = new Vector2(pivot, r.Pivot.Y);
+        r.Position = new Vector2(position, r.Position.Y);
+        r.Size = new Vector2(size, r.Size.Y);
+    }
+
+    /// <summary>The kit's icon on a push button, placed beside the button's label.</summary>
+    private static bool IsButtonIcon(SceneObject o) =>
+        o.Name == "Icon" && o.Parent is { } button && button.Has<Button>() && button.FindChild("Label") is not null;
 
     /// <summary>Marks a card whose content has been made proportional, which is done once.</summary>
     private sealed class Proportional : Component
