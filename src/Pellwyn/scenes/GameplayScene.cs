@@ -139,6 +139,7 @@ public static class GameplayScene
         var prefs = world.Services.Preferences;
         var regions = new Places(canvas, dialogsCanvas, topArea, bottomArea, playArea, () => LookSettings.Scale(StoredValues.TextSize.Read(prefs)));
         layout.Arrangement = l => regions.ArrangeFor(l, views);
+        scripts.Settings.rearrange = layout.Rearrange;
         board.Attach(layout, canvasObject);
         return views;
     }

@@ -28,9 +28,13 @@ public sealed class PlayerSettingsScript : Component
     internal Toggle[] motionChoice = [];
     internal Toggle[] voiceChoice = [];
     internal Toggle[] contrastChoice = [];
+    internal Toggle[] textSizeChoice = [];
 
     /// <summary>Where the high-contrast look is put over the theme.</summary>
     public IThemePanel? themePanel;
+
+    /// <summary>Lays the screen out again; a change of text size changes the room every region has.</summary>
+    internal Action? rearrange;
 
     private IPreferencesStore Prefs => Services.Preferences;
 
@@ -115,6 +119,14 @@ public sealed class PlayerSettingsScript : Component
         ShowChoices();
     }
 
+    public void SetTextSize(TextSizeSetting size)
+    {
+        if (StoredValues.TextSize.Read(Prefs) != size)
+            StoredValues.TextSize.Write(Prefs, size);
+        rearrange?.Invoke();
+        ShowChoices();
+    }
+
     private void ApplyMotion() =>
         World.Motion.ReducedBySetting = LookSettings.ReducedMotionOn(StoredValues.Motion.Read(Prefs), Services.DesktopLook.ReducedMotion);
 
@@ -138,6 +150,7 @@ public sealed class PlayerSettingsScript : Component
         Show(motionChoice, (int)StoredValues.Motion.Read(Prefs));
         Show(voiceChoice, World.Ui.Accessibility.VoiceOn ? 1 : 0);
         Show(contrastChoice, (int)StoredValues.HighContrast.Read(Prefs));
+        Show(textSizeChoice, (int)StoredValues.TextSize.Read(Prefs));
     }
 
     private static void Show(Toggle[] choice, int index)

@@ -51,7 +51,13 @@ public class SettingsPanelTests
         { "High Contrast", 1, "high_contrast", 0 },
         { "High Contrast", 2, "high_contrast", 1 },
         { "High Contrast", 3, "high_contrast", 2 },
+        { "Text Size", 1, "text_size", 0 },
+        { "Text Size", 2, "text_size", 1 },
+        { "Text Size", 3, "text_size", 2 },
     };
+
+    /// <summary>How large the main screen is drawn: window pixels per canvas unit, for its texts and controls alike.</summary>
+    private static float MainScale(GameplayFixture f) => f.Find("Canvas").Require<Canvas>().ScaleFactor;
 
     /// <summary>What each choice does to the running game, read back from the game itself.</summary>
     private static string Effect(GameplayFixture f, string row) => row switch
@@ -61,6 +67,7 @@ public class SettingsPanelTests
         "Motion" => f.World.Motion.Reduced ? "still" : "moving",
         "Voice" => f.World.Ui.Accessibility.VoiceOn ? "speaking" : "quiet",
         "High Contrast" => Look(f),
+        "Text Size" => (MainScale(f) / MainScale(Launch(new MemoryPreferences()))).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
         _ => throw new ArgumentOutOfRangeException(nameof(row)),
     };
 
@@ -74,6 +81,7 @@ public class SettingsPanelTests
         ("Voice", 2) => "speaking",
         ("High Contrast", 2) => "plain",
         ("High Contrast", _) => "theme art",
+        ("Text Size", var n) => LookSettings.Scale((TextSizeSetting)(n - 1)).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
         _ => "quiet",
     };
 

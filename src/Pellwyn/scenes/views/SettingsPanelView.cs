@@ -34,7 +34,7 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        const int rows = 6;
+        const int rows = 7;
         const float height = Top + rows * RowPitch + Bottom;
         var (panel, card, close) = Kit.PanelCard(parent, "Settings Panel", DialogWidth, height, Tr("Settings"));
         (_card, _height) = (card, height);
@@ -48,10 +48,12 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
             i => settings.SetVolume(PlayerSettingsScript.VolumeSteps[i]));
         settings.motionChoice = Row(card, 2, "Motion", Tr("Motion"), [Tr("Full"), Tr("Reduced"), TrC("follows the desktop", "Desktop")],
             i => settings.SetMotion((MotionSetting)i));
-        settings.voiceChoice = Row(card, 3, "Voice", Tr("Voice"), [Tr("Off"), Tr("On")], i => settings.SetVoice(i == 1));
-        settings.contrastChoice = Row(card, 4, "High Contrast", Tr("High contrast"), [Tr("Off"), Tr("On"), TrC("follows the desktop", "Desktop")],
+        settings.textSizeChoice = Row(card, 3, "Text Size", Tr("Text size"), [TrC("text size", "Normal"), TrC("text size", "Large"), TrC("text size", "Larger")],
+            i => settings.SetTextSize((TextSizeSetting)i));
+        settings.voiceChoice = Row(card, 4, "Voice", Tr("Voice"), [Tr("Off"), Tr("On")], i => settings.SetVoice(i == 1));
+        settings.contrastChoice = Row(card, 5, "High Contrast", Tr("High contrast"), [Tr("Off"), Tr("On"), TrC("follows the desktop", "Desktop")],
             i => settings.SetContrast((ContrastSetting)i));
-        LanguageRow(card, 5);
+        LanguageRow(card, 6);
         Kit.Paint(panel);
 
         Scripts.Start.settingsPanel = panel;
