@@ -57,6 +57,27 @@ public interface ITextureFactory
     /// </summary>
     PreparedPixels Prepare(string name, int width, int height, LentPicture picture, float leastTexelsPerPixel) => Prepare(name, width, height, picture);
 
+    /// <summary>
+    /// How long a buffer <see cref="Prepare(string, int, int, PixelBuffer, int, int, int)"/> needs to make what it
+    /// keeps of a picture <paramref name="width"/> by <paramref name="height"/> in the memory its level
+    /// <paramref name="level"/> was decoded into; zero when it makes it elsewhere. The default makes it elsewhere.
+    /// </summary>
+    long PreparedBytes(int width, int height, int level) => 0;
+
+    /// <summary>
+    /// As <see cref="Prepare(string, int, int, LentPicture)"/>, from the picture's level <paramref name="level"/>
+    /// decoded (<paramref name="decodedWidth"/> by <paramref name="decodedHeight"/> at the start of
+    /// <paramref name="decoded"/>), which the factory takes over: it frees the buffer, or makes what it keeps in it
+    /// when the buffer has the room (see <see cref="PreparedBytes"/>), so the decoded pixels and the prepared ones
+    /// are never both held. The default prepares from a loan of the pixels and frees the buffer.
+    /// </summary>
+    PreparedPixels Prepare(string name, int width, int height, PixelBuffer decoded, int decodedWidth, int decodedHeight, int level)
+    {
+        ArgumentNullException.ThrowIfNull(decoded);
+        using (decoded)
+            return Prepare(name, width, height, new LentPicture(decodedWidth, decodedHeight, decoded.Span[..(decodedWidth * decodedHeight * 4)], level));
+    }
+
     /// <summary>The window's size that textures are kept for (see <see cref="KeptLevel"/>); zero when it keeps every level.</summary>
     System.Drawing.Size WindowSize => System.Drawing.Size.Empty;
 

@@ -207,6 +207,62 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
         return PrepareFrom(name, width, height, picture.Rgba[..(lw * lh * 4)], picture.Level, MipmapLevels(width, height), skip);
     }
 
+    /// <summary>
+    /// The levels a picture <paramref name="width"/> by <paramref name="height"/> has, and the first of them kept,
+    /// when it is prepared from its level <paramref name="from"/>.
+    /// </summary>
+    private (int Levels, int Skip) Kept(int width, int height, int from)
+    {
+        var levels = Math.Max(width, height) > MipmapAbove ? MipmapLevels(width, height) : 1;
+        var skip = levels > 1 ? Math.Max(from, KeptLevel(width, height)) : 0;
+        return (levels, skip);
+    }
+
+    /// <inheritdoc cref="ITextureFactory.PreparedBytes"/>
+    public long PreparedBytes(int width, int height, int level)
+    {
+        if (width <= 0 || height <= 0 || level < 0 || (level > 0 && (Math.Max(width, height) <= MipmapAbove || level >= MipmapLevels(width, height))))
+            return 0;
+        var (levels, skip) = Kept(width, height, level);
+        if (skip != level)
+            return 0;
+        var (w, h) = LevelSize(width, height, skip);
+        return ChainLength(w, h, levels - skip);
+    }
+
+    /// <summary>
+    /// Makes the premultiplied chain in the decoded pixels' own memory when it starts at their level and the buffer
+    /// has the room (see <see cref="PreparedBytes"/>): premultiplied in place, the smaller levels halved after them.
+    /// Otherwise as from a loan of the pixels, and the buffer is freed.
+    /// </summary>
+    public PreparedPixels Prepare(string name, int width, int height, PixelBuffer decoded, int decodedWidth, int decodedHeight, int level)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(decoded);
+        var room = PreparedBytes(width, height, level);
+        var (lw, lh) = LevelSize(width, height, level);
+        if (room == 0 || decoded.Length < room || (decodedWidth, decodedHeight) != (lw, lh))
+        {
+            using (decoded)
+                return Prepare(name, width, height, new LentPicture(decodedWidth, decodedHeight, decoded.Span[..Math.Min(decoded.Length, decodedWidth * decodedHeight * 4)], level));
+        }
+        try
+        {
+            var (levels, skip) = Kept(width, height, level);
+            var chain = decoded.Span;
+            var top = chain[..(lw * lh * 4)];
+            var opaque = IsOpaque(top);
+            Premultiply(top, top);
+            HalveChain(chain, lw, lh, levels - skip);
+            return new Premultiplied(name, width, height, decoded, levels, skip, opaque);
+        }
+        catch
+        {
+            decoded.Dispose();
+            throw;
+        }
+    }
+
     /// <inheritdoc cref="ITextureFactory.Prepare(string, int, int, LentPicture, float)"/>
     public PreparedPixels Prepare(string name, int width, int height, LentPicture picture, float leastTexelsPerPixel)
     {

@@ -600,16 +600,17 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// decoder, several times quicker than the general one (a theme's large pictures are most of what stands
     /// between the Play button and the game), any other kind through the general decoder.
     /// </summary>
-    internal static Decoded Decode(string file)
+    internal static Decoded Decode(string file, Func<int, int, long>? room = null)
     {
         var bytes = File.ReadAllBytes(file);
-        if (PngDecoder.TryDecodeToBuffer(bytes, out var width, out var height, out var rgba))
+        if (PngDecoder.TryDecodeToBuffer(bytes, out var width, out var height, out var rgba, room))
             return new Decoded(width, height, rgba!);
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
             throw new InvalidDataException("the image has no pixels");
-        var pixels = new PixelBuffer(image.Width * image.Height * 4);
-        image.Data.AsSpan(0, pixels.Length).CopyTo(pixels.Span);
+        var length = image.Width * image.Height * 4;
+        var pixels = new PixelBuffer((int)Math.Min(int.MaxValue, Math.Max(length, room?.Invoke(image.Width, image.Height) ?? 0)));
+        image.Data.AsSpan(0, length).CopyTo(pixels.Span);
         return new Decoded(image.Width, image.Height, pixels);
     }
 
@@ -625,11 +626,9 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// </summary>
     private PreparedPixels Prepare(string relative, string file)
     {
-        PreparedPixels pixels;
-        var (image, level, width, height) = Read(file, int.MaxValue);
-        // The decoded pixels are not needed past their preparation.
-        using (image)
-            pixels = _textures.Prepare(relative, width, height, new LentPicture(image.Width, image.Height, image.Pixels.Span, level));
+        // Decoded with room for what the factory keeps of the picture, which it then makes in the same memory.
+        var (image, level, width, height) = Read(file, int.MaxValue, inPlace: true);
+        var pixels = _textures.Prepare(relative, width, height, image.Pixels, image.Width, image.Height, level);
         pixels.Source = most =>
         {
             var (again, at, _, _) = Read(file, most);
@@ -645,7 +644,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// the factory keeps of it, and no less detailed than level <paramref name="most"/>. The window's levels are
     /// all there is to decode: a 1536-pixel board in a small window is read from its 768-pixel copy.
     /// </summary>
-    private (Decoded Image, int Level, int Width, int Height) Read(string file, int most)
+    private (Decoded Image, int Level, int Width, int Height) Read(string file, int most, bool inPlace = false)
     {
         var kept = -1;
         int width = 0, height = 0;
@@ -663,7 +662,8 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
             Decoded decoded;
             try
             {
-                decoded = Decode(copy);
+                var (w, h, at) = (width, height, level);
+                decoded = Decode(copy, inPlace ? (_, _) => _textures.PreparedBytes(w, h, at) : null);
             }
             catch (Exception)
             {
@@ -673,7 +673,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 return (decoded, level, width, height);
             decoded.Dispose();
         }
-        var image = Decode(file);
+        var image = Decode(file, inPlace ? (w, h) => _textures.PreparedBytes(w, h, 0) : null);
         return (image, 0, image.Width, image.Height);
     }
 

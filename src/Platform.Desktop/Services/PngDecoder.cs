@@ -38,17 +38,19 @@ public static class PngDecoder
 
     /// <summary>
     /// As <see cref="TryDecode(byte[], out int, out int, out byte[])"/>, into memory outside the managed heap that
-    /// the caller frees as soon as it has what it needs from the pixels.
+    /// the caller frees as soon as it has what it needs from the pixels. <paramref name="room"/> may ask, from the
+    /// picture's size, for a longer buffer (the pixels at its start), where the caller goes on to work in place.
     /// </summary>
-    public static bool TryDecodeToBuffer(byte[] png, out int width, out int height, out PixelBuffer? rgba)
+    public static bool TryDecodeToBuffer(byte[] png, out int width, out int height, out PixelBuffer? rgba, Func<int, int, long>? room = null)
     {
         rgba = null;
         if (!TryReadHeader(png, out width, out height))
             return false;
-        var pixels = new PixelBuffer(width * BytesPerPixel * height);
+        var length = (long)width * BytesPerPixel * height;
+        var pixels = new PixelBuffer((int)Math.Min(int.MaxValue, Math.Max(length, room?.Invoke(width, height) ?? 0)));
         try
         {
-            Inflate(png, width, height, pixels.Span);
+            Inflate(png, width, height, pixels.Span[..(int)length]);
         }
         catch
         {

@@ -207,6 +207,11 @@ internal sealed class PreparingTextureFactory(int windowWidth, int windowHeight)
     public PreparedPixels Prepare(string name, int width, int height, LentPicture picture, float leastTexelsPerPixel) =>
         _real.Prepare(name, width, height, picture, leastTexelsPerPixel);
 
+    public long PreparedBytes(int width, int height, int level) => _real.PreparedBytes(width, height, level);
+
+    public PreparedPixels Prepare(string name, int width, int height, PixelBuffer decoded, int decodedWidth, int decodedHeight, int level) =>
+        _real.Prepare(name, width, height, decoded, decodedWidth, decodedHeight, level);
+
     public System.Drawing.Size WindowSize => _real.WindowSize;
 
     public Texture Create(string name, int width, int height, byte[] rgba) => Create(_real.Prepare(name, width, height, rgba));
