@@ -7,8 +7,8 @@ namespace Pellwyn.Platform.Desktop;
 /// the disk and renames it over the old one, so the file is always an old whole document or a new whole one; the
 /// writing runs on a pool thread, one save at a time, and a save overtaken by a newer one of the same name before
 /// it started is never written. A save allocates nothing (<see cref="WholeFileReplacer"/>): the game saves after
-/// every game. Reading never follows a pipe or a device and refuses a file past the size any of
-/// ours reaches. Nothing here throws at the game: a failed save is reported and the document lives on in memory.
+/// every game. Reading never follows a pipe or a device and refuses a file past the size any of ours reaches.
+/// Nothing here throws at the game: a failed save is reported and the document lives on in memory.
 /// </summary>
 public sealed class FileDocumentStore : IDocumentStore
 {
