@@ -194,7 +194,7 @@ public static class GameplayScene
             var play = banner;
             play.Offset(bottom.Location);
             var legend = new RectangleF(play.X - (Rows.LegendWidth - play.Width) * 0.5f, play.Bottom + 4, Rows.LegendWidth, Rows.LegendHeight);
-            return (new Regions(rows[0], rows[1], rows[2], banner, buttons, play, legend), RectangleF.Empty);
+            return (new Regions(rows[0], rows[1], rows[2], banner, buttons, play, legend) { ScoresAcross = true }, RectangleF.Empty);
         }
 
         /// <summary>
@@ -236,7 +236,7 @@ public static class GameplayScene
             var board = Arrange.Place(room, new SizeF(side, side));
             ShapeLayout.Put(topArea, top, window);
             ShapeLayout.Put(bottomArea, bottom, window);
-            return (new Regions(header, control, scores, banner, buttons, play, legend) { Modes = modes }, board);
+            return (new Regions(header, control, scores, banner, buttons, play, legend) { Modes = modes, ScoresAcross = true }, board);
         }
 
         /// <summary>
@@ -260,6 +260,8 @@ public static class GameplayScene
             var headerRows = 1 + (levelsBelow ? 1 : 0) + (playOwnRow ? 1 : 0);
             var header = headerRows * (Rows.ControlHeight + Rows.SideGap);
             var (board, bannerBelow) = BoardBeside(content, headerRows);
+            if (levelsBelow && BoardUnderCards(content) is var (underCards, ownRow) && underCards > board)
+                return UnderCards(window, content, underCards, ownRow);
             var side = Math.Clamp((content.Width - 2 * Rows.BoardGap - board) * 0.5f, 0f, Rows.SideMax);
             var below = bannerBelow ? Rows.SideGap + Rows.BannerHeight : 0f;
             // With a second row the columns beside the board take all the height under the rows, which a board held
@@ -291,15 +293,7 @@ public static class GameplayScene
             }
             else
             {
-                // With the levels below, a column higher than its buttons need gives the banner's place more height,
-                // where the hint's legend takes the lines a narrow column breaks it into.
-                var place = levelsBelow
-                    ? Math.Clamp(right.Height - Rows.SideGap - 3 * Rows.SideButtonLow - 2 * Rows.CardGap, Rows.BannerHeight, 2 * Rows.BannerHeight)
-                    : Rows.BannerHeight;
-                Span<RectangleF> stack = stackalloc RectangleF[2];
-                Arrange.Stack(new RectangleF(0, 0, right.Width, right.Height), Rows.SideGap, [place, Length.Fill()], stack);
-                (legend, buttons) = (stack[0], stack[1]);
-                banner = Arrange.Place(legend, new SizeF(legend.Width, Rows.BannerHeight), Align.Centre, Align.Start);
+                (banner, buttons, legend) = RightColumn(right, levelsBelow);
             }
             legend.Offset(right.Location);
 
@@ -333,6 +327,78 @@ public static class GameplayScene
             var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y + boardTop, board, board);
             play.Offset(block.Location);
             return (new Regions(parts[0], control, scores, banner, buttons, play, legend), boardArea);
+        }
+
+        /// <summary>
+        /// The column right of the board, in its own units: the banner's place over the buttons. With
+        /// <paramref name="tall"/> (larger text), a column higher than its buttons need gives the banner's place more
+        /// height, where the hint's legend takes the lines a narrow column breaks it into.
+        /// </summary>
+        private static (RectangleF Banner, RectangleF Buttons, RectangleF Legend) RightColumn(RectangleF right, bool tall)
+        {
+            var place = tall
+                ? Math.Clamp(right.Height - Rows.SideGap - 3 * Rows.SideButtonLow - 2 * Rows.CardGap, Rows.BannerHeight, 2 * Rows.BannerHeight)
+                : Rows.BannerHeight;
+            Span<RectangleF> stack = stackalloc RectangleF[2];
+            Arrange.Stack(new RectangleF(0, 0, right.Width, right.Height), Rows.SideGap, [place, Length.Fill()], stack);
+            return (Arrange.Place(stack[0], new SizeF(stack[0].Width, Rows.BannerHeight), Align.Centre, Align.Start), stack[1], stack[0]);
+        }
+
+        /// <summary>
+        /// Larger text in a window whose width holds the board beside two columns: the score cards in a row of
+        /// their own over the board (as in a tall window) leave it one column's width more. The rows above: the
+        /// header, the level or turn row with the game controls (or those in a row of their own), the score row;
+        /// below them the board and the buttons' column on its right.
+        /// </summary>
+        private static (float Board, bool PlayOwnRow) BoardUnderCards(RectangleF content)
+        {
+            var playOwnRow = content.Width < Rows.LevelTrackMin + Rows.SideGap + Rows.PlayRowMin;
+            var byHeight = content.Height - (playOwnRow ? 3 : 2) * (Rows.ControlHeight + Rows.SideGap) - Rows.ScoreHeight - Rows.SideGap;
+            var byWidth = content.Width - Rows.BoardGap - Rows.SideMin;
+            return (MathF.Max(0f, MathF.Min(byHeight, byWidth)), playOwnRow);
+        }
+
+        /// <summary>The layout of <see cref="BoardUnderCards"/>.</summary>
+        private (Regions Regions, RectangleF Board) UnderCards(RectangleF window, RectangleF content, float board, bool playOwnRow)
+        {
+            var side = Math.Clamp(content.Width - Rows.BoardGap - board, 0f, Rows.SideMax);
+            var block = Arrange.Place(content, new SizeF(board + Rows.BoardGap + side, content.Height));
+            ShapeLayout.Put(topArea, block, window);
+            var rowCount = playOwnRow ? 3 : 2;
+            Span<RectangleF> parts = stackalloc RectangleF[5];
+            Span<Length> heights = [Rows.ControlHeight, Rows.ControlHeight, Rows.ControlHeight, Rows.ScoreHeight, Length.Fill()];
+            Arrange.Stack(new RectangleF(0, 0, block.Width, block.Height), Rows.SideGap, heights[(3 - rowCount)..], parts[..(rowCount + 2)]);
+            RectangleF control, play, legend;
+            Span<RectangleF> pair = stackalloc RectangleF[2];
+            if (playOwnRow)
+            {
+                control = parts[1];
+                Arrange.Row(parts[2], Rows.SideGap, [Rows.PlayRowMin, Length.Fill()], pair);
+                (play, legend) = (pair[0], pair[1]);
+            }
+            else
+            {
+                Arrange.Row(parts[1], Rows.SideGap, [Length.Fill(), MathF.Max(Rows.PlayRowMin, (parts[1].Width - Rows.SideGap) * 0.5f)], pair);
+                (control, play, legend) = (pair[0], pair[1], RectangleF.Empty);
+            }
+            var scores = parts[rowCount];
+            var rest = parts[rowCount + 1];
+            Arrange.Row(rest, Rows.BoardGap, [board, side], pair);
+            var boardArea = new RectangleF(block.X + pair[0].X, block.Y + pair[0].Y + (rest.Height - board) * 0.5f, board, board);
+            var right = new RectangleF(block.X + pair[1].X, block.Y + pair[1].Y, pair[1].Width, pair[1].Height);
+            ShapeLayout.Put(bottomArea, right, window);
+            var (banner, buttons, columnLegend) = RightColumn(right, tall: true);
+            if (legend.IsEmpty)
+            {
+                legend = columnLegend;
+                legend.Offset(right.Location);
+            }
+            else
+            {
+                legend.Offset(block.Location);
+            }
+            play.Offset(block.Location);
+            return (new Regions(parts[0], control, scores, banner, buttons, play, legend) { ScoresAcross = true }, boardArea);
         }
 
         /// <summary>

@@ -74,7 +74,7 @@ internal sealed class ScoreCardsView : View
     public override void ArrangeFor(WindowShape shape, in Regions regions)
     {
         var row = regions.Scores;
-        var vertical = shape != WindowShape.Portrait;
+        var vertical = !regions.ScoresAcross;
         ShapeLayout.Put(_row, row);
         var local = new RectangleF(0, 0, row.Width, row.Height);
         if (vertical)

@@ -61,4 +61,8 @@ internal readonly record struct Regions(RectangleF Header, RectangleF Control, R
     /// <summary>The mode switch's own row, where the header cannot hold it beside the logo and the round buttons;
     /// empty where it can.</summary>
     public RectangleF Modes { get; init; }
+
+    /// <summary>Whether the score cards stand side by side in a row (a tall window's, or over the board) rather than
+    /// one below the other in the column beside the board.</summary>
+    public bool ScoresAcross { get; init; }
 }
