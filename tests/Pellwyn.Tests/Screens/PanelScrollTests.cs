@@ -93,22 +93,28 @@ public class PanelScrollTests
     [Fact]
     public void A_row_scrolled_under_the_title_takes_no_press_there_and_the_close_control_over_it_does()
     {
-        // At Larger in 800x800 the card scrolls far enough for the volume row to pass under the title.
+        // At Larger in 800x800 the card scrolls far enough at its end for a row to pass under the title.
         var f = Open(TextSizeSetting.Larger, 800, 800);
-        var volume = f.Find(Card + "/Volume Choice/Segment 1");
-        var before = StoredValues.SoundVolume.Read(f.Preferences);
         f.Host.PressKey(KeyCodes.End);
         var card = f.ScreenRect(f.Find(Card));
-        var hidden = f.ScreenRect(volume);
-        Assert.True(hidden.Top >= card.Top && hidden.Bottom <= Shows(f).Top + 0.5f, $"the volume row {hidden} is not under the title (card {card}, rows from {Shows(f).Top})");
-        var under = Centre(hidden);
-        Assert.DoesNotContain(f.World.Ui.HitTest(under), Descendants(volume));
-        f.Host.Tap(under);
-        Assert.Equal(before, StoredValues.SoundVolume.Read(f.Preferences));
-        // Scrolled back, the same row takes the press.
+        var rowsFrom = Shows(f).Top;
+        var segments = new List<SceneObject>();
+        f.World.Visit(o =>
+        {
+            if (o.Parent?.Name.EndsWith(" Choice", StringComparison.Ordinal) == true && o.Get<Toggle>() is { IsOn: false })
+                segments.Add(o);
+        });
+        var under = segments.FirstOrDefault(o => f.ScreenRect(o) is var r && r.Top >= card.Top && r.Bottom <= rowsFrom + 0.5f);
+        Assert.True(under is not null, $"no segment lies under the title (card {card}, rows from {rowsFrom})");
+        var segment = under.Require<Toggle>();
+        var at = Centre(f.ScreenRect(under));
+        Assert.DoesNotContain(f.World.Ui.HitTest(at), Descendants(under));
+        f.Host.Tap(at);
+        Assert.False(segment.IsOn, $"{under.Path}, under the title, took the press");
+        // Scrolled back, the same segment takes the press.
         f.Host.PressKey(KeyCodes.Home);
-        f.Click(volume);
-        Assert.NotEqual(before, StoredValues.SoundVolume.Read(f.Preferences));
+        f.Click(under);
+        Assert.True(segment.IsOn, $"{under.Path}, back in view, did not take the press");
         f.Click(Card + "/Close Button");
         f.RunFor(1);
         Assert.False(f.IsShown(Card));

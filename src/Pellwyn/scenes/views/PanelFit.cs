@@ -50,9 +50,10 @@ internal static class PanelFit
         ArgumentNullException.ThrowIfNull(card);
         var room = Room(card);
         var w = WidthFor(card, width);
-        // A card that would scroll by less than its margins takes some of them instead: a sliver to scroll is
-        // worth less than the room around the card.
-        var h = height <= room.Y - 2 * SideMargin ? height : MathF.Max(0f, MathF.Min(height, room.Y - 2 * Margin));
+        // A card the window holds is left as it is, however little room it leaves around it (the settings panel's
+        // seven rows take 1392 of the 1400 units a wide window shows); one it does not hold keeps its margins and
+        // scrolls.
+        var h = height <= room.Y ? height : MathF.Max(0f, MathF.Min(height, room.Y - 2 * Margin));
         var narrowed = w < width;
         if (proportional && narrowed && !card.Has<Proportional>())
         {
