@@ -256,7 +256,7 @@ public static class GameplayScene
             // The game controls leave the column under the score cards for the rows above where even the column's
             // whole height under two rows is too low for both; they share the levels' row where it holds them.
             var playAbove = levelsBelow && content.Height - 2 * (Rows.ControlHeight + Rows.SideGap) < leftColumnNeeds;
-            var playOwnRow = playAbove && content.Width < Rows.LevelTrackMin + Rows.SideGap + Rows.PlayRowMin;
+            var playOwnRow = playAbove && !SharesLevelsRow(content.Width);
             var headerRows = 1 + (levelsBelow ? 1 : 0) + (playOwnRow ? 1 : 0);
             var header = headerRows * (Rows.ControlHeight + Rows.SideGap);
             var (board, bannerBelow) = BoardBeside(content, headerRows);
@@ -314,9 +314,7 @@ public static class GameplayScene
             }
             else if (playAbove)
             {
-                Span<RectangleF> halves = stackalloc RectangleF[2];
-                Arrange.Row(parts[1], Rows.SideGap, [Length.Fill(), MathF.Max(Rows.PlayRowMin, (parts[1].Width - Rows.SideGap) * 0.5f)], halves);
-                (control, play) = (halves[0], halves[1]);
+                (control, play) = LevelsAndPlay(parts[1]);
             }
             else
             {
@@ -327,6 +325,22 @@ public static class GameplayScene
             var boardArea = new RectangleF(block.X + columns[1].X, block.Y + columns[1].Y + boardTop, board, board);
             play.Offset(block.Location);
             return (new Regions(parts[0], control, scores, banner, buttons, play, legend), boardArea);
+        }
+
+        /// <summary>Whether a row this wide holds the level or turn row and the game controls side by side.</summary>
+        private static bool SharesLevelsRow(float width) => width >= Rows.LevelTrackMin + Rows.SideGap + Rows.PlayPairMin;
+
+        /// <summary>
+        /// The level or turn row and the game controls side by side in one row: the controls in one line and at
+        /// least half the row where it holds them so, else in two lines of two at the row's end.
+        /// </summary>
+        private static (RectangleF Control, RectangleF Play) LevelsAndPlay(RectangleF row)
+        {
+            var oneLine = row.Width >= Rows.LevelTrackMin + Rows.SideGap + Rows.PlayRowMin;
+            var play = oneLine ? MathF.Max(Rows.PlayRowMin, (row.Width - Rows.SideGap) * 0.5f) : Rows.PlayPairMin;
+            Span<RectangleF> pair = stackalloc RectangleF[2];
+            Arrange.Row(row, Rows.SideGap, [Length.Fill(), play], pair);
+            return (pair[0], pair[1]);
         }
 
         /// <summary>
@@ -352,7 +366,7 @@ public static class GameplayScene
         /// </summary>
         private static (float Board, bool PlayOwnRow) BoardUnderCards(RectangleF content)
         {
-            var playOwnRow = content.Width < Rows.LevelTrackMin + Rows.SideGap + Rows.PlayRowMin;
+            var playOwnRow = !SharesLevelsRow(content.Width);
             var byHeight = content.Height - (playOwnRow ? 3 : 2) * (Rows.ControlHeight + Rows.SideGap) - Rows.ScoreHeight - Rows.SideGap;
             var byWidth = content.Width - Rows.BoardGap - Rows.SideMin;
             return (MathF.Max(0f, MathF.Min(byHeight, byWidth)), playOwnRow);
@@ -378,8 +392,8 @@ public static class GameplayScene
             }
             else
             {
-                Arrange.Row(parts[1], Rows.SideGap, [Length.Fill(), MathF.Max(Rows.PlayRowMin, (parts[1].Width - Rows.SideGap) * 0.5f)], pair);
-                (control, play, legend) = (pair[0], pair[1], RectangleF.Empty);
+                (control, play) = LevelsAndPlay(parts[1]);
+                legend = RectangleF.Empty;
             }
             var scores = parts[rowCount];
             var rest = parts[rowCount + 1];

@@ -141,7 +141,8 @@ internal sealed class PlayControlsView(SceneKit kit, SceneScripts scripts) : Vie
         else
         {
             Span<RectangleF> lines = stackalloc RectangleF[2];
-            Arrange.Even(local, Rows.CardGap, true, lines);
+            // Two lines in one row's height (beside the levels) stand closer together.
+            Arrange.Even(local, local.Height >= Rows.PlayControlsBeside ? Rows.CardGap : 8, true, lines);
             Arrange.Even(lines[0], Gap, false, boxes[..2]);
             Arrange.Even(lines[1], Gap, false, boxes[2..]);
         }

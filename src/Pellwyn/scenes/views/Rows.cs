@@ -81,6 +81,9 @@ internal static class Rows
     /// <summary>The least the game controls take in one row of their own: four names in every language.</summary>
     public const float PlayRowMin = 620;
 
+    /// <summary>The least the game controls take in two lines of two, in the height of one row.</summary>
+    public const float PlayPairMin = 320;
+
     /// <summary>The least a score card beside the board takes for its badge above its figure.</summary>
     public const float SideCardMin = 164;
     public const float SideButtonMax = 220;
