@@ -63,6 +63,10 @@ public class ScrollViewTests
         { "the wheel past the end", 1500, h => Wheel(h, -30), 900 },
         { "a drag up by 100 pixels", 1500, h => Drag(h, -100), 200 },
         { "a drag too short to count", 1500, h => Drag(h, -UiSystem.DragSlop * 0.5f), 0 },
+        // The bar: a 290 px track, a 116 px thumb (600 of 1500 units) at its top, 174 px to travel, x 459..465.
+        { "the thumb dragged down its whole travel", 1500, h => Drag(h, 174, new Vector2(462, 390)), 900 },
+        { "the thumb dragged a third of its travel", 1500, h => Drag(h, 58, new Vector2(462, 390)), 300 },
+        { "a press on the track below the thumb", 1500, h => h.Tap(new Vector2(463, 550)), ViewHeight - 2 * 24 },
         { "Page Down", 1500, h => { FocusFirst(h); h.PressKey(KeyCodes.PageDown); }, ViewHeight - 2 * 24 },
         { "Page Down twice and Page Up", 1500, h => { FocusFirst(h); h.PressKey(KeyCodes.PageDown); h.PressKey(KeyCodes.PageDown); h.PressKey(KeyCodes.PageUp); }, 348 },
         { "End", 1500, h => { FocusFirst(h); h.PressKey(KeyCodes.End); }, 900 },

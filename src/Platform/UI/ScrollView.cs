@@ -7,7 +7,8 @@ namespace Pellwyn.Platform;
 /// moved up by <see cref="Offset"/>, and only what falls inside the view is drawn, hit or read as showing. The UI
 /// scrolls it by the wheel over it, by a drag that starts on it, by Page Up and Page Down, Home and End while the
 /// focus is in it (or in the panel in front that holds it), and brings a control that takes the focus into view.
-/// A bar at its right edge shows how much there is and where the view is while the content is taller than it.
+/// A bar at its right edge shows how much there is and where the view is while the content is taller than it; its
+/// thumb can be dragged, and a press on its track beside the thumb turns a page.
 /// A child with <see cref="Pinned"/> stays where it is (a card's frame, its title and close button); the rest
 /// scrolls, shown below <see cref="ViewTop"/>.
 /// </summary>
@@ -153,6 +154,33 @@ public sealed class ScrollView : Component
         else if (bottom > Viewport.Bottom)
             shift = MathF.Min(bottom - Viewport.Bottom, top - Viewport.Top);
         return shift != 0f && ScrollBy(shift / Scale);
+    }
+
+    /// <summary>
+    /// Whether the pixel is on the bar: true on its thumb, false on its track beside the thumb, null off the bar. The
+    /// bar takes presses beyond its drawn width, out to the view's edge, as thin as it is.
+    /// </summary>
+    internal bool? BarAt(System.Numerics.Vector2 pixel)
+    {
+        var (track, thumb) = Bar();
+        if (thumb.Height <= 0f)
+            return null;
+        // Out to the view's edge on the right, a little way in on the left, short of the content beside it.
+        var reach = RectangleF.FromLTRB(track.Left - 4f * Scale, track.Top, Viewport.Right, track.Bottom);
+        if (!reach.Contains(pixel.X, pixel.Y))
+            return null;
+        return pixel.Y >= thumb.Top && pixel.Y <= thumb.Bottom;
+    }
+
+    /// <summary>Canvas units of offset per window pixel the thumb moves.</summary>
+    internal float ThumbTravelRatio
+    {
+        get
+        {
+            var (track, thumb) = Bar();
+            var travel = track.Height - thumb.Height;
+            return travel > 0f ? MaxOffset / travel : 0f;
+        }
     }
 
     /// <summary>Where the bar's thumb is drawn, in window pixels; empty while nothing scrolls.</summary>

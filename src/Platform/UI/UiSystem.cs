@@ -521,6 +521,17 @@ public sealed class UiSystem
                 _dragFrom = touch.Position.Y;
                 _dragOffset = _drag?.Offset ?? 0f;
                 _dragging = false;
+                _draggingBar = false;
+                if (_drag is { } onBar && onBar.BarAt(touch.Position) is { } thumb)
+                {
+                    // The bar: its thumb is taken at once and follows the pointer; a press on the track beside the
+                    // thumb turns a page towards it first.
+                    if (!thumb)
+                        onBar.ScrollBy(touch.Position.Y < onBar.Bar().Thumb.Top ? -onBar.PageHeight : onBar.PageHeight);
+                    _dragOffset = onBar.Offset;
+                    _dragging = _draggingBar = true;
+                    _pressed = null;
+                }
             }
             else if (touch.Phase != TouchPhase.Ended)
             {
@@ -579,8 +590,11 @@ public sealed class UiSystem
             _dragging = true;
             _pressed = null;
         }
-        view.Offset = _dragOffset - moved / view.Scale;
+        // The content moves with the pointer; the thumb does, and the content by as much more as it is longer.
+        view.Offset = _draggingBar ? _dragOffset + moved * view.ThumbTravelRatio : _dragOffset - moved / view.Scale;
     }
+
+    private bool _draggingBar;
 
     /// <summary>
     /// Page Up and Page Down turn a page, Home and End go to the top and the bottom of the view the focus is in,
