@@ -205,18 +205,19 @@ public static class GameplayScene
         private (Regions Regions, RectangleF Board) Tight(RectangleF window, float columnWidth, float natural)
         {
             var ownModeRow = Rows.PortraitRound(columnWidth - 2 * Rows.TightMargin) < Rows.RoundMin;
-            var top = Arrange.Place(window, new SizeF(columnWidth, Rows.TightTopHeight(ownModeRow)), Align.Centre, Align.Start);
+            var scoreHeight = Rows.TightScoreHeight(columnWidth);
+            var top = Arrange.Place(window, new SizeF(columnWidth, Rows.TightTopHeight(ownModeRow, scoreHeight)), Align.Centre, Align.Start);
             var column = Arrange.Inset(new RectangleF(0, 0, top.Width, top.Height), new Padding(Rows.TightMargin, Rows.TightMargin, Rows.TightMargin, Rows.TightGap));
             Span<RectangleF> rows = stackalloc RectangleF[4];
             RectangleF header, modes, control, scores;
             if (ownModeRow)
             {
-                Arrange.Stack(column, Rows.TightGap, [Rows.HeaderHeight, Rows.HeaderHeight, Rows.ControlHeight, Rows.ScoreHeight], rows);
+                Arrange.Stack(column, Rows.TightGap, [Rows.HeaderHeight, Rows.HeaderHeight, Rows.ControlHeight, scoreHeight], rows);
                 (header, modes, control, scores) = (rows[0], rows[1], rows[2], rows[3]);
             }
             else
             {
-                Arrange.Stack(column, Rows.TightGap, [Rows.HeaderHeight, Rows.ControlHeight, Rows.ScoreHeight], rows[..3]);
+                Arrange.Stack(column, Rows.TightGap, [Rows.HeaderHeight, Rows.ControlHeight, scoreHeight], rows[..3]);
                 (header, modes, control, scores) = (rows[0], RectangleF.Empty, rows[1], rows[2]);
             }
 

@@ -51,14 +51,13 @@ public class LayoutTests
     /// <summary>
     /// The least share of the window's shorter side the board takes at each text size. Larger text takes room from
     /// the board where the window has none to spare: the player chose the texts over the board, whose marks are no
-    /// text. The figures are the smallest board the main screen leaves in the table's shapes: at Large 700 × 900
-    /// (0.545, the closed-up phone column in a window barely taller than wide), at Larger 540 × 960 and 1080 × 1920
-    /// (0.383, the phone column with the mode switch in a row of its own).
+    /// text. Large keeps the normal target (its smallest board in the table is 0.563, 700 × 900); Larger's figure is
+    /// the smallest board the main screen leaves there (0.419, 700 × 900, the closed-up phone column in a window
+    /// barely taller than wide).
     /// </summary>
     private static float BoardShare(TextSizeSetting size) => size switch
     {
-        TextSizeSetting.Large => 0.54f,
-        TextSizeSetting.Larger => 0.38f,
+        TextSizeSetting.Larger => 0.41f,
         _ => 0.55f,
     };
 

@@ -41,12 +41,21 @@ internal static class Rows
 
     /// <summary>The closed-up column of larger text: its margins, and the gaps between its rows.</summary>
     public const float TightMargin = 24;
-    public const float TightGap = 16;
+    public const float TightGap = 12;
+
+    /// <summary>A score card narrower than this sets a smaller badge with narrower margins, and needs this much
+    /// height for it above the figure.</summary>
+    public const float SlimCardWidth = 280;
+    public const float SlimScoreHeight = 148;
+
+    /// <summary>The closed-up column's score row: lower where its three cards are slim.</summary>
+    public static float TightScoreHeight(float columnWidth) =>
+        (columnWidth - 2 * TightMargin - 2 * CardGap) / 3 < SlimCardWidth ? SlimScoreHeight : ScoreHeight;
 
     /// <summary>The closed-up column's top area: the header, the mode switch's own row where it has one, the level
     /// or turn row and the score row.</summary>
-    public static float TightTopHeight(bool ownModeRow) =>
-        TightMargin + HeaderHeight + (ownModeRow ? TightGap + HeaderHeight : 0) + TightGap + ControlHeight + TightGap + ScoreHeight + TightGap;
+    public static float TightTopHeight(bool ownModeRow, float scoreHeight) =>
+        TightMargin + HeaderHeight + (ownModeRow ? TightGap + HeaderHeight : 0) + TightGap + ControlHeight + TightGap + scoreHeight + TightGap;
 
     /// <summary>The closed-up column's bottom area: the banner's row with the hint's legend under it, and the buttons.</summary>
     public const float TightBottomHeight = TightGap + BannerHeight + 4 + LegendHeight + TightGap + ButtonHeight + TightMargin;

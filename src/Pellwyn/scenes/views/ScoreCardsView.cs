@@ -122,7 +122,7 @@ internal sealed class ScoreCardsView : View
             return;
         }
         // Narrower still (the closed-up phone column), the margins and the badge give the words their room.
-        var slim = box.Width < 280;
+        var slim = box.Width < Rows.SlimCardWidth;
         var inset = slim ? 14f : left;
         var mark = slim ? smallBadge : 64f;
         var top = MathF.Max(slim ? 4 : 12, (box.Height - mark - 8 - 80) * 0.5f);
