@@ -28,11 +28,13 @@ public sealed class RaylibRenderer(DesktopFonts fonts, RaylibTextureFactory? tex
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blending = true;
         _targetHeight = Raylib.GetRenderHeight();
+        _targetArea = (float)Raylib.GetRenderWidth() * _targetHeight;
         _clipped = false;
     }
 
     // The height of what is drawn into, in pixels: the scissor counts its rows from the bottom.
     private int _targetHeight;
+    private float _targetArea;
     private bool _clipped;
 
     public void SetClip(RectangleF? area)
@@ -66,6 +68,7 @@ public sealed class RaylibRenderer(DesktopFonts fonts, RaylibTextureFactory? tex
     /// <summary>As <see cref="BeginLayer"/>, over what the render texture holds.</summary>
     internal void ResumeLayer(int height)
     {
+        _targetArea = (float)Raylib.GetRenderWidth() * height;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blending = true;
         _targetHeight = height;
@@ -97,7 +100,72 @@ public sealed class RaylibRenderer(DesktopFonts fonts, RaylibTextureFactory? tex
         var sx = gpu.Width / (float)texture.Width;
         var sy = gpu.Height / (float)texture.Height;
         var src = new Rectangle(source.X * sx, source.Y * sy, (size.X < 0f ? -source.Width : source.Width) * sx, (size.Y < 0f ? -source.Height : source.Height) * sy);
+        Sample(stored, SamplingFor(gpu, src, dst, origin, rotationDegrees, _targetArea));
         Raylib.DrawTexturePro(gpu, src, dst, origin, rotationDegrees, ToRaylib(tint));
+    }
+
+    // The filters of OpenGL this chooses between.
+    private const int MinFilter = 0x2801;
+    private const int MagFilter = 0x2800;
+    private const int Nearest = 0x2600;
+    private const int Linear = 0x2601;
+
+    /// <summary>
+    /// Up to this many texels a pixel, a texture with levels samples its most detailed one only, as its filter
+    /// would (the nearest level to the draw's detail stays the most detailed up to the square root of two).
+    /// </summary>
+    internal const float MostDetailedUpTo = 1.25f;
+
+    /// <summary>
+    /// A draw covering at least this share of what is drawn into is worth sampling texel for pixel when it can:
+    /// a smaller one saves too little for the change of state each switch costs (the pieces of a frame around a
+    /// panel, some on whole texels and some stretched, would switch at every piece).
+    /// </summary>
+    internal const float NearestFromShare = 1f / 16f;
+
+    /// <summary>
+    /// The least costly way to sample a draw that shows exactly what the texture's own filter would. The software
+    /// rasteriser pays per pixel for what a filter may need: the detail a pixel asks for, to choose a level, in a
+    /// texture with levels, and four texels blended where one is the answer: a picture drawn at its own size on
+    /// whole pixels (the background, most of the window's pixels) falls on its texels' centres.
+    /// </summary>
+    internal static TextureSampling SamplingFor(Texture2D gpu, Rectangle source, Rectangle target, Vector2 origin, float rotationDegrees, float targetArea)
+    {
+        if (rotationDegrees == 0f && target.Width * target.Height >= NearestFromShare * targetArea && OnWholeTexels(source, target, origin))
+            return TextureSampling.Nearest;
+        if (gpu.Mipmaps > 1 && RaylibTextureFactory.TexelsPerPixel(source.Width, source.Height, new Vector2(target.Width, target.Height), rotationDegrees) <= MostDetailedUpTo)
+            return TextureSampling.MostDetailed;
+        return TextureSampling.AsMade;
+    }
+
+    /// <summary>Whether every pixel of the draw's target falls on the centre of a texel of its source, one to one.</summary>
+    private static bool OnWholeTexels(Rectangle source, Rectangle target, Vector2 origin)
+    {
+        const float near = 1e-3f;
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < near;
+        return source.Width > 0f && source.Height > 0f
+            && MathF.Abs(source.Width - target.Width) < near && MathF.Abs(source.Height - target.Height) < near
+            && Whole(source.X) && Whole(source.Y) && Whole(target.X - origin.X) && Whole(target.Y - origin.Y);
+    }
+
+    private static void Sample(RaylibTextureFactory.StoredTexture stored, TextureSampling sampling)
+    {
+        if (sampling == stored.Sampling)
+            return;
+        // What raylib has batched with this texture was meant to be sampled as before.
+        Rlgl.DrawRenderBatchActive();
+        if (sampling == TextureSampling.AsMade)
+        {
+            // As the factory made it.
+            Raylib.SetTextureFilter(stored.Gpu, TextureFilter.Bilinear);
+        }
+        else
+        {
+            var filter = sampling == TextureSampling.Nearest ? Nearest : Linear;
+            Rlgl.TextureParameters(stored.Gpu.Id, MinFilter, filter);
+            Rlgl.TextureParameters(stored.Gpu.Id, MagFilter, filter);
+        }
+        stored.Sampling = sampling;
     }
 
     public void FillRect(RectangleF rect, Platform.Color color)
@@ -149,4 +217,17 @@ public sealed class RaylibRenderer(DesktopFonts fonts, RaylibTextureFactory? tex
         var a = Math.Clamp(c.A, 0f, 1f);
         return new RlColor(Platform.Color.ToByte(c.R * a), Platform.Color.ToByte(c.G * a), Platform.Color.ToByte(c.B * a), Platform.Color.ToByte(a));
     }
+}
+
+/// <summary>How a texture is set to be sampled for the draws that use it now.</summary>
+public enum TextureSampling
+{
+    /// <summary>As it was made: bilinear, from the level nearest the draw's detail where it has levels.</summary>
+    AsMade,
+
+    /// <summary>Bilinear from its most detailed level: a draw at about its own detail or larger.</summary>
+    MostDetailed,
+
+    /// <summary>One texel a pixel: a draw at its own size on whole pixels.</summary>
+    Nearest,
 }

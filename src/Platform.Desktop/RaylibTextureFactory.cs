@@ -675,10 +675,14 @@ public sealed unsafe class RaylibTextureFactory : ITextureFactory, IDisposable
 
         public bool Replacing { get; set; }
 
+        /// <summary>How the GPU texture is set to be sampled now (see <see cref="RaylibRenderer"/>).</summary>
+        public TextureSampling Sampling { get; set; }
+
         public void Use(Texture2D gpu, int skip)
         {
             Gpu = gpu;
             Skip = skip;
+            Sampling = TextureSampling.AsMade;
             Bytes = ChainLength(gpu.Width, gpu.Height, Levels - skip);
         }
     }
