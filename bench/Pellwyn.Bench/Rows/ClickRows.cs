@@ -46,9 +46,10 @@ internal static class ClickRows
                     }
                     else
                     {
-                        // Waiting for events and drawing once on a press, as the game does at rest.
+                        // Waiting for events and drawing once on a press, as the game does at rest; on the game's
+                        // core, as the two take turns.
                         using var b = new ChildProcess(c.Self, ["bare-loop", list, c.Assets, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture), BareLoop.OnPress],
-                            GameRun.Environment(c), c.Cores?.Baseline);
+                            GameRun.Environment(c), c.Cores?.Game);
                         if (b.WaitFor(l => l == BareLoop.Ready, GameRun.Patience) is null)
                             throw new InvalidOperationException("the bare loop did not start");
                         Thread.Sleep(1000);

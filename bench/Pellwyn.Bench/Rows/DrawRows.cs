@@ -30,9 +30,13 @@ internal static class DrawRows
         return path;
     }
 
+    /// <summary>
+    /// The bare loop on the game's own core: the two take turns, never run together, and a core another program
+    /// keeps busy (the machine is shared) would otherwise weigh on one side of the comparison only.
+    /// </summary>
     private static ChildProcess StartBare(Context c, string list, int w, int h) =>
         new(c.Self, ["bare-loop", list, c.Assets, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture)],
-            GameRun.Environment(c), c.Cores?.Baseline);
+            GameRun.Environment(c), c.Cores?.Game);
 
     /// <summary>CPU milliseconds per drawn frame over a stretch of a running process, from two probes.</summary>
     private static double PerFrame(Func<Probe?> ask, TimeSpan settle, TimeSpan measure)
