@@ -90,6 +90,45 @@ public class LayoutTests
         InPlayFits(f, width, height);
     }
 
+    /// <summary>
+    /// A text size chosen while playing lays the main screen out as a launch at that size does, in each kind of
+    /// composition and back: nothing keeps the place an earlier composition gave it (the mode switch's own row, the
+    /// board fitted between the areas, the game controls beside the levels).
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(700, 900)]
+    [InlineData(800, 800)]
+    [InlineData(1280, 720)]
+    public void A_text_size_chosen_in_play_lays_the_screen_out_as_a_launch_at_that_size(int width, int height)
+    {
+        var f = Fixture(width, height);
+        foreach (var size in new[] { TextSizeSetting.Larger, TextSizeSetting.Large, TextSizeSetting.Normal })
+        {
+            f.Component<PlayerSettingsScript>().SetTextSize(size);
+            f.RunFrames(1);
+            var fresh = Fixture(width, height, size: size);
+            Assert.Equal(DumpedRects(fresh), DumpedRects(f));
+        }
+    }
+
+    /// <summary>The rectangle of the board and of every object on the main canvas, as the scene dump gives them.</summary>
+    private static Dictionary<string, string> DumpedRects(GameplayFixture f)
+    {
+        var rects = new Dictionary<string, string>();
+        foreach (var line in SceneDump.Write(f.World).Split('\n'))
+        {
+            var at = line.IndexOf(" rect=", StringComparison.Ordinal);
+            if (!line.StartsWith("scene-object ", StringComparison.Ordinal) || at < 0)
+                continue;
+            var path = line["scene-object ".Length..at];
+            if (path.StartsWith("Canvas/", StringComparison.Ordinal) || path.EndsWith("Board Background", StringComparison.Ordinal))
+                rects[path] = line[(at + 6)..].Split(' ')[0];
+        }
+        Assert.True(rects.Count > 50, "the dump holds no main screen");
+        return rects;
+    }
+
     /// <summary>The pixel size of every text the main screen shows in either mode, by its object's path.</summary>
     private static Dictionary<string, float> DrawnSizes(GameplayFixture f)
     {
