@@ -178,6 +178,7 @@ internal static class Program
         // While a theme's art is on its way the picture is held, and the shown theme's pictures can go as the new
         // ones arrive.
         assetCatalogue.PictureHeld = () => world.Motion.PictureHeld;
+        assetCatalogue.KeepPictureHeld = seconds => world.Motion.HoldPicture(seconds);
         world.Motion.ReducedByHost = options.ReducedMotion;
         // Screen readers and the game's own voice read the same tree; both are made once the first picture is up,
         // so that nothing of them (their libraries included) is loaded before it.

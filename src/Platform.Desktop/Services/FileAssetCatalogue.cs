@@ -130,6 +130,15 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
     /// </summary>
     public Func<bool>? PictureHeld { get; set; }
 
+    /// <summary>
+    /// Keeps the picture held for <see cref="HeldAfterLetGoSeconds"/> more, called as a picture is let go early (see
+    /// <see cref="PictureHeld"/>): a picture let go is never drawn, however long the rest of its set takes.
+    /// </summary>
+    public Action<double>? KeepPictureHeld { get; set; }
+
+    /// <summary>How long the picture stays held after each picture let go early, at the least.</summary>
+    public const double HeldAfterLetGoSeconds = 1.5;
+
     public Sprite? GetSprite(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -558,6 +567,7 @@ public sealed class FileAssetCatalogue : IAssetCatalogue
                 || !path.EndsWith(name, StringComparison.Ordinal) || nameAt <= SetsFolder.Length + 2 || path[nameAt - 1] != '/'
                 || path.IndexOf('/', SetsFolder.Length + 1) != nameAt - 1)
                 continue;
+            KeepPictureHeld?.Invoke(HeldAfterLetGoSeconds);
             _textures.LetGo(sprite.Texture);
             _sprites.TryRemove(path, out _);
             _singles.Remove(path);

@@ -197,6 +197,8 @@ public sealed class FileAssetCatalogueTests : IDisposable
         // theme_3 has no iks: theme_2's stays, whatever is held, as the game keeps a picture a theme lacks.
         WriteTheme("theme_3", "board", "oks");
         _catalogue.PictureHeld = () => held;
+        var kept = new List<double>();
+        _catalogue.KeepPictureHeld = kept.Add;
         var next = Load("theme_3");
         if (next.Calls == 0)
             DrainUntil(next);
@@ -209,6 +211,8 @@ public sealed class FileAssetCatalogueTests : IDisposable
         var events = _textures.Events.Skip(2).ToArray();
         Assert.Equal(held ? ["let go themes/theme_2/board", "create themes/theme_3/board", "create themes/theme_3/oks"]
             : ["create themes/theme_3/board", "create themes/theme_3/oks"], events);
+        // The picture stays held for as long again after each picture let go, so none of them is ever drawn.
+        Assert.Equal(held ? [FileAssetCatalogue.HeldAfterLetGoSeconds] : [], kept);
         // Handed over, the set left is retired as before: what was let go is no longer the catalogue's to retire.
         Assert.Equal(held ? [iks] : [board, iks], _textures.Retired.ToHashSet());
     }
