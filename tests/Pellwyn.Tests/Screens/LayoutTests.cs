@@ -19,7 +19,7 @@ public class LayoutTests
         { 540, 960 }, { 1080, 1920 }, { 1920, 1080 }, { 800, 800 }, { 1280, 720 }, { 1080, 2400 }, { 600, 1400 },
     };
 
-    private static string[] Panels => ["Help Dialog", "Statistics Panel", "Theme Panel", "Information Panel", "Rate Dialog", "Settings Panel"];
+    private static string[] Panels => ["Help Dialog", "Statistics Panel", "Theme Panel", "Information Panel", "History Panel", "Rate Dialog", "Settings Panel"];
 
     /// <summary>
     /// A store with six-digit figures everywhere, so every number is shown at its widest; with <paramref name="text"/>,

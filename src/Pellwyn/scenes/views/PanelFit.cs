@@ -62,13 +62,22 @@ internal static class PanelFit
             {
                 if (!child.Has<Pinned>())
                     MakeProportional(child, width, made.OneLine);
+                else if (child.Get<TextLabel>() is { } title && child.Get<UiRect>() is { } band)
+                    made.Titles.Add((title, (band.AnchorMax.X - band.AnchorMin.X) * width + band.Size.X, title.MinFontSize, title.Wrap));
             }
         }
         if (card.Get<Proportional>() is { } shares)
         {
             var measure = card.World.Services.Text;
             foreach (var (label, built, smallest) in shares.OneLine)
-                Narrow(label, measure, narrowed ? built * w / width : built, smallest, narrowed);
+                Narrow(label, measure, narrowed ? built * w / width : built, smallest, narrowed, mayWrap: true);
+            // A pinned title spans the card less its fixed ends, and keeps to its one row: it may only shrink.
+            foreach (var (label, built, smallest, wraps) in shares.Titles)
+            {
+                Narrow(label, measure, narrowed ? built - (width - w) : built, smallest, narrowed, mayWrap: false);
+                if (!narrowed)
+                    label.Wrap = wraps;
+            }
         }
         card.Require<UiRect>().Size = new Vector2(w, h);
         card.Require<ScrollView>().ContentHeight = height;
@@ -80,7 +89,7 @@ internal static class PanelFit
     /// rather than shrink), and otherwise keeps to one line and may shrink as far as that line needs; as built, it
     /// is as it was built.
     /// </summary>
-    private static void Narrow(TextLabel label, ITextMeasurer measure, float box, float smallest, bool narrowed)
+    private static void Narrow(TextLabel label, ITextMeasurer measure, float box, float smallest, bool narrowed, bool mayWrap)
     {
         label.Wrap = false;
         label.MinFontSize = smallest;
@@ -91,7 +100,7 @@ internal static class PanelFit
         foreach (var word in words)
             longest = MathF.Max(longest, measure.MeasureWidth(word, label.FontSize, label.Style));
         // One word (a figure, filled in later) has nowhere to break.
-        if (words.Length > 1 && longest <= box)
+        if (mayWrap && words.Length > 1 && longest <= box)
         {
             label.Wrap = true;
             return;
@@ -153,5 +162,8 @@ internal static class PanelFit
     {
         /// <summary>The labels built to keep to one line, their boxes' widths and smallest sizes as built.</summary>
         public List<(TextLabel Label, float Width, float Smallest)> OneLine { get; } = [];
+
+        /// <summary>The pinned titles, their bands' widths, smallest sizes and wrapping as built.</summary>
+        public List<(TextLabel Label, float Width, float Smallest, bool Wraps)> Titles { get; } = [];
     }
 }
