@@ -199,7 +199,7 @@ public static class GameplayScene
 
         /// <summary>
         /// The phone column closed up for larger text: tighter margins and gaps, the mode switch on a row of its own
-        /// under the logo and the round buttons where the column leaves the round buttons too small beside it, the bottom buttons
+        /// under the logo and the round buttons where it would leave them too small beside it, the bottom buttons
         /// across the column's width, and the board fitted into the room left between the two areas.
         /// </summary>
         private (Regions Regions, RectangleF Board) Tight(RectangleF window, float columnWidth, float natural)
@@ -246,8 +246,10 @@ public static class GameplayScene
         /// under the board, as wide as a phone's, where the board is held by the window's width and leaves the
         /// height for it (a square window); otherwise above the buttons. Where larger text leaves the header row too
         /// little room for the levels, or the left column too little height for the score cards above the game
-        /// controls, a second row takes the level or turn row and the game controls side by side, and the score
-        /// cards have the left column to themselves. Returns the regions and the board's area, in canvas units.
+        /// controls, the level or turn row takes a second row, and the game controls join it there (in one line, or
+        /// two of two at its end; in a third row where it holds neither) when the column under the rows is still too
+        /// low for both; where the score cards in a row over the board then leave it larger, that is the layout
+        /// (<see cref="UnderCards"/>). Returns the regions and the board's area, in canvas units.
         /// </summary>
         private (Regions Regions, RectangleF Board) Beside(RectangleF window)
         {

@@ -12,6 +12,13 @@ internal static class Rows
     public const float TrackInset = 8;
     /// <summary>The logo at the header's height, in its own proportions.</summary>
     public const float LogoWidth = 266;
+    public const float ModeSwitchWidth = 460;
+    public const float Badge = 76;
+    public const float BannerWidth = 620;
+    public const float BannerHeight = 120;
+    public const float ButtonWidth = 300;
+    public const float ButtonHeight = 176;
+    public const float ButtonGap = 50;
 
     /// <summary>In a tall window the mode switch gives up some of its room to the three round buttons beside it.</summary>
     public const float PortraitModeSwitchWidth = 420;
@@ -27,13 +34,6 @@ internal static class Rows
     /// logo and the mode switch (the row starts 8 units in, the room 8 in from either of them).
     /// </summary>
     public static float PortraitRound(float width) => RoundIn(width - 8 - LogoWidth - PortraitModeSwitchWidth - 16);
-    public const float ModeSwitchWidth = 460;
-    public const float Badge = 76;
-    public const float BannerWidth = 620;
-    public const float BannerHeight = 120;
-    public const float ButtonWidth = 300;
-    public const float ButtonHeight = 176;
-    public const float ButtonGap = 50;
 
     /// <summary>The portrait column: the top and bottom areas are this wide and this high.</summary>
     public const float ColumnWidth = 1080;
@@ -71,6 +71,7 @@ internal static class Rows
     public const float SideMin = 300;
     public const float SideMax = 560;
     public const float SideCardMax = 200;
+    public const float SideButtonMax = 220;
 
     /// <summary>Square and wide windows: the round buttons, the mode switch and the gaps of the header row.</summary>
     public const float WideRound = 92;
@@ -95,7 +96,6 @@ internal static class Rows
 
     /// <summary>The least a score card beside the board takes for its badge above its figure.</summary>
     public const float SideCardMin = 164;
-    public const float SideButtonMax = 220;
 
     /// <summary>The least the bottom buttons are left beside the board where the banner's place grows for the
     /// hint's legend: low enough for their icon before their name.</summary>
