@@ -18,7 +18,8 @@ internal sealed class HelpDialogView(SceneKit kit, SceneScripts scripts) : View(
         // TRANSLATORS: "2 Players" is the button that starts a game between two people.
         Tr("Choose 2 Players to play with a friend on this device."),
         Tr("Keys: 1–9 on the keypad (7 8 9 is the top row) or on the number row (1 2 3 is the top row) mark a field; "
-            + "the arrows and Enter do too. Tab moves between buttons. F1 shows this help, F11 fills the screen, Ctrl+Q quits."));
+            + "the arrows and Enter do too. Tab moves between buttons. F1 shows this help, F11 fills the screen, Ctrl+Q quits."),
+        Tr("Ctrl+Z takes back a move and Ctrl+Y plays it again; H shows a hint, Ctrl+H the games played and Ctrl+comma the settings."));
 
     private SceneObject _dialog = null!;
 
