@@ -96,6 +96,65 @@ public class RenderingTests
         Assert.Equal(new Color(0.5f, 0.5f, 1), back2.Tint);
     }
 
+    public static TheoryData<string, bool, float, float> Outlines => new()
+    {
+        // case, outline ink (else clear), width in canvas units, expected width in window pixels (canvas at half size)
+        { "clear: the shape alone, as without an outline", false, 8f, 0f },
+        { "ink, four pixels", true, 8f, 4f },
+        { "ink, thinner than two pixels: two", true, 1f, 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void An_outlined_image_draws_its_line_over_the_whole_shape_then_its_colour_inset_with_concentric_corners(
+        string name, bool ink, float width, float expected)
+    {
+        var line = new Material("edge");
+        line.SetColor("_Color", ink ? Color.Black : Color.Clear);
+        var fill = new Color(0.8f, 0.9f, 1f);
+        var host = TestScenes.Load(w =>
+        {
+            var o = w.CreateObject("Track", TestScenes.Canvas(w));
+            o.Add<UiRect>().At(new Vector2(0.5f), new Vector2(400, 120));
+            var img = o.Add<UiImage>();
+            img.Sprite = new Sprite("pill", new Texture("pill", 160, 128), pixelsPerUnit: 128f, border: new Vector4(64));
+            img.NineSlice = true;
+            img.BorderScale = 60f / 64f;
+            img.Color = fill;
+            img.OutlineMaterial = line;
+            img.OutlineWidth = width;
+        });
+        var renderer = new RecordingRenderer();
+        host.Renderer = renderer;
+        host.RunFrame();
+
+        // 200 x 60 window pixels around the middle of the 540 x 960 window, its ends 30 pixels round.
+        var area = new System.Drawing.RectangleF(170, 450, 200, 60);
+        var lines = renderer.Draws.Where(d => d.Tint == Color.Black).ToList();
+        var faces = renderer.Draws.Where(d => d.Tint == fill).ToList();
+        Assert.Equal(renderer.Draws.Count, lines.Count + faces.Count);
+        Assert.True(lines.Count == (ink ? 6 : 0) && faces.Count == 6, $"{name}: {lines.Count} line pieces, {faces.Count} face pieces");
+        if (ink)
+            AssertBounds(area, lines, name);
+        var inset = System.Drawing.RectangleF.Inflate(area, -expected, -expected);
+        AssertBounds(inset, faces, name);
+        // The face's corner pieces are the line's, less the line's width: the two curves run side by side.
+        var corner = faces.MinBy(d => d.Center.X + d.Center.Y);
+        Assert.Equal(30f - expected, corner.Size.X, 1e-3f);
+        Assert.Equal(30f - expected, corner.Size.Y, 1e-3f);
+    }
+
+    private static void AssertBounds(System.Drawing.RectangleF expected, List<(string Texture, Vector2 Center, Vector2 Size, float Rotation, Color Tint)> draws, string name)
+    {
+        var left = draws.Min(d => d.Center.X - d.Size.X / 2);
+        var top = draws.Min(d => d.Center.Y - d.Size.Y / 2);
+        var right = draws.Max(d => d.Center.X + d.Size.X / 2);
+        var bottom = draws.Max(d => d.Center.Y + d.Size.Y / 2);
+        Assert.True(MathF.Abs(left - expected.Left) < 1e-3f && MathF.Abs(top - expected.Top) < 1e-3f &&
+                    MathF.Abs(right - expected.Right) < 1e-3f && MathF.Abs(bottom - expected.Bottom) < 1e-3f,
+            $"{name}: drawn over {left},{top} to {right},{bottom}, expected {expected}");
+    }
+
     private static SceneObject Sprite(World w, string name, int sortOrder)
     {
         var o = w.CreateObject(name);

@@ -4,7 +4,7 @@ namespace Pellwyn.Themes;
 
 /// <summary>
 /// The screen's colours by role, one shared material each: every card, track, button, label and icon draws through
-/// the material of its role, so a theme restyles all of them by setting seven colours, in one frame.
+/// the material of its role, so a theme restyles all of them by setting the palette's colours, in one frame.
 /// </summary>
 public sealed class ThemeLooks
 {
@@ -27,6 +27,9 @@ public sealed class ThemeLooks
     /// <summary>Multiplies text set on the theme's art: white (no change) unless the palette darkens it.</summary>
     public Material TextOnArt { get; } = new("TextOnArt");
 
+    /// <summary>The line along a track's edge: clear unless the palette asks for one.</summary>
+    public Material Edge { get; } = new("Edge");
+
     public ThemePalette Palette { get; private set; }
 
     public void Apply(ThemePalette palette)
@@ -40,5 +43,6 @@ public sealed class ThemeLooks
         AccentInk.SetColor(Material.MainColorProperty, palette.AccentInk);
         AccentOnSurface.SetColor(Material.MainColorProperty, palette.AccentOnSurface);
         TextOnArt.SetColor(Material.MainColorProperty, palette.TextOnArt ?? Color.White);
+        Edge.SetColor(Material.MainColorProperty, palette.Edge ?? Color.Clear);
     }
 }

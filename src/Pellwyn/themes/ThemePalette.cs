@@ -15,6 +15,7 @@ namespace Pellwyn.Themes;
 /// <param name="AccentOnSurface">Icons and rings in the theme colour drawn straight on the surface.</param>
 /// <param name="Backdrop">What is behind the board and the bars where no picture is drawn; null keeps the scene's own.</param>
 /// <param name="TextOnArt">The tint of text set on a theme's art (the statistics table); null leaves it as drawn for the art.</param>
+/// <param name="Edge">A line along the inside of every track, soft button and check box, marking where the control ends; null draws none.</param>
 public readonly record struct ThemePalette(
     Color Surface,
     Color Ink,
@@ -24,7 +25,8 @@ public readonly record struct ThemePalette(
     Color AccentInk,
     Color AccentOnSurface,
     Color? Backdrop = null,
-    Color? TextOnArt = null)
+    Color? TextOnArt = null,
+    Color? Edge = null)
 {
     /// <summary>Text of this size in window pixels or more is large text, which needs 3:1 instead of 4.5:1.</summary>
     public const float LargeTextPixels = 24f;
@@ -102,7 +104,9 @@ public readonly record struct ThemePalette(
             AccentInk: Color.White,
             AccentOnSurface: accent,
             Backdrop: backdrop,
-            TextOnArt: ink);
+            TextOnArt: ink,
+            // The tracks stand barely apart from the cards and the backdrop; an ink line shows each control's edge.
+            Edge: ink);
     }
 
     /// <summary>The colour darkened in small steps until <paramref name="text"/> on it reaches <paramref name="ratio"/>.</summary>

@@ -46,6 +46,15 @@ public sealed class UiImage : Component, IGraphic, IUiDrawable
     /// <summary>Fits the sprite inside the rectangle, keeping its proportions.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// The colour of a line drawn along the inside of the shape's edge, so that a light control shows where it ends
+    /// on a light card; none while null or clear. The shape's own colour then fills what lies within the line.
+    /// </summary>
+    public Material? OutlineMaterial { get; set; }
+
+    /// <summary>How thick the outline is, in canvas units; never less than two window pixels.</summary>
+    public float OutlineWidth { get; set; } = 4f;
+
     public bool Enabled
     {
         get => _enabled;
@@ -86,13 +95,22 @@ public sealed class UiImage : Component, IGraphic, IUiDrawable
             Draw(args.Renderer, args.Area, args.Scale, wash.WithAlpha(wash.A * args.Alpha));
             return;
         }
-        Draw(args.Renderer, args.Area, args.Scale, new Color(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha));
+        var inset = 0f;
+        if (OutlineMaterial?.MainColor is { A: > 0f } line && OutlineWidth > 0f)
+        {
+            Draw(args.Renderer, args.Area, args.Scale, line.WithAlpha(line.A * alpha));
+            inset = MathF.Max(2f, OutlineWidth * args.Scale);
+        }
+        Draw(args.Renderer, args.Area, args.Scale, new Color(tint.R * shade, tint.G * shade, tint.B * shade, tint.A * alpha), inset);
     }
 
-    private void Draw(IRenderer r, RectangleF area, float canvasScale, Color tint)
+    /// <summary>Draws the shape <paramref name="inset"/> window pixels in from the area's edges, its corners kept concentric.</summary>
+    private void Draw(IRenderer r, RectangleF area, float canvasScale, Color tint, float inset = 0f)
     {
         if (tint.A <= 0f)
             return;
+        if (inset > 0f)
+            area = RectangleF.Inflate(area, -MathF.Min(inset, area.Width * 0.5f), -MathF.Min(inset, area.Height * 0.5f));
         if (Sprite is null)
         {
             r.FillRect(area, tint);
@@ -101,7 +119,7 @@ public sealed class UiImage : Component, IGraphic, IUiDrawable
         var src = Sprite.Region;
         if (NineSlice && Sprite.Border != Vector4.Zero)
         {
-            DrawNineSlice(r, Sprite, area, Sprite.Border * (BorderScale * canvasScale), tint);
+            DrawNineSlice(r, Sprite, area, Vector4.Max(Vector4.Zero, Sprite.Border * (BorderScale * canvasScale) - new Vector4(inset)), tint);
             return;
         }
         if (PreserveAspect && src.Width > 0 && src.Height > 0)

@@ -12,7 +12,8 @@ namespace Pellwyn.Tests.Feel;
 /// Every text the screen draws, on every theme and in every state a player meets (both modes, a win, a draw, each
 /// panel and dialog), measured against what is really drawn beneath it: 4.5:1, or 3:1 for text of 24 pixels and
 /// more. In the high-contrast look every text and mark (the board's marks, the icons, the close crosses) must
-/// reach 7:1, and the board's lines 4.5:1. The background is composed from the frame's own draws under the
+/// reach 7:1, the board's lines 4.5:1, and the edge of every track, soft button and check box 3:1 against what lies
+/// around it. The background is composed from the frame's own draws under the
 /// text's or mark's middle, theme art read from the committed pictures.
 /// </summary>
 [Collection("GameStatics")]
@@ -21,12 +22,16 @@ public class ContrastTests
     private const float LargeText = 24f;
     private const float HighText = 7f;
     private const float HighLine = 4.5f;
+    private const float HighEdge = 3f;
 
     private sealed class Compositor : IRenderer
     {
         public readonly List<(string Kind, object? Target, RectangleF Source, Vector2 Center, Vector2 Size, Color Color, string Text, Vector2 TopLeft, float TextSize, float Degrees)> Ops = [];
 
         public Color Clear { get; private set; }
+
+        /// <summary>How many sides of controls were measured, over every frame.</summary>
+        public int EdgesMeasured { get; set; }
 
         public void BeginFrame(Color clear)
         {
@@ -219,6 +224,62 @@ public class ContrastTests
                     yield return $"{where}: {(line ? "line" : "mark")} {tex.Name} at {at.X:F0},{at.Y:F0}, {ink.ToHex()} on {bg.ToHex()} = {ratio:F2}:1 (needs {needed}:1)";
             }
         }
+        foreach (var problem in EdgeViolations(f, c, where))
+            yield return problem;
+    }
+
+    /// <summary>
+    /// The edge of every track-coloured control the player can reach on this frame (a segmented control's track,
+    /// a soft button, a round header button, a check box), at the middle of each side: what the frame shows just
+    /// inside the control against what it shows just outside, 3:1. A control under a dialog, hidden or disabled is
+    /// left out; the compositor counts the sides measured so a test knows the look was reached.
+    /// </summary>
+    private static IEnumerable<string> EdgeViolations(GameplayFixture f, Compositor c, string where)
+    {
+        var controls = new List<(SceneObject Root, UiImage Shape)>();
+        f.World.Visit(o =>
+        {
+            var (target, usable) = o.Get<Button>() is { } b ? (b.TargetImage, b.Interactable) : o.Get<Toggle>() is { } t ? (t.TargetImage, t.Interactable) : (null, false);
+            if (target is { Material.Name: "Track" } && usable)
+                controls.Add((o, target));
+            else if (o.Name == "Track" && o.Get<UiImage>() is { Material.Name: "Track" } track && o.Parent is { } owner)
+                controls.Add((owner, track));
+        });
+        foreach (var (root, shape) in controls)
+        {
+            if (!shape.Enabled || !shape.Object.IsActiveInHierarchy || shape.Object.Get<UiRect>() is not { EffectiveAlpha: > 0.99f })
+                continue;
+            var r = f.World.Ui.ScreenRectOf(shape.Object) ?? RectangleF.Empty;
+            var middle = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            if (r.Width < 4 || r.Height < 4 || f.World.Ui.HitTest(middle) is not { } hit || !Within(hit, root))
+                continue;
+            foreach (var (edge, outward) in new[]
+                     {
+                         (new Vector2(r.Left, middle.Y), -Vector2.UnitX), (new Vector2(r.Right, middle.Y), Vector2.UnitX),
+                         (new Vector2(middle.X, r.Top), -Vector2.UnitY), (new Vector2(middle.X, r.Bottom), Vector2.UnitY),
+                     })
+            {
+                c.EdgesMeasured++;
+                var inside = Under(c, c.Ops.Count, PixelCentre(edge - outward * 1.5f));
+                var outside = Under(c, c.Ops.Count, PixelCentre(edge + outward * 2.5f));
+                var ratio = Color.ContrastRatio(inside, outside);
+                if (ratio < HighEdge)
+                    yield return $"{where}: edge of {root.Name}/{shape.Object.Name} at {edge.X:F0},{edge.Y:F0}, {inside.ToHex()} against {outside.ToHex()} = {ratio:F2}:1 (needs {HighEdge}:1)";
+            }
+        }
+    }
+
+    /// <summary>The middle of the window pixel a point falls in: what the frame really shows there.</summary>
+    private static Vector2 PixelCentre(Vector2 p) => new(MathF.Floor(p.X) + 0.5f, MathF.Floor(p.Y) + 0.5f);
+
+    private static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, root))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -372,6 +433,7 @@ public class ContrastTests
             // The last frames, over a finished two-player game, had marks, the board's lines and a winning line to measure.
             Assert.Contains(c.Ops, o => o.Target is Texture t && IsMark(t.Name) && t.Name.EndsWith("iks", StringComparison.Ordinal));
             Assert.True(c.Ops.Count(o => o.Target is Texture t && IsLine(t.Name)) >= 5, "the board's grid and the winning line were not drawn");
+            Assert.True(c.EdgesMeasured > 0, "no control's edge was measured");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }

@@ -17,7 +17,7 @@ internal sealed class ColourRoles(Material accent, ThemeLooks looks)
 
     /// <summary>
     /// Hands every card, track, button face, label and icon of the screen to the material of its role, read off
-    /// the look the kit gave it: the white surface of a card, the track colours, the accent, ink and muted ink, and
+    /// the look the kit gave it: the white surface of a card, the track colours with the line along their edge, the accent, ink and muted ink, and
     /// light text and icons on the accent. Art keeps its own colours, and so does text set on a theme's art (the
     /// statistics table), which the art is made to carry. Each object is painted once, by the view that built it:
     /// a view paints before another view builds into its objects.
@@ -73,7 +73,10 @@ internal sealed class ColourRoles(Material accent, ThemeLooks looks)
             if (img.Color == Look.Surface && o.Name == "Surface")
                 return Whiten(img, Looks.Surface);
             if (img.Color == Look.Track || img.Color == Look.SoftButton)
+            {
+                img.OutlineMaterial = Looks.Edge;
                 return Whiten(img, Looks.Track);
+            }
             return null;
         }
         if (isIcon && img.Color == Look.OnAccent && o.Parent?.FindChild("Face")?.Get<UiImage>() is { Material: var face } &&
