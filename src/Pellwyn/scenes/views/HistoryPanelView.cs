@@ -26,10 +26,9 @@ internal sealed class HistoryPanelView(SceneKit kit, SceneScripts scripts) : Vie
     public override IReadOnlyList<SceneObject> Roots => [_panel];
 
     private SceneObject _card = null!;
-    private float _height;
 
     /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
-    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, Width, _height);
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card);
 
     public override void Build(SceneObject? parent)
     {
@@ -39,7 +38,6 @@ internal sealed class HistoryPanelView(SceneKit kit, SceneScripts scripts) : Vie
         var height = replayTop + 3 * Cell + 2 * 8 + 64;
         var (panel, card, close) = Kit.PanelCard(parent, "History Panel", Width, height, Tr("Games played"));
         _card = card;
-        _height = height;
         _panel = panel;
         var history = panel.Add<HistoryPanel>();
 

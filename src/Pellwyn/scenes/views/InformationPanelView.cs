@@ -28,17 +28,16 @@ internal sealed class InformationPanelView(SceneKit kit, SceneScripts scripts) :
     public override IReadOnlyList<SceneObject> Roots => [_panel];
 
     private SceneObject _card = null!;
-    private float _height;
 
     /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
-    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, DialogWidth, _height);
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card);
 
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         const float height = RowTop + Rows * (RowHeight + RowGap) - RowGap + 70;
         var (panel, card, close) = Kit.PanelCard(parent, "Information Panel", DialogWidth, height);
-        (_card, _height) = (card, height);
+        _card = card;
         _panel = panel;
         var info = panel.Add<InfoPanel>();
 

@@ -40,6 +40,21 @@ internal static class PanelFit
         throw new InvalidOperationException(card.Path + " is on no canvas");
     }
 
+    /// <summary>Remembers the size a card is built at, which <see cref="Fit(SceneObject)"/> gives it back where the room holds it.</summary>
+    public static void Built(SceneObject card, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        (card.Get<AsBuilt>() ?? card.Add<AsBuilt>()).Size = new Vector2(width, height);
+    }
+
+    /// <summary>Fits a card to the room at the size it was built at (see <see cref="Built"/>).</summary>
+    public static void Fit(SceneObject card)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        var built = card.Get<AsBuilt>() ?? throw new InvalidOperationException(card.Path + " has no size as built");
+        Fit(card, built.Size.X, built.Size.Y);
+    }
+
     /// <summary>
     /// Gives the card <paramref name="width"/> by <paramref name="height"/> canvas units where the room holds them, less
     /// where it does not, with the content <paramref name="height"/> high scrolling in it. With
@@ -158,6 +173,12 @@ internal static class PanelFit
         o.Name == "Icon" && o.Parent is { } button && button.Has<Button>() && button.FindChild("Label") is not null;
 
     /// <summary>Marks a card whose content has been made proportional, which is done once.</summary>
+    /// <summary>The size a card was built at, in canvas units.</summary>
+    private sealed class AsBuilt : Component
+    {
+        public Vector2 Size { get; set; }
+    }
+
     private sealed class Proportional : Component
     {
         /// <summary>The labels built to keep to one line, their boxes' widths and smallest sizes as built.</summary>

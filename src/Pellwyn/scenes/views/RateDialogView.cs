@@ -16,17 +16,16 @@ internal sealed class RateDialogView(SceneKit kit, SceneScripts scripts) : View(
     public override IReadOnlyList<SceneObject> Roots => [_dialog];
 
     private SceneObject _card = null!;
-    private float _height;
 
     /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
-    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, DialogWidth, _height);
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card);
 
     public override void Build(SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         const float height = 890;
         var (dialog, card, close) = Kit.PanelCard(parent, "Rate Dialog", DialogWidth, height);
-        (_card, _height) = (card, height);
+        _card = card;
         _dialog = dialog;
         var rate = dialog.Add<RateDialog>();
         var guard = dialog.Add<OpenGuard>();

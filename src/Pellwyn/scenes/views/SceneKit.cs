@@ -326,6 +326,7 @@ internal sealed class SceneKit
         // The card is the view its content scrolls in where the window is too short for it (see PanelFit); its
         // frame stays, and so does a title row, under which the content shows. Without a title the close control
         // scrolls with the content, at its top.
+        PanelFit.Built(card, width, height);
         var view = card.Add<ScrollView>();
         view.ContentHeight = height;
         view.TrackColor = Color.White;

@@ -26,10 +26,9 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
     public override IReadOnlyList<SceneObject> Roots => [_panel];
 
     private SceneObject _card = null!;
-    private float _height;
 
     /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
-    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, DialogWidth, _height);
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card);
 
     public override void Build(SceneObject? parent)
     {
@@ -37,7 +36,7 @@ internal sealed class SettingsPanelView(SceneKit kit, SceneScripts scripts) : Vi
         const int rows = 7;
         const float height = Top + rows * RowPitch + Bottom;
         var (panel, card, close) = Kit.PanelCard(parent, "Settings Panel", DialogWidth, height, Tr("Settings"));
-        (_card, _height) = (card, height);
+        _card = card;
         _panel = panel;
         panel.Add<GenericDialog>();
         var settings = Scripts.Settings;

@@ -26,7 +26,7 @@ internal sealed class StatisticsPanelView(SceneKit kit, SceneScripts scripts) : 
     private SceneObject _card = null!;
 
     /// <summary>The card as built where the window holds it; shorter, its content scrolling, where it does not.</summary>
-    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card, CardSizes.PanelWidth, Height);
+    public override void ArrangeFor(WindowShape shape, in Regions regions) => PanelFit.Fit(_card);
 
     public override void Build(SceneObject? parent)
     {
